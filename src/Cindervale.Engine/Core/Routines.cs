@@ -1,0 +1,214 @@
+using System.Collections;
+
+namespace Cindervale.Engine;
+
+/// <summary>Yield to resume after this many seconds of scaled game time (a zero or negative wait is one frame).</summary>
+public sealed class WaitForSeconds
+{
+    public float seconds;
+    public WaitForSeconds(float seconds) => this.seconds = seconds;
+}
+
+/// <summary>Yield to resume after this many seconds of real (unscaled) time.</summary>
+public sealed class WaitForSecondsRealtime
+{
+    public float seconds;
+    public WaitForSecondsRealtime(float seconds) => this.seconds = seconds;
+}
+
+/// <summary>Yield to resume on the first frame (routine phase) in which the condition is true.</summary>
+public sealed class WaitUntil
+{
+    public readonly Func<bool> condition;
+    public WaitUntil(Func<bool> condition) => this.condition = condition;
+}
+
+/// <summary>Yield to resume on the first frame (routine phase) in which the condition is false.</summary>
+public sealed class WaitWhile
+{
+    public readonly Func<bool> condition;
+    public WaitWhile(Func<bool> condition) => this.condition = condition;
+}
+
+/// <summary>Yield to resume right after the next fixed step.</summary>
+public sealed class WaitForFixedUpdate
+{
+    public static readonly WaitForFixedUpdate instance = new();
+}
+
+/// <summary>A running routine (a time-sliced method); yield it from another routine to wait for its end.</summary>
+public sealed class Routine
+{
+    internal Component? owner;
+    internal readonly List<IEnumerator> stack = new(2);
+    internal WaitKind wait;
+    internal float resumeAt;
+    internal Func<bool>? condition;
+    internal Routine? waitOn;
+    internal bool listed;
+
+    public bool isDone { get; internal set; }
+    public Component? Owner => owner;
+
+    internal enum WaitKind { Frame, Seconds, Realtime, Until, While, Fixed, Routine }
+}
+
+/// <summary>Runs the world's routines: once per frame after Update, and after each fixed step for fixed waits.</summary>
+public sealed class RoutineRunner
+{
+    readonly World world;
+    readonly List<Routine> active = new();
+    Routine[] snapshot = new Routine[64];
+
+    internal RoutineRunner(World world) => this.world = world;
+
+    public int Count => active.Count;
+
+    internal Routine Start(Component owner, IEnumerator body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        if (!owner.isAttached || !owner.sceneObject.activeInHierarchy)
+        {
+            Log.Warning($"Routine.Start - '{(owner.isAttached ? owner.name : owner.GetType().Name)}' is inactive; the routine was not started");
+            return new Routine { isDone = true };
+        }
+        var r = new Routine { owner = owner };
+        r.stack.Add(body);
+        Advance(r);
+        if (!r.isDone)
+        {
+            r.listed = true;
+            active.Add(r);
+        }
+        return r;
+    }
+
+    internal void Stop(Routine r)
+    {
+        r.isDone = true;
+        r.stack.Clear();
+    }
+
+    internal void StopAll(Component owner)
+    {
+        for (int i = 0; i < active.Count; i++)
+            if (active[i].owner == owner) Stop(active[i]);
+    }
+
+    internal void StopAllOf(SceneObject obj)
+    {
+        for (int i = 0; i < active.Count; i++)
+        {
+            var o = active[i].owner;
+            if (o != null && o.isAttached && o.sceneObject == obj) Stop(active[i]);
+        }
+    }
+
+    /// <summary>Frame phase: resume every routine whose wait is over.</summary>
+    internal void Update()
+    {
+        int n = TakeSnapshot();
+        var t = world.time;
+        for (int i = 0; i < n; i++)
+        {
+            var r = snapshot[i];
+            snapshot[i] = null!;
+            if (r.isDone) continue;
+            bool ready = r.wait switch
+            {
+                Routine.WaitKind.Frame => true,
+                Routine.WaitKind.Seconds => t.time >= r.resumeAt,
+                Routine.WaitKind.Realtime => t.unscaledTime >= r.resumeAt,
+                Routine.WaitKind.Until => r.condition!(),
+                Routine.WaitKind.While => !r.condition!(),
+                Routine.WaitKind.Routine => r.waitOn == null || r.waitOn.isDone,
+                _ => false,
+            };
+            if (ready) Advance(r);
+        }
+        Compact();
+    }
+
+    /// <summary>After one fixed step: resume the routines that wait for it.</summary>
+    internal void AfterFixedStep()
+    {
+        int n = TakeSnapshot();
+        for (int i = 0; i < n; i++)
+        {
+            var r = snapshot[i];
+            snapshot[i] = null!;
+            if (!r.isDone && r.wait == Routine.WaitKind.Fixed) Advance(r);
+        }
+    }
+
+    int TakeSnapshot()
+    {
+        int n = active.Count;
+        if (snapshot.Length < n) snapshot = new Routine[Math.Max(n, snapshot.Length * 2)];
+        active.CopyTo(snapshot);
+        return n;
+    }
+
+    void Compact()
+    {
+        int w = 0;
+        for (int i = 0; i < active.Count; i++)
+        {
+            var r = active[i];
+            if (r.isDone) { r.listed = false; continue; }
+            active[w++] = r;
+        }
+        if (w < active.Count) active.RemoveRange(w, active.Count - w);
+    }
+
+    void Advance(Routine r)
+    {
+        while (!r.isDone)
+        {
+            var top = r.stack[^1];
+            bool more;
+            try
+            {
+                more = top.MoveNext();
+            }
+            catch (Exception e)
+            {
+                // a failing routine ends; the frame and the other routines go on
+                Log.Error($"Routine - {r.owner?.GetType().Name}.{top.GetType().Name} threw: {e}");
+                Stop(r);
+                return;
+            }
+            if (r.isDone) return; // stopped from inside its own body
+            if (!more)
+            {
+                r.stack.RemoveAt(r.stack.Count - 1);
+                if (r.stack.Count == 0) { r.isDone = true; return; }
+                continue;
+            }
+            var y = top.Current;
+            var t = world.time;
+            switch (y)
+            {
+                case null:
+                    r.wait = Routine.WaitKind.Frame; return;
+                case WaitForSeconds s:
+                    r.wait = Routine.WaitKind.Seconds; r.resumeAt = t.time + s.seconds; return;
+                case WaitForSecondsRealtime s:
+                    r.wait = Routine.WaitKind.Realtime; r.resumeAt = t.unscaledTime + s.seconds; return;
+                case WaitUntil u:
+                    r.wait = Routine.WaitKind.Until; r.condition = u.condition; return;
+                case WaitWhile w:
+                    r.wait = Routine.WaitKind.While; r.condition = w.condition; return;
+                case WaitForFixedUpdate:
+                    r.wait = Routine.WaitKind.Fixed; return;
+                case Routine other:
+                    if (other.isDone) continue;
+                    r.wait = Routine.WaitKind.Routine; r.waitOn = other; return;
+                case IEnumerator nested:
+                    r.stack.Add(nested); continue;
+                default:
+                    r.wait = Routine.WaitKind.Frame; return;
+            }
+        }
+    }
+}

@@ -1,0 +1,298 @@
+using System.Numerics;
+
+namespace Cindervale.Engine;
+
+/// <summary>A 3D box collider: axis-aligned in world space (rotation ignored); sizes in local units.</summary>
+public sealed class BoxCollider : Component
+{
+    public Vector3 center;
+    public Vector3 size = Vector3.One;
+
+    public Bounds bounds
+    {
+        get
+        {
+            var o = sceneObject;
+            var s = o.lossyScale;
+            var worldSize = new Vector3(MathF.Abs(size.X * s.X), MathF.Abs(size.Y * s.Y), MathF.Abs(size.Z * s.Z));
+            return new Bounds(o.TransformPoint(center), worldSize);
+        }
+    }
+
+    protected override void OnEnable() => world.physics.Register(this);
+    protected override void OnDisable() => world.physics.Unregister(this);
+}
+
+/// <summary>Base of the 2D colliders (plane z = 0); trigger contacts need a body on one side.</summary>
+public abstract class Collider2D : Component
+{
+    public Vector2 offset;
+    public bool isTrigger = true;
+    internal int id;
+
+    /// <summary>World-space axis-aligned bounds (z of the object's position).</summary>
+    public abstract Bounds bounds { get; }
+
+    public Rigidbody2D? attachedRigidbody => sceneObject.GetComponentInParent<Rigidbody2D>();
+
+    internal abstract bool Overlaps(Collider2D other);
+
+    protected override void OnEnable() => world.physics.Register(this);
+    protected override void OnDisable() => world.physics.Unregister(this);
+}
+
+public sealed class BoxCollider2D : Collider2D
+{
+    public Vector2 size = Vector2.One;
+
+    public override Bounds bounds
+    {
+        get
+        {
+            var o = sceneObject;
+            var s = o.lossyScale;
+            var c = o.TransformPoint(new Vector3(offset, 0));
+            return new Bounds(c, new Vector3(MathF.Abs(size.X * s.X), MathF.Abs(size.Y * s.Y), 0));
+        }
+    }
+
+    internal override bool Overlaps(Collider2D other)
+    {
+        if (other is CircleCollider2D c) return c.Overlaps(this);
+        var a = bounds; var b = other.bounds;
+        return a.min.X < b.max.X && a.max.X > b.min.X && a.min.Y < b.max.Y && a.max.Y > b.min.Y;
+    }
+}
+
+public sealed class CircleCollider2D : Collider2D
+{
+    public float radius = 0.5f;
+
+    public Vector2 worldCenter
+    {
+        get
+        {
+            var p = sceneObject.TransformPoint(new Vector3(offset, 0));
+            return new Vector2(p.X, p.Y);
+        }
+    }
+
+    public float worldRadius
+    {
+        get
+        {
+            var s = sceneObject.lossyScale;
+            return radius * MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y));
+        }
+    }
+
+    public override Bounds bounds
+    {
+        get
+        {
+            var c = worldCenter; var r = worldRadius;
+            return new Bounds(new Vector3(c, sceneObject.position.Z), new Vector3(2 * r, 2 * r, 0));
+        }
+    }
+
+    internal override bool Overlaps(Collider2D other)
+    {
+        var c = worldCenter; var r = worldRadius;
+        if (other is CircleCollider2D oc)
+        {
+            var d = oc.worldCenter - c;
+            var rr = r + oc.worldRadius;
+            return d.LengthSquared() < rr * rr;
+        }
+        var b = other.bounds;
+        float nx = Math.Clamp(c.X, b.min.X, b.max.X);
+        float ny = Math.Clamp(c.Y, b.min.Y, b.max.Y);
+        float dx = c.X - nx, dy = c.Y - ny;
+        return dx * dx + dy * dy < r * r;
+    }
+}
+
+/// <summary>Marks an object as a moving body: 2D trigger contacts are found between bodies and colliders.</summary>
+public sealed class Rigidbody2D : Component
+{
+    public bool isKinematic = true;
+}
+
+/// <summary>Receivers of 2D trigger contacts, on either side of the pair.</summary>
+public interface ITriggerHandler2D
+{
+    void OnTriggerEnter2D(Collider2D other) { }
+    void OnTriggerStay2D(Collider2D other) { }
+    void OnTriggerExit2D(Collider2D other) { }
+}
+
+public struct RaycastHit
+{
+    public BoxCollider collider;
+    public float distance;
+    public Vector3 point;
+}
+
+/// <summary>Colliders of a world: ray casts into the 3D boxes and 2D trigger contacts per fixed step.</summary>
+public sealed class Physics
+{
+    readonly World world;
+    readonly List<BoxCollider> boxes = new();
+    readonly List<Collider2D> colliders2D = new();
+    HashSet<long> contacts = new();
+    HashSet<long> nextContacts = new();
+    readonly Dictionary<int, Collider2D> byId = new();
+    readonly List<ITriggerHandler2D> handlers = new();
+    readonly List<long> ended = new();
+    int nextId = 1;
+
+    internal Physics(World world) => this.world = world;
+
+    internal void Register(BoxCollider c) { if (!boxes.Contains(c)) boxes.Add(c); }
+    internal void Unregister(BoxCollider c) => boxes.Remove(c);
+
+    internal void Register(Collider2D c)
+    {
+        if (c.id == 0) c.id = nextId++;
+        if (!colliders2D.Contains(c)) colliders2D.Add(c);
+        byId[c.id] = c;
+    }
+
+    internal void Unregister(Collider2D c)
+    {
+        colliders2D.Remove(c);
+        // a collider that goes away ends its contacts now
+        ended.Clear();
+        foreach (var key in contacts)
+            if ((int)(key >> 32) == c.id || (int)key == c.id) ended.Add(key);
+        foreach (var key in ended)
+        {
+            contacts.Remove(key);
+            if (byId.TryGetValue((int)(key >> 32), out var a) && byId.TryGetValue((int)key, out var b))
+                Notify(a, b, 2);
+        }
+    }
+
+    /// <summary>Nearest enabled 3D box hit by the ray within <paramref name="maxDistance"/>.</summary>
+    public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
+    {
+        hit = default;
+        bool found = false;
+        float best = maxDistance;
+        for (int i = 0; i < boxes.Count; i++)
+        {
+            var b = boxes[i];
+            if (!b.isActiveAndEnabled) continue;
+            if (b.bounds.IntersectRay(ray, out var d) && d <= best)
+            {
+                // ties go to the later-registered (usually the object on top)
+                best = d;
+                hit = new RaycastHit { collider = b, distance = d, point = ray.GetPoint(d) };
+                found = true;
+            }
+        }
+        return found;
+    }
+
+    /// <summary>Every enabled 3D box hit by the ray, nearest first.</summary>
+    public List<RaycastHit> RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity)
+    {
+        var list = new List<RaycastHit>();
+        foreach (var b in boxes)
+        {
+            if (!b.isActiveAndEnabled) continue;
+            if (b.bounds.IntersectRay(ray, out var d) && d <= maxDistance)
+                list.Add(new RaycastHit { collider = b, distance = d, point = ray.GetPoint(d) });
+        }
+        list.Sort(static (x, y) => x.distance.CompareTo(y.distance));
+        return list;
+    }
+
+    /// <summary>2D colliders whose shape contains the world point.</summary>
+    public Collider2D? OverlapPoint(Vector2 p)
+    {
+        for (int i = colliders2D.Count - 1; i >= 0; i--)
+        {
+            var c = colliders2D[i];
+            if (!c.isActiveAndEnabled) continue;
+            var b = c.bounds;
+            if (p.X >= b.min.X && p.X <= b.max.X && p.Y >= b.min.Y && p.Y <= b.max.Y) return c;
+        }
+        return null;
+    }
+
+    internal void FixedStep()
+    {
+        if (colliders2D.Count == 0 && contacts.Count == 0) return;
+        nextContacts.Clear();
+        int n = colliders2D.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var a = colliders2D[i];
+            var bodyA = a.attachedRigidbody;
+            for (int j = i + 1; j < n; j++)
+            {
+                var b = colliders2D[j];
+                if (bodyA == null && b.attachedRigidbody == null) continue;
+                if (!a.isTrigger && !b.isTrigger) continue;
+                if (bodyA != null && bodyA == b.attachedRigidbody) continue; // same body
+                if (!a.Overlaps(b)) continue;
+                var key = Key(a, b);
+                nextContacts.Add(key);
+            }
+        }
+        foreach (var key in nextContacts)
+        {
+            var a = byId[(int)(key >> 32)]; var b = byId[(int)key];
+            Notify(a, b, contacts.Contains(key) ? 1 : 0);
+        }
+        foreach (var key in contacts)
+        {
+            if (nextContacts.Contains(key)) continue;
+            if (byId.TryGetValue((int)(key >> 32), out var a) && byId.TryGetValue((int)key, out var b))
+                Notify(a, b, 2);
+        }
+        (contacts, nextContacts) = (nextContacts, contacts);
+    }
+
+    static long Key(Collider2D a, Collider2D b)
+    {
+        int lo = Math.Min(a.id, b.id), hi = Math.Max(a.id, b.id);
+        return ((long)lo << 32) | (uint)hi;
+    }
+
+    // kind: 0 enter, 1 stay, 2 exit
+    void Notify(Collider2D a, Collider2D b, int kind)
+    {
+        Send(a.sceneObject, b, kind);
+        Send(b.sceneObject, a, kind);
+    }
+
+    int sendDepth;
+
+    void Send(SceneObject receiver, Collider2D other, int kind)
+    {
+        // a handler may disable colliders, which sends exits from inside this loop
+        var handlers = sendDepth == 0 ? this.handlers : new List<ITriggerHandler2D>();
+        sendDepth++;
+        handlers.Clear();
+        receiver.GetComponents(handlers);
+        for (int i = 0; i < handlers.Count; i++)
+        {
+            var h = handlers[i];
+            if (h is Component c && (c.destroyed || !c.sceneObject.activeInHierarchy)) continue;
+            try
+            {
+                if (kind == 0) h.OnTriggerEnter2D(other);
+                else if (kind == 1) h.OnTriggerStay2D(other);
+                else h.OnTriggerExit2D(other);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Physics - a trigger handler on '{receiver.name}' threw: {e}");
+            }
+        }
+        handlers.Clear();
+        sendDepth--;
+    }
+}

@@ -1,0 +1,94 @@
+namespace Cindervale.Engine;
+
+/// <summary>A list of listeners, invoked in the order they were added.</summary>
+public sealed class ListenerList
+{
+    readonly List<Action> listeners = new();
+    public void AddListener(Action a) => listeners.Add(a);
+    public void RemoveListener(Action a) => listeners.Remove(a);
+    public void RemoveAllListeners() => listeners.Clear();
+    public int Count => listeners.Count;
+
+    public void Invoke()
+    {
+        foreach (var l in listeners.ToArray())
+        {
+            try
+            {
+                l();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Event listener threw: {e}");
+            }
+        }
+    }
+}
+
+/// <summary>A list of listeners with one argument.</summary>
+public sealed class ListenerList<T>
+{
+    readonly List<Action<T>> listeners = new();
+    public void AddListener(Action<T> a) => listeners.Add(a);
+    public void RemoveListener(Action<T> a) => listeners.Remove(a);
+    public void RemoveAllListeners() => listeners.Clear();
+    public int Count => listeners.Count;
+
+    public void Invoke(T value)
+    {
+        foreach (var l in listeners.ToArray())
+        {
+            try
+            {
+                l(value);
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Event listener threw: {e}");
+            }
+        }
+    }
+}
+
+/// <summary>Base of pressable UI controls: interactable flag and the pressed look.</summary>
+public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHandler
+{
+    public bool interactable = true;
+    public Graphic? targetGraphic;
+    /// <summary>Tint multiplied into the target graphic while pressed (the renderer applies it).</summary>
+    public Color pressedTint = new(0.78f, 0.78f, 0.78f, 1f);
+    public Color disabledTint = new(0.6f, 0.6f, 0.6f, 0.6f);
+
+    public bool isPressed { get; private set; }
+
+    public bool IsInteractable()
+    {
+        if (!interactable) return false;
+        var g = targetGraphic ?? sceneObject.GetComponent<Graphic>();
+        return g == null || g.Interactable();
+    }
+
+    /// <summary>The tint the renderer multiplies into graphics of this control.</summary>
+    public Color CurrentTint => !IsInteractable() ? disabledTint : isPressed ? pressedTint : Color.white;
+
+    public virtual void OnPointerDown(PointerEventData e)
+    {
+        if (IsInteractable()) isPressed = true;
+    }
+
+    public virtual void OnPointerUp(PointerEventData e) => isPressed = false;
+
+    protected override void OnDisable() => isPressed = false;
+}
+
+/// <summary>A button: a click (press and release over it) invokes onClick when interactable.</summary>
+public sealed class Button : Selectable, IPointerClickHandler
+{
+    public readonly ListenerList onClick = new();
+
+    public void OnPointerClick(PointerEventData e)
+    {
+        if (!IsInteractable() || !isActiveAndEnabled) return;
+        onClick.Invoke();
+    }
+}

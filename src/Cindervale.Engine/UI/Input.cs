@@ -1,0 +1,287 @@
+using System.Numerics;
+
+namespace Cindervale.Engine;
+
+public enum KeyCode { None, Escape, Space, Return, Backspace, F1, F2, F3, F12, LeftArrow, RightArrow, UpArrow, DownArrow, A, D, R, S, P }
+
+/// <summary>What a UI handler learns about a pointer event; positions are screen layout units (y up).</summary>
+public sealed class PointerEventData
+{
+    public Vector2 position;
+    public Vector2 pressPosition;
+    public Vector2 delta;
+    public SceneObject? pointerPress;
+    public SceneObject? pointerEnter;
+    public bool dragging;
+}
+
+public interface IPointerDownHandler { void OnPointerDown(PointerEventData e); }
+public interface IPointerUpHandler { void OnPointerUp(PointerEventData e); }
+public interface IPointerClickHandler { void OnPointerClick(PointerEventData e); }
+public interface IBeginDragHandler { void OnBeginDrag(PointerEventData e); }
+public interface IDragHandler { void OnDrag(PointerEventData e); }
+public interface IEndDragHandler { void OnEndDrag(PointerEventData e); }
+
+/// <summary>
+/// Pointer handlers of an object with a 3D collider: press, every frame while held after a press
+/// on it, release (to the pressed object wherever the pointer is), and release over it.
+/// </summary>
+public interface IColliderPointerHandler
+{
+    void OnMouseDown() { }
+    void OnMouseDrag() { }
+    void OnMouseUp() { }
+    void OnMouseUpAsButton() { }
+}
+
+/// <summary>
+/// Pointer and key state of a world plus the routing of presses: the topmost UI raycast target
+/// under the pointer takes the press; a press that hits no UI goes to the nearest 3D collider.
+/// Events are queued by the host and handled at the start of the next frame, in order.
+/// </summary>
+public sealed class Input
+{
+    readonly World world;
+    readonly Queue<InputEvent> queue = new();
+    readonly HashSet<KeyCode> held = new();
+    readonly HashSet<KeyCode> down = new();
+    readonly HashSet<KeyCode> up = new();
+    readonly List<Graphic> hitBuffer = new();
+    readonly List<IColliderPointerHandler> colliderHandlers = new();
+    readonly PointerEventData data = new();
+
+    bool pointerDownThisFrame, pointerUpThisFrame;
+    SceneObject? uiPress, uiClick, uiDrag;
+    SceneObject? colliderPress;
+    bool dragStarted;
+
+    /// <summary>Drag distance (layout units) before UI drag handlers are told a drag began.</summary>
+    public float dragThreshold = 5f;
+
+    internal Input(World world) => this.world = world;
+
+    /// <summary>Pointer position in screen layout units (y up).</summary>
+    public Vector2 pointerPosition { get; private set; }
+    public bool pointerHeld { get; private set; }
+    public Vector3 pointerWorldPosition => world.camera.ScreenToWorldPoint(pointerPosition);
+
+    /// <summary>The UI element that took the current press, or null.</summary>
+    public SceneObject? pressedUI => uiPress ?? uiClick;
+    /// <summary>The collider object that took the current press, or null.</summary>
+    public SceneObject? pressedCollider => colliderPress;
+
+    public bool GetMouseButtonDown(int button) => button == 0 && pointerDownThisFrame;
+    public bool GetMouseButton(int button) => button == 0 && pointerHeld;
+    public bool GetMouseButtonUp(int button) => button == 0 && pointerUpThisFrame;
+    public bool GetKeyDown(KeyCode k) => down.Contains(k);
+    public bool GetKey(KeyCode k) => held.Contains(k);
+    public bool GetKeyUp(KeyCode k) => up.Contains(k);
+
+    // ---- event injection (hosts and tests) ----------------------------------------------------
+
+    public void PointerDown(Vector2 screen) => queue.Enqueue(new InputEvent(InputKind.Down, screen, KeyCode.None));
+    public void PointerMove(Vector2 screen) => queue.Enqueue(new InputEvent(InputKind.Move, screen, KeyCode.None));
+    public void PointerUp(Vector2 screen) => queue.Enqueue(new InputEvent(InputKind.Up, screen, KeyCode.None));
+    public void KeyDown(KeyCode k) => queue.Enqueue(new InputEvent(InputKind.KeyDown, default, k));
+    public void KeyUp(KeyCode k) => queue.Enqueue(new InputEvent(InputKind.KeyUp, default, k));
+
+    public void PointerDownWorld(Vector3 w) => PointerDown(world.camera.WorldToScreenPoint(w));
+    public void PointerMoveWorld(Vector3 w) => PointerMove(world.camera.WorldToScreenPoint(w));
+    public void PointerUpWorld(Vector3 w) => PointerUp(world.camera.WorldToScreenPoint(w));
+
+    // ---- frame phases -----------------------------------------------------------------------
+
+    internal void BeginFrame()
+    {
+        pointerDownThisFrame = false;
+        pointerUpThisFrame = false;
+        down.Clear();
+        up.Clear();
+    }
+
+    internal void ProcessEvents()
+    {
+        while (queue.Count > 0)
+        {
+            var e = queue.Dequeue();
+            switch (e.kind)
+            {
+                case InputKind.Down:
+                    if (pointerHeld) Release(pointerPosition); // a lost release: end the old press first
+                    pointerPosition = e.position;
+                    pointerHeld = true;
+                    pointerDownThisFrame = true;
+                    Press(e.position);
+                    break;
+                case InputKind.Move:
+                    var delta = e.position - pointerPosition;
+                    pointerPosition = e.position;
+                    if (pointerHeld) MoveHeld(delta);
+                    break;
+                case InputKind.Up:
+                    pointerPosition = e.position;
+                    if (!pointerHeld) break;
+                    pointerHeld = false;
+                    pointerUpThisFrame = true;
+                    Release(e.position);
+                    break;
+                case InputKind.KeyDown:
+                    if (held.Add(e.key)) down.Add(e.key);
+                    break;
+                case InputKind.KeyUp:
+                    if (held.Remove(e.key)) up.Add(e.key);
+                    break;
+            }
+        }
+    }
+
+    /// <summary>Each frame while the pointer is held after a press on a collider: its drag handlers.</summary>
+    internal void DispatchHeld()
+    {
+        if (!pointerHeld || colliderPress == null || pointerDownThisFrame) return;
+        if (!colliderPress.activeInHierarchy) return;
+        colliderHandlers.Clear();
+        colliderPress.GetComponents(colliderHandlers);
+        for (int i = 0; i < colliderHandlers.Count; i++)
+        {
+            if (colliderHandlers[i] is Component c && !c.isActiveAndEnabled) continue;
+            try
+            {
+                colliderHandlers[i].OnMouseDrag();
+            }
+            catch (Exception e)
+            {
+                Log.Error($"Input - a drag handler threw: {e}");
+            }
+        }
+    }
+
+    internal void EndFrame() { }
+
+    void Press(Vector2 screen)
+    {
+        uiPress = uiClick = uiDrag = null;
+        colliderPress = null;
+        dragStarted = false;
+        data.position = screen;
+        data.pressPosition = screen;
+        data.delta = Vector2.Zero;
+        data.dragging = false;
+
+        var hit = RaycastUI(screen);
+        if (hit != null)
+        {
+            data.pointerEnter = hit.sceneObject;
+            uiPress = FindHandler<IPointerDownHandler>(hit.sceneObject);
+            uiClick = FindHandler<IPointerClickHandler>(hit.sceneObject);
+            uiDrag = FindHandler<IDragHandler>(hit.sceneObject);
+            data.pointerPress = uiPress ?? uiClick;
+            if (uiPress != null)
+                foreach (var h in Handlers<IPointerDownHandler>(uiPress)) Safe(() => h.OnPointerDown(data));
+            return;
+        }
+
+        var ray = world.camera.ScreenPointToRay(screen);
+        if (world.physics.Raycast(ray, out var rh))
+        {
+            colliderPress = rh.collider.sceneObject;
+            foreach (var h in Handlers<IColliderPointerHandler>(colliderPress)) Safe(() => h.OnMouseDown());
+        }
+    }
+
+    void MoveHeld(Vector2 delta)
+    {
+        data.position = pointerPosition;
+        data.delta = delta;
+        if (uiDrag == null) return;
+        if (!dragStarted && Vector2.Distance(pointerPosition, data.pressPosition) >= dragThreshold)
+        {
+            dragStarted = true;
+            data.dragging = true;
+            foreach (var h in Handlers<IBeginDragHandler>(uiDrag)) Safe(() => h.OnBeginDrag(data));
+        }
+        if (dragStarted)
+            foreach (var h in Handlers<IDragHandler>(uiDrag)) Safe(() => h.OnDrag(data));
+    }
+
+    void Release(Vector2 screen)
+    {
+        data.position = screen;
+        if (uiPress != null || uiClick != null || uiDrag != null)
+        {
+            if (uiPress != null)
+                foreach (var h in Handlers<IPointerUpHandler>(uiPress)) Safe(() => h.OnPointerUp(data));
+            if (dragStarted && uiDrag != null)
+                foreach (var h in Handlers<IEndDragHandler>(uiDrag)) Safe(() => h.OnEndDrag(data));
+            if (uiClick != null && uiClick.activeInHierarchy)
+            {
+                // a click needs the release over the pressed element (or one of its children)
+                var over = RaycastUI(screen);
+                if (over != null && over.sceneObject.IsChildOf(uiClick))
+                    foreach (var h in Handlers<IPointerClickHandler>(uiClick)) Safe(() => h.OnPointerClick(data));
+            }
+        }
+        else if (colliderPress != null)
+        {
+            var pressed = colliderPress;
+            foreach (var h in Handlers<IColliderPointerHandler>(pressed)) Safe(() => h.OnMouseUp());
+            var ray = world.camera.ScreenPointToRay(screen);
+            if (world.physics.Raycast(ray, out var rh) && rh.collider.sceneObject == pressed)
+                foreach (var h in Handlers<IColliderPointerHandler>(pressed)) Safe(() => h.OnMouseUpAsButton());
+        }
+        uiPress = uiClick = uiDrag = null;
+        colliderPress = null;
+        dragStarted = false;
+        data.dragging = false;
+    }
+
+    /// <summary>The topmost UI raycast target under a screen point, or null.</summary>
+    public Graphic? RaycastUI(Vector2 screen)
+    {
+        var w = world.camera.ScreenToWorldPoint(screen);
+        hitBuffer.Clear();
+        DrawOrder.CollectGraphics(world, hitBuffer);
+        for (int i = hitBuffer.Count - 1; i >= 0; i--)
+        {
+            var g = hitBuffer[i];
+            if (!g.raycastTarget || !g.isActiveAndEnabled) continue;
+            if (!g.BlocksRaycasts()) continue;
+            if (g.rectTransform.ContainsWorldPoint(w)) return g;
+        }
+        return null;
+    }
+
+    static SceneObject? FindHandler<T>(SceneObject start) where T : class
+    {
+        for (var p = start; p != null; p = p.parent)
+        {
+            foreach (var c in p.components)
+                if (c is T && c.isActiveAndEnabled) return p;
+        }
+        return null;
+    }
+
+    static List<T> Handlers<T>(SceneObject obj) where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in obj.components.ToArray())
+            if (c is T t && c.isActiveAndEnabled) list.Add(t);
+        return list;
+    }
+
+    static void Safe(Action a)
+    {
+        try
+        {
+            a();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Input - a pointer handler threw: {e}");
+        }
+    }
+
+    enum InputKind { Down, Move, Up, KeyDown, KeyUp }
+
+    readonly record struct InputEvent(InputKind kind, Vector2 position, KeyCode key);
+}

@@ -1,0 +1,168 @@
+using System.Numerics;
+
+namespace Cindervale.Engine;
+
+/// <summary>
+/// Size and pivot of a UI element, in layout units of its parent's space. The element's local
+/// position is the position of its pivot; anchors are not modelled (layouts are set in code).
+/// </summary>
+public sealed class RectTransform : Component
+{
+    public Vector2 sizeDelta = new(100, 100);
+    public Vector2 pivot = new(0.5f, 0.5f);
+
+    /// <summary>The rect in the element's local space (origin at the pivot).</summary>
+    public Rect rect => new(-pivot.X * sizeDelta.X, -pivot.Y * sizeDelta.Y, sizeDelta.X, sizeDelta.Y);
+
+    /// <summary>The four corners in world units: bottom-left, top-left, top-right, bottom-right.</summary>
+    public void GetWorldCorners(Span<Vector3> corners)
+    {
+        var r = rect;
+        var o = sceneObject;
+        corners[0] = o.TransformPoint(new Vector3(r.xMin, r.yMin, 0));
+        corners[1] = o.TransformPoint(new Vector3(r.xMin, r.yMax, 0));
+        corners[2] = o.TransformPoint(new Vector3(r.xMax, r.yMax, 0));
+        corners[3] = o.TransformPoint(new Vector3(r.xMax, r.yMin, 0));
+    }
+
+    /// <summary>True when the world point (z ignored) lies inside the rect.</summary>
+    public bool ContainsWorldPoint(Vector3 world)
+    {
+        var local = sceneObject.InverseTransformPoint(world);
+        return rect.Contains(new Vector2(local.X, local.Y));
+    }
+}
+
+/// <summary>
+/// A UI root: its children are drawn in hierarchy order, canvases by (sortingLayer, sortingOrder).
+/// A canvas object is normally a root scaled by 0.01 so that its children are in layout units.
+/// A nested canvas with overrideSorting sorts on its own.
+/// </summary>
+public sealed class Canvas : Component
+{
+    public int sortingOrder;
+    public int sortingLayer;
+    public bool overrideSorting;
+
+    /// <summary>The canvas whose sorting applies to this one.</summary>
+    public Canvas sortingCanvas
+    {
+        get
+        {
+            if (overrideSorting) return this;
+            var p = sceneObject.parent?.GetComponentInParent<Canvas>();
+            return p?.sortingCanvas ?? this;
+        }
+    }
+}
+
+/// <summary>Alpha and input switches for a subtree.</summary>
+public sealed class CanvasGroup : Component
+{
+    public float alpha = 1f;
+    public bool interactable = true;
+    public bool blocksRaycasts = true;
+    public bool ignoreParentGroups;
+}
+
+/// <summary>
+/// Anything the renderer draws. Under a canvas it sorts with the canvas; elsewhere by its own
+/// sorting layer and order. Within one sorting key, hierarchy order decides (later on top).
+/// </summary>
+public abstract class Drawable : Component
+{
+    public int sortingLayer;
+    public int sortingOrder;
+}
+
+/// <summary>Base of everything the renderer draws for the UI.</summary>
+public abstract class Graphic : Drawable
+{
+    public Color color = Color.white;
+    /// <summary>Whether pointer presses stop at this element.</summary>
+    public bool raycastTarget = true;
+
+    RectTransform? _rt;
+    public RectTransform rectTransform => _rt ??= sceneObject.GetComponent<RectTransform>() ?? sceneObject.AddComponent<RectTransform>();
+
+    /// <summary>Colour alpha times the alphas of the enclosing canvas groups.</summary>
+    public float EffectiveAlpha()
+    {
+        float a = color.a;
+        for (var p = sceneObject; p != null; p = p.parent)
+        {
+            var g = p.GetComponent<CanvasGroup>();
+            if (g == null || !g.enabled) continue;
+            a *= g.alpha;
+            if (g.ignoreParentGroups) break;
+        }
+        return a;
+    }
+
+    /// <summary>Whether the enclosing canvas groups let presses reach this element.</summary>
+    public bool BlocksRaycasts()
+    {
+        for (var p = sceneObject; p != null; p = p.parent)
+        {
+            var g = p.GetComponent<CanvasGroup>();
+            if (g == null || !g.enabled) continue;
+            if (!g.blocksRaycasts) return false;
+            if (g.ignoreParentGroups) break;
+        }
+        return true;
+    }
+
+    public bool Interactable()
+    {
+        for (var p = sceneObject; p != null; p = p.parent)
+        {
+            var g = p.GetComponent<CanvasGroup>();
+            if (g == null || !g.enabled) continue;
+            if (!g.interactable) return false;
+            if (g.ignoreParentGroups) break;
+        }
+        return true;
+    }
+}
+
+public enum ImageShape { Rect, RoundedRect, Circle, Star, Picture }
+public enum FillMethod { Horizontal, Vertical, Radial360 }
+
+/// <summary>
+/// An image: a shape in its colour, or a named picture that the renderer draws (tinted by the
+/// colour; white leaves the picture as drawn). Fill amount clips it for gauges.
+/// </summary>
+public sealed class Image : Graphic
+{
+    public ImageShape shape = ImageShape.Rect;
+    /// <summary>Corner radius as a fraction (0..1) of half the shorter side, for rounded rects.</summary>
+    public float roundness = 0.25f;
+    /// <summary>Name of a picture the renderer knows (used when shape is Picture).</summary>
+    public string? picture;
+    public float fillAmount = 1f;
+    public FillMethod fillMethod = FillMethod.Horizontal;
+    /// <summary>0 = from left/bottom, 1 = from right/top.</summary>
+    public int fillOrigin;
+    public Color outlineColor = Color.clear;
+    /// <summary>Outline thickness, layout units; 0 draws none.</summary>
+    public float outlineWidth;
+}
+
+public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleCenter, MiddleRight, LowerLeft, LowerCenter, LowerRight }
+
+/// <summary>A text label; the font size is in layout units (pixels of the reference canvas).</summary>
+public sealed class Text : Graphic
+{
+    public string text = "";
+    public float fontSize = 32;
+    public TextAnchor alignment = TextAnchor.MiddleCenter;
+    public bool bold;
+    public Color outlineColor = Color.clear;
+    /// <summary>Outline thickness, layout units; 0 draws none.</summary>
+    public float outlineWidth;
+
+    public Text()
+    {
+        raycastTarget = false;
+    }
+}
