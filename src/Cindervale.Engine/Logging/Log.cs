@@ -1,0 +1,70 @@
+namespace Cindervale.Engine;
+
+/// <summary>The game's leveled log. Thread-safe; messages below <see cref="MinimumLevel"/> are dropped before reaching any sink.</summary>
+public static class Log
+{
+    static readonly object _gate = new();
+    // Copy-on-write so writers never take the lock and a sink list change never races an iteration.
+    static ILogSink[] _sinks = [];
+    static int _minimumLevel = (int)LogLevel.Info;
+
+    public static LogLevel MinimumLevel
+    {
+        get => (LogLevel)Volatile.Read(ref _minimumLevel);
+        set => Volatile.Write(ref _minimumLevel, (int)value);
+    }
+
+    public static bool IsEnabled(LogLevel level) => level >= MinimumLevel;
+
+    /// <summary>Adds a sink; adding the same sink twice keeps one copy.</summary>
+    public static void AddSink(ILogSink sink)
+    {
+        ArgumentNullException.ThrowIfNull(sink);
+        lock (_gate)
+        {
+            if (Array.IndexOf(_sinks, sink) >= 0)
+                return;
+            Volatile.Write(ref _sinks, [.. _sinks, sink]);
+        }
+    }
+
+    public static bool RemoveSink(ILogSink sink)
+    {
+        ArgumentNullException.ThrowIfNull(sink);
+        lock (_gate)
+        {
+            var index = Array.IndexOf(_sinks, sink);
+            if (index < 0)
+                return false;
+            var next = new ILogSink[_sinks.Length - 1];
+            Array.Copy(_sinks, 0, next, 0, index);
+            Array.Copy(_sinks, index + 1, next, index, next.Length - index);
+            Volatile.Write(ref _sinks, next);
+            return true;
+        }
+    }
+
+    public static void Debug(string message) => Write(LogLevel.Debug, message);
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Write(LogLevel level, string message)
+    {
+        if (!IsEnabled(level))
+            return;
+        message ??= "";
+        foreach (var sink in Volatile.Read(ref _sinks))
+        {
+            try
+            {
+                sink.Write(level, message);
+            }
+            catch (Exception)
+            {
+                // A broken sink must not take logging (or the caller) down with it, and there is
+                // nowhere trustworthy left to report its failure, so it is dropped for this message.
+            }
+        }
+    }
+}

@@ -1,0 +1,9 @@
+namespace Cindervale.Engine;
+
+public enum LogLevel
+{
+    Debug,
+    Info,
+    Warning,
+    Error,
+}

@@ -1,0 +1,38 @@
+namespace Cindervale.Engine;
+
+/// <summary>Settings that live only in memory, for tests and headless bots. Save persists nothing but is counted.</summary>
+public sealed class MemorySettingsStore : ISettingsStore
+{
+    readonly object _gate = new();
+    readonly SettingsTable _table = new();
+    int _saveCount;
+
+    public int SaveCount
+    {
+        get { lock (_gate) return _saveCount; }
+    }
+
+    public bool HasUnsavedChanges
+    {
+        get { lock (_gate) return _table.HasPendingChanges; }
+    }
+
+    public int GetInt(string key, int defaultValue = 0) { lock (_gate) return _table.Get(key, defaultValue); }
+    public void SetInt(string key, int value) { lock (_gate) _table.Set(key, value); }
+    public float GetFloat(string key, float defaultValue = 0) { lock (_gate) return _table.Get(key, defaultValue); }
+    public void SetFloat(string key, float value) { lock (_gate) _table.Set(key, value); }
+    public string GetString(string key, string defaultValue = "") { lock (_gate) return _table.Get(key, defaultValue); }
+    public void SetString(string key, string value) { lock (_gate) _table.Set(key, value); }
+    public bool HasKey(string key) { lock (_gate) return _table.Has(key); }
+    public void DeleteKey(string key) { lock (_gate) _table.Delete(key); }
+    public void DeleteAll() { lock (_gate) _table.DeleteAll(); }
+
+    public void Save()
+    {
+        lock (_gate)
+        {
+            _table.MarkSaved();
+            _saveCount++;
+        }
+    }
+}

@@ -1,0 +1,342 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
+namespace Cindervale.Engine;
+
+/// <summary>
+/// Settings kept in a single-table SQLite file. The whole table is read at open, so reads never touch
+/// the disk; <see cref="Save"/> writes every pending change in one transaction. Disposing does not save.
+/// </summary>
+public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
+{
+    const string TableName = "settings";
+    const int SchemaVersion = 1;
+    // A settings file is never meant to be shared, so a lock held elsewhere should fail a save
+    // quickly (it is retried on the next one) rather than freeze the game for the default 30 s.
+    const int BusyTimeoutSeconds = 2;
+
+    const string TypeInt = "int";
+    const string TypeFloat = "float";
+    const string TypeString = "string";
+
+    readonly object _gate = new();
+    readonly SettingsTable _table;
+    SqliteConnection? _connection;
+
+    public string Path { get; }
+
+    /// <summary>Where an unreadable file found at open was moved to; null when the open was clean.</summary>
+    public string? RecoveredFrom { get; }
+
+    SqliteSettingsStore(string path, SqliteConnection connection, SettingsTable table, string? recoveredFrom)
+    {
+        Path = path;
+        _connection = connection;
+        _table = table;
+        RecoveredFrom = recoveredFrom;
+    }
+
+    /// <summary>
+    /// Opens or creates the store at <paramref name="path"/>. A file that is not a readable settings
+    /// database (garbage, corrupt, another program's database) is moved aside, the move is logged as
+    /// an error and a fresh store takes its place.
+    /// </summary>
+    /// <exception cref="IOException">
+    /// The file cannot be reached at all (permissions, a lock held by another process, a folder in
+    /// its place) or an unreadable file could not be moved aside. Moving it would not help, or would lose it.
+    /// </exception>
+    public static SqliteSettingsStore Open(string path, IWallClock clock)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(path);
+        ArgumentNullException.ThrowIfNull(clock);
+        var fullPath = System.IO.Path.GetFullPath(path);
+        var folder = System.IO.Path.GetDirectoryName(fullPath);
+        if (!string.IsNullOrEmpty(folder))
+            Directory.CreateDirectory(folder);
+
+        string reason;
+        try
+        {
+            return OpenExisting(fullPath, recoveredFrom: null);
+        }
+        catch (UnreadableSettingsException ex)
+        {
+            reason = ex.Message;
+        }
+
+        string aside;
+        try
+        {
+            aside = MoveAside(fullPath, clock);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException(
+                $"Settings file '{fullPath}' is unreadable ({reason}) and could not be moved aside: {ex.Message}", ex);
+        }
+
+        Log.Error($"Settings file '{fullPath}' was unreadable ({reason}). It was kept as '{aside}' and a fresh settings file was created.");
+
+        try
+        {
+            return OpenExisting(fullPath, aside);
+        }
+        catch (UnreadableSettingsException ex)
+        {
+            throw new IOException($"Settings file '{fullPath}' is still unreadable after moving the old one aside: {ex.Message}", ex);
+        }
+    }
+
+    public int GetInt(string key, int defaultValue = 0) { lock (_gate) { ThrowIfDisposed(); return _table.Get(key, defaultValue); } }
+    public void SetInt(string key, int value) { lock (_gate) { ThrowIfDisposed(); _table.Set(key, value); } }
+    public float GetFloat(string key, float defaultValue = 0) { lock (_gate) { ThrowIfDisposed(); return _table.Get(key, defaultValue); } }
+    public void SetFloat(string key, float value) { lock (_gate) { ThrowIfDisposed(); _table.Set(key, value); } }
+    public string GetString(string key, string defaultValue = "") { lock (_gate) { ThrowIfDisposed(); return _table.Get(key, defaultValue); } }
+    public void SetString(string key, string value) { lock (_gate) { ThrowIfDisposed(); _table.Set(key, value); } }
+    public bool HasKey(string key) { lock (_gate) { ThrowIfDisposed(); return _table.Has(key); } }
+    public void DeleteKey(string key) { lock (_gate) { ThrowIfDisposed(); _table.Delete(key); } }
+    public void DeleteAll() { lock (_gate) { ThrowIfDisposed(); _table.DeleteAll(); } }
+
+    public bool HasUnsavedChanges { get { lock (_gate) { ThrowIfDisposed(); return _table.HasPendingChanges; } } }
+
+    /// <summary>
+    /// Writes all pending changes in one transaction. On a disk or lock error the error is logged,
+    /// nothing is written and the changes stay pending for the next Save.
+    /// </summary>
+    public void Save()
+    {
+        lock (_gate)
+        {
+            ThrowIfDisposed();
+            if (!_table.HasPendingChanges)
+                return;
+            try
+            {
+                WritePending(_connection!);
+                _table.MarkSaved();
+            }
+            catch (Exception ex) when (ex is SqliteException or IOException)
+            {
+                Log.Error($"Could not save settings to '{Path}': {ex.Message}. The changes are kept and will be written by the next save.");
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            _connection?.Dispose();
+            _connection = null;
+        }
+    }
+
+    void WritePending(SqliteConnection connection)
+    {
+        using var transaction = connection.BeginTransaction();
+        if (_table.ClearAllPending)
+        {
+            using var wipe = connection.CreateCommand();
+            wipe.CommandText = $"DELETE FROM {TableName}";
+            wipe.ExecuteNonQuery();
+        }
+
+        using var upsert = connection.CreateCommand();
+        upsert.CommandText = $"INSERT OR REPLACE INTO {TableName} (key, type, value) VALUES ($key, $type, $value)";
+        var upsertKey = upsert.Parameters.Add("$key", SqliteType.Text);
+        var upsertType = upsert.Parameters.Add("$type", SqliteType.Text);
+        var upsertValue = upsert.Parameters.Add("$value", SqliteType.Text);
+
+        using var delete = connection.CreateCommand();
+        delete.CommandText = $"DELETE FROM {TableName} WHERE key = $key";
+        var deleteKey = delete.Parameters.Add("$key", SqliteType.Text);
+
+        foreach (var (key, value) in _table.PendingChanges)
+        {
+            if (value is null)
+            {
+                deleteKey.Value = key;
+                delete.ExecuteNonQuery();
+            }
+            else
+            {
+                var (type, text) = Encode(value);
+                upsertKey.Value = key;
+                upsertType.Value = type;
+                upsertValue.Value = text;
+                upsert.ExecuteNonQuery();
+            }
+        }
+        transaction.Commit();
+    }
+
+    void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_connection is null, this);
+
+    static SqliteSettingsStore OpenExisting(string path, string? recoveredFrom)
+    {
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            // Pooling would keep the file open after Dispose, which blocks moving or deleting it.
+            Pooling = false,
+            DefaultTimeout = BusyTimeoutSeconds,
+        }.ToString());
+        try
+        {
+            connection.Open();
+            var table = LoadOrCreate(connection, path);
+            return new SqliteSettingsStore(path, connection, table, recoveredFrom);
+        }
+        catch (SqliteException ex) when (IsUnreadableContent(ex))
+        {
+            connection.Dispose();
+            throw new UnreadableSettingsException(ex.Message, ex);
+        }
+        catch (SqliteException ex)
+        {
+            connection.Dispose();
+            throw new IOException($"Cannot open settings file '{path}': {ex.Message}", ex);
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    // Only problems with the file's content justify moving it aside; a lock, a permission
+    // or an I/O failure says nothing about the file and moving it could lose good settings.
+    static bool IsUnreadableContent(SqliteException ex) =>
+        (ex.SqliteErrorCode & 0xFF) is SQLitePCL.raw.SQLITE_CORRUPT or SQLitePCL.raw.SQLITE_NOTADB or SQLitePCL.raw.SQLITE_FORMAT;
+
+    static SettingsTable LoadOrCreate(SqliteConnection connection, string path)
+    {
+        // quick_check reads every page, so damage outside the rows we load is caught too.
+        var check = Convert.ToString(Scalar(connection, "PRAGMA quick_check"), CultureInfo.InvariantCulture);
+        if (!string.Equals(check, "ok", StringComparison.Ordinal))
+            throw new UnreadableSettingsException($"integrity check failed: {OneLine(check, 200)}");
+
+        var tables = new List<string>();
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = "SELECT name FROM sqlite_master WHERE type = 'table' AND name NOT LIKE 'sqlite\\_%' ESCAPE '\\'";
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+                tables.Add(reader.GetString(0));
+        }
+
+        var table = new SettingsTable();
+        if (!tables.Contains(TableName))
+        {
+            if (tables.Count > 0)
+                throw new UnreadableSettingsException($"not a settings database: it has tables {string.Join(", ", tables)} but no '{TableName}' table");
+            CreateSchema(connection);
+            return table;
+        }
+
+        var version = Convert.ToInt64(Scalar(connection, "PRAGMA user_version"), CultureInfo.InvariantCulture);
+        if (version > SchemaVersion)
+            throw new UnreadableSettingsException($"settings schema version {version} is newer than this game understands ({SchemaVersion})");
+
+        var columns = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = $"SELECT name FROM pragma_table_info('{TableName}')";
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+                columns.Add(reader.GetString(0));
+        }
+        if (!columns.Contains("key") || !columns.Contains("type") || !columns.Contains("value"))
+            throw new UnreadableSettingsException($"the '{TableName}' table has columns {string.Join(", ", columns)} instead of key, type, value");
+
+        using (var command = connection.CreateCommand())
+        {
+            command.CommandText = $"SELECT key, type, value FROM {TableName}";
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+            {
+                if (reader.IsDBNull(0))
+                    continue;
+                var key = reader.GetString(0);
+                var type = reader.IsDBNull(1) ? null : reader.GetString(1);
+                var text = reader.IsDBNull(2) ? null : reader.GetString(2);
+                if (Decode(type, text) is { } value)
+                    table.Load(key, value);
+                else
+                    // One damaged row is not worth discarding every other setting over.
+                    Log.Warning($"Settings file '{path}': ignoring key '{key}' with unreadable {type ?? "null"} value '{text}'.");
+            }
+        }
+        return table;
+    }
+
+    static void CreateSchema(SqliteConnection connection)
+    {
+        using var transaction = connection.BeginTransaction();
+        using var command = connection.CreateCommand();
+        // value has TEXT affinity and every type is written as text, so SQLite never reinterprets
+        // it (a REAL column would turn NaN into NULL, a NUMERIC one would turn "007" into 7).
+        command.CommandText =
+            $"CREATE TABLE {TableName} (key TEXT NOT NULL PRIMARY KEY, type TEXT NOT NULL, value TEXT NOT NULL);" +
+            $"PRAGMA user_version = {SchemaVersion};";
+        command.ExecuteNonQuery();
+        transaction.Commit();
+    }
+
+    // SQLite reports integrity problems as a multi-line list; the log wants one readable line.
+    static string OneLine(string? text, int maxLength)
+    {
+        var line = string.Join("; ", (text ?? "").Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries));
+        return line.Length <= maxLength ? line : string.Concat(line.AsSpan(0, maxLength), "...");
+    }
+
+    static object? Scalar(SqliteConnection connection, string sql)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar();
+    }
+
+    static (string Type, string Text) Encode(object value) => value switch
+    {
+        int i => (TypeInt, i.ToString(CultureInfo.InvariantCulture)),
+        // "R" round-trips every float exactly, including NaN, infinities and -0.
+        float f => (TypeFloat, f.ToString("R", CultureInfo.InvariantCulture)),
+        string s => (TypeString, s),
+        _ => throw new InvalidOperationException($"Unexpected setting value type {value.GetType()}"),
+    };
+
+    static object? Decode(string? type, string? text)
+    {
+        if (text is null)
+            return null;
+        return type switch
+        {
+            TypeInt => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) ? i : null,
+            TypeFloat => float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? f : null,
+            TypeString => text,
+            _ => null,
+        };
+    }
+
+    static string MoveAside(string path, IWallClock clock)
+    {
+        var stamp = clock.LocalNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var baseName = $"{path}.corrupt-{stamp}";
+        var aside = baseName;
+        for (var n = 1; File.Exists(aside) || Directory.Exists(aside); n++)
+            aside = $"{baseName}-{n}";
+
+        File.Move(path, aside);
+        // A leftover journal would otherwise be replayed into the fresh database created at the same path.
+        foreach (var suffix in (string[])["-journal", "-wal", "-shm"])
+        {
+            if (File.Exists(path + suffix))
+                File.Move(path + suffix, aside + suffix, overwrite: true);
+        }
+        return aside;
+    }
+
+    sealed class UnreadableSettingsException(string message, Exception? inner = null) : Exception(message, inner);
+}
