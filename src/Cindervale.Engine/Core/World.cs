@@ -92,6 +92,7 @@ public sealed class World
         physics = new Physics(this);
         this.settings = settings ?? new MemorySettingsStore();
         this.audio = audio ?? new SilentAudioOutput();
+        tweens.CallbackFailed += e => UnhandledException?.Invoke(e);
         random = new Random(seed);
         cosmeticRandom = new Random(unchecked(seed * 7919 + 17));
         current = this;

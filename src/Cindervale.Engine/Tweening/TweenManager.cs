@@ -1,0 +1,276 @@
+using System.Numerics;
+
+namespace Cindervale.Engine.Tweening;
+
+/// <summary>
+/// Owns and advances a world's tweens. Only top-level tweens are listed here: tweens inside a
+/// sequence are driven and controlled by their sequence, so Kill/Complete by target or id and
+/// <see cref="Count"/> see the sequence, not its children.
+/// Tweens may be created, killed or completed from inside callbacks: removal from the list is
+/// deferred until no pass over it is running, and tweens created during an update first move on
+/// the next one.
+/// </summary>
+public sealed class TweenManager
+{
+    readonly List<Tween> tweens = new();
+    int passes;          // passes over the list in progress (an update, a kill by target...)
+    bool dirty;          // killed or adopted tweens still in the list
+    bool updating;
+    int live;
+
+    /// <summary>Raised when a tween callback throws during an update (the tween is killed and the error logged).</summary>
+    public event Action<Exception>? CallbackFailed;
+
+    /// <summary>Live top-level tweens (a sequence counts once, with its children).</summary>
+    public int Count => live;
+
+    internal void Register(Tween t)
+    {
+        tweens.Add(t);
+        live++;
+    }
+
+    internal void OnAdopted(Tween t) => Unlist();
+    internal void OnKilled(Tween t) => Unlist();
+
+    void Unlist()
+    {
+        live--;
+        dirty = true;
+        if (passes == 0) Compact();
+    }
+
+    /// <summary>Advances every playing tween by the frame's scaled or unscaled seconds; completion callbacks run in here.</summary>
+    public void Update(float deltaTime, float unscaledDeltaTime)
+    {
+        if (updating) return;
+        updating = true;
+        passes++;
+        try
+        {
+            double scaled = deltaTime > 0 ? deltaTime : 0;
+            double real = unscaledDeltaTime > 0 ? unscaledDeltaTime : 0;
+            int n = tweens.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var t = tweens[i];
+                if (t.killed || t.sequence != null || t.paused || t.completed) continue;
+                try
+                {
+                    t.Advance(t.unscaled ? real : scaled);
+                    if (t.completed && t.autoKill) t.KillInternal();
+                }
+                catch (Exception e)
+                {
+                    Fail(t, e);
+                }
+            }
+        }
+        finally
+        {
+            updating = false;
+            EndPass();
+        }
+    }
+
+    void Fail(Tween t, Exception e)
+    {
+        Log.Error($"Tween on {t.target?.ToString() ?? "no target"} threw in a callback and was killed: {e}");
+        try
+        {
+            t.KillInternal();
+        }
+        catch (Exception again)
+        {
+            Log.Error($"Tween OnKill threw: {again}");
+        }
+        CallbackFailed?.Invoke(e);
+    }
+
+    /// <summary>Kills every tween on <paramref name="target"/>, first completing them (end values, OnComplete) when <paramref name="complete"/>.</summary>
+    public int Kill(object target, bool complete = false)
+    {
+        if (target == null) return 0;
+        int hits = 0;
+        passes++;
+        try
+        {
+            int n = tweens.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var t = tweens[i];
+                if (t.killed || t.sequence != null || !ReferenceEquals(t._target, target)) continue;
+                t.Kill(complete);
+                hits++;
+            }
+        }
+        finally
+        {
+            EndPass();
+        }
+        return hits;
+    }
+
+    /// <summary>Completes every tween on <paramref name="target"/>: end values, OnComplete, then killed unless autoKill is off.</summary>
+    public int Complete(object target)
+    {
+        if (target == null) return 0;
+        int hits = 0;
+        passes++;
+        try
+        {
+            int n = tweens.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var t = tweens[i];
+                if (t.killed || t.sequence != null || t.completed || !ReferenceEquals(t._target, target)) continue;
+                t.Complete();
+                hits++;
+            }
+        }
+        finally
+        {
+            EndPass();
+        }
+        return hits;
+    }
+
+    public int KillById(object id, bool complete = false)
+    {
+        if (id == null) return 0;
+        int hits = 0;
+        passes++;
+        try
+        {
+            int n = tweens.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var t = tweens[i];
+                if (t.killed || t.sequence != null || !Equals(t._id, id)) continue;
+                t.Kill(complete);
+                hits++;
+            }
+        }
+        finally
+        {
+            EndPass();
+        }
+        return hits;
+    }
+
+    public int CompleteById(object id)
+    {
+        if (id == null) return 0;
+        int hits = 0;
+        passes++;
+        try
+        {
+            int n = tweens.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var t = tweens[i];
+                if (t.killed || t.sequence != null || t.completed || !Equals(t._id, id)) continue;
+                t.Complete();
+                hits++;
+            }
+        }
+        finally
+        {
+            EndPass();
+        }
+        return hits;
+    }
+
+    /// <summary>Kills every tween (OnKill fires; nothing completes). Tweens created by those callbacks survive.</summary>
+    public void KillAll()
+    {
+        passes++;
+        try
+        {
+            int n = tweens.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var t = tweens[i];
+                if (!t.killed && t.sequence == null) t.KillInternal();
+            }
+        }
+        finally
+        {
+            EndPass();
+        }
+    }
+
+    /// <summary>True when a live, unfinished top-level tween (paused ones included) animates <paramref name="target"/>.</summary>
+    public bool IsTweening(object target)
+    {
+        if (target == null) return false;
+        for (int i = 0; i < tweens.Count; i++)
+        {
+            var t = tweens[i];
+            if (!t.killed && t.sequence == null && !t.completed && ReferenceEquals(t._target, target)) return true;
+        }
+        return false;
+    }
+
+    void EndPass()
+    {
+        passes--;
+        if (passes == 0 && dirty) Compact();
+    }
+
+    void Compact()
+    {
+        dirty = false;
+        int w = 0;
+        for (int r = 0; r < tweens.Count; r++)
+        {
+            var t = tweens[r];
+            if (t.killed || t.sequence != null) continue;
+            tweens[w++] = t;
+        }
+        for (int i = w; i < tweens.Count; i++) tweens[i] = null!;
+        tweens.RemoveRange(w, tweens.Count - w);
+    }
+
+    // ---- factories --------------------------------------------------------------------------
+
+    public Tweener<float> To(Func<float> getter, Action<float> setter, float end, float duration) =>
+        new FloatTweener(this, null, Required(getter), setter, end, duration);
+
+    /// <summary>Counts in whole numbers (rounded), landing exactly on <paramref name="end"/>.</summary>
+    public Tweener<int> To(Func<int> getter, Action<int> setter, int end, float duration) =>
+        new IntTweener(this, null, Required(getter), setter, end, duration);
+
+    public Tweener<Vector2> To(Func<Vector2> getter, Action<Vector2> setter, Vector2 end, float duration) =>
+        new Vector2Tweener(this, null, Required(getter), setter, end, duration);
+
+    public Tweener<Vector3> To(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration) =>
+        new Vector3Tweener(this, null, Required(getter), setter, end, duration);
+
+    public Tweener<Color> To(Func<Color> getter, Action<Color> setter, Color end, float duration) =>
+        new ColorTweener(this, null, Required(getter), setter, end, duration);
+
+    /// <summary>Feeds <paramref name="setter"/> the values from <paramref name="from"/> to <paramref name="to"/>.</summary>
+    public Tweener<float> Float(float from, float to, float duration, Action<float> setter)
+    {
+        var t = new FloatTweener(this, null, null, setter, to, duration);
+        t.From(from, setNow: false);
+        return t;
+    }
+
+    public Sequence Sequence() => new(this);
+
+    /// <summary>Calls <paramref name="callback"/> once after <paramref name="seconds"/>.</summary>
+    public Sequence DelayedCall(float seconds, Action callback)
+    {
+        var s = new Sequence(this);
+        s.InsertCallback(seconds, callback);
+        return s;
+    }
+
+    static T Required<T>(T value) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(value, "getter");
+        return value;
+    }
+}

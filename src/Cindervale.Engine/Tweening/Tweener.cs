@@ -1,0 +1,173 @@
+using System.Numerics;
+
+namespace Cindervale.Engine.Tweening;
+
+/// <summary>
+/// Tweens one value of type <typeparamref name="T"/> from its value at the start (read through the
+/// getter, or set with <see cref="From"/>) to an end value, writing it through the setter.
+/// </summary>
+public abstract class Tweener<T> : Tween where T : struct
+{
+    readonly Func<T>? getter;
+    readonly Action<T> setter;
+    readonly T endArgument;
+    T from;
+    bool hasFrom;
+    T start;
+    T end;
+
+    private protected Tweener(TweenManager manager, object? target, Func<T>? getter, Action<T> setter, T end, float duration)
+        : base(manager, target, duration)
+    {
+        ArgumentNullException.ThrowIfNull(setter);
+        this.getter = getter;
+        this.setter = setter;
+        endArgument = end;
+        this.end = end;
+    }
+
+    /// <summary>The value the tween started from (the current value until it starts).</summary>
+    public T startValue => started ? start : hasFrom ? from : getter != null ? getter() : default;
+
+    /// <summary>The value it ends on (for a relative tween, known once it has started).</summary>
+    public T endValue => end;
+
+    /// <summary>
+    /// Starts from <paramref name="value"/> instead of the value at the start. With
+    /// <paramref name="setNow"/> the value is written at once, so nothing shows the old value while
+    /// the tween waits for its delay or its place in a sequence.
+    /// </summary>
+    public Tweener<T> From(T value, bool setNow = true)
+    {
+        if (started) throw new InvalidOperationException("Tweener.From - the tween has already started");
+        from = value;
+        hasFrom = true;
+        if (setNow) setter(value);
+        return this;
+    }
+
+    private protected override void Startup()
+    {
+        start = hasFrom ? from : getter != null ? getter() : default;
+        end = relative ? Add(start, endArgument) : endArgument;
+        OnStartup(start, end);
+    }
+
+    private protected virtual void OnStartup(T startValue, T endValue) { }
+
+    private protected override void Apply(long loop, double progress, float eased)
+    {
+        if (loopType == LoopType.Incremental && loop > 0)
+        {
+            var offset = Scale(Subtract(end, start), loop);
+            setter(Lerp(Add(start, offset), Add(end, offset), eased));
+        }
+        else
+        {
+            setter(Lerp(start, end, eased));
+        }
+    }
+
+    /// <summary>Interpolates without clamping; must return exactly <paramref name="b"/> at 1 and <paramref name="a"/> at 0.</summary>
+    private protected abstract T Lerp(T a, T b, float t);
+    private protected abstract T Add(T a, T b);
+    private protected abstract T Subtract(T a, T b);
+    private protected abstract T Scale(T a, long k);
+}
+
+sealed class FloatTweener : Tweener<float>
+{
+    internal FloatTweener(TweenManager m, object? target, Func<float>? getter, Action<float> setter, float end, float duration)
+        : base(m, target, getter, setter, end, duration) { }
+
+    private protected override float Lerp(float a, float b, float t) => t == 1f ? b : a + (b - a) * t;
+    private protected override float Add(float a, float b) => a + b;
+    private protected override float Subtract(float a, float b) => a - b;
+    private protected override float Scale(float a, long k) => a * k;
+}
+
+/// <summary>Counts in whole steps (rounded), for score labels and counters.</summary>
+sealed class IntTweener : Tweener<int>
+{
+    internal IntTweener(TweenManager m, object? target, Func<int>? getter, Action<int> setter, int end, float duration)
+        : base(m, target, getter, setter, end, duration) { }
+
+    private protected override int Lerp(int a, int b, float t) =>
+        t == 1f ? b : t == 0f ? a : (int)Math.Round(a + ((double)b - a) * t, MidpointRounding.AwayFromZero);
+    private protected override int Add(int a, int b) => unchecked(a + b);
+    private protected override int Subtract(int a, int b) => unchecked(a - b);
+    private protected override int Scale(int a, long k) => unchecked((int)(a * k));
+}
+
+sealed class Vector2Tweener : Tweener<Vector2>
+{
+    internal Vector2Tweener(TweenManager m, object? target, Func<Vector2>? getter, Action<Vector2> setter, Vector2 end, float duration)
+        : base(m, target, getter, setter, end, duration) { }
+
+    private protected override Vector2 Lerp(Vector2 a, Vector2 b, float t) => t == 1f ? b : a + (b - a) * t;
+    private protected override Vector2 Add(Vector2 a, Vector2 b) => a + b;
+    private protected override Vector2 Subtract(Vector2 a, Vector2 b) => a - b;
+    private protected override Vector2 Scale(Vector2 a, long k) => a * k;
+}
+
+sealed class Vector3Tweener : Tweener<Vector3>
+{
+    internal Vector3Tweener(TweenManager m, object? target, Func<Vector3>? getter, Action<Vector3> setter, Vector3 end, float duration)
+        : base(m, target, getter, setter, end, duration) { }
+
+    private protected override Vector3 Lerp(Vector3 a, Vector3 b, float t) => t == 1f ? b : a + (b - a) * t;
+    private protected override Vector3 Add(Vector3 a, Vector3 b) => a + b;
+    private protected override Vector3 Subtract(Vector3 a, Vector3 b) => a - b;
+    private protected override Vector3 Scale(Vector3 a, long k) => a * k;
+}
+
+sealed class ColorTweener : Tweener<Color>
+{
+    internal ColorTweener(TweenManager m, object? target, Func<Color>? getter, Action<Color> setter, Color end, float duration)
+        : base(m, target, getter, setter, end, duration) { }
+
+    private protected override Color Lerp(Color a, Color b, float t) => t == 1f ? b : Color.LerpUnclamped(a, b, t);
+    private protected override Color Add(Color a, Color b) => new(a.r + b.r, a.g + b.g, a.b + b.b, a.a + b.a);
+    private protected override Color Subtract(Color a, Color b) => new(a.r - b.r, a.g - b.g, a.b - b.b, a.a - b.a);
+    private protected override Color Scale(Color a, long k) => a * k;
+}
+
+/// <summary>How a rotation tween gets to its angles.</summary>
+public enum RotateMode
+{
+    /// <summary>Each axis turns the short way (at most 180 degrees) and lands on the exact angles asked for.</summary>
+    Shortest,
+    /// <summary>The angles are interpolated as numbers, so 0 → 360 is a full turn.</summary>
+    Beyond360,
+}
+
+/// <summary>Euler angles; the short way round unless told otherwise (a relative rotation always turns by the amount given).</summary>
+sealed class RotationTweener : Tweener<Vector3>
+{
+    readonly RotateMode mode;
+    Vector3 turn;
+
+    internal RotationTweener(TweenManager m, object? target, Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration, RotateMode mode)
+        : base(m, target, getter, setter, end, duration) => this.mode = mode;
+
+    bool shortest => mode == RotateMode.Shortest && !relative;
+
+    private protected override void OnStartup(Vector3 startValue, Vector3 endValue) =>
+        turn = shortest
+            ? new Vector3(ShortDelta(startValue.X, endValue.X), ShortDelta(startValue.Y, endValue.Y), ShortDelta(startValue.Z, endValue.Z))
+            : endValue - startValue;
+
+    static float ShortDelta(float from, float to)
+    {
+        float d = (to - from) % 360f;
+        if (d > 180f) d -= 360f;
+        else if (d < -180f) d += 360f;
+        return d;
+    }
+
+    private protected override Vector3 Lerp(Vector3 a, Vector3 b, float t) =>
+        t == 1f ? b : t == 0f ? a : shortest ? a + turn * t : a + (b - a) * t;
+    private protected override Vector3 Add(Vector3 a, Vector3 b) => a + b;
+    private protected override Vector3 Subtract(Vector3 a, Vector3 b) => shortest ? turn : a - b;
+    private protected override Vector3 Scale(Vector3 a, long k) => a * k;
+}
