@@ -15,10 +15,11 @@ public class EngineFrameBenchmark
     sealed class Waiter : Component
     {
         public readonly WaitForSeconds longWait = new(1e9f);
-        public bool flag;
 
         public IEnumerator WaitLong() { yield return longWait; }
-        public IEnumerator WaitFlag() { yield return new WaitUntil(() => flag); }
+        public IEnumerator WaitFlag() { yield return new WaitUntil(Never); }
+
+        static bool Never() => false;
     }
 
     [GlobalSetup]
