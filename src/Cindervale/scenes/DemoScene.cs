@@ -114,6 +114,8 @@ public sealed class DemoScene : Component
         {
             var tile = board.GetChild(n);
             var b = SimplePool.GetItem<DemoBlockView>("Block", tile.position, tile);
+            // the pool keeps the world size of a new copy; a block sits at the tile's own scale
+            b.sceneObject.localScale = Vector3.One;
             b.SetNumber(n);
             demo.blocks.Add(b);
         }

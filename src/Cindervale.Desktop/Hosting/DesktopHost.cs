@@ -1,0 +1,275 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Cindervale.Desktop.Audio;
+using Cindervale.Desktop.Cli;
+using Cindervale.Desktop.Platform;
+using Cindervale.Desktop.Rendering;
+using Cindervale.Desktop.Text;
+using Cindervale.Engine;
+using Raylib_cs;
+
+namespace Cindervale.Desktop.Hosting;
+
+/// <summary>
+/// The window: raylib set-up, the frame loop (input, step, draw), focus and close handling,
+/// screenshots and audio. Everything raylib lives here and in the renderer, on this one thread.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    /// <summary>Longest frame the world is told about, so a stall does not leap the game ahead.</summary>
+    public const float MaxFrameSeconds = 0.1f;
+
+    static readonly Dictionary<KeyboardKey, KeyCode> KeyMap = new()
+    {
+        [KeyboardKey.Escape] = KeyCode.Escape, [KeyboardKey.Space] = KeyCode.Space, [KeyboardKey.Enter] = KeyCode.Return,
+        [KeyboardKey.Backspace] = KeyCode.Backspace, [KeyboardKey.F1] = KeyCode.F1, [KeyboardKey.F2] = KeyCode.F2,
+        [KeyboardKey.F3] = KeyCode.F3, [KeyboardKey.Left] = KeyCode.LeftArrow, [KeyboardKey.Right] = KeyCode.RightArrow,
+        [KeyboardKey.Up] = KeyCode.UpArrow, [KeyboardKey.Down] = KeyCode.DownArrow, [KeyboardKey.A] = KeyCode.A,
+        [KeyboardKey.D] = KeyCode.D, [KeyboardKey.R] = KeyCode.R, [KeyboardKey.S] = KeyCode.S, [KeyboardKey.P] = KeyCode.P,
+    };
+
+    readonly HashSet<KeyboardKey> keysDown = new();
+    readonly List<KeyboardKey> keysReleased = new();
+    bool screenshotKey;
+
+    readonly DesktopOptions options;
+    readonly string dataDir;
+    readonly RaylibAudioOutput? raylibAudio;
+    readonly bool audioDevice;
+    readonly Renderer renderer;
+    RenderTexture2D canvasTarget;
+    bool hasCanvasTarget;
+    bool focused = true;
+    bool pointerDown;
+    Vector2 lastMouse = new(float.NaN, float.NaN);
+
+    public IAudioOutput Audio { get; }
+
+    /// <summary>Opens the window and the audio device. Only call when <see cref="DisplayProbe.HasDisplay()"/> is true.</summary>
+    public DesktopHost(DesktopOptions options, string dataDir, IEnumerable<string> soundNames)
+    {
+        this.options = options;
+        this.dataDir = dataDir;
+
+        RaylibLog.Install();
+        const ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Cindervale");
+        if (!Raylib.IsWindowReady())
+        {
+            // some drivers offer no multisampled visual; smooth edges are not worth having no window
+            Log.Warning("window: no window with anti-aliasing, trying without");
+            Raylib.SetConfigFlags(flags);
+            Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Cindervale");
+            if (!Raylib.IsWindowReady()) throw new InvalidOperationException("raylib could not open a window on this display");
+        }
+        Raylib.SetWindowMinSize(180, 320);
+        // Escape is the game's back key, not a way out of the window
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(options.Fps);
+
+        AlsaQuiet.Install();
+        RaylibLog.Quiet = true;
+        Raylib.InitAudioDevice();
+        RaylibLog.Quiet = false;
+        audioDevice = Raylib.IsAudioDeviceReady();
+        if (audioDevice)
+        {
+            raylibAudio = RaylibAudioOutput.Create(soundNames);
+            Audio = raylibAudio;
+        }
+        else
+        {
+            Log.Info("audio: no device, running silent");
+            Audio = new SilentAudioOutput();
+        }
+
+        var regular = FontResolver.Resolve(false, FontResolver.RunFcMatch);
+        var bold = FontResolver.Resolve(true, FontResolver.RunFcMatch);
+        renderer = new Renderer(new FontLibrary(regular, bold));
+    }
+
+    /// <summary>Runs frames until the window closes, the game quits or --quit-after-frames; returns the exit code.</summary>
+    public int Run(World world)
+    {
+        bool quitByGame = false;
+        void OnQuit() => quitByGame = true;
+        world.ApplicationQuit += OnQuit;
+
+        int exitCode = 0;
+        int frames = 0;
+        var clock = Stopwatch.StartNew();
+        var cpuAtStart = ProcessorTime();
+        long allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+        while (!quitByGame)
+        {
+            if (Raylib.WindowShouldClose()) break;
+
+            var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            WatchFocus(world);
+            PollInput(world, box);
+            string? shot = screenshotKey ? NextScreenshotPath() : null;
+
+            world.Step(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds));
+            raylibAudio?.Update();
+            frames++;
+
+            if (options.ScreenshotPath != null && frames == options.ScreenshotAfterFrames && !Capture(world, options.ScreenshotPath))
+                exitCode = 1;
+            if (shot != null) Capture(world, shot);
+
+            DrawFrame(world);
+
+            if (options.QuitAfterFrames is int q && frames >= q) break;
+        }
+        world.ApplicationQuit -= OnQuit;
+        // quitting through the world saves the settings, whoever asked for it
+        if (!quitByGame) world.Quit();
+
+        double seconds = clock.Elapsed.TotalSeconds;
+        double cpu = (ProcessorTime() - cpuAtStart).TotalSeconds;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart;
+        if (seconds > 0 && frames > 0)
+            Log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"window: {frames} frames in {seconds:0.00} s ({frames / seconds:0.0} fps, cpu {cpu / seconds * 100:0}% of a core, {allocated / frames / 1024.0:0.0} KiB allocated a frame)"));
+        return exitCode;
+    }
+
+    static TimeSpan ProcessorTime()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.TotalProcessorTime;
+    }
+
+    void WatchFocus(World world)
+    {
+        bool now = Raylib.IsWindowFocused();
+        if (now == focused) return;
+        focused = now;
+        Log.Debug(now ? "window: focus back, resuming" : "window: focus lost, pausing");
+        world.SetApplicationPaused(!now);
+    }
+
+    void PollInput(World world, Letterbox box)
+    {
+        var mouse = Raylib.GetMousePosition();
+        bool inside = box.Contains(mouse);
+        var layout = box.WindowToLayout(mouse);
+        if (mouse != lastMouse)
+        {
+            lastMouse = mouse;
+            // a drag keeps reporting outside the canvas so the game sees where it went
+            if (inside || pointerDown) world.input.PointerMove(layout);
+        }
+        if (!pointerDown && inside && Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            world.input.PointerDown(layout);
+            pointerDown = true;
+            if (Log.IsEnabled(LogLevel.Debug)) Log.Debug(string.Create(CultureInfo.InvariantCulture, $"input: press at ({layout.X:0.#}, {layout.Y:0.#})"));
+        }
+        else if (pointerDown && !Raylib.IsMouseButtonDown(MouseButton.Left))
+        {
+            world.input.PointerUp(layout);
+            pointerDown = false;
+            if (Log.IsEnabled(LogLevel.Debug)) Log.Debug(string.Create(CultureInfo.InvariantCulture, $"input: release at ({layout.X:0.#}, {layout.Y:0.#})"));
+        }
+
+        // raylib's press queue keeps taps that begin and end between two frames, which
+        // IsKeyPressed would miss; such a tap is reported as a press and release in one frame
+        screenshotKey = false;
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            var key = (KeyboardKey)k;
+            if (key == KeyboardKey.F12) screenshotKey = true;
+            if (!KeyMap.TryGetValue(key, out var code) || !keysDown.Add(key)) continue;
+            world.input.KeyDown(code);
+            if (Log.IsEnabled(LogLevel.Debug)) Log.Debug($"input: key {code}");
+        }
+        keysReleased.Clear();
+        foreach (var key in keysDown)
+            if (!Raylib.IsKeyDown(key)) keysReleased.Add(key);
+        foreach (var key in keysReleased)
+        {
+            keysDown.Remove(key);
+            world.input.KeyUp(KeyMap[key]);
+        }
+    }
+
+    void DrawFrame(World world)
+    {
+        var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        float dpi = Raylib.IsWindowState(ConfigFlags.HighDpiWindow) ? Math.Max(1f, Raylib.GetWindowScaleDPI().X) : 1f;
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        if (!box.IsEmpty)
+        {
+            var clip = box.PixelBounds;
+            Raylib.BeginScissorMode(clip.x, clip.y, clip.width, clip.height);
+            Raylib.BeginMode2D(new Camera2D(new Vector2(box.OffsetX, box.OffsetY), Vector2.Zero, 0, box.Scale));
+            renderer.Draw(world, new View(box.Scale, box.Scale * dpi, new Vector2(box.OffsetX, box.OffsetY), clip));
+            Raylib.EndMode2D();
+            Raylib.EndScissorMode();
+        }
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Renders the frame 1:1 into a 720x1280 target and saves it, whatever the window size.</summary>
+    bool Capture(World world, string path)
+    {
+        var full = Path.GetFullPath(path);
+        if (!hasCanvasTarget)
+        {
+            canvasTarget = Raylib.LoadRenderTexture((int)Letterbox.CanvasWidth, (int)Letterbox.CanvasHeight);
+            hasCanvasTarget = true;
+        }
+        Raylib.BeginTextureMode(canvasTarget);
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        // plain alpha blending would also write alpha into the target and leave see-through pixels
+        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        Raylib.BeginMode2D(new Camera2D(Vector2.Zero, Vector2.Zero, 0, 1));
+        renderer.Draw(world, View.Canvas);
+        Raylib.EndMode2D();
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+
+        var image = Raylib.LoadImageFromTexture(canvasTarget.Texture);
+        Raylib.ImageFlipVertical(ref image);
+        bool ok;
+        try
+        {
+            var folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            ok = Raylib.ExportImage(image, full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"screenshot: cannot write '{full}': {e.Message}");
+            ok = false;
+        }
+        Raylib.UnloadImage(image);
+        if (ok) Log.Info($"screenshot: {full}");
+        else Log.Error($"screenshot: could not save '{full}'");
+        return ok;
+    }
+
+    string NextScreenshotPath()
+    {
+        var folder = Path.Combine(dataDir, "screenshots");
+        var stamp = SystemWallClock.Instance.LocalNow.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var path = Path.Combine(folder, $"cindervale-{stamp}.png");
+        for (int n = 2; File.Exists(path); n++)
+            path = Path.Combine(folder, $"cindervale-{stamp}-{n}.png");
+        return path;
+    }
+
+    public void Dispose()
+    {
+        raylibAudio?.Dispose();
+        if (audioDevice) Raylib.CloseAudioDevice();
+        renderer.Dispose();
+        if (hasCanvasTarget) Raylib.UnloadRenderTexture(canvasTarget);
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,123 @@
+using Cindervale.Desktop.Cli;
+using Cindervale.Desktop.Hosting;
+using Cindervale.Desktop.Platform;
+using Cindervale.Engine;
+
+namespace Cindervale.Desktop;
+
+public static class Program
+{
+    /// <summary>Subcommands by name (the first argument when it is not an option); each returns its exit code.</summary>
+    static readonly Dictionary<string, Func<IReadOnlyList<string>, int>> Commands = new(StringComparer.Ordinal);
+
+    public static int Main(string[] args)
+    {
+        var parsed = CommandLine.Parse(args);
+        switch (parsed.Outcome)
+        {
+            case ParseOutcome.Help:
+                Console.WriteLine(CommandLine.Usage);
+                return 0;
+            case ParseOutcome.Error:
+                return UsageError(parsed.Error!);
+            case ParseOutcome.Command:
+                return Commands.TryGetValue(parsed.Command!, out var command)
+                    ? command(parsed.CommandArgs!)
+                    : UsageError($"unknown command '{parsed.Command}'");
+            default:
+                return RunWindow(parsed.Options!);
+        }
+    }
+
+    static int UsageError(string message)
+    {
+        Console.Error.WriteLine($"cindervale: {message}");
+        Console.Error.WriteLine("Try 'cindervale --help'.");
+        return 2;
+    }
+
+    static int RunWindow(DesktopOptions o)
+    {
+        Log.MinimumLevel = o.LogLevel;
+        var console = new ConsoleLogSink();
+        Log.AddSink(console);
+        FileLogSink? file = null;
+        try
+        {
+            string data;
+            try
+            {
+                data = DataFolder.Resolve(o.DataDir);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
+            {
+                Log.Error($"cannot use the data folder: {e.Message}");
+                return 1;
+            }
+
+            try
+            {
+                file = new FileLogSink(Path.Combine(data, "cindervale.log"));
+                Log.AddSink(file);
+            }
+            catch (IOException e)
+            {
+                Log.Warning($"logging to the console only: {e.Message}");
+            }
+
+            if (!DisplayProbe.HasDisplay())
+            {
+                Log.Error("no X display to open a window on (DISPLAY is unset or unreachable). "
+                          + "On a machine without a screen run it under Xvfb: xvfb-run -a -s \"-screen 0 1280x1440x24\" cindervale ...");
+                return 1;
+            }
+
+            int seed = o.Seed ?? SeedFromClock();
+            Log.Info($"cindervale: data folder {data}, seed {seed} (replay with --seed {seed})");
+
+            using var host = new DesktopHost(o, data, GameRoot.SoundEffectNames);
+            var store = OpenSettings(Path.Combine(data, "settings.db"));
+            try
+            {
+                var world = new World(seed, store, host.Audio);
+                if (o.DemoShapes) DemoShapes.Build(world);
+                else GameRoot.Start(world);
+                return host.Run(world);
+            }
+            finally
+            {
+                (store as IDisposable)?.Dispose();
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error($"cindervale stopped on an unexpected error: {e}");
+            return 1;
+        }
+        finally
+        {
+            if (file != null)
+            {
+                Log.RemoveSink(file);
+                file.Dispose();
+            }
+            Log.RemoveSink(console);
+        }
+    }
+
+    static int SeedFromClock() => (int)(SystemWallClock.Instance.UtcNow.Ticks & int.MaxValue);
+
+    /// <summary>The settings file; if it cannot be reached at all the game still runs, without saving.</summary>
+    static ISettingsStore OpenSettings(string path)
+    {
+        try
+        {
+            return SqliteSettingsStore.Open(path, SystemWallClock.Instance);
+        }
+        catch (IOException e)
+        {
+            Log.Error($"settings: {e.Message}; this session's settings will not be saved");
+            return new MemorySettingsStore();
+        }
+    }
+}

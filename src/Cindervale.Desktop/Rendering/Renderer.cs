@@ -1,0 +1,431 @@
+using System.Numerics;
+using System.Text;
+using Cindervale.Desktop.Text;
+using Cindervale.Engine;
+using Raylib_cs;
+using EColor = Cindervale.Engine.Color;
+using Image = Cindervale.Engine.Image;
+using RlColor = Raylib_cs.Color;
+
+namespace Cindervale.Desktop.Rendering;
+
+/// <summary>How canvas pixels reach the target: zoom and offset (logical window pixels) and the clip to keep.</summary>
+public readonly struct View
+{
+    /// <summary>Logical window pixels per canvas pixel.</summary>
+    public readonly float Zoom;
+    /// <summary>Device pixels per canvas pixel (zoom times the DPI scale); picks font atlas sizes.</summary>
+    public readonly float PixelScale;
+    public readonly Vector2 Offset;
+    /// <summary>Scissor in logical window pixels to return to after a clipped fill; null for none.</summary>
+    public readonly (int x, int y, int w, int h)? Clip;
+
+    public View(float zoom, float pixelScale, Vector2 offset, (int x, int y, int w, int h)? clip)
+    {
+        Zoom = zoom;
+        PixelScale = pixelScale;
+        Offset = offset;
+        Clip = clip;
+    }
+
+    /// <summary>The canvas drawn 1:1 into a 720x1280 target.</summary>
+    public static View Canvas => new(1, 1, Vector2.Zero, null);
+}
+
+/// <summary>
+/// Draws what the scene holds, in DrawOrder's back-to-front order, in canvas pixels (y down).
+/// It decides nothing about the game: colours, shapes, sizes and order all come from the scene.
+/// Call inside a Camera2D that maps canvas pixels to the target.
+/// </summary>
+public sealed class Renderer : IDisposable
+{
+    const float LineSpacing = 1.2f;
+    static readonly Vector2[] OutlineDirections =
+    [
+        new(1, 0), new(-1, 0), new(0, 1), new(0, -1),
+        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
+    ];
+
+    readonly FontLibrary fonts;
+    readonly Pictures pictures = new();
+    readonly List<Drawable> drawables = new(512);
+    readonly Vector2[] fan = new Vector2[StarShape.FanPointCount];
+    readonly HashSet<string> reportedErrors = new(StringComparer.Ordinal);
+    int[] codepoints = new int[256];
+    View view;
+    World world = null!;
+    int frame;
+
+    public Renderer(FontLibrary fonts) => this.fonts = fonts;
+
+    public static RlColor ToRaylib(EColor c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
+
+    static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    public void Draw(World world, in View view)
+    {
+        this.world = world;
+        this.view = view;
+        frame++;
+        Raylib.DrawRectangleRec(new Rectangle(0, 0, Letterbox.CanvasWidth, Letterbox.CanvasHeight), ToRaylib(world.camera.backgroundColor));
+        DrawOrder.Collect(world, drawables);
+        for (int i = 0; i < drawables.Count; i++)
+        {
+            var d = drawables[i];
+            try
+            {
+                switch (d)
+                {
+                    case Image img: DrawImage(img); break;
+                    case Cindervale.Engine.Text t: DrawText(t); break;
+                    case ParticleEffect p: DrawParticles(p); break;
+                }
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                if (reportedErrors.Add(d.GetType().Name + e.Message))
+                    Log.Error($"renderer: drawing {d.GetType().Name} on '{(d.isAttached ? d.name : "?")}' failed: {e}");
+            }
+        }
+        drawables.Clear();
+        if (frame % 120 == 0) fonts.Evict(frame);
+    }
+
+    // ---- geometry -----------------------------------------------------------------------------
+
+    Vector2 ToCanvas(Vector3 worldPoint)
+    {
+        var s = world.camera.WorldToScreenPoint(worldPoint);
+        return new Vector2(s.X, Letterbox.CanvasHeight - s.Y);
+    }
+
+    /// <summary>The graphic's rect in canvas pixels: centre, size and turn (degrees, counter-clockwise).</summary>
+    bool Frame(Graphic g, out Vector2 center, out float width, out float height, out float rotation)
+    {
+        Span<Vector3> c = stackalloc Vector3[4];
+        g.rectTransform.GetWorldCorners(c);
+        var bl = ToCanvas(c[0]);
+        var tl = ToCanvas(c[1]);
+        var tr = ToCanvas(c[2]);
+        var br = ToCanvas(c[3]);
+        center = (bl + tr) / 2;
+        width = Vector2.Distance(bl, br);
+        height = Vector2.Distance(bl, tl);
+        rotation = g.sceneObject.rotationZ;
+        if (!(width > 0.01f && height > 0.01f && float.IsFinite(center.X) && float.IsFinite(center.Y))) return false;
+        // whatever lies wholly off the canvas costs draw calls for nothing (outlines and glyph overhang get a margin)
+        float margin = 16;
+        float minX = MathF.Min(MathF.Min(bl.X, tl.X), MathF.Min(tr.X, br.X)), maxX = MathF.Max(MathF.Max(bl.X, tl.X), MathF.Max(tr.X, br.X));
+        float minY = MathF.Min(MathF.Min(bl.Y, tl.Y), MathF.Min(tr.Y, br.Y)), maxY = MathF.Max(MathF.Max(bl.Y, tl.Y), MathF.Max(tr.Y, br.Y));
+        return maxX > -margin && minX < Letterbox.CanvasWidth + margin && maxY > -margin && minY < Letterbox.CanvasHeight + margin;
+    }
+
+    static EColor SelectableTint(Graphic g)
+    {
+        var s = g.sceneObject.GetComponentInParent<Selectable>();
+        return s != null && s.isActiveAndEnabled ? s.CurrentTint : EColor.white;
+    }
+
+    /// <summary>Alpha of the enclosing canvas groups alone (for outlines, which ignore the fill's alpha).</summary>
+    static float GroupAlpha(Graphic g)
+    {
+        float a = 1;
+        for (var p = g.sceneObject; p != null; p = p.parent)
+        {
+            var group = p.GetComponent<CanvasGroup>();
+            if (group == null || !group.enabled) continue;
+            a *= group.alpha;
+            if (group.ignoreParentGroups) break;
+        }
+        return a;
+    }
+
+    /// <summary>Moves the origin to the rect centre and turns it, so shapes draw around (0,0).</summary>
+    static void PushLocal(Vector2 center, float rotation)
+    {
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(center.X, center.Y, 0);
+        // the engine turns counter-clockwise with y up; on a y-down screen that is a negative angle
+        if (rotation != 0) Rlgl.Rotatef(-rotation, 0, 0, 1);
+    }
+
+    // ---- images -------------------------------------------------------------------------------
+
+    void DrawImage(Image img)
+    {
+        if (!Frame(img, out var center, out float w, out float h, out float rot)) return;
+        var tint = SelectableTint(img);
+        float alpha = img.EffectiveAlpha() * tint.a;
+        var color = new EColor(img.color.r * tint.r, img.color.g * tint.g, img.color.b * tint.b, alpha);
+        float fill = Mathf.Clamp01(img.fillAmount);
+        bool drawFill = alpha > 0.002f && fill > 0;
+        bool drawOutline = img.outlineWidth > 0 && img.outlineColor.a > 0;
+        if (!drawFill && !drawOutline) return;
+
+        PushLocal(center, rot);
+        var local = new Rectangle(-w / 2, -h / 2, w, h);
+        if (drawFill)
+        {
+            if (fill >= 0.9999f) DrawShape(img, local, color);
+            else DrawPartial(img, local, center, rot, fill, color);
+        }
+        if (drawOutline)
+        {
+            var oc = img.outlineColor;
+            float oa = oc.a * GroupAlpha(img) * tint.a;
+            DrawOutline(img, local, new EColor(oc.r * tint.r, oc.g * tint.g, oc.b * tint.b, oa), img.outlineWidth);
+        }
+        Rlgl.PopMatrix();
+    }
+
+    void DrawShape(Image img, Rectangle r, EColor color)
+    {
+        var c = ToRaylib(color);
+        var mid = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        switch (img.shape)
+        {
+            case ImageShape.Rect:
+                Raylib.DrawRectangleRec(r, c);
+                break;
+            case ImageShape.RoundedRect:
+                Raylib.DrawRectangleRounded(r, Mathf.Clamp01(img.roundness), 0, c);
+                break;
+            case ImageShape.Circle:
+                Shapes.FillEllipse(mid, r.Width / 2, r.Height / 2, c, view.PixelScale);
+                break;
+            case ImageShape.Star:
+                Shapes.FillStar(fan, mid, MathF.Min(r.Width, r.Height) / 2, 0, c);
+                break;
+            case ImageShape.Picture:
+                pictures.Draw(img.picture, r, color, view.PixelScale);
+                break;
+        }
+    }
+
+    void DrawPartial(Image img, Rectangle local, Vector2 center, float rot, float fill, EColor color)
+    {
+        if (img.fillMethod == FillMethod.Radial360)
+        {
+            // from the bottom (origin 0) or the top (origin 1), sweeping clockwise like a clock hand
+            float start = img.fillOrigin == 1 ? -90 : 90;
+            var c = ToRaylib(color);
+            if (img.shape == ImageShape.Circle)
+                Shapes.FillSector(new Vector2(local.X + local.Width / 2, local.Y + local.Height / 2), local.Width / 2, local.Height / 2, start, 360 * fill, c, view.PixelScale);
+            else
+                Shapes.FillRectPie(local, start, 360 * fill, c);
+            return;
+        }
+
+        var clip = local;
+        if (img.fillMethod == FillMethod.Horizontal)
+        {
+            clip.Width = local.Width * fill;
+            if (img.fillOrigin == 1) clip.X = local.X + local.Width - clip.Width;
+        }
+        else
+        {
+            // origin 0 fills from the bottom, which is the larger y on screen
+            clip.Height = local.Height * fill;
+            if (img.fillOrigin != 1) clip.Y = local.Y + local.Height - clip.Height;
+        }
+
+        if (img.shape == ImageShape.Rect)
+        {
+            Raylib.DrawRectangleRec(clip, ToRaylib(color));
+        }
+        else if (rot == 0)
+        {
+            BeginClip(new Rectangle(clip.X + center.X, clip.Y + center.Y, clip.Width, clip.Height));
+            DrawShape(img, local, color);
+            EndClip();
+        }
+        else
+        {
+            // a turned shape cannot be scissored; its shortened shape reads the same as a gauge
+            DrawShape(img, clip, color);
+        }
+    }
+
+    void BeginClip(Rectangle canvasRect)
+    {
+        float x0 = canvasRect.X * view.Zoom + view.Offset.X, y0 = canvasRect.Y * view.Zoom + view.Offset.Y;
+        float x1 = (canvasRect.X + canvasRect.Width) * view.Zoom + view.Offset.X;
+        float y1 = (canvasRect.Y + canvasRect.Height) * view.Zoom + view.Offset.Y;
+        if (view.Clip is { } b)
+        {
+            x0 = MathF.Max(x0, b.x); y0 = MathF.Max(y0, b.y);
+            x1 = MathF.Min(x1, b.x + b.w); y1 = MathF.Min(y1, b.y + b.h);
+        }
+        int ix = (int)MathF.Round(x0), iy = (int)MathF.Round(y0);
+        Raylib.BeginScissorMode(ix, iy, Math.Max(0, (int)MathF.Round(x1) - ix), Math.Max(0, (int)MathF.Round(y1) - iy));
+    }
+
+    void EndClip()
+    {
+        if (view.Clip is { } b) Raylib.BeginScissorMode(b.x, b.y, b.w, b.h);
+        else Raylib.EndScissorMode();
+    }
+
+    void DrawOutline(Image img, Rectangle r, EColor color, float width)
+    {
+        var c = ToRaylib(color);
+        var mid = new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2);
+        switch (img.shape)
+        {
+            case ImageShape.RoundedRect:
+                Raylib.DrawRectangleRoundedLinesEx(r, Mathf.Clamp01(img.roundness), 0, width, c);
+                break;
+            case ImageShape.Circle:
+                Shapes.FillRing(mid, r.Width / 2, r.Height / 2, width, c, view.PixelScale);
+                break;
+            case ImageShape.Star:
+                Shapes.StarOutline(fan, mid, MathF.Min(r.Width, r.Height) / 2, width, c);
+                break;
+            default:
+                Raylib.DrawRectangleLinesEx(r, width, c);
+                break;
+        }
+    }
+
+    // ---- text ---------------------------------------------------------------------------------
+
+    unsafe void DrawText(Cindervale.Engine.Text t)
+    {
+        var s = t.text;
+        if (string.IsNullOrEmpty(s)) return;
+        if (!Frame(t, out var center, out float w, out float h, out float rot)) return;
+        var tint = SelectableTint(t);
+        float alpha = t.EffectiveAlpha() * tint.a;
+        if (alpha <= 0.002f) return;
+
+        // the rect tells how many canvas pixels one of the text's layout units covers (pop tweens scale it)
+        var size = t.rectTransform.sizeDelta;
+        float unit = size.Y > 0 ? h / size.Y : size.X > 0 ? w / size.X : t.sceneObject.lossyScale.Y * Camera.LayoutUnitsPerWorldUnit;
+        float sizeCanvas = t.fontSize * unit;
+        if (sizeCanvas * view.PixelScale < 2) return;
+
+        fonts.Include(s);
+        int px = (int)MathF.Round(t.fontSize * view.PixelScale);
+        var font = fonts.Get(t.bold, px, frame, out bool builtIn);
+        // at its own size the atlas maps 1:1 to device pixels, the crisp case
+        float drawSize = !builtIn && MathF.Abs(unit - 1) < 0.001f && font.BaseSize == px ? px / view.PixelScale : sizeCanvas;
+        float spacing = builtIn ? drawSize / 10f : 0f;
+        float lineHeight = drawSize * LineSpacing;
+
+        int lineCount = 1;
+        foreach (char ch in s) if (ch == '\n') lineCount++;
+        float blockHeight = drawSize + (lineCount - 1) * lineHeight;
+        float top = t.alignment switch
+        {
+            TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => -h / 2,
+            TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => h / 2 - blockHeight,
+            _ => -blockHeight / 2,
+        };
+        int column = (int)t.alignment % 3; // 0 left, 1 centre, 2 right
+
+        var color = ToRaylib(new EColor(t.color.r * tint.r, t.color.g * tint.g, t.color.b * tint.b, alpha));
+        bool outline = t.outlineWidth > 0 && t.outlineColor.a > 0;
+        var outlineColor = outline
+            ? ToRaylib(new EColor(t.outlineColor.r * tint.r, t.outlineColor.g * tint.g, t.outlineColor.b * tint.b, t.outlineColor.a * GroupAlpha(t) * tint.a))
+            : default;
+        float outlineOffset = t.outlineWidth * unit;
+
+        bool turned = rot != 0;
+        if (turned) PushLocal(center, rot);
+        var origin = turned ? Vector2.Zero : center;
+
+        int lineStart = 0;
+        for (int line = 0; line < lineCount; line++)
+        {
+            int end = s.IndexOf('\n', lineStart);
+            if (end < 0) end = s.Length;
+            int n = ToCodepoints(s.AsSpan(lineStart, end - lineStart));
+            lineStart = end + 1;
+            if (n == 0) continue;
+
+            float lineWidth = Measure(font, n, drawSize, spacing);
+            float x = column switch { 0 => -w / 2, 2 => w / 2 - lineWidth, _ => -lineWidth / 2 };
+            var pos = origin + new Vector2(x, top + line * lineHeight);
+            if (!turned) pos = SnapToPixel(pos);
+
+            fixed (int* cps = codepoints)
+            {
+                if (outline)
+                    foreach (var d in OutlineDirections)
+                        Raylib.DrawTextCodepoints(font, cps, n, pos + d * outlineOffset, drawSize, spacing, outlineColor);
+                Raylib.DrawTextCodepoints(font, cps, n, pos, drawSize, spacing, color);
+            }
+        }
+        if (turned) Rlgl.PopMatrix();
+    }
+
+    /// <summary>Nudges a canvas point onto a whole device pixel so glyphs are not resampled.</summary>
+    Vector2 SnapToPixel(Vector2 canvas)
+    {
+        float dpi = view.Zoom > 0 ? view.PixelScale / view.Zoom : 1;
+        float x = MathF.Round((canvas.X * view.Zoom + view.Offset.X) * dpi) / dpi;
+        float y = MathF.Round((canvas.Y * view.Zoom + view.Offset.Y) * dpi) / dpi;
+        return new Vector2((x - view.Offset.X) / view.Zoom, (y - view.Offset.Y) / view.Zoom);
+    }
+
+    int ToCodepoints(ReadOnlySpan<char> text)
+    {
+        if (codepoints.Length < text.Length) codepoints = new int[text.Length * 2];
+        int n = 0;
+        while (!text.IsEmpty)
+        {
+            Rune.DecodeFromUtf16(text, out var rune, out int used);
+            text = text[Math.Max(1, used)..];
+            if (rune.Value < 32) continue;
+            codepoints[n++] = rune.Value;
+        }
+        return n;
+    }
+
+    /// <summary>Line width as raylib lays it out: each glyph's advance (or its box when it has none) plus spacing.</summary>
+    unsafe float Measure(Font font, int count, float size, float spacing)
+    {
+        if (count == 0 || font.BaseSize == 0) return 0;
+        float scale = size / font.BaseSize;
+        float width = 0;
+        for (int i = 0; i < count; i++)
+        {
+            int g = Raylib.GetGlyphIndex(font, codepoints[i]);
+            int advance = font.Glyphs[g].AdvanceX;
+            width += (advance != 0 ? advance : font.Recs[g].Width) * scale + spacing;
+        }
+        return width - spacing;
+    }
+
+    // ---- particles ----------------------------------------------------------------------------
+
+    void DrawParticles(ParticleEffect p)
+    {
+        var list = p.Particles;
+        for (int i = 0; i < list.Length; i++)
+        {
+            ref readonly var q = ref list[i];
+            if (!q.alive) continue;
+            var col = p.ColorOf(q);
+            if (col.a <= 0.003f) continue;
+            var c = ToRaylib(col);
+            var pos = ToCanvas(new Vector3(q.position, 0));
+            float size = p.SizeOf(q) * Camera.LayoutUnitsPerWorldUnit;
+            if (size <= 0) continue;
+            switch (p.shape)
+            {
+                case ParticleShape.Square:
+                    Raylib.DrawRectanglePro(new Rectangle(pos.X, pos.Y, size, size), new Vector2(size / 2, size / 2), -q.rotation, c);
+                    break;
+                case ParticleShape.Circle:
+                    Shapes.FillEllipse(pos, size / 2, size / 2, c, view.PixelScale);
+                    break;
+                case ParticleShape.Star:
+                    Shapes.FillStar(fan, pos, size / 2, q.rotation, c);
+                    break;
+            }
+        }
+    }
+
+    public void Dispose() => fonts.Dispose();
+}

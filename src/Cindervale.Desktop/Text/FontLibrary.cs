@@ -1,0 +1,182 @@
+using System.Text;
+using Cindervale.Engine;
+using Raylib_cs;
+
+namespace Cindervale.Desktop.Text;
+
+/// <summary>
+/// Bitmap fonts, one atlas per (weight, pixel size), so every size the screen shows is crisp.
+/// The atlases hold printable ASCII, Latin-1 and every other codepoint a text has shown so far;
+/// when a text brings a new one, each atlas is rebuilt the next time it is used.
+/// </summary>
+public sealed class FontLibrary : IDisposable
+{
+    public const int MinPixelSize = 6;
+    /// <summary>Bigger text is drawn from this atlas scaled up, which keeps atlases a sane size.</summary>
+    public const int MaxPixelSize = 256;
+    const int EvictAfterFrames = 600;
+
+    sealed class Entry
+    {
+        public Font font;
+        public int version;
+        public int lastUsed;
+        public bool isDefault;
+    }
+
+    readonly byte[]? regularData, boldData;
+    readonly string regularExt = ".ttf", boldExt = ".ttf";
+    readonly HashSet<int> codepoints = new();
+    int[] codepointArray = [];
+    int version;
+    readonly Dictionary<(bool bold, int px), Entry> fonts = new();
+    readonly List<(bool, int)> evictBuffer = new();
+    bool warnedLoad;
+
+    /// <summary>Whether the loaded face can show Hangul (false means the game should not rely on it).</summary>
+    public bool CoversKorean { get; }
+
+    public FontLibrary(FontMatch? regular, FontMatch? bold)
+    {
+        regularData = ReadFace(regular, out regularExt);
+        boldData = bold != null && bold.Path == regular?.Path && bold.FaceIndex == regular.FaceIndex
+            ? regularData
+            : ReadFace(bold, out boldExt);
+        if (boldData == null)
+        {
+            boldData = regularData;
+            boldExt = regularExt;
+        }
+        else if (regularData == null)
+        {
+            // a bold face alone still beats the built-in font for regular text
+            regularData = boldData;
+            regularExt = boldExt;
+            regular = bold;
+        }
+        CoversKorean = regularData != null && (regular?.CoversKorean ?? false);
+        if (regularData == null)
+            Log.Info("fonts: no usable system font, using raylib's built-in font (no Hangul)");
+        else
+            Log.Info($"fonts: {regular!.Path}{(regular.IsCollection ? $" face {regular.FaceIndex}" : "")}"
+                     + (bold != null && boldData != regularData ? $", bold {bold.Path}" : "")
+                     + (CoversKorean ? "" : " (no Hangul coverage)"));
+
+        for (int c = 32; c <= 126; c++) codepoints.Add(c);
+        for (int c = 160; c <= 255; c++) codepoints.Add(c);
+        RefreshArray();
+    }
+
+    static byte[]? ReadFace(FontMatch? m, out string ext)
+    {
+        ext = ".ttf";
+        if (m == null) return null;
+        try
+        {
+            var bytes = File.ReadAllBytes(m.Path);
+            if (FontCollection.IsCollection(bytes))
+                bytes = FontCollection.ExtractFace(bytes, m.FaceIndex);
+            // 'OTTO' marks CFF outlines
+            if (bytes.Length >= 4 && bytes[0] == 'O' && bytes[1] == 'T' && bytes[2] == 'T' && bytes[3] == 'O') ext = ".otf";
+            return bytes;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentOutOfRangeException)
+        {
+            Log.Warning($"fonts: cannot use '{m.Path}' face {m.FaceIndex}: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>Adds the text's codepoints; true when one was new (atlases rebuild lazily).</summary>
+    public bool Include(string text)
+    {
+        bool wide = false;
+        foreach (char ch in text)
+            if (ch > 255) { wide = true; break; }
+        if (!wide) return false;
+        bool added = false;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            int v = rune.Value;
+            if (v >= 32 && codepoints.Add(v)) added = true;
+        }
+        if (added)
+        {
+            version++;
+            RefreshArray();
+        }
+        return added;
+    }
+
+    void RefreshArray()
+    {
+        codepointArray = new int[codepoints.Count];
+        codepoints.CopyTo(codepointArray);
+        Array.Sort(codepointArray);
+    }
+
+    /// <summary>The font for text at <paramref name="pixelSize"/> on-screen pixels; the font's BaseSize is the atlas size.</summary>
+    public Font Get(bool bold, int pixelSize, int frame, out bool isDefault)
+    {
+        pixelSize = Math.Clamp(pixelSize, MinPixelSize, MaxPixelSize);
+        var key = (bold, pixelSize);
+        if (!fonts.TryGetValue(key, out var e))
+        {
+            e = new Entry { version = -1 };
+            fonts[key] = e;
+        }
+        if (e.version != version)
+        {
+            if (e.version >= 0 && !e.isDefault) Raylib.UnloadFont(e.font);
+            e.font = Load(bold ? boldData : regularData, bold ? boldExt : regularExt, pixelSize, out e.isDefault);
+            e.version = version;
+        }
+        e.lastUsed = frame;
+        isDefault = e.isDefault;
+        return e.font;
+    }
+
+    unsafe Font Load(byte[]? data, string ext, int px, out bool isDefault)
+    {
+        isDefault = true;
+        if (data == null) return Raylib.GetFontDefault();
+        Font f;
+        var extBytes = Encoding.ASCII.GetBytes(ext + "\0");
+        fixed (byte* d = data)
+        fixed (int* cps = codepointArray)
+        fixed (byte* e = extBytes)
+            f = Raylib.LoadFontFromMemory((sbyte*)e, d, data.Length, px, cps, codepointArray.Length);
+        var builtIn = Raylib.GetFontDefault();
+        // a face raylib cannot read comes back as the built-in font itself, or as an empty one
+        if (!Raylib.IsFontValid(f) || f.Texture.Id == builtIn.Texture.Id)
+        {
+            if (!warnedLoad) Log.Warning($"fonts: the system font did not load at {px} px; using raylib's built-in font");
+            warnedLoad = true;
+            return builtIn;
+        }
+        Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        isDefault = false;
+        return f;
+    }
+
+    /// <summary>Frees atlases no text has used for a while (sizes left behind by a window resize).</summary>
+    public void Evict(int frame)
+    {
+        evictBuffer.Clear();
+        foreach (var (key, e) in fonts)
+            if (frame - e.lastUsed > EvictAfterFrames) evictBuffer.Add(key);
+        foreach (var key in evictBuffer)
+        {
+            var e = fonts[key];
+            if (!e.isDefault) Raylib.UnloadFont(e.font);
+            fonts.Remove(key);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var e in fonts.Values)
+            if (!e.isDefault && e.version >= 0) Raylib.UnloadFont(e.font);
+        fonts.Clear();
+    }
+}

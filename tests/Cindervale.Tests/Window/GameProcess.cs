@@ -1,0 +1,97 @@
+using System.Diagnostics;
+
+namespace Cindervale.Tests.Window;
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowCollection
+{
+    // one window at a time: parallel xvfb-run -a calls can race for the same display number
+    public const string Name = "Window";
+}
+
+/// <summary>Runs the built desktop game under xvfb-run in a fresh data folder and collects what it printed.</summary>
+public sealed class GameProcess : IDisposable
+{
+    public const string XvfbScreen = "-screen 0 1280x1440x24";
+    static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+
+    public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "cindervale-window-" + Guid.NewGuid().ToString("N"));
+    public int ExitCode { get; private set; }
+    public string Output { get; private set; } = "";
+
+    public GameProcess() => Directory.CreateDirectory(DataDir);
+
+    public string File(string name) => Path.Combine(DataDir, name);
+
+    public static string GameAssembly
+    {
+        get
+        {
+            var path = Path.Combine(AppContext.BaseDirectory, "Cindervale.Desktop.dll");
+            Assert.True(System.IO.File.Exists(path), $"the desktop build is not next to the tests: {path}");
+            return path;
+        }
+    }
+
+    /// <summary>Starts the game under xvfb-run with <paramref name="args"/> after the data folder, and waits for it to exit.</summary>
+    public void Run(params string[] args) => Start(true, null, args);
+
+    /// <summary>Starts the game straight, with no X server, with DISPLAY set as given.</summary>
+    public void RunWithoutXvfb(string display, params string[] args) => Start(false, display, args);
+
+    void Start(bool xvfb, string? display, string[] args)
+    {
+        var psi = new ProcessStartInfo(xvfb ? "xvfb-run" : DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (xvfb)
+            foreach (var a in new[] { "-a", "-s", XvfbScreen, DotnetHost() })
+                psi.ArgumentList.Add(a);
+        else
+            psi.Environment["DISPLAY"] = display;
+        foreach (var a in new[] { GameAssembly, "--data-dir", DataDir })
+            psi.ArgumentList.Add(a);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+
+        Process p;
+        try
+        {
+            p = Process.Start(psi)!;
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            Assert.Fail($"xvfb-run is needed for the window tests (apt-get install xvfb xauth): {e.Message}");
+            return;
+        }
+        using (p)
+        {
+            var stdout = p.StandardOutput.ReadToEndAsync();
+            var stderr = p.StandardError.ReadToEndAsync();
+            if (!p.WaitForExit(Timeout))
+            {
+                p.Kill(entireProcessTree: true);
+                p.WaitForExit();
+                Assert.Fail($"the game did not exit within {Timeout.TotalSeconds} s\n{stdout.Result}\n{stderr.Result}");
+            }
+            p.WaitForExit();
+            ExitCode = p.ExitCode;
+            Output = stdout.Result + stderr.Result;
+        }
+    }
+
+    static string DotnetHost() => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(DataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}

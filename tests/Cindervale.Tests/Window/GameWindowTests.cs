@@ -1,0 +1,82 @@
+using Cindervale.Desktop;
+
+namespace Cindervale.Tests.Window;
+
+[Collection(WindowCollection.Name)]
+[Trait("Category", "Window")]
+public sealed class GameWindowTests : IDisposable
+{
+    readonly GameProcess game = new();
+
+    public void Dispose() => game.Dispose();
+
+    static (int r, int g, int b) Hex(string hex) =>
+        (Convert.ToInt32(hex.Substring(1, 2), 16), Convert.ToInt32(hex.Substring(3, 2), 16), Convert.ToInt32(hex.Substring(5, 2), 16));
+
+    RgbaImage Shoot(params string[] extra)
+    {
+        var shot = game.File("shot.png");
+        game.Run([.. extra, "--seed", "1234", "--screenshot", shot, "--screenshot-after-frames", "30", "--quit-after-frames", "40"]);
+        Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{game.Output}");
+        Assert.True(File.Exists(shot), $"no screenshot\n{game.Output}");
+        var image = PngDecoder.Decode(File.ReadAllBytes(shot));
+        // the capture is the canvas itself, whatever the window size
+        Assert.Equal((720, 1280), (image.Width, image.Height));
+        return image;
+    }
+
+    [Fact]
+    public void TheFirstScreenShowsTheBoardAndItsBlocks()
+    {
+        var image = Shoot();
+
+        var tile = Hex("#232041");
+        int tilePixels = image.Count(tile.r, tile.g, tile.b, 4);
+        Assert.True(tilePixels > image.Width * image.Height / 20, $"board tiles cover only {tilePixels} pixels");
+
+        string[] blockColors = ["#3b98df", "#fcd244", "#00cf8d", "#ff7e00", "#f0629e"];
+        var present = blockColors.Where(c => { var (r, g, b) = Hex(c); return image.Count(r, g, b, 6) > 300; }).ToList();
+        Assert.True(present.Count >= 3, $"block colours on screen: {string.Join(", ", present)}");
+
+        // the composition root wrote its files where it was told to
+        Assert.True(File.Exists(game.File("settings.db")), "no settings file");
+        Assert.Contains("seed 1234", File.ReadAllText(game.File("cindervale.log")));
+    }
+
+    [Fact]
+    public void EveryShapeReachesTheScreenAtAnyWindowSize()
+    {
+        // a wide window: the capture must still be the whole canvas, not the pillarboxed window
+        var image = Shoot("--demo-shapes", "--window", "1000x700");
+
+        var colors = new[] { DemoShapes.Blue, DemoShapes.Yellow, DemoShapes.Green, DemoShapes.Orange };
+        for (int i = 0; i < colors.Length; i++)
+        {
+            var (r, g, b, a) = colors[i].ToBytes();
+            var p = DemoShapes.FirstRowCanvas[i];
+            var got = image[(int)p.X, (int)p.Y];
+            Assert.True(Math.Abs(got.r - r) <= 3 && Math.Abs(got.g - g) <= 3 && Math.Abs(got.b - b) <= 3 && got.a == 255,
+                $"shape {i} at {p}: expected {(r, g, b, a)}, got {got}");
+        }
+
+        // the title is white text on a dark gradient
+        int white = 0;
+        for (int y = 50; y < 110; y++)
+            for (int x = 150; x < 570; x++)
+            {
+                var px = image[x, y];
+                if (px.r > 230 && px.g > 230 && px.b > 230) white++;
+            }
+        Assert.True(white > 1500, $"only {white} white title pixels");
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(":4321")] // a display nobody serves
+    public void WithoutADisplayItRefusesToOpenAWindow(string display)
+    {
+        game.RunWithoutXvfb(display, "--quit-after-frames", "1");
+        Assert.True(game.ExitCode == 1, $"exit code {game.ExitCode}\n{game.Output}");
+        Assert.Contains("xvfb-run", game.Output);
+    }
+}
