@@ -70,6 +70,7 @@ public sealed class DemoBlockView : Component
 public sealed class DemoScene : Component
 {
     public SceneObject board = null!;
+    public SceneObject tileImages = null!;
     public readonly List<DemoBlockView> blocks = new();
     public Text caption = null!;
     public SceneObject coin = null!;
@@ -100,13 +101,17 @@ public sealed class DemoScene : Component
 
         var frame = UIFactory.Picture(world, "BoardFrame", canvas, new Vector2(0, -20), new Vector2(636, 836), "board_frame");
         frame.color = mode.BoardColor;
+        // tile pictures sit on their own layer under the tiles, so a block moving across the
+        // board is never hidden by the picture of a tile that comes later in the hierarchy
+        var tileImages = UIFactory.Node(world, "TileImages", canvas, new Vector2(0, -20), new Vector2(600, 800));
         var board = UIFactory.Node(world, "Board", canvas, new Vector2(0, -20), new Vector2(600, 800));
         demo.board = board;
+        demo.tileImages = tileImages;
         for (int y = 0; y < 8; y++)
             for (int x = 0; x < 6; x++)
             {
-                var tile = UIFactory.Node(world, $"Tile({x},{y})", board, TileCentre(x, y), new Vector2(TileSize, TileSize));
-                UIFactory.Image(world, "tileImage", tile, Vector2.Zero, new Vector2(TileSize * 0.85f, TileSize * 0.85f), mode.TileColor, ImageShape.RoundedRect, 0.2f);
+                UIFactory.Node(world, $"Tile({x},{y})", board, TileCentre(x, y), new Vector2(TileSize, TileSize));
+                UIFactory.Image(world, $"TileImage({x},{y})", tileImages, TileCentre(x, y), new Vector2(TileSize * 0.85f, TileSize * 0.85f), mode.TileColor, ImageShape.RoundedRect, 0.2f);
             }
 
         // 21 faces, 1 to 20 and the star, on the lowest cells, left to right from the bottom row
@@ -135,6 +140,8 @@ public sealed class DemoScene : Component
     {
         SimpleSound.Play("button", false, 0.5f);
         clicks++;
+        caption.text = clicks == 1 ? "clicked once" : $"clicked {clicks} times";
+        Log.Info($"DemoScene.OnClickSound - click {clicks}");
         soundButton.sceneObject.localScale = Vector3.One;
         soundButton.sceneObject.PunchScale(new Vector3(0.15f, 0.15f, 0), 0.3f, 8, 0.6f);
     }
@@ -149,6 +156,16 @@ public sealed class DemoScene : Component
             new Vector3(3.0f, 4.2f, 0), new Vector3(3.0f, -4.6f, 0), new Vector3(-3.0f, -4.6f, 0), new Vector3(-3.0f, 4.2f, 0),
         };
         coin.PathTo(path, 8f, PathType.Linear).SetLoops(-1, LoopType.Restart).SetEase(Ease.Linear);
+    }
+
+    protected override void Update()
+    {
+        // the back key on the first screen leaves the game (saving first)
+        if (world.input.GetKeyDown(KeyCode.Escape))
+        {
+            Log.Info("DemoScene - back key: quitting");
+            world.Quit();
+        }
     }
 
     IEnumerator PunchRandomBlocks()
