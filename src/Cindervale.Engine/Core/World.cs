@@ -85,6 +85,7 @@ public sealed class World
     Component[] buffer = new Component[256];
     bool updatersDirty;
 
+    /// <summary>A new empty world; it becomes the current world of the calling thread.</summary>
     public World(int seed = 0, ISettingsStore? settings = null, IAudioOutput? audio = null)
     {
         routines = new RoutineRunner(this);

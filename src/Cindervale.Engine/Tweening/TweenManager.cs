@@ -88,79 +88,21 @@ public sealed class TweenManager
     }
 
     /// <summary>Kills every tween on <paramref name="target"/>, first completing them (end values, OnComplete) when <paramref name="complete"/>.</summary>
-    public int Kill(object target, bool complete = false)
-    {
-        if (target == null) return 0;
-        int hits = 0;
-        passes++;
-        try
-        {
-            int n = tweens.Count;
-            for (int i = 0; i < n; i++)
-            {
-                var t = tweens[i];
-                if (t.killed || t.sequence != null || !ReferenceEquals(t._target, target)) continue;
-                t.Kill(complete);
-                hits++;
-            }
-        }
-        finally
-        {
-            EndPass();
-        }
-        return hits;
-    }
+    public int Kill(object target, bool complete = false) => Control(target, byId: false, complete ? ControlAction.KillCompleting : ControlAction.Kill);
 
     /// <summary>Completes every tween on <paramref name="target"/>: end values, OnComplete, then killed unless autoKill is off.</summary>
-    public int Complete(object target)
-    {
-        if (target == null) return 0;
-        int hits = 0;
-        passes++;
-        try
-        {
-            int n = tweens.Count;
-            for (int i = 0; i < n; i++)
-            {
-                var t = tweens[i];
-                if (t.killed || t.sequence != null || t.completed || !ReferenceEquals(t._target, target)) continue;
-                t.Complete();
-                hits++;
-            }
-        }
-        finally
-        {
-            EndPass();
-        }
-        return hits;
-    }
+    public int Complete(object target) => Control(target, byId: false, ControlAction.Complete);
 
-    public int KillById(object id, bool complete = false)
-    {
-        if (id == null) return 0;
-        int hits = 0;
-        passes++;
-        try
-        {
-            int n = tweens.Count;
-            for (int i = 0; i < n; i++)
-            {
-                var t = tweens[i];
-                if (t.killed || t.sequence != null || !Equals(t._id, id)) continue;
-                t.Kill(complete);
-                hits++;
-            }
-        }
-        finally
-        {
-            EndPass();
-        }
-        return hits;
-    }
+    public int KillById(object id, bool complete = false) => Control(id, byId: true, complete ? ControlAction.KillCompleting : ControlAction.Kill);
 
-    public int CompleteById(object id)
+    public int CompleteById(object id) => Control(id, byId: true, ControlAction.Complete);
+
+    enum ControlAction { Kill, KillCompleting, Complete }
+
+    // Top-level tweens only: a nested tween is driven by its sequence.
+    int Control(object? key, bool byId, ControlAction action)
     {
-        if (id == null) return 0;
+        if (key == null) return 0;
         int hits = 0;
         passes++;
         try
@@ -169,8 +111,17 @@ public sealed class TweenManager
             for (int i = 0; i < n; i++)
             {
                 var t = tweens[i];
-                if (t.killed || t.sequence != null || t.completed || !Equals(t._id, id)) continue;
-                t.Complete();
+                if (t.killed || t.sequence != null) continue;
+                if (byId ? !Equals(t._id, key) : !ReferenceEquals(t._target, key)) continue;
+                if (action == ControlAction.Complete)
+                {
+                    if (t.completed) continue;
+                    t.Complete();
+                }
+                else
+                {
+                    t.Kill(action == ControlAction.KillCompleting);
+                }
                 hits++;
             }
         }

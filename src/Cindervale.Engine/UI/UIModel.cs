@@ -89,39 +89,36 @@ public abstract class Graphic : Drawable
     public float EffectiveAlpha()
     {
         float a = color.a;
-        for (var p = sceneObject; p != null; p = p.parent)
-        {
-            var g = p.GetComponent<CanvasGroup>();
-            if (g == null || !g.enabled) continue;
+        for (var g = NextGroup(sceneObject); g != null; g = g.ignoreParentGroups ? null : NextGroup(g.sceneObject.parent))
             a *= g.alpha;
-            if (g.ignoreParentGroups) break;
-        }
         return a;
     }
 
     /// <summary>Whether the enclosing canvas groups let presses reach this element.</summary>
     public bool BlocksRaycasts()
     {
-        for (var p = sceneObject; p != null; p = p.parent)
-        {
-            var g = p.GetComponent<CanvasGroup>();
-            if (g == null || !g.enabled) continue;
+        for (var g = NextGroup(sceneObject); g != null; g = g.ignoreParentGroups ? null : NextGroup(g.sceneObject.parent))
             if (!g.blocksRaycasts) return false;
-            if (g.ignoreParentGroups) break;
-        }
         return true;
     }
 
+    /// <summary>Whether the enclosing canvas groups leave this element interactable.</summary>
     public bool Interactable()
     {
-        for (var p = sceneObject; p != null; p = p.parent)
+        for (var g = NextGroup(sceneObject); g != null; g = g.ignoreParentGroups ? null : NextGroup(g.sceneObject.parent))
+            if (!g.interactable) return false;
+        return true;
+    }
+
+    /// <summary>The nearest enabled canvas group at or above <paramref name="from"/>.</summary>
+    static CanvasGroup? NextGroup(SceneObject? from)
+    {
+        for (var p = from; p != null; p = p.parent)
         {
             var g = p.GetComponent<CanvasGroup>();
-            if (g == null || !g.enabled) continue;
-            if (!g.interactable) return false;
-            if (g.ignoreParentGroups) break;
+            if (g != null && g.enabled) return g;
         }
-        return true;
+        return null;
     }
 }
 
