@@ -75,6 +75,7 @@ public sealed class DemoScene : Component
     public Text caption = null!;
     public SceneObject coin = null!;
     public Button soundButton = null!;
+    public ParticleEffect clickBurst = null!;
     public int clicks;
 
     public const float TileSize = 100f;
@@ -128,6 +129,12 @@ public sealed class DemoScene : Component
         demo.coin = UIFactory.Picture(world, "Coin", canvas, new Vector2(-300, 420), new Vector2(56, 56), "coin").sceneObject;
         demo.soundButton = UIFactory.Button(world, "SoundButton", canvas, new Vector2(0, -520), new Vector2(320, 96), "Click me", mode.BlockColor[1], mode.BlockNumberColor[1], 40);
         demo.soundButton.onClick.AddListener(demo.OnClickSound);
+        var burst = UIFactory.Node(world, "ClickBurst", canvas, new Vector2(0, -520), new Vector2(10, 10));
+        demo.clickBurst = burst.AddComponent<ParticleEffect>();
+        demo.clickBurst.startColor = Color.white; // the button face is yellow: white sparks show on it and around it
+        demo.clickBurst.shape = ParticleShape.Star;
+        demo.clickBurst.emitRadius = 0.8f;
+        demo.clickBurst.burstCount = 24;
 
         ThemeManager.RaiseChangedMode(mode);
         return demo;
@@ -143,6 +150,7 @@ public sealed class DemoScene : Component
         caption.text = clicks == 1 ? "clicked once" : $"clicked {clicks} times";
         Log.Info($"DemoScene.OnClickSound - click {clicks}");
         soundButton.sceneObject.localScale = Vector3.One;
+        clickBurst.Play();
         soundButton.sceneObject.PunchScale(new Vector3(0.15f, 0.15f, 0), 0.3f, 8, 0.6f);
     }
 

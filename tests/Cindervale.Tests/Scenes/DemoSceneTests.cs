@@ -46,6 +46,7 @@ public class DemoSceneTests
         Assert.Equal(1, demo.clicks);
         Assert.Equal("clicked once", demo.caption.text);
         Assert.Contains(audio.played, p => p.clip == "button");
+        Assert.True(demo.clickBurst.AliveCount > 0);
         host.RunSeconds(1f);
         Assert.Equal(Vector3.One, demo.soundButton.sceneObject.localScale);
     }

@@ -36,10 +36,34 @@ public sealed class GameProcess : IDisposable
     /// <summary>Starts the game under xvfb-run with <paramref name="args"/> after the data folder, and waits for it to exit.</summary>
     public void Run(params string[] args) => Start(true, null, args);
 
+    /// <summary>
+    /// Starts the game under xvfb-run and acts on its window with xdotool as a person would: the
+    /// <paramref name="actions"/> are shell lines run once the window is up ($WID is the window).
+    /// The game must end by itself (the actions should quit it); its exit code is kept.
+    /// </summary>
+    public void RunDriven(string actions, params string[] args)
+    {
+        var script = Path.Combine(DataDir, "drive.sh");
+        var quoted = string.Join(" ", new[] { DotnetHost(), GameAssembly, "--data-dir", DataDir }.Concat(args).Select(a => "'" + a.Replace("'", "'\\''") + "'"));
+        System.IO.File.WriteAllText(script, $$"""
+            set -u
+            {{quoted}} & APP=$!
+            WID=$(timeout 20 xdotool search --sync --onlyvisible --pid $APP | head -1)
+            if [ -z "$WID" ]; then echo "drive: no window"; kill $APP; exit 90; fi
+            sleep 1
+            {{actions}}
+            ( sleep 20; kill $APP ) >/dev/null 2>&1 & GUARD=$!
+            wait $APP; CODE=$?
+            kill $GUARD 2>/dev/null
+            exit $CODE
+            """);
+        Start(true, null, ["bash", script], plainCommand: true);
+    }
+
     /// <summary>Starts the game straight, with no X server, with DISPLAY set as given.</summary>
     public void RunWithoutXvfb(string display, params string[] args) => Start(false, display, args);
 
-    void Start(bool xvfb, string? display, string[] args)
+    void Start(bool xvfb, string? display, string[] args, bool plainCommand = false)
     {
         var psi = new ProcessStartInfo(xvfb ? "xvfb-run" : DotnetHost())
         {
@@ -48,12 +72,16 @@ public sealed class GameProcess : IDisposable
             UseShellExecute = false,
         };
         if (xvfb)
-            foreach (var a in new[] { "-a", "-s", XvfbScreen, DotnetHost() })
+            foreach (var a in new[] { "-a", "-s", XvfbScreen })
                 psi.ArgumentList.Add(a);
         else
             psi.Environment["DISPLAY"] = display;
-        foreach (var a in new[] { GameAssembly, "--data-dir", DataDir })
-            psi.ArgumentList.Add(a);
+        if (!plainCommand)
+        {
+            if (xvfb) psi.ArgumentList.Add(DotnetHost());
+            foreach (var a in new[] { GameAssembly, "--data-dir", DataDir })
+                psi.ArgumentList.Add(a);
+        }
         foreach (var a in args) psi.ArgumentList.Add(a);
 
         Process p;

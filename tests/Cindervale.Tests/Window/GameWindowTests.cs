@@ -70,6 +70,22 @@ public sealed class GameWindowTests : IDisposable
         Assert.True(white > 1500, $"only {white} white title pixels");
     }
 
+    [Fact]
+    public void AMouseClickPressesTheButtonAndEscapeLeavesTheGame()
+    {
+        // the default 540 x 960 window shows the canvas at 0.75: the button's centre, canvas
+        // (360, 1160), is window (270, 870); hold it for a few frames as a finger would
+        game.RunDriven("""
+            xdotool mousemove --window "$WID" 270 870; sleep 0.1
+            xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; sleep 0.3
+            xdotool key Escape
+            """, "--seed", "5");
+        Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{game.Output}");
+        var log = File.ReadAllText(game.File("cindervale.log"));
+        Assert.Contains("click 1", log);
+        Assert.Contains("back key: quitting", log);
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData(":4321")] // a display nobody serves
