@@ -10,6 +10,8 @@ public static class Program
     /// <summary>Subcommands by name (the first argument when it is not an option); each returns its exit code.</summary>
     static readonly Dictionary<string, Func<IReadOnlyList<string>, int>> Commands = new(StringComparer.Ordinal);
 
+    const long MaxLogBytes = 2 * 1024 * 1024;
+
     public static int Main(string[] args)
     {
         var parsed = CommandLine.Parse(args);
@@ -57,7 +59,9 @@ public static class Program
 
             try
             {
-                file = new FileLogSink(Path.Combine(data, "cindervale.log"));
+                var logPath = Path.Combine(data, "cindervale.log");
+                FileLogSink.RotateIfLarger(logPath, MaxLogBytes);
+                file = new FileLogSink(logPath);
                 Log.AddSink(file);
             }
             catch (IOException e)

@@ -176,6 +176,7 @@ public sealed class RoutineRunner
                 // a failing routine ends; the frame and the other routines go on
                 Log.Error($"Routine - {r.owner?.GetType().Name}.{top.GetType().Name} threw: {e}");
                 Stop(r);
+                world.ReportUnhandled(e);
                 return;
             }
             if (r.isDone) return; // stopped from inside its own body

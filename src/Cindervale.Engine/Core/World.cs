@@ -224,7 +224,7 @@ public sealed class World
         updatersDirty = true;
     }
 
-    static void SafeCall(Component c, Action<Component> call)
+    void SafeCall(Component c, Action<Component> call)
     {
         try
         {
@@ -233,6 +233,7 @@ public sealed class World
         catch (Exception e)
         {
             Log.Error($"{c.GetType().Name} on '{(c.isAttached ? c.name : "?")}' threw: {e}");
+            ReportUnhandled(e);
         }
     }
 
@@ -335,13 +336,18 @@ public sealed class World
             catch (Exception e)
             {
                 Log.Error($"{c.GetType().Name} on '{c.name}' threw: {e}");
-                UnhandledException?.Invoke(e);
+                ReportUnhandled(e);
             }
         }
     }
 
-    /// <summary>Raised when a component's frame callback throws (tests and bots turn it into a failure).</summary>
+    /// <summary>
+    /// Raised when game code called by the engine throws (a component callback, routine, tween
+    /// callback, pointer or trigger handler). The frame goes on; tests and bots turn it into a failure.
+    /// </summary>
     public event Action<Exception>? UnhandledException;
+
+    internal void ReportUnhandled(Exception e) => UnhandledException?.Invoke(e);
 
     void CompactUpdaters()
     {

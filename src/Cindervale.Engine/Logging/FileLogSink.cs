@@ -13,6 +13,25 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public FileLogSink(string path) : this(path, SystemWallClock.Instance) { }
 
+    /// <summary>
+    /// Keeps a log from growing without end across runs: a file over <paramref name="maxBytes"/>
+    /// becomes "&lt;path&gt;.1" (replacing the older one) before a new run appends. Returns whether it moved.
+    /// </summary>
+    public static bool RotateIfLarger(string path, long maxBytes)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists || info.Length <= maxBytes) return false;
+            File.Move(path, path + ".1", overwrite: true);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false; // a log that cannot move just keeps growing; never stop the game for it
+        }
+    }
+
     /// <exception cref="IOException">The file cannot be opened for appending.</exception>
     public FileLogSink(string path, IWallClock clock)
     {

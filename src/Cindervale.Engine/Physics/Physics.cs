@@ -290,6 +290,7 @@ public sealed class Physics
             catch (Exception e)
             {
                 Log.Error($"Physics - a trigger handler on '{receiver.name}' threw: {e}");
+                world.ReportUnhandled(e);
             }
         }
         handlers.Clear();

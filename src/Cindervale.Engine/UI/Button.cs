@@ -20,6 +20,7 @@ public sealed class ListenerList
             catch (Exception e)
             {
                 Log.Error($"Event listener threw: {e}");
+                World.CurrentOrNull?.ReportUnhandled(e);
             }
         }
     }
@@ -45,6 +46,7 @@ public sealed class ListenerList<T>
             catch (Exception e)
             {
                 Log.Error($"Event listener threw: {e}");
+                World.CurrentOrNull?.ReportUnhandled(e);
             }
         }
     }

@@ -152,6 +152,7 @@ public sealed class Input
             catch (Exception e)
             {
                 Log.Error($"Input - a drag handler threw: {e}");
+                world.ReportUnhandled(e);
             }
         }
     }
@@ -269,7 +270,7 @@ public sealed class Input
         return list;
     }
 
-    static void Safe(Action a)
+    void Safe(Action a)
     {
         try
         {
@@ -278,6 +279,7 @@ public sealed class Input
         catch (Exception e)
         {
             Log.Error($"Input - a pointer handler threw: {e}");
+            world.ReportUnhandled(e);
         }
     }
 

@@ -134,4 +134,44 @@ public class LifecycleTests
         public string? got;
         void Ping(string s) => got = s;
     }
+
+    sealed class Thrower : Component
+    {
+        public int updates;
+        protected override void Update()
+        {
+            updates++;
+            throw new InvalidOperationException("update");
+        }
+    }
+
+    [Fact]
+    public void Exceptions_from_game_code_are_reported_and_the_frame_goes_on()
+    {
+        var world = new World();
+        var host = new HeadlessHost(world);
+        var reported = new List<string>();
+        world.UnhandledException += e => reported.Add(e.Message);
+
+        var thrower = world.CreateObject("t").AddComponent<Thrower>();
+        var after = world.CreateObject("after").AddComponent<Recorder>();
+        IEnumerator<object?> Bad() { yield return null; throw new InvalidOperationException("routine"); }
+        after.StartRoutine(Bad());
+
+        var canvas = world.CreateObject("canvas");
+        canvas.localScale = new Vector3(0.01f, 0.01f, 0.01f);
+        canvas.AddComponent<Canvas>();
+        var b = world.CreateObject("b", canvas);
+        b.AddComponent<RectTransform>().sizeDelta = new Vector2(100, 100);
+        b.AddComponent<Image>();
+        b.AddComponent<Button>().onClick.AddListener(() => throw new InvalidOperationException("click"));
+
+        host.Frame();
+        host.Tap(Vector3.Zero);
+        Assert.Contains("update", reported);
+        Assert.Contains("routine", reported);
+        Assert.Contains("click", reported);
+        Assert.True(thrower.updates >= 4);
+        Assert.Contains("LateUpdate", after.calls);
+    }
 }

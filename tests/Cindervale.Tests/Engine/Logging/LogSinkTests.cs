@@ -84,4 +84,20 @@ public sealed class LogSinkTests : IDisposable
             lines.Add(line);
         return [.. lines];
     }
+
+    [Theory]
+    [InlineData(10, 5, true)]
+    [InlineData(5, 5, false)]
+    [InlineData(0, 5, false)]
+    public void A_log_over_its_limit_moves_aside_before_the_next_run(int bytes, long limit, bool moves)
+    {
+        Directory.CreateDirectory(_folder);
+        var path = Path.Combine(_folder, "game.log");
+        File.WriteAllText(path + ".1", "older");
+        if (bytes > 0) File.WriteAllText(path, new string('x', bytes));
+
+        Assert.Equal(moves, FileLogSink.RotateIfLarger(path, limit));
+        Assert.Equal(moves ? new string('x', bytes) : "older", File.ReadAllText(path + ".1"));
+        Assert.Equal(!moves && bytes > 0, File.Exists(path));
+    }
 }
