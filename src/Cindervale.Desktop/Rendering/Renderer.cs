@@ -126,20 +126,6 @@ public sealed class Renderer : IDisposable
         return s != null && s.isActiveAndEnabled ? s.CurrentTint : EColor.white;
     }
 
-    /// <summary>Alpha of the enclosing canvas groups alone (for outlines, which ignore the fill's alpha).</summary>
-    static float GroupAlpha(Graphic g)
-    {
-        float a = 1;
-        for (var p = g.sceneObject; p != null; p = p.parent)
-        {
-            var group = p.GetComponent<CanvasGroup>();
-            if (group == null || !group.enabled) continue;
-            a *= group.alpha;
-            if (group.ignoreParentGroups) break;
-        }
-        return a;
-    }
-
     /// <summary>Moves the origin to the rect centre and turns it, so shapes draw around (0,0).</summary>
     static void PushLocal(Vector2 center, float rotation)
     {
@@ -172,7 +158,7 @@ public sealed class Renderer : IDisposable
         if (drawOutline)
         {
             var oc = img.outlineColor;
-            float oa = oc.a * GroupAlpha(img) * tint.a;
+            float oa = oc.a * img.GroupAlpha() * tint.a;
             DrawOutline(img, local, new EColor(oc.r * tint.r, oc.g * tint.g, oc.b * tint.b, oa), img.outlineWidth);
         }
         Rlgl.PopMatrix();
@@ -326,7 +312,7 @@ public sealed class Renderer : IDisposable
         var color = ToRaylib(new EColor(t.color.r * tint.r, t.color.g * tint.g, t.color.b * tint.b, alpha));
         bool outline = t.outlineWidth > 0 && t.outlineColor.a > 0;
         var outlineColor = outline
-            ? ToRaylib(new EColor(t.outlineColor.r * tint.r, t.outlineColor.g * tint.g, t.outlineColor.b * tint.b, t.outlineColor.a * GroupAlpha(t) * tint.a))
+            ? ToRaylib(new EColor(t.outlineColor.r * tint.r, t.outlineColor.g * tint.g, t.outlineColor.b * tint.b, t.outlineColor.a * t.GroupAlpha() * tint.a))
             : default;
         float outlineOffset = t.outlineWidth * unit;
 

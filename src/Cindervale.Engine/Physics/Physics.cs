@@ -144,6 +144,7 @@ public sealed class Physics
     readonly Dictionary<int, Collider2D> byId = new();
     readonly List<ITriggerHandler2D> handlers = new();
     readonly List<long> ended = new();
+    Rigidbody2D?[] bodies = new Rigidbody2D?[64];
     int nextId = 1;
 
     internal Physics(World world) => this.world = world;
@@ -226,16 +227,20 @@ public sealed class Physics
         if (colliders2D.Count == 0 && contacts.Count == 0) return;
         nextContacts.Clear();
         int n = colliders2D.Count;
+        // each collider's body, looked up once per step rather than once per pair
+        if (bodies.Length < n) bodies = new Rigidbody2D?[Math.Max(n, bodies.Length * 2)];
+        for (int i = 0; i < n; i++) bodies[i] = colliders2D[i].attachedRigidbody;
         for (int i = 0; i < n; i++)
         {
             var a = colliders2D[i];
-            var bodyA = a.attachedRigidbody;
+            var bodyA = bodies[i];
             for (int j = i + 1; j < n; j++)
             {
                 var b = colliders2D[j];
-                if (bodyA == null && b.attachedRigidbody == null) continue;
+                var bodyB = bodies[j];
+                if (bodyA == null && bodyB == null) continue;
                 if (!a.isTrigger && !b.isTrigger) continue;
-                if (bodyA != null && bodyA == b.attachedRigidbody) continue; // same body
+                if (bodyA != null && bodyA == bodyB) continue; // same body
                 if (!a.Overlaps(b)) continue;
                 var key = Key(a, b);
                 nextContacts.Add(key);
@@ -253,6 +258,7 @@ public sealed class Physics
                 Notify(a, b, 2);
         }
         (contacts, nextContacts) = (nextContacts, contacts);
+        Array.Clear(bodies, 0, n);
     }
 
     static long Key(Collider2D a, Collider2D b)

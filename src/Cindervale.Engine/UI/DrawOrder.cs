@@ -6,6 +6,7 @@ public static class DrawOrder
     [ThreadStatic] static List<long>? keyBuffer;
     [ThreadStatic] static Drawable[]? itemArray;
     [ThreadStatic] static long[]? keyArray;
+    [ThreadStatic] static List<Drawable>? drawableBuffer;
 
     /// <summary>Fills <paramref name="results"/> with every active, enabled drawable, back to front.</summary>
     public static void Collect(World world, List<Drawable> results)
@@ -29,10 +30,11 @@ public static class DrawOrder
     public static void CollectGraphics(World world, List<Graphic> results)
     {
         results.Clear();
-        var all = new List<Drawable>();
+        var all = drawableBuffer ??= new List<Drawable>(256);
         Collect(world, all);
         foreach (var d in all)
             if (d is Graphic g) results.Add(g);
+        all.Clear();
     }
 
     static void Visit(SceneObject o, bool underCanvas, int layer, int order, List<Drawable> results, List<long> keys, ref int seq)

@@ -86,9 +86,12 @@ public abstract class Graphic : Drawable
     public RectTransform rectTransform => _rt ??= sceneObject.GetComponent<RectTransform>() ?? sceneObject.AddComponent<RectTransform>();
 
     /// <summary>Colour alpha times the alphas of the enclosing canvas groups.</summary>
-    public float EffectiveAlpha()
+    public float EffectiveAlpha() => color.a * GroupAlpha();
+
+    /// <summary>The product of the enclosing canvas groups' alphas alone (outlines use it with their own colour).</summary>
+    public float GroupAlpha()
     {
-        float a = color.a;
+        float a = 1f;
         for (var g = NextGroup(sceneObject); g != null; g = g.ignoreParentGroups ? null : NextGroup(g.sceneObject.parent))
             a *= g.alpha;
         return a;
