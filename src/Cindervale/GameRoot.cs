@@ -1,10 +1,14 @@
 using Cindervale.Engine;
+using Cindervale.gamedata;
 
 namespace Cindervale;
 
 /// <summary>The composition root of the game: what a host calls to build and start it in a world.</summary>
 public static class GameRoot
 {
+    /// <summary>The data set the game ships with.</summary>
+    public const string DefaultDataSet = "Default";
+
     /// <summary>Names of every sound effect the game may play; hosts prepare a sound for each.</summary>
     public static IReadOnlyList<string> SoundEffectNames => screens.SimpleSound.EffectNames;
 
@@ -12,7 +16,18 @@ public static class GameRoot
     public static void Start(World world)
     {
         world.MakeCurrent();
+        SelectGameData(DefaultDataSet);
+        scenes.PlayScene.Build(world);
+    }
+
+    /// <summary>Registers the packaged files and selects (and loads) a data set; a set already loaded is kept.</summary>
+    public static void SelectGameData(string dataSet)
+    {
         PackagedResources.Register(typeof(GameRoot).Assembly);
-        scenes.DemoScene.Build(world);
+        if (DataContainer<Data.Root>.GetPostfix() == dataSet && DataContainer<Data.Root>.Data != null)
+            return;
+        DataContainer<Data.Root>.SetPostfix(dataSet);
+        DataContainer<Data.Root>.Reload();
+        Log.Info("postfix: " + DataContainer<Data.Root>.GetPostfix());
     }
 }

@@ -15,7 +15,7 @@ public sealed class Pictures
     readonly Vector2[] fan = new Vector2[StarShape.FanPointCount];
 
     /// <summary>The names with a painter; any other name draws as a flat rect.</summary>
-    public static readonly IReadOnlyList<string> Names = ["gradient_bg", "board_frame", "star", "coin", "glow"];
+    public static readonly IReadOnlyList<string> Names = ["gradient_bg", "board_frame", "star", "coin", "glow", "linker"];
 
     public void Draw(string? name, Rectangle r, Cindervale.Engine.Color tint, float pixelScale)
     {
@@ -26,6 +26,7 @@ public sealed class Pictures
             case "star": Star(r, tint); break;
             case "coin": Coin(r, tint, pixelScale); break;
             case "glow": Glow(r, tint, pixelScale); break;
+            case "linker": Linker(r, tint, pixelScale); break;
             default:
                 if (warned.Add(name ?? "")) Log.Warning($"renderer: no picture named '{name}', drawing its rect");
                 Raylib.DrawRectangleRec(r, Renderer.ToRaylib(tint));
@@ -101,5 +102,17 @@ public sealed class Pictures
         var edge = Paint(255, 255, 255, tint, 0f);
         Shapes.RadialGradient(c, r.Width / 2, r.Height / 2, core, edge, pixelScale);
         Shapes.RadialGradient(c, r.Width / 4, r.Height / 4, Paint(255, 255, 255, tint, 0.5f), edge, pixelScale);
+    }
+
+    static void Linker(Rectangle r, Cindervale.Engine.Color tint, float pixelScale)
+    {
+        // two interlocked rings on a dark disc, so the mark reads on any block colour
+        var c = Center(r);
+        float R = MathF.Min(r.Width, r.Height) / 2;
+        Shapes.FillEllipse(c, R, R, Paint(20, 16, 40, tint, 0.55f), pixelScale);
+        float ring = R * 0.42f, width = MathF.Max(1.5f, R * 0.16f);
+        var d = new Vector2(R * 0.24f, -R * 0.24f);
+        Shapes.FillRing(c - d, ring, ring, width, Paint(255, 255, 255, tint), pixelScale);
+        Shapes.FillRing(c + d, ring, ring, width, Paint(255, 255, 255, tint), pixelScale);
     }
 }

@@ -1,0 +1,194 @@
+using System.Globalization;
+using System.Numerics;
+using Cindervale.Engine;
+using Cindervale.Engine.Tweening;
+using Cindervale.screens;
+
+namespace Cindervale.puzzle;
+
+/// <summary>A numbered block on the board: 0-based <see cref="number"/>, its cell, its links and its movement flags.</summary>
+public sealed class Block : Component
+{
+    public int number;
+    public int x, y;
+    public Image bg = null!;
+    public Image star = null!;
+    public Text numberText = null!;
+    public Image tail = null!;
+    /// <summary>The block itself first, then every block directly linked to it.</summary>
+    public readonly List<Block> linkedBlocks = new(4);
+    public BoxCollider myCollider = null!;
+    public BoxCollider2D bgCollider = null!;
+    public int combo;
+    public Tessary.State state;
+    public bool isChecked;
+    public RectTransform rect = null!;
+    public ParticleEffect starEffect = null!;
+    public bool isLocked;
+    public SceneObject coin = null!;
+    public Vector3 coinStartPos;
+    /// <summary>Counts the block's trips out of the pool, so a link can tell a recycled block from its partner.</summary>
+    public int life { get; private set; }
+
+    public static Board board => Tessary.S.board!;
+    public static Tessary tessary => Tessary.tessary!;
+    public static int soundIndex
+    {
+        get => Tessary.S.soundIndex;
+        set => Tessary.S.soundIndex = value;
+    }
+
+    public bool hasStar => number >= 20;
+
+    public static Color[] BGColor => ThemeManager.CurrentMode.BlockColor;
+    public static Color[] TailColor => ThemeManager.CurrentMode.BlockTailColor;
+    public static Color[] NumberColor => ThemeManager.CurrentMode.BlockNumberColor;
+
+    /// <summary>A block of <paramref name="number"/> on cell (x, y); with <paramref name="bySpawn"/> it starts one cell lower, to rise into place. 19 makes a star block.</summary>
+    public static Block Create(int x, int y, int number, bool bySpawn)
+    {
+        var o = SimplePool.GetItem("Block");
+        var b = o.GetComponent<Block>()!;
+        b.StopTweens();
+        b.life++;
+
+        var tile = board[x, y].sceneObject;
+        o.SetParent(tile, true);
+        o.position = bySpawn ? tile.position - new Vector3(0, board.tileWorldHeight, 0) : tile.position;
+        o.localScale = Vector3.One;
+
+        float w = board.tileWidth;
+        b.myCollider.size = new Vector3(w, w, 1);
+        b.isLocked = !tessary.isTutorialCleared;
+        b.rect.sizeDelta = new Vector2(w * CVConst.tile_scale_by_grid, w * CVConst.tile_scale_by_grid);
+        b.bgCollider.size = b.rect.sizeDelta;
+
+        b.number = number == 19 ? 20 : number;
+        // a block from the pool starts afresh: no movement flags or chain left from its last life
+        b.state = Tessary.State.STABLE;
+        b.combo = 0;
+        b.SetColor();
+        b.x = x;
+        b.y = y;
+        b.linkedBlocks.Clear();
+        b.linkedBlocks.Add(b);
+
+        b.coin.SetActive(false);
+        if (tessary.isTutorialCleared && b.number != 20 && o.world.random.NextDouble() < CVConst.coinProbability)
+            b.coin.SetActive(true);
+
+        tessary.blocks.Add(b);
+        return b;
+    }
+
+    /// <summary>Draws the block for its number: colours from the palette, the digits or the star.</summary>
+    public void SetColor()
+    {
+        var bgc = BGColor;
+        var tc = TailColor;
+        if (number >= 20)
+        {
+            tail.color = tc[20];
+            bg.color = bgc[20];
+            number = 20;
+            SetStar(true);
+            return;
+        }
+        SetStar(false);
+        tail.color = tc[number % tc.Length];
+        bg.color = bgc[number % bgc.Length];
+        numberText.color = NumberColor[number % bgc.Length];
+        numberText.text = FaceTexts[number];
+        numberText.fontSize = CVConst.block_font_size[number];
+    }
+
+    static readonly string[] FaceTexts = Enumerable.Range(1, 20).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();
+
+    public void SetStar(bool on)
+    {
+        star.sceneObject.SetActive(on);
+        if (starEffect != null)
+        {
+            starEffect.sceneObject.SetActive(on);
+            if (on) starEffect.Play(); else starEffect.Stop();
+        }
+        numberText.sceneObject.SetActive(!on);
+    }
+
+    /// <summary>The block's group, the block itself first.</summary>
+    public List<Block> AllLinkedBlocks()
+    {
+        var list = new List<Block>();
+        GetAllLinkedBlocks(list);
+        return list;
+    }
+
+    /// <summary>Adds the group members not yet in <paramref name="list"/>, depth first through the links.</summary>
+    public void GetAllLinkedBlocks(List<Block> list)
+    {
+        for (int i = 0; i < linkedBlocks.Count; i++)
+        {
+            var b = linkedBlocks[i];
+            if (list.Contains(b)) continue;
+            list.Add(b);
+            b.GetAllLinkedBlocks(list);
+        }
+    }
+
+    /// <summary>Removes the block from the board and returns it to the pool.</summary>
+    public void GoPool(bool addScore, bool playEffect, bool playSound, bool gainItem, bool byStarCrash)
+    {
+        var t = tessary;
+        if (addScore) t.AddRemovalScore(this);
+        if (playEffect) PlayCrashEffect(byStarCrash);
+        if (playSound) t.PlayRemovalSound(this);
+        if (gainItem) t.GainRemovalItem(this);
+
+        // a removed block must not finish a move that was under way: its completion would test
+        // a cell the block no longer belongs to
+        StopTweens();
+        sceneObject.SetParent(t.trashCan, false);
+        sceneObject.localPosition = Vector3.Zero;
+        t.blocks.Remove(this);
+        state = Tessary.State.STABLE;
+        linkedBlocks.Clear();
+        bgCollider.enabled = true;
+        SimplePool.Abandon(sceneObject);
+    }
+
+    void PlayCrashEffect(bool byStarCrash)
+    {
+        if (x < 0 || x >= Board.width || y < 0 || y >= Board.height) return;
+        var tile = board[x, y];
+        var bgc = BGColor;
+        if (number >= 20)
+        {
+            var fx = tile.starCrash;
+            if (fx == null) return;
+            fx.Clear();
+            fx.startColor = bgc[Math.Min(number + 1, bgc.Length - 1)];
+            fx.Play();
+        }
+        else
+        {
+            var fx = tile.blockCrash;
+            if (fx == null) return;
+            fx.Clear();
+            fx.startColor = bgc[byStarCrash ? number : Math.Min(number + 1, bgc.Length - 1)];
+            fx.Play();
+        }
+    }
+
+    /// <summary>A punch of the scale by 0.4 over 0.17 s.</summary>
+    public Tween Bounce() => sceneObject.PunchScale(new Vector3(0.4f, 0.4f, 0.4f), 0.17f, 10, 1f);
+
+    internal void StopTweens()
+    {
+        var tweens = world.tweens;
+        tweens.Kill(sceneObject);
+        tweens.Kill(bg);
+        tweens.Kill(tail);
+    }
+
+    public override string ToString() => $"Block({(number >= 20 ? "star" : (number + 1).ToString(CultureInfo.InvariantCulture))} at {x},{y} state {state})";
+}

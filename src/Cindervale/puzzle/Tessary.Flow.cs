@@ -1,0 +1,366 @@
+using System.Collections;
+using System.Numerics;
+using Cindervale.Engine;
+using Cindervale.Engine.Tweening;
+
+namespace Cindervale.puzzle;
+
+// The course of a game: a fresh or resumed start, the opening animation, and every new row.
+public sealed partial class Tessary
+{
+    /// <summary>Developer boards, [set, y, x]; v > 0 is a block of number v - 1.</summary>
+    public static readonly int[,,] testBoardSet = BuildTestBoards();
+
+    /// <summary>Which developer board <see cref="OnClickTest"/> builds (the developer drop-down's value).</summary>
+    public int testSetIndex;
+
+    readonly List<Block> _rowScratch = new(6);
+    readonly List<Block> _groupA = new(8), _groupB = new(8);
+    readonly List<(Block a, Block b)> _pairs = new(12);
+
+    /// <summary>Starts a game: the saved one when there is one, else a fresh board of opening rows. Callers pass 6 and 8.</summary>
+    public void NewGame(int width, int height)
+    {
+        if (warningEffect != null) warningEffect.SetActive(false);
+        LockButtons(true);
+        StopAllRoutines();
+
+        int selectedLevel = psh.selectedLevel;
+        currentSelectedLevel = selectedLevel;
+        services.HideMessage();
+
+        services.LogStageStart(difficulty.ToString());
+        services.CheckAttribution("d3_returned", "1");
+
+        // a saved game resumes only when the saved board can be read back
+        bool resuming = hasInstanceData && isTutorialCleared && services.CanRestoreBoard;
+        ResetValues(selectedLevel, resuming);
+        services.SetPlayTimeTimer();
+
+        if (board.tiles.Count == 0) board.GenerateBoard();
+
+        if (!isTutorialCleared)
+        {
+            timer.sceneObject.localScale = Vector3.Zero;
+        }
+        else if (resuming)
+        {
+            services.LoadBoardStatus(this);
+        }
+        else
+        {
+            int rows = selectedLevel / 5 + 1;
+            for (int i = 0; i < rows; i++) CreateBlockLine(0, null);
+        }
+
+        StartRoutine(CoOpening(resuming));
+    }
+
+    void ResetValues(int selectedLevel, bool resuming)
+    {
+        if (psh?.highscoreLabel is { } best)
+        {
+            best.text = bestScore.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            best.sceneObject.parent?.SetActive(bestScore > 0);
+        }
+        timer.timer = timer.interval;
+        timer.SetProgress(1);
+        isBoardSettingEnd = false;
+        isStable = true;
+        isGameOver = false;
+        if (twentyCanvasGroup != null) twentyCanvasGroup.alpha = 0;
+
+        AbandonAll();
+
+        if (resuming)
+        {
+            gaugeCount = gaugeCount;
+            gainedStarCount = gainedStarCount;
+            currentScore = currentScore;
+            twentyCount = twentyCount;
+            gainCoin = gainCoin;
+            if (twentyCanvasGroup != null && twentyCount > 0) twentyCanvasGroup.alpha = 1;
+            return;
+        }
+
+        InitParticles();
+        spawnCount = 0;
+        gainCoin = 0;
+        currentScore = 0;
+        didAchieveHighscore = false;
+        maxNumber = selectedLevel - 1;
+        life = 2;
+        isKeyBlockCreated = false;
+        isFirstMerge_10 = true;
+        isFirstMerge_15 = true;
+        isFirstMerge_20 = true;
+        if (selectedLevel > 9) isFirstMerge_10 = false;
+        if (selectedLevel > 14) isFirstMerge_15 = false;
+        lv10Time = 0;
+        lv15Time = 0;
+        lv20Time = 0;
+        totalUsedBoosterCount = 0;
+        totalGainedStarCount = 0;
+        totalGainedBoosterCount = 0;
+        mergeCount = 0;
+        twentyCount = 0;
+        fifteenCount = 0;
+        tenCount = 0;
+        continueByCoinCount = 0;
+        continueByAdCount = 0;
+    }
+
+    IEnumerator CoOpening(bool resuming)
+    {
+        while (!isStable) yield return null;
+
+        var tiles = new List<BoardTile>(board.tiles);
+        foreach (var t in tiles) t.sceneObject.localScale = Vector3.Zero;
+        CVUtil.Shuffler.Shuffle(tiles);
+        yield return new WaitForSeconds(0.1f);
+
+        Time.fixedDeltaTime = CVConst.fixedDeltaTime;
+        foreach (var t in tiles)
+        {
+            t.sceneObject.ScaleTo(Vector3.One, CVConst.createDuration).SetEase(Ease.OutBack);
+            yield return WaitForFixedUpdate.instance;
+        }
+
+        if (isTutorialCleared && !resuming)
+        {
+            LetsGo?.Show();
+            yield return new WaitForSeconds(1f);
+            LockButtons(false);
+        }
+        else if (isTutorialCleared)
+        {
+            LockButtons(false);
+        }
+        else
+        {
+            StartTutorial();
+        }
+
+        enabled = true;
+        isBoardSettingEnd = true;
+    }
+
+    /// <summary>The first-play tutorial takes over here; with none, the game simply waits for the player.</summary>
+    void StartTutorial() => Log.Info("Tessary.StartTutorial - no tutorial to play");
+
+    /// <summary>Asks for one new row. <paramref name="speed"/> is the rise in seconds (0 places it at once); <paramref name="seed"/> gives the six numbers.</summary>
+    public void CreateBlockLine(float speed, IReadOnlyList<int>? seed)
+    {
+        spawnCount += 1;
+        isGenerating = true;
+        timer.timer = timer.interval;
+        StartRoutine(CoCreateBlockLine(speed, seed));
+    }
+
+    IEnumerator CoCreateBlockLine(float speed, IReadOnlyList<int>? seed)
+    {
+        while (!(Time.time - lastMoveTime > 0.1f)) yield return null;
+
+        if (blocks.Count > 0 && HighestRow() == Board.height - 1)
+        {
+            enabled = false;
+            LockBlocks(true);
+            LockButtons(true);
+            StartRoutine(CoLifeCheck());
+            yield break;
+        }
+
+        Span<int> above = stackalloc int[Board.width];
+        Span<int> count = stackalloc int[20];
+        for (int i = 0; i < blocks.Count; i++)
+        {
+            var b = blocks[i];
+            if (b.y == 0) above[b.x] = b.number;
+            if (b.number < 20) count[b.number]++;
+        }
+        for (int i = 0; i < blocks.Count; i++) blocks[i].y += 1;
+
+        int minBlock = min_block_num, maxBlock = max_block_num;
+        int rescue = -1;
+        for (int i = 0; i < minBlock - 1; i++)
+            if (count[i] == 1) rescue = i;
+
+        int key = -1;
+        var random = world.random;
+        if (!isKeyBlockCreated)
+        {
+            isKeyBlockCreated = true;
+            key = random.Next(Board.width);
+        }
+
+        float star = starProbability;
+        int lo = minBlock - 1, hi = Math.Min(maxBlock, 19) - 1;
+        var row = _rowScratch;
+        row.Clear();
+        for (int x = 0; x < Board.width; x++)
+        {
+            int f;
+            if (seed != null) f = seed[x];
+            else if (x == key) f = Math.Min(18, maxNumber);
+            else if (rescue != -1 && above[x] != rescue)
+            {
+                f = rescue;
+                rescue = -1;
+            }
+            else if (above[x] != 20 && random.NextDouble() < star) f = 20;
+            else
+            {
+                int draws = 0;
+                do
+                {
+                    f = random.Next(lo, hi + 1);
+                    draws++;
+                } while (f == above[x] && draws < 10);
+            }
+            row.Add(Block.Create(x, 0, f, speed > float.Epsilon));
+        }
+
+        LinkBlocks(row);
+        UpdateTargetBlocks(blocks, speed);
+        row.Clear();
+
+        while (!isStable) yield return null;
+        isGenerating = false;
+    }
+
+    int HighestRow()
+    {
+        int top = -1;
+        for (int i = 0; i < blocks.Count; i++) top = Math.Max(top, blocks[i].y);
+        return top;
+    }
+
+    /// <summary>Links some blocks of a new row to each other and, from the difficulty's red line on, to the blocks above them.</summary>
+    public void LinkBlocks(List<Block> row)
+    {
+        int red = CVConst.redLine[(int)difficulty];
+        var pairs = _pairs;
+        pairs.Clear();
+        for (int i = 0; i < row.Count; i++)
+        {
+            var b = row[i];
+            if (b.number >= 20) continue;
+            if (i <= row.Count - 2 && b.number != row[i + 1].number && row[i + 1].number < 20)
+                pairs.Add((b, row[i + 1]));
+            if (maxNumber + 1 >= red && BlockAt(b.x, 1) is { } up && up.number != b.number && up.number < 20)
+                pairs.Add((b, up));
+        }
+
+        CVUtil.Shuffler.Shuffle(pairs);
+        int minLink = min_link_num, maxLink = max_link_num;
+        int want = world.random.Next(minLink, maxLink + 1);
+        int made = 0;
+        for (int idx = 0; made < want && idx < pairs.Count && idx < maxLink; idx++)
+        {
+            var (a, b) = pairs[idx];
+            _groupA.Clear();
+            a.GetAllLinkedBlocks(_groupA);
+            _groupB.Clear();
+            b.GetAllLinkedBlocks(_groupB);
+            if (_groupA.Count < maxLink + 1 && _groupB.Count <= 3 && b.number <= 18)
+            {
+                Linker.Create(a, b);
+                made++;
+            }
+        }
+        pairs.Clear();
+    }
+
+    /// <summary>The live block whose cell is (x, y), by its coordinates rather than its tile (rows move cells before tiles).</summary>
+    Block? BlockAt(int x, int y)
+    {
+        for (int i = 0; i < blocks.Count; i++)
+        {
+            var b = blocks[i];
+            if (b.x == x && b.y == y && b.state != State.MERGING) return b;
+        }
+        return null;
+    }
+
+    /// <summary>The stack reached the top while a row was due: offer the continue, or end the game.</summary>
+    public IEnumerator CoLifeCheck()
+    {
+        if (life != 0)
+        {
+            if (!services.HasNetwork)
+            {
+                yield return StartRoutine(coProcessEndGame());
+            }
+            else if (services.IsPossibleToShowVideo())
+            {
+                yield return new WaitForSeconds(1f);
+                bool closed = false;
+                object? result = null;
+                services.OpenPopup("ContinuePopup", maxNumber, r => { result = r; closed = true; });
+                while (!closed) yield return null;
+                if (result is true) GainRewardContinue();
+                else yield return StartRoutine(coProcessEndGame());
+            }
+            else
+            {
+                yield return StartRoutine(coProcessEndGame());
+            }
+        }
+        else
+        {
+            yield return StartRoutine(coProcessEndGame());
+        }
+    }
+
+    /// <summary>The end of a game. Until the result screens exist it stops the game where it stands and logs it.</summary>
+    public IEnumerator coProcessEndGame()
+    {
+        isGameOver = true;
+        Log.Info($"Tessary.coProcessEndGame - the stack reached the top: game over with score {currentScore}, highest face {maxNumber + 1}, {spawnCount} rows");
+        yield break;
+    }
+
+    /// <summary>A continue was granted. Until the continue exists, nothing is cleared, so the game ends instead.</summary>
+    public void GainRewardContinue() => StartRoutine(coProcessEndGame());
+
+    /// <summary>Developer button: rebuilds the board from test board <see cref="testSetIndex"/>.</summary>
+    public void OnClickTest()
+    {
+        enabled = false;
+        AbandonAll();
+        int s = Math.Clamp(testSetIndex, 0, testBoardSet.GetLength(0) - 1);
+        for (int x = 0; x < Board.width; x++)
+            for (int y = 0; y < Board.height; y++)
+            {
+                int v = testBoardSet[s, y, x];
+                if (v <= 0) continue;
+                var b = Block.Create(x, y, v - 1, false);
+                b.myCollider.enabled = true;
+                if (y > 3) b.coin.SetActive(true);
+            }
+        for (int x = 0; x < 4; x++)
+            if (board[x, 6].block is { } a && board[x + 1, 6].block is { } b) Linker.Create(a, b);
+        enabled = true;
+    }
+
+    static int[,,] BuildTestBoards()
+    {
+        var t = new int[3, 8, 6];
+        int[][] set0 = { new[] { 1, 2, 3, 4, 5, 6 }, new[] { 7, 8, 9, 10, 11, 12 }, new[] { 13, 14, 15, 16, 17, 18 }, new[] { 19, 20, 21, 22, 1, 1 } };
+        for (int y = 0; y < 8; y++)
+            for (int x = 0; x < 6; x++)
+                t[0, y, x] = set0[y % 4][x];
+        int[][] set1 =
+        {
+            new[] { 18, 17, 16, 15, 15, 10 }, new[] { 17, 16, 15, 14, 0, 0 }, new[] { 16, 15, 14, 13, 0, 0 }, new[] { 15, 0, 13, 12, 0, 0 },
+            new[] { 14, 0, 12, 0, 0, 0 }, new[] { 0, 0, 11, 0, 0, 0 }, new[] { 14, 15, 10, 12, 15, 0 }, new[] { 0, 0, 0, 0, 0, 0 },
+        };
+        for (int y = 0; y < 8; y++)
+            for (int x = 0; x < 6; x++)
+            {
+                t[1, y, x] = set1[y][x];
+                t[2, y, x] = y % 2 == 0 ? 1 : 2;
+            }
+        return t;
+    }
+}

@@ -1,0 +1,86 @@
+using System.Numerics;
+using Cindervale.Engine;
+
+namespace Cindervale.puzzle;
+
+/// <summary>The row timer of the play screen: counts down to the next row while the game is in play.</summary>
+public sealed class Timer : Component
+{
+    /// <summary>Seconds after a popup transition during which the timer stays paused.</summary>
+    public const float timerThreshold = 0.2f;
+
+    public RectTransform progress = null!;
+    public Tessary tessary = null!;
+    /// <summary>Seconds left until the next row.</summary>
+    public float timer = 15f;
+    public float cur, bef, dt;
+    public float progressWidth;
+
+    /// <summary>The row timer is held: popups, overlays, the opening, a row being made, the tutorial, the end of the game.</summary>
+    public static bool paused
+    {
+        get
+        {
+            var t = Tessary.tessary;
+            if (t == null) return true;
+            var s = t.services;
+            if (Time.time - s.LastPopupTransitionTime < timerThreshold || s.IsPopupOpen || s.IsBoardOverlayShowing || s.AreBoosterArrowsFlying)
+                return true;
+            return !(Tessary.isBoardSettingEnd && !Tessary.isAnimating && !Tessary.isGenerating && t.isTutorialCleared && !Tessary.isGameOver);
+        }
+    }
+
+    /// <summary>Seconds between rows, by the game's maximum and, at 20, by the score.</summary>
+    public float interval
+    {
+        get
+        {
+            var time = Tessary.gameData.timeData ?? throw new InvalidOperationException("Timer - the game data has no row timers");
+            int m = tessary.maxNumber;
+            if (m < 9) return time.lv0Timer;
+            if (m <= 13) return time.lv10Timer;
+            if (m <= 18) return time.lv15Timer;
+            int score = tessary.currentScore;
+            if (score <= 8000) return time.lv20Timer;
+            if (score <= 9000) return 9;
+            if (score <= 10000) return 8;
+            return 6;
+        }
+    }
+
+    protected override void Start() => bef = Time.time;
+
+    protected override void Update()
+    {
+        if (tessary.services.IsTimerFrozen) return;
+        cur = Time.time;
+        dt = cur - bef;
+        bef = cur;
+        if (paused) return;
+        if (timer > 0)
+        {
+            timer -= dt;
+            SetProgress(timer / interval);
+        }
+        else if (tessary.isStable)
+        {
+            tessary.CreateBlockLine(0.3f, null);
+        }
+    }
+
+    /// <summary>The drop button: a row now.</summary>
+    public void OnClickDrop()
+    {
+        screens.SimpleSound.Play("button", false, 0.5f);
+        timer = interval;
+        tessary.CreateBlockLine(0.3f, null);
+    }
+
+    public void SetProgress(float value)
+    {
+        if (progress == null) return;
+        if (progressWidth < float.Epsilon && progress.sceneObject.parent?.GetComponent<RectTransform>() is { } parent)
+            progressWidth = parent.sizeDelta.X;
+        progress.sizeDelta = new Vector2(progressWidth * Math.Clamp(value, 0f, 1f), progress.sizeDelta.Y);
+    }
+}

@@ -1,0 +1,26 @@
+using Cindervale.Engine;
+using Cindervale.puzzle;
+
+namespace Cindervale.screens;
+
+/// <summary>The play screen's labels and board art, filled in by the game controller.</summary>
+public sealed class PlaySceneHandler : Component
+{
+    public Tessary tessary = null!;
+    public Text currentScoreLabel = null!;
+    public Text highscoreLabel = null!;
+    public Button? backButton;
+    public Info info = new();
+    public Text? dataSet;
+    public Image? backGroundImage, boardImage, tileImage;
+    public RectTransform? progressBar;
+
+    /// <summary>The developer information panel.</summary>
+    public sealed class Info
+    {
+        public Text? playTime, difficulty, linkNum, fillrate, level, waveCount;
+    }
+
+    /// <summary>The starting value chosen on the title screen: 5, 10 or 15.</summary>
+    public int selectedLevel => ThemeManager.SelectedLevel;
+}

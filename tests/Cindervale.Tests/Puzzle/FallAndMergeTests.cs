@@ -1,0 +1,178 @@
+using Cindervale.puzzle;
+
+namespace Cindervale.Tests.Puzzle;
+
+/// <summary>
+/// Gravity and the merge of equal numbers on the real play scene. Boards that merge keep a pair
+/// of equal numbers aside, so that no row rises after the merge and the board stays as drawn.
+/// </summary>
+public class FallAndMergeTests
+{
+    [Fact]
+    public void A_block_falls_onto_a_different_number_and_stops_there()
+    {
+        var f = new PlayFixture().WithBoard(
+            "4 . . . . .",
+            ". . . . . .",
+            ". . . . . .",
+            "2 . . . . .");
+        f.Settle();
+        Assert.Equal(new[] { ". . . . . .", ". . . . . .", "4 . . . . .", "2 . . . . ." }, f.LowRows(4));
+        Assert.Empty(f.errors);
+    }
+
+    [Fact]
+    public void An_equal_number_falling_onto_a_resting_one_merges_into_the_lower_cell_and_the_blocks_above_follow()
+    {
+        var f = new PlayFixture().WithBoard(
+            "5 . . . . .",
+            "3 . . . . .",
+            ". . . . . .",
+            "3 1 . . 2 2");
+        var survivor = f.At(0, 0);
+        var victim = f.At(0, 2);
+        f.Settle();
+        Assert.Equal(new[] { ". . . . . .", ". . . . . .", "5 . . . . .", "4 1 . . 2 2" }, f.LowRows(4));
+        Assert.Same(survivor, f.At(0, 0));
+        Assert.False(victim.sceneObject.activeSelf);
+        Assert.DoesNotContain(victim, f.tessary.blocks);
+        Assert.Equal(1, f.tessary.mergeCount);
+        Assert.Equal("4", survivor.numberText.text);
+        Assert.Empty(f.errors);
+    }
+
+    [Fact]
+    public void A_block_above_a_falling_equal_number_waits_on_top_of_it_and_merges_after_it_lands()
+    {
+        var f = new PlayFixture().WithBoard(
+            "6 . . . . .",
+            "6 . . . . .",
+            ". . . . . .",
+            ". . . . . .",
+            "2 . . . 1 1");
+        // both 6s start to fall together; the upper one must not sink into the lower one mid-air
+        f.host.Frame();
+        var lower = f.At(0, 1);
+        Assert.True((lower.state & Tessary.State.FALLING) != 0);
+        f.Settle();
+        Assert.Equal(new[] { ". . . . . .", "7 . . . . .", "2 . . . 1 1" }, f.LowRows(3));
+        Assert.Same(lower, f.At(0, 1));
+    }
+
+    [Fact]
+    public void A_linked_pair_stops_as_a_whole_when_one_member_lands_on_a_different_number()
+    {
+        var f = new PlayFixture().WithBoard(
+            "3 4 . . . .",
+            ". . . . . .",
+            ". . . . . .",
+            ". 1 . . . .");
+        f.Link(0, 3, 1, 3);
+        f.Settle();
+        // the 4 rests on the 1 at row 1, so the 3 hangs beside it with room below
+        Assert.Equal(new[] { ". . . . . .", "3 4 . . . .", ". 1 . . . ." }, f.LowRows(3));
+        Assert.Equal(2, f.At(0, 1).linkedBlocks.Count);
+    }
+
+    [Fact]
+    public void Stacked_groups_fall_top_first_so_an_upper_block_leaves_only_after_the_lower_has_moved()
+    {
+        var f = new PlayFixture().WithBoard(
+            "8 . . . . .",
+            "7 . . . . .",
+            ". . . . . .",
+            ". . . . . .");
+        var upper = f.At(0, 3);
+        var lower = f.At(0, 2);
+        f.host.Frame();
+        // the lower block moves in the first frame; the upper one waits on its cell
+        Assert.Equal(0, lower.y);
+        Assert.Equal(3, upper.y);
+        f.host.Frame();
+        Assert.Equal(1, upper.y);
+        f.Settle();
+        Assert.Equal(new[] { "8 . . . . .", "7 . . . . ." }, f.LowRows(2));
+    }
+
+    [Fact]
+    public void A_merge_chain_counts_combo_two_and_scores_the_new_number_once()
+    {
+        // the 3s merge into a 4 that then lands on the resting 4
+        var f = new PlayFixture().WithBoard(
+            "3 . . . . .",
+            "3 . . . . .",
+            "4 . . . . .",
+            "1 . . . 2 2");
+        f.Settle();
+        Assert.Equal(new[] { ". . . . . .", "5 . . . . .", "1 . . . 2 2" }, f.LowRows(3));
+        Assert.Equal(2, f.tessary.mergeCount);
+        // first merge: combo 1, scores 3 x 0; second: combo 2, scores the 5's number (4) x 1
+        Assert.Equal(4, f.tessary.currentScore);
+        Assert.Equal(2, f.tessary.combo);
+    }
+
+    [Fact]
+    public void Two_stars_that_meet_both_leave_the_board()
+    {
+        var f = new PlayFixture().WithBoard(
+            "* . . . . .",
+            ". . . . . .",
+            "* 2 . . 1 1");
+        f.Settle();
+        Assert.Equal(new[] { ". . . . . .", ". 2 . . 1 1" }, f.LowRows(2));
+        Assert.Equal(3, f.tessary.blocks.Count);
+    }
+
+    [Fact]
+    public void A_merge_dissolves_every_link_of_the_merged_block_within_a_frame()
+    {
+        var f = new PlayFixture().WithBoard(
+            "2 . . . . .",
+            ". . . . . .",
+            "2 5 . . 1 1");
+        f.Link(0, 0, 1, 0);
+        var five = f.At(1, 0);
+        f.Settle();
+        Assert.Equal(new[] { "3 5 . . 1 1" }, f.LowRows(1));
+        Assert.Equal(new[] { five }, five.linkedBlocks);
+        Assert.Equal(new[] { f.At(0, 0) }, f.At(0, 0).linkedBlocks);
+        Assert.Empty(Tessary.linkers);
+    }
+
+    [Fact]
+    public void A_merge_that_leaves_no_pairs_raises_a_row_at_once()
+    {
+        var f = new PlayFixture().WithBoard(
+            "2 . . . . .",
+            ". . . . . .",
+            "2 4 5 . . .");
+        int rows = f.tessary.spawnCount;
+        f.Settle();
+        Assert.Equal(rows + 1, f.tessary.spawnCount);
+        Assert.Equal(6, f.tessary.blocks.Count(b => b.y == 0));
+    }
+
+    [Fact]
+    public void Without_the_tutorial_cleared_a_merge_with_no_pairs_left_raises_no_row()
+    {
+        var f = new PlayFixture().WithBoard(
+            "2 . . . . .",
+            ". . . . . .",
+            "2 3 4 . . .");
+        f.services.tutorialCleared = false;
+        int rows = f.tessary.spawnCount;
+        f.Settle();
+        Assert.Equal(rows, f.tessary.spawnCount);
+    }
+
+    [Theory]
+    [InlineData(new[] { "1 2 3", "4 5 6" }, true)]
+    [InlineData(new[] { "1 2 3", "4 5 1" }, false)]
+    [InlineData(new[] { "* 2 3", "4 5 *" }, false)]
+    [InlineData(new[] { "* 2 3", "4 5 6" }, true)]
+    public void No_same_blocks_counts_stars_as_a_number_of_their_own(string[] halves, bool expected)
+    {
+        var f = new PlayFixture().WithBoard(halves[0] + " . . .", halves[1] + " . . .");
+        Assert.Equal(expected, f.tessary.IsNoSameBlocks());
+    }
+}

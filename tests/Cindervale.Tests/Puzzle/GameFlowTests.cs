@@ -1,0 +1,211 @@
+using Cindervale.Engine;
+using Cindervale.puzzle;
+
+namespace Cindervale.Tests.Puzzle;
+
+/// <summary>Starting a game, the row timer and the drop button, and the full stack.</summary>
+public class GameFlowTests
+{
+    [Theory]
+    [InlineData(5, 2, 4)]
+    [InlineData(10, 3, 9)]
+    [InlineData(15, 4, 14)]
+    public void A_fresh_game_opens_with_one_row_per_five_levels_plus_one(int level, int rows, int maxNumber)
+    {
+        var f = new PlayFixture(seed: level, selectedLevel: level).Opened();
+        Assert.Equal(rows, f.tessary.spawnCount);
+        Assert.Equal(maxNumber, f.tessary.maxNumber);
+        Assert.Equal(level <= 9, f.tessary.isFirstMerge_10);
+        Assert.Equal(level <= 14, f.tessary.isFirstMerge_15);
+        Assert.True(f.tessary.isFirstMerge_20);
+        Assert.Equal(2, f.tessary.life);
+        // whole rows, resting on the floor
+        Assert.All(f.tessary.blocks, b => Assert.InRange(b.y, 0, rows - 1));
+        Assert.Equal(6 * rows, f.tessary.blocks.Count);
+        Assert.False(Tessary.isGameOver);
+        Assert.True(f.parts.dropButton.interactable);
+        Assert.Empty(f.errors);
+    }
+
+    [Fact]
+    public void The_buttons_stay_locked_and_the_timer_still_during_the_opening()
+    {
+        var f = new PlayFixture();
+        f.host.Frame(5);
+        Assert.False(f.parts.dropButton.interactable);
+        float left = f.timer.timer;
+        f.host.Frame(20);
+        Assert.Equal(left, f.timer.timer);
+        Assert.False(Tessary.isBoardSettingEnd);
+    }
+
+    [Fact]
+    public void The_timer_counts_down_and_makes_a_row_when_it_runs_out()
+    {
+        var f = new PlayFixture().Opened();
+        int rows = f.tessary.spawnCount;
+        float interval = f.timer.interval;
+        f.host.RunSeconds(1f);
+        Assert.InRange(f.timer.timer, interval - 1.1f, interval - 0.9f);
+        Assert.True(f.host.RunUntil(() => f.tessary.spawnCount == rows + 1, interval + 2f));
+        f.Settle();
+        Assert.Equal(6, f.tessary.blocks.Count(b => b.y == 0));
+        Assert.Empty(f.errors);
+    }
+
+    public static TheoryData<string, Action<PlayFixture>> PauseCases => new()
+    {
+        { "a popup is open", f => f.services.popupOpen = true },
+        { "a popup transition just happened", f => f.services.lastPopupTransition = Time.time + 100 },
+        { "an overlay covers the board", f => f.services.overlay = true },
+        { "booster arrows fly", f => f.services.arrows = true },
+        { "a board-wide animation runs", _ => Tessary.isAnimating = true },
+        { "a row is being made", _ => Tessary.isGenerating = true },
+        { "the tutorial is not cleared", f => f.services.tutorialCleared = false },
+        { "the game is over", _ => Tessary.isGameOver = true },
+        { "the developer freeze is on", f => f.services.frozen = true },
+    };
+
+    [Theory]
+    [MemberData(nameof(PauseCases))]
+    public void The_timer_does_not_count_down_while(string why, Action<PlayFixture> hold)
+    {
+        var f = new PlayFixture().Opened();
+        hold(f);
+        float left = f.timer.timer;
+        f.host.RunSeconds(2f);
+        Assert.True(left == f.timer.timer, $"the timer ran while {why}");
+    }
+
+    [Fact]
+    public void After_the_developer_freeze_the_first_frame_covers_the_frozen_time()
+    {
+        var f = new PlayFixture().Opened();
+        f.services.frozen = true;
+        f.host.RunSeconds(2f);
+        f.services.frozen = false;
+        float left = f.timer.timer;
+        f.host.Frame();
+        Assert.InRange(left - f.timer.timer, 1.9f, 2.1f);
+    }
+
+    [Theory]
+    [InlineData(4, 0)]
+    [InlineData(9, 0)]
+    [InlineData(14, 0)]
+    [InlineData(19, 8000)]
+    [InlineData(19, 8001)]
+    [InlineData(19, 9500)]
+    [InlineData(19, 10001)]
+    public void The_row_interval_follows_the_maximum_and_at_twenty_the_score(int maxNumber, int score)
+    {
+        var f = new PlayFixture().Opened();
+        var time = Tessary.gameData.timeData!;
+        f.tessary.maxNumber = maxNumber;
+        f.tessary.currentScore = score;
+        float expected = maxNumber switch
+        {
+            < 9 => time.lv0Timer,
+            <= 13 => time.lv10Timer,
+            <= 18 => time.lv15Timer,
+            _ => score switch { <= 8000 => time.lv20Timer, <= 9000 => 9, <= 10000 => 8, _ => 6 },
+        };
+        Assert.Equal(expected, f.timer.interval);
+        if (maxNumber == 19 && score == 9500) Assert.Equal(8, f.timer.interval);
+    }
+
+    [Fact]
+    public void Pressing_the_drop_button_twice_quickly_adds_two_rows()
+    {
+        var f = new PlayFixture().Opened();
+        int rows = f.tessary.spawnCount;
+        int blocks = f.tessary.blocks.Count;
+        f.host.Tap(f.parts.dropButton.sceneObject);
+        f.host.Tap(f.parts.dropButton.sceneObject);
+        Assert.Equal(rows + 2, f.tessary.spawnCount);
+        f.Settle();
+        // rows push from below and never put an equal number under another, so nothing merges
+        Assert.Equal(blocks + 12, f.tessary.blocks.Count);
+        Assert.Empty(f.errors);
+    }
+
+    [Fact]
+    public void A_row_due_while_a_block_sits_in_the_top_row_stops_the_game_instead_of_adding_a_row()
+    {
+        var f = new PlayFixture().WithBoard(
+            "1 . . . . .",
+            "2 . . . . .",
+            "3 . . . . .",
+            "4 . . . . .",
+            "5 . . . . .",
+            "6 . . . . .",
+            "7 . . . . .",
+            "8 . . . . .");
+        f.Settle();
+        int blocks = f.tessary.blocks.Count;
+        f.tessary.CreateBlockLine(0.3f, null);
+        f.host.RunSeconds(1f);
+        Assert.Equal(blocks, f.tessary.blocks.Count);
+        Assert.False(f.tessary.enabled);
+        Assert.True(Tessary.isGenerating);
+        Assert.True(Tessary.isGameOver);
+        Assert.All(f.tessary.blocks, b => Assert.True(b.isLocked));
+        Assert.False(f.parts.dropButton.interactable);
+        Assert.Empty(f.services.openedPopups);
+        Assert.Empty(f.errors);
+    }
+
+    [Fact]
+    public void With_a_video_to_show_the_full_stack_offers_the_continue_popup()
+    {
+        var f = new PlayFixture(configure: s => { s.video = true; s.holdPopups = true; }).WithBoard(
+            "1 . . . . .", "2 . . . . .", "3 . . . . .", "4 . . . . .", "5 . . . . .", "6 . . . . .", "7 . . . . .", "8 . . . . .");
+        f.Settle();
+        f.tessary.CreateBlockLine(0.3f, null);
+        f.host.RunSeconds(1.5f);
+        Assert.Equal(new[] { "ContinuePopup" }, f.services.openedPopups);
+        Assert.False(Tessary.isGameOver);
+        f.services.ClosePopup(false);
+        f.host.Frame(2);
+        Assert.True(Tessary.isGameOver);
+    }
+
+    [Fact]
+    public void Without_continues_left_the_full_stack_ends_the_game_even_with_a_video()
+    {
+        var f = new PlayFixture(configure: s => { s.video = true; s.holdPopups = true; }).WithBoard(
+            "1 . . . . .", "2 . . . . .", "3 . . . . .", "4 . . . . .", "5 . . . . .", "6 . . . . .", "7 . . . . .", "8 . . . . .");
+        f.tessary.life = 0;
+        f.Settle();
+        f.tessary.CreateBlockLine(0.3f, null);
+        f.host.RunSeconds(1.5f);
+        Assert.Empty(f.services.openedPopups);
+        Assert.True(Tessary.isGameOver);
+    }
+
+    [Fact]
+    public void A_new_game_without_the_tutorial_cleared_makes_no_rows_and_hides_the_timer()
+    {
+        var f = new PlayFixture(configure: s => s.tutorialCleared = false);
+        f.host.RunSeconds(3f);
+        Assert.Empty(f.tessary.blocks);
+        Assert.Equal(System.Numerics.Vector3.Zero, f.timer.sceneObject.localScale);
+        Assert.False(f.parts.dropButton.interactable);
+    }
+
+    [Fact]
+    public void The_developer_labels_follow_the_maximum_and_the_rows()
+    {
+        var f = new PlayFixture().Opened();
+        var info = f.parts.handler.info;
+        f.tessary.maxNumber = 7;
+        Assert.Equal("Level: 8", info.level!.text);
+        Assert.Equal($"Link: {f.tessary.min_link_num}개 ~ {f.tessary.max_link_num}개", info.linkNum!.text);
+        Assert.Equal($"Number: {f.tessary.min_block_num} ~ {f.tessary.max_block_num}", info.fillrate!.text);
+        Assert.Equal($"Wave: {f.tessary.spawnCount}", info.waveCount!.text);
+        _ = f.tessary.difficulty;
+        Assert.StartsWith("난이도: ", info.difficulty!.text);
+        f.host.RunSeconds(1.2f);
+        Assert.Matches(@"^Time: \d\d:\d\d$", info.playTime!.text);
+    }
+}

@@ -1,0 +1,143 @@
+using System.Numerics;
+using Cindervale.Engine;
+using Cindervale.puzzle;
+using Cindervale.scenes;
+using Timer = Cindervale.puzzle.Timer;
+
+namespace Cindervale.Tests.Puzzle;
+
+/// <summary>Services a test can switch: popups, overlays, ads and the timer freeze.</summary>
+public sealed class TestServices : PlayServices
+{
+    public bool tutorialCleared = true;
+    public bool popupOpen, overlay, arrows, frozen, video, network = true;
+    public float lastPopupTransition = float.NegativeInfinity;
+    public readonly List<string> openedPopups = new();
+    /// <summary>When set, popups stay open until the test calls <see cref="ClosePopup"/>.</summary>
+    public bool holdPopups;
+    Action<object?>? pending;
+
+    public override bool IsTutorialCleared(Tessary tessary) => tutorialCleared;
+    public override bool HasNetwork => network;
+    public override bool IsPossibleToShowVideo() => video;
+    public override bool IsPopupOpen => popupOpen || pending != null;
+    public override float LastPopupTransitionTime => lastPopupTransition;
+    public override bool IsBoardOverlayShowing => overlay;
+    public override bool AreBoosterArrowsFlying => arrows;
+    public override bool IsTimerFrozen => frozen;
+
+    public override void OpenPopup(string name, object? param, Action<object?> onClose)
+    {
+        openedPopups.Add(name);
+        if (holdPopups) pending = onClose;
+        else onClose(null);
+    }
+
+    public void ClosePopup(object? result)
+    {
+        var p = pending;
+        pending = null;
+        p?.Invoke(result);
+    }
+}
+
+/// <summary>
+/// The real play scene in a headless world. Boards are drawn top row first, faces as numbers,
+/// "*" for a star and "." for an empty cell; "a-b" links are listed as cells.
+/// </summary>
+public sealed class PlayFixture
+{
+    public readonly World world;
+    public readonly HeadlessHost host;
+    public readonly PlayScene.Parts parts;
+    public readonly TestServices services = new();
+    public readonly List<Exception> errors = new();
+
+    public Tessary tessary => parts.tessary;
+    public Board board => parts.board;
+    public Timer timer => parts.timer;
+
+    public PlayFixture(int seed = 1, int selectedLevel = 5, Action<TestServices>? configure = null, Action<ISettingsStore>? settings = null)
+    {
+        GameRoot.SelectGameData(GameRoot.DefaultDataSet);
+        var store = new MemorySettingsStore();
+        world = new World(seed, store);
+        world.UnhandledException += errors.Add;
+        settings?.Invoke(store);
+        store.SetInt("SelectedLevel", selectedLevel);
+        configure?.Invoke(services);
+        parts = PlayScene.Build(world, services);
+        host = new HeadlessHost(world);
+    }
+
+    /// <summary>Runs the opening to its end (rows placed, tiles popped in, the controller running).</summary>
+    public PlayFixture Opened()
+    {
+        Assert.True(host.RunUntil(() => Tessary.isBoardSettingEnd, 10f), "the opening did not finish");
+        return this;
+    }
+
+    /// <summary>An opened game whose board is replaced by <paramref name="rows"/>, with the row timer held.</summary>
+    public PlayFixture WithBoard(params string[] rows)
+    {
+        Opened();
+        services.frozen = true;
+        tessary.AbandonAll();
+        host.Frame();
+        Place(rows);
+        return this;
+    }
+
+    public void Place(params string[] rows)
+    {
+        Assert.True(rows.Length <= Board.height);
+        for (int r = 0; r < rows.Length; r++)
+        {
+            int y = rows.Length - 1 - r;
+            var cells = rows[r].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal(Board.width, cells.Length);
+            for (int x = 0; x < cells.Length; x++)
+            {
+                if (cells[x] == ".") continue;
+                int number = cells[x] == "*" ? 20 : int.Parse(cells[x]) - 1;
+                Block.Create(x, y, number, false);
+            }
+        }
+    }
+
+    public Block At(int x, int y) => board[x, y].block ?? throw new Xunit.Sdk.XunitException($"no block at ({x}, {y})\n{Dump()}");
+
+    public void Link(int x1, int y1, int x2, int y2) => Linker.Create(At(x1, y1), At(x2, y2));
+
+    /// <summary>The board as rows, top first, in the notation of <see cref="Place"/>.</summary>
+    public string[] Rows()
+    {
+        var rows = new string[Board.height];
+        for (int y = Board.height - 1; y >= 0; y--)
+        {
+            var cells = new string[Board.width];
+            for (int x = 0; x < Board.width; x++)
+            {
+                var b = board[x, y].block;
+                cells[x] = b == null ? "." : b.number >= 20 ? "*" : (b.number + 1).ToString();
+            }
+            rows[Board.height - 1 - y] = string.Join(' ', cells);
+        }
+        return rows;
+    }
+
+    /// <summary>The lowest <paramref name="count"/> rows, top first.</summary>
+    public string[] LowRows(int count) => Rows()[(Board.height - count)..];
+
+    public string Dump() => string.Join('\n', Rows());
+
+    /// <summary>Steps until every block rests, no merge is under way and no row is waiting to be made.</summary>
+    public void Settle(float maxSeconds = 10f)
+    {
+        host.Frame(2);
+        Assert.True(host.RunUntil(() => tessary.isStable && !Tessary.isGenerating && tessary.blocks.TrueForAll(b => b.state == Tessary.State.STABLE), maxSeconds), "the board did not settle\n" + Dump());
+        host.Frame(2);
+    }
+
+    public Vector3 CellCentre(int x, int y) => board[x, y].sceneObject.position;
+}

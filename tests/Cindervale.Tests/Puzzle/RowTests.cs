@@ -1,0 +1,196 @@
+using Cindervale.puzzle;
+using D = Cindervale.puzzle.CVConst.Difficulty;
+
+namespace Cindervale.Tests.Puzzle;
+
+/// <summary>What a new row is made of: the key block, the rescue number, stars and links.</summary>
+public class RowTests
+{
+    /// <summary>Replaces the board by one bottom row and makes a row above... below it, at once.</summary>
+    static List<Block> RowUnder(PlayFixture f, string bottom)
+    {
+        f.tessary.AbandonAll();
+        f.host.Frame();
+        f.Place(bottom);
+        f.tessary.CreateBlockLine(0, null);
+        f.host.RunUntil(() => !Tessary.isGenerating, 5f);
+        return f.tessary.blocks.Where(b => b.y == 0).OrderBy(b => b.x).ToList();
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void The_first_row_of_a_fresh_game_carries_the_key_block_of_the_games_maximum_once(int seed)
+    {
+        // a first game from 5 draws faces below 5, so a 5 can only be the key block
+        var f = new PlayFixture(seed).Opened();
+        Assert.Equal(D.First, f.tessary.difficulty);
+        Assert.True(f.tessary.max_block_num < 5);
+        var fives = f.tessary.blocks.Where(b => b.number == 4).ToList();
+        Assert.Single(fives);
+        Assert.Equal(1, fives[0].y);
+        Assert.True(f.tessary.isKeyBlockCreated);
+    }
+
+    [Fact]
+    public void The_key_block_is_at_most_face_nineteen()
+    {
+        var f = new PlayFixture().WithBoard();
+        f.tessary.maxNumber = 19;
+        f.tessary.isKeyBlockCreated = false;
+        var row = RowUnder(f, ". . . . . .");
+        Assert.Contains(row, b => b.number == 18);
+    }
+
+    [Fact]
+    public void A_lonely_number_below_the_drawn_range_comes_back_in_the_leftmost_column_not_under_its_twin()
+    {
+        var f = new PlayFixture().WithBoard();
+        f.tessary.super_difficulty = D.Normal;
+        f.tessary.maxNumber = 8;
+        f.tessary.isKeyBlockCreated = true;
+        Assert.Equal(3, f.tessary.min_block_num);
+        var row = RowUnder(f, "2 5 6 7 5 6");
+        Assert.NotEqual(1, row[0].number);
+        Assert.Equal(1, row[1].number);
+        Assert.Single(row, b => b.number == 1);
+    }
+
+    [Fact]
+    public void The_rescue_number_is_the_largest_lonely_one_below_the_range()
+    {
+        var f = new PlayFixture().WithBoard();
+        f.tessary.super_difficulty = D.Hard;
+        f.tessary.maxNumber = 12;
+        f.tessary.isKeyBlockCreated = true;
+        Assert.Equal(7, f.tessary.min_block_num);
+        // faces 2 and 4 are each alone, 3 has a twin: 4 is rescued, in the first column
+        var row = RowUnder(f, "2 3 3 4 8 9");
+        Assert.Equal(3, row[0].number);
+        Assert.Single(row, b => b.number < 6);
+    }
+
+    [Fact]
+    public void A_star_is_never_made_directly_under_a_star()
+    {
+        var f = new PlayFixture().WithBoard();
+        f.tessary.isKeyBlockCreated = true;
+        for (int i = 0; i < 40; i++)
+        {
+            var row = RowUnder(f, "* * * * * *");
+            Assert.All(row, b => Assert.True(b.number < 20, $"row {i}: a star under a star"));
+        }
+        int stars = 0;
+        for (int i = 0; i < 40; i++)
+            stars += RowUnder(f, ". . . . . .").Count(b => b.number == 20);
+        Assert.InRange(stars, 5, 60); // about one in ten new blocks
+    }
+
+    [Fact]
+    public void New_numbers_are_drawn_from_the_tables_range()
+    {
+        var f = new PlayFixture().WithBoard();
+        f.tessary.super_difficulty = D.Normal;
+        f.tessary.maxNumber = 12;
+        f.tessary.isKeyBlockCreated = true;
+        int lo = f.tessary.min_block_num, hi = f.tessary.max_block_num;
+        for (int i = 0; i < 30; i++)
+            Assert.All(RowUnder(f, ". . . . . ."), b => Assert.True(b.number == 20 || (b.number + 1 >= lo && b.number + 1 <= hi), $"face {b.number + 1} outside {lo}..{hi}"));
+    }
+
+    [Theory]
+    [InlineData(10, false)]
+    [InlineData(11, true)]
+    public void Rows_link_upward_only_from_the_difficultys_red_line(int maxNumber, bool vertical)
+    {
+        var f = new PlayFixture().WithBoard();
+        f.tessary.super_difficulty = D.Hard; // red line at face 12
+        f.tessary.maxNumber = maxNumber;
+        f.tessary.isKeyBlockCreated = true;
+        int verticalLinks = 0, links = 0;
+        for (int i = 0; i < 40; i++)
+        {
+            RowUnder(f, "13 14 15 16 17 18");
+            int max = f.tessary.max_link_num;
+            Assert.InRange(Tessary.linkers.Count, 0, max);
+            foreach (var l in Tessary.linkers)
+            {
+                Assert.NotEqual(l.first!.number, l.second!.number);
+                Assert.True(l.first.number < 20 && l.second.number <= 18);
+                Assert.Equal(0, l.first.y);
+                if (l.second.y == 1) verticalLinks++;
+                else Assert.Equal(l.first.x + 1, l.second.x);
+                links++;
+            }
+        }
+        Assert.True(links > 0);
+        Assert.Equal(vertical, verticalLinks > 0);
+    }
+
+    [Fact]
+    public void A_row_given_its_numbers_uses_them_and_still_places_the_key_once()
+    {
+        var f = new PlayFixture().WithBoard();
+        f.tessary.isKeyBlockCreated = false;
+        f.tessary.AbandonAll();
+        f.tessary.CreateBlockLine(0, new[] { 0, 1, 2, 3, 4, 5 });
+        f.host.RunUntil(() => !Tessary.isGenerating, 5f);
+        Assert.Equal(new[] { "1 2 3 4 5 6" }, f.LowRows(1));
+        Assert.True(f.tessary.isKeyBlockCreated);
+    }
+
+    [Fact]
+    public void A_rising_row_starts_one_cell_low_and_tweens_into_place()
+    {
+        var f = new PlayFixture().WithBoard("1 2 3 4 5 6");
+        f.tessary.CreateBlockLine(0.3f, null);
+        f.host.Frame(8);
+        var riser = f.tessary.blocks.First(b => b.y == 0);
+        Assert.True(riser.sceneObject.position.Y < f.CellCentre(riser.x, 0).Y - 0.01f);
+        f.Settle();
+        Assert.True(System.Numerics.Vector3.Distance(riser.sceneObject.position, f.CellCentre(riser.x, 0)) < 1e-3f);
+        Assert.Equal("1 2 3 4 5 6", f.Rows()[6]);
+    }
+
+    public static TheoryData<int, int, int, int, int, int, D> DifficultyCases => new()
+    {
+        // best, current, plays, last, maxNumber, blocks => difficulty
+        { 6000, 5500, 3, 0, 4, 0, D.Hard },
+        { 6000, 5400, 3, 0, 4, 0, D.First },
+        { 6000, 5000, 15, 0, 4, 0, D.Special },
+        { 6000, 5000, 30, 9000, 12, 40, D.Special },
+        { 6000, 5400, 15, 0, 4, 0, D.First },
+        { 0, 5501, 0, 0, 4, 0, D.Hard },
+        { 0, 5500, 0, 0, 4, 0, D.First },
+        { 100, 50, 1, 0, 9, 14, D.Hard },
+        { 100, 50, 1, 0, 9, 15, D.Normal },
+        { 100, 50, 1, 0, 9, 33, D.Normal },
+        { 100, 50, 1, 0, 9, 34, D.Easy },
+        { 100, 50, 1, 0, 8, 34, D.First },
+        { 100, 50, 1, 1, 8, 0, D.Easy },
+        { 100, 50, 1, 2999, 8, 0, D.Easy },
+        { 100, 50, 1, 3000, 8, 0, D.Normal },
+        { 100, 50, 1, 7999, 8, 0, D.Normal },
+        { 100, 50, 1, 8000, 8, 0, D.Hard },
+    };
+
+    [Theory]
+    [MemberData(nameof(DifficultyCases))]
+    public void The_difficulty_follows_the_scores_and_from_ten_on_the_fill_of_the_board(int best, int current, int plays, int last, int maxNumber, int blocks, D expected)
+    {
+        var f = new PlayFixture().WithBoard();
+        var t = f.tessary;
+        t.bestScore = best;
+        t.currentScore = current;
+        t.playCount = plays;
+        t.lastScore = last;
+        t.maxNumber = maxNumber;
+        for (int i = 0; i < blocks; i++) Block.Create(i % 6, i / 6, (i % 18), false);
+        Assert.Equal(expected, t.difficulty);
+        t.super_difficulty = D.Normal;
+        Assert.Equal(D.Normal, t.difficulty);
+    }
+}
