@@ -85,7 +85,7 @@ public static class Program
             {
                 var world = new World(seed, store, host.Audio);
                 if (o.DemoShapes) DemoShapes.Build(world);
-                else GameRoot.Start(world);
+                else GameRoot.Start(world, data);
                 return host.Run(world);
             }
             finally

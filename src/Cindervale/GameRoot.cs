@@ -13,9 +13,12 @@ public static class GameRoot
     public static IReadOnlyList<string> SoundEffectNames => screens.SimpleSound.EffectNames;
 
     /// <summary>Builds the first scene in <paramref name="world"/>. Safe to call once per world.</summary>
-    public static void Start(World world)
+    /// <param name="dataFolder">The player's data folder, where the developer copies of the game data live; null for the default folder.</param>
+    public static void Start(World world, string? dataFolder = null)
     {
         world.MakeCurrent();
+        // set before the data set is chosen: choosing it sets the file system's sub-path
+        if (dataFolder != null) DataContainer.FileSystem = new ResourceFileSystem(dataFolder);
         SelectGameData(DefaultDataSet);
         scenes.PlayScene.Build(world);
     }

@@ -26,6 +26,7 @@ public static class PlayScene
         public Board board = null!;
         public Timer timer = null!;
         public Button dropButton = null!;
+        public Button testButton = null!, testSetButton = null!;
         public PlaySceneHandler handler = null!;
     }
 
@@ -108,6 +109,11 @@ public static class PlayScene
         var drop = UIFactory.Button(world, "DropButton", screen, new Vector2(0, BoardY - 500), new Vector2(300, 88), "DROP", mode.BlockColor[0], mode.BlockNumberColor[0], 40);
         drop.sceneObject.GetComponentInChildren<Text>()!.bold = true;
 
+        // developer controls beside the information lines: pick a test board and build it
+        var devFace = new Color(1, 1, 1, 0.14f);
+        var testSet = UIFactory.Button(world, "TestSet", info, new Vector2(-62, -100), new Vector2(110, 36), "SET 1", devFace, dim, 18);
+        var testButton = UIFactory.Button(world, "TestButton", info, new Vector2(58, -100), new Vector2(110, 36), "TEST", devFace, dim, 18);
+
         var banner = UIFactory.Node(world, "LetsGo", screen, new Vector2(0, BoardY + 60), new Vector2(600, 160));
         var bannerBack = UIFactory.Image(world, "Back", banner, Vector2.Zero, new Vector2(520, 130), new Color(0.08f, 0.06f, 0.2f, 0.85f), ImageShape.RoundedRect, 0.4f);
         bannerBack.outlineColor = mode.HighScoreColor;
@@ -127,10 +133,22 @@ public static class PlayScene
         timer.tessary = t;
         psh.tessary = t;
         drop.onClick.AddListener(timer.OnClickDrop);
+        var setLabel = testSet.sceneObject.GetComponentInChildren<Text>()!;
+        testSet.onClick.AddListener(() =>
+        {
+            SimpleSound.Play("button", false, 0.5f);
+            t.testSetIndex = (t.testSetIndex + 1) % Tessary.testBoardSet.GetLength(0);
+            setLabel.text = $"SET {t.testSetIndex + 1}";
+        });
+        testButton.onClick.AddListener(() =>
+        {
+            SimpleSound.Play("button", false, 0.5f);
+            t.OnClickTest();
+        });
 
         ThemeManager.RaiseChangedMode(mode);
         if (startGame) t.NewGame(6, 8);
-        return new Parts { canvas = canvas, tessary = t, board = board, timer = timer, dropButton = drop, handler = psh };
+        return new Parts { canvas = canvas, tessary = t, board = board, timer = timer, dropButton = drop, testButton = testButton, testSetButton = testSet, handler = psh };
     }
 
     // the controller wakes with its references in place, as an authored scene object would

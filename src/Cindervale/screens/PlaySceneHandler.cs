@@ -23,4 +23,14 @@ public sealed class PlaySceneHandler : Component
 
     /// <summary>The starting value chosen on the title screen: 5, 10 or 15.</summary>
     public int selectedLevel => ThemeManager.SelectedLevel;
+
+    protected override void Update()
+    {
+        // the play screen is the only screen so far: the back key leaves the game, saving first
+        if (world.input.GetKeyDown(KeyCode.Escape))
+        {
+            Log.Info("PlaySceneHandler - back key: quitting");
+            world.Quit();
+        }
+    }
 }

@@ -13,10 +13,12 @@ public sealed class GameWindowTests : IDisposable
     static (int r, int g, int b) Hex(string hex) =>
         (Convert.ToInt32(hex.Substring(1, 2), 16), Convert.ToInt32(hex.Substring(3, 2), 16), Convert.ToInt32(hex.Substring(5, 2), 16));
 
-    RgbaImage Shoot(params string[] extra)
+    RgbaImage Shoot(params string[] extra) => ShootAfter(30, extra);
+
+    RgbaImage ShootAfter(int frames, params string[] extra)
     {
         var shot = game.File("shot.png");
-        game.Run([.. extra, "--seed", "1234", "--screenshot", shot, "--screenshot-after-frames", "30", "--quit-after-frames", "40"]);
+        game.Run([.. extra, "--seed", "1234", "--screenshot", shot, "--screenshot-after-frames", frames.ToString(), "--quit-after-frames", (frames + 10).ToString()]);
         Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{game.Output}");
         Assert.True(File.Exists(shot), $"no screenshot\n{game.Output}");
         var image = PngDecoder.Decode(File.ReadAllBytes(shot));
@@ -26,9 +28,10 @@ public sealed class GameWindowTests : IDisposable
     }
 
     [Fact]
-    public void TheFirstScreenShowsTheBoardAndItsBlocks()
+    public void TheFirstScreenShowsTheBoardAndItsOpeningRows()
     {
-        var image = Shoot();
+        // after the opening: every tile has popped in, the two opening rows sit at the bottom
+        var image = ShootAfter(150);
 
         var tile = Hex("#232041");
         int tilePixels = image.Count(tile.r, tile.g, tile.b, 4);
@@ -37,6 +40,10 @@ public sealed class GameWindowTests : IDisposable
         string[] blockColors = ["#3b98df", "#fcd244", "#00cf8d", "#ff7e00", "#f0629e"];
         var present = blockColors.Where(c => { var (r, g, b) = Hex(c); return image.Count(r, g, b, 6) > 300; }).ToList();
         Assert.True(present.Count >= 3, $"block colours on screen: {string.Join(", ", present)}");
+        // the board's lower rows hold blocks, its upper rows are empty tiles: canvas rows are
+        // 100 units from the board's bottom edge at y = 1080
+        Assert.True(image.Count(tile.r, tile.g, tile.b, 4, (60, 980, 600, 100)) < 3000, "the bottom row shows empty tiles");
+        Assert.True(image.Count(tile.r, tile.g, tile.b, 4, (60, 280, 600, 100)) > 20000, "the top row is not empty");
 
         // the composition root wrote its files where it was told to
         Assert.True(File.Exists(game.File("settings.db")), "no settings file");
@@ -71,18 +78,22 @@ public sealed class GameWindowTests : IDisposable
     }
 
     [Fact]
-    public void AMouseClickPressesTheButtonAndEscapeLeavesTheGame()
+    public void MouseClicksOnTheDropButtonRaiseRowsAndEscapeLeavesTheGame()
     {
-        // the default 540 x 960 window shows the canvas at 0.75: the button's centre, canvas
-        // (360, 1160), is window (270, 870); hold it for a few frames as a finger would
+        // the default 540 x 960 window shows the canvas at 0.75: the drop button's centre, canvas
+        // (360, 1180), is window (270, 885); hold it for a few frames as a finger would. The
+        // buttons unlock once the opening is over.
         game.RunDriven("""
-            xdotool mousemove --window "$WID" 270 870; sleep 0.1
-            xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; sleep 0.3
+            sleep 4
+            xdotool mousemove --window "$WID" 270 885; sleep 0.1
+            xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; sleep 0.8
+            xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; sleep 0.8
             xdotool key Escape
             """, "--seed", "5");
         Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{game.Output}");
         var log = File.ReadAllText(game.File("cindervale.log"));
-        Assert.Contains("click 1", log);
+        Assert.Contains("row 3 of the game", log);
+        Assert.Contains("row 4 of the game", log);
         Assert.Contains("back key: quitting", log);
     }
 

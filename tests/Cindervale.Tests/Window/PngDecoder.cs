@@ -29,6 +29,20 @@ public sealed class RgbaImage(int width, int height, byte[] pixels)
                 n++;
         return n;
     }
+
+    /// <summary>The same count inside a rectangle of the image (pixels, y down).</summary>
+    public int Count(int r, int g, int b, int tolerance, (int x, int y, int w, int h) area)
+    {
+        int n = 0;
+        for (int y = area.y; y < area.y + area.h; y++)
+            for (int x = area.x; x < area.x + area.w; x++)
+            {
+                var p = this[x, y];
+                if (Math.Abs(p.r - r) <= tolerance && Math.Abs(p.g - g) <= tolerance && Math.Abs(p.b - b) <= tolerance)
+                    n++;
+            }
+        return n;
+    }
 }
 
 /// <summary>
