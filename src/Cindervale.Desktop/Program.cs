@@ -38,6 +38,28 @@ public static class Program
         return 2;
     }
 
+    static bool TryReadBoard(string path, out int[,]? board)
+    {
+        board = null;
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"--board: cannot read '{path}': {e.Message}");
+            return false;
+        }
+        if (!Cindervale.puzzle.BoardText.TryParse(text, out var cells, out var error))
+        {
+            Log.Error($"--board: '{path}' is not a board: {error}");
+            return false;
+        }
+        board = cells;
+        return true;
+    }
+
     static int RunWindow(DesktopOptions o)
     {
         Log.MinimumLevel = o.LogLevel;
@@ -69,6 +91,10 @@ public static class Program
                 Log.Warning($"logging to the console only: {e.Message}");
             }
 
+            int[,]? board = null;
+            if (o.BoardPath != null && !TryReadBoard(o.BoardPath, out board))
+                return 2;
+
             if (!DisplayProbe.HasDisplay())
             {
                 Log.Error("no X display to open a window on (DISPLAY is unset or unreachable). "
@@ -85,7 +111,7 @@ public static class Program
             {
                 var world = new World(seed, store, host.Audio);
                 if (o.DemoShapes) DemoShapes.Build(world);
-                else GameRoot.Start(world, data);
+                else GameRoot.Start(world, data, board);
                 return host.Run(world);
             }
             finally

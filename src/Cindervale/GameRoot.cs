@@ -14,13 +14,22 @@ public static class GameRoot
 
     /// <summary>Builds the first scene in <paramref name="world"/>. Safe to call once per world.</summary>
     /// <param name="dataFolder">The player's data folder, where the developer copies of the game data live; null for the default folder.</param>
-    public static void Start(World world, string? dataFolder = null)
+    /// <param name="startBoard">A developer board (see <see cref="puzzle.BoardText"/>) that replaces the opening rows once the opening is over.</param>
+    public static void Start(World world, string? dataFolder = null, int[,]? startBoard = null)
     {
         world.MakeCurrent();
         // set before the data set is chosen: choosing it sets the file system's sub-path
         if (dataFolder != null) DataContainer.FileSystem = new ResourceFileSystem(dataFolder);
         SelectGameData(DefaultDataSet);
-        scenes.PlayScene.Build(world);
+        var play = scenes.PlayScene.Build(world);
+        if (startBoard != null) play.tessary.StartRoutine(LoadWhenOpened(play.tessary, startBoard));
+    }
+
+    static System.Collections.IEnumerator LoadWhenOpened(puzzle.Tessary tessary, int[,] cells)
+    {
+        while (!puzzle.Tessary.isBoardSettingEnd) yield return null;
+        tessary.LoadBoard(cells);
+        Log.Info("GameRoot - started on the developer board\n" + puzzle.BoardText.Format(tessary.board));
     }
 
     /// <summary>Registers the packaged files and selects (and loads) a data set; a set already loaded is kept.</summary>

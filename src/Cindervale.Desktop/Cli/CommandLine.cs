@@ -22,6 +22,8 @@ public sealed record DesktopOptions
     public LogLevel LogLevel { get; init; } = LogLevel.Info;
     /// <summary>Hidden: a fixed scene of every shape instead of the game, for checking the renderer.</summary>
     public bool DemoShapes { get; init; }
+    /// <summary>A developer board file to start on.</summary>
+    public string? BoardPath { get; init; }
 }
 
 public enum ParseOutcome { Run, Help, Command, Error }
@@ -50,6 +52,8 @@ public static class CommandLine
           --screenshot-after-frames N    frame the screenshot is taken on (default 30)
           --quit-after-frames N          quit after N frames
           --log-level LEVEL              debug, info, warning or error (default info)
+          --board FILE                   start on the board drawn in FILE: six cells a row, top
+                                         row first, faces 1-19, '*' a star, '.' an empty cell
           -h, --help                     show this help
 
         In the game: Escape is the back key, F12 saves a screenshot to <data>/screenshots.
@@ -136,6 +140,10 @@ public static class CommandLine
                     if (!TryPositive(value, int.MaxValue, out int qf)) error = $"--quit-after-frames needs a whole number of at least 1, not '{value}'";
                     else o = o with { QuitAfterFrames = qf };
                     break;
+                case "--board":
+                    if (value.Length == 0) error = "--board needs a file";
+                    else o = o with { BoardPath = value };
+                    break;
                 case "--log-level":
                     if (!TryParseLevel(value, out var level)) error = $"--log-level needs debug, info, warning or error, not '{value}'";
                     else o = o with { LogLevel = level };
@@ -157,7 +165,7 @@ public static class CommandLine
     static readonly HashSet<string> Known = new(StringComparer.Ordinal)
     {
         "--data-dir", "--seed", "--fps", "--window", "--screenshot", "--screenshot-after-frames",
-        "--quit-after-frames", "--log-level", "--demo-shapes",
+        "--quit-after-frames", "--log-level", "--demo-shapes", "--board",
     };
 
     static bool TryPositive(string s, int max, out int value) =>

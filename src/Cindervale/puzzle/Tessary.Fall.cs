@@ -8,7 +8,7 @@ namespace Cindervale.puzzle;
 public sealed partial class Tessary
 {
     static readonly Comparison<Block> TopRowFirst = (a, b) => b.y.CompareTo(a.y);
-    readonly List<Block> _fallGroup = new(8), _moveGroup = new(8), _cellBlocks = new(4);
+    readonly List<Block> _fallGroup = new(8), _moveGroup = new(8), _cellBlocks = new(4), _claimScratch = new(4);
 
     /// <summary>The fall check, every frame: each group drops as far as its most constrained member allows.</summary>
     public void CheckBelow()
@@ -67,14 +67,31 @@ public sealed partial class Tessary
             }
             if (o.number == b.number)
             {
-                // sink into a resting equal block (the merge follows); stop above one that still falls
-                if ((o.state & State.FALLING) == 0) n--;
+                // sink into a resting equal block (the merge follows); stop above one that still
+                // falls, and above a cell another block is already moving into: two newcomers in
+                // one cell would leave the later one stranded there once the first has merged
+                if ((o.state & State.FALLING) == 0 && !IsCellClaimed(b.x, n - 1, o, group)) n--;
                 return b.y - n;
             }
             ResetCombo(group);
             return b.y - n;
         }
         return b.y;
+    }
+
+    /// <summary>The cell holds, besides its resident, a block of another group on its way in.</summary>
+    bool IsCellClaimed(int x, int y, Block resident, List<Block> group)
+    {
+        var list = _claimScratch;
+        board[x, y].GetBlocks(list);
+        bool claimed = false;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c != resident && !group.Contains(c) && (c.state & State.MERGING) == 0) { claimed = true; break; }
+        }
+        list.Clear();
+        return claimed;
     }
 
     static void ResetCombo(List<Block> group)

@@ -343,6 +343,20 @@ public sealed partial class Tessary
         enabled = true;
     }
 
+    /// <summary>Developer start: replaces the board by <paramref name="cells"/> (see <see cref="BoardText"/>); the game then goes on from there.</summary>
+    public void LoadBoard(int[,] cells)
+    {
+        enabled = false;
+        AbandonAll();
+        for (int y = 0; y < Board.height; y++)
+            for (int x = 0; x < Board.width; x++)
+                if (cells[x, y] != BoardText.Empty) Block.Create(x, y, cells[x, y], false);
+        int top = 0;
+        foreach (var b in blocks) top = Math.Max(top, b.number < 20 ? b.number : 0);
+        if (top > maxNumber) maxNumber = top;
+        enabled = true;
+    }
+
     static int[,,] BuildTestBoards()
     {
         var t = new int[3, 8, 6];

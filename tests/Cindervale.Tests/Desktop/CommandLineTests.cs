@@ -23,12 +23,12 @@ public sealed class CommandLineTests
     public void EveryOptionIsRead()
     {
         var r = Parse("--data-dir /tmp/d --seed -42 --fps 30 --window 1000x700 --screenshot out/a.PNG "
-                      + "--screenshot-after-frames 12 --quit-after-frames 20 --log-level WARNING");
+                      + "--screenshot-after-frames 12 --quit-after-frames 20 --log-level WARNING --board boards/a.txt");
         Assert.Equal(ParseOutcome.Run, r.Outcome);
         Assert.Equal(new DesktopOptions
         {
             DataDir = "/tmp/d", Seed = -42, Fps = 30, WindowWidth = 1000, WindowHeight = 700, ScreenshotPath = "out/a.PNG",
-            ScreenshotAfterFrames = 12, QuitAfterFrames = 20, LogLevel = LogLevel.Warning,
+            ScreenshotAfterFrames = 12, QuitAfterFrames = 20, LogLevel = LogLevel.Warning, BoardPath = "boards/a.txt",
         }, r.Options);
     }
 

@@ -175,4 +175,38 @@ public class FallAndMergeTests
         var f = new PlayFixture().WithBoard(halves[0] + " . . .", halves[1] + " . . .");
         Assert.Equal(expected, f.tessary.IsNoSameBlocks());
     }
+
+    [Theory]
+    [InlineData(0, 20)]
+    [InlineData(20, 40)]
+    public void Uneven_frame_times_never_strand_a_block_inside_another(int firstSeed, int lastSeed)
+    {
+        // three equal blocks falling into one column: with long frames, a second newcomer used to
+        // sink into a cell that another was already entering, and stayed there after the first merged
+        for (int seed = firstSeed; seed < lastSeed; seed++)
+        {
+            var f = new PlayFixture().WithBoard(
+                "4 . . 7 . .",
+                "3 . 6 . . 8",
+                ". . . . . .",
+                "3 . 6 . 5 .",
+                ". 2 . 7 . 8",
+                "4 2 . 1 5 1");
+            var frames = new Random(seed);
+            for (int i = 0; i < 90; i++)
+            {
+                f.host.frameDelta = (float)(1 / 60.0 + frames.NextDouble() / 12.0);
+                f.RunChecked(1);
+            }
+            f.host.frameDelta = 1 / 60f;
+            f.Settle();
+            Assert.True(f.Violation() == null, $"seed {seed}: {f.Violation()}");
+            foreach (var tile in f.board.tiles)
+            {
+                var here = new List<Block>();
+                tile.GetBlocks(here);
+                Assert.True(here.Count <= 1, $"seed {seed}: tile ({tile.x},{tile.y}) holds {string.Join(", ", here)}\n{f.Dump()}");
+            }
+        }
+    }
 }

@@ -106,4 +106,14 @@ public sealed class GameWindowTests : IDisposable
         Assert.True(game.ExitCode == 1, $"exit code {game.ExitCode}\n{game.Output}");
         Assert.Contains("xvfb-run", game.Output);
     }
+
+    [Fact]
+    public void AMalformedBoardFileIsRefusedBeforeAWindowOpens()
+    {
+        var path = game.File("bad-board.txt");
+        File.WriteAllText(path, "1 2 3\n");
+        game.Run("--board", path, "--quit-after-frames", "1");
+        Assert.True(game.ExitCode == 2, $"exit code {game.ExitCode}\n{game.Output}");
+        Assert.Contains("row 1 from the top has 3 cells", game.Output);
+    }
 }
