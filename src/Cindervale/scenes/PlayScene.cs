@@ -147,7 +147,21 @@ public static class PlayScene
         });
 
         ThemeManager.RaiseChangedMode(mode);
-        if (startGame) t.NewGame(6, 8);
+        if (startGame)
+        {
+            if (gamedata.DataContainer<Data.Root>.Data != null)
+            {
+                t.NewGame(6, 8);
+            }
+            else
+            {
+                // without its tuning data no row can be made: say so where the player looks
+                Log.Error("PlayScene - the game data could not be loaded, so no game can start; see the errors above");
+                var note = UIFactory.Text(world, "DataError", screen, new Vector2(0, BoardY), new Vector2(560, 300),
+                    "The game data could not be loaded.\nSee cindervale.log in the data folder.", 34, mode.FontColor);
+                note.bold = true;
+            }
+        }
         return new Parts { canvas = canvas, tessary = t, board = board, timer = timer, dropButton = drop, testButton = testButton, testSetButton = testSet, handler = psh };
     }
 
