@@ -232,7 +232,6 @@ public static class PlayScene
         b.myCollider.size = new Vector3(100, 100, 1);
         b.bgCollider = o.AddComponent<BoxCollider2D>();
         b.bgCollider.size = new Vector2(85, 85);
-        o.AddComponent<Rigidbody2D>();
         b.tail = UIFactory.Image(world, "tail", o, new Vector2(0, -5), new Vector2(85, 80), Color.grey, ImageShape.RoundedRect, 0.32f);
         b.bg = UIFactory.Image(world, "bg", o, new Vector2(0, 3), new Vector2(85, 79), Color.white, ImageShape.RoundedRect, 0.32f);
         b.numberText = UIFactory.Text(world, "numberText", o, new Vector2(0, 3), new Vector2(85, 79), "1", 70, Color.black);
