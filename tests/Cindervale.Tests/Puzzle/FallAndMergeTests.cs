@@ -111,6 +111,27 @@ public class FallAndMergeTests
         Assert.Equal(2, f.tessary.combo);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_block_that_was_in_the_cell_first_survives_unless_it_is_being_dragged(bool firstIsDragged)
+    {
+        var f = new PlayFixture().WithBoard(". . . . 2 2");
+        var first = Block.Create(0, 0, 5, false);
+        var second = Block.Create(0, 0, 5, false);
+        if (firstIsDragged) first.state |= Tessary.State.DRAGGING;
+        f.tessary.CheckCollision(second);
+        var (survivor, victim) = firstIsDragged ? (second, first) : (first, second);
+        Assert.True((survivor.state & Tessary.State.MERGED) != 0);
+        Assert.True((victim.state & Tessary.State.MERGING) != 0);
+        Assert.Equal(6, survivor.number);
+        Assert.Equal(6, f.tessary.maxNumber);
+        f.Settle();
+        Assert.Same(survivor, f.At(0, 0));
+        Assert.False(victim.sceneObject.activeSelf);
+        Assert.Equal("7", survivor.numberText.text);
+    }
+
     [Fact]
     public void Two_stars_that_meet_both_leave_the_board()
     {
