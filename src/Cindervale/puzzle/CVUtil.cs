@@ -56,11 +56,11 @@ public static class PathMaker
     /// <summary><paramref name="numberOfPoints"/> points along the curve, each with the z of the first control point; null for fewer than 2 or more than 10 control points.</summary>
     public static Vector3[]? GetBezierPath(IReadOnlyList<Vector3> cp, int numberOfPoints)
     {
-        if (cp.Count < 2 || cp.Count > MaxPoints || numberOfPoints < 1)
+        if (cp.Count < 2 || cp.Count > MaxPoints)
             return null;
-        var points = new Vector3[numberOfPoints];
+        var points = new Vector3[Math.Max(0, numberOfPoints)];
         float z = cp[0].Z;
-        for (int i = 0; i < numberOfPoints; i++)
+        for (int i = 0; i < points.Length; i++)
         {
             // a single point is the curve's start rather than a division by zero
             float t = numberOfPoints == 1 ? 0f : i / (float)(numberOfPoints - 1);

@@ -180,9 +180,9 @@ public sealed partial class Tessary
         }
         for (int i = 0; i < blocks.Count; i++) blocks[i].y += 1;
 
-        int minBlock = min_block_num, maxBlock = max_block_num;
         int rescue = -1;
-        for (int i = 0; i < minBlock - 1; i++)
+        int below = min_block_num - 1;
+        for (int i = 0; i < below; i++)
             if (count[i] == 1) rescue = i;
 
         int key = -1;
@@ -194,7 +194,6 @@ public sealed partial class Tessary
         }
 
         float star = starProbability;
-        int lo = minBlock - 1, hi = Math.Min(maxBlock, 19) - 1;
         var row = _rowScratch;
         row.Clear();
         for (int x = 0; x < Board.width; x++)
@@ -210,6 +209,8 @@ public sealed partial class Tessary
             else if (above[x] != 20 && random.NextDouble() < star) f = 20;
             else
             {
+                // read per column: each new block changes the board's fill, and with it the difficulty
+                int lo = min_block_num - 1, hi = Math.Min(max_block_num, 19) - 1;
                 int draws = 0;
                 do
                 {

@@ -183,6 +183,8 @@ public static class PlayScene
         t.warningEffect = warning;
         t.btns = new Selectable[] { drop };
         if (services != null) t.services = services;
+        // its per-frame upkeep starts when the opening of a game is over
+        t.enabled = false;
         o.SetActive(true);
         return o;
     });

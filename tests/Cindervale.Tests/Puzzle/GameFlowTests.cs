@@ -1,5 +1,6 @@
 using Cindervale.Engine;
 using Cindervale.puzzle;
+using Timer = Cindervale.puzzle.Timer;
 
 namespace Cindervale.Tests.Puzzle;
 
@@ -89,29 +90,54 @@ public class GameFlowTests
         Assert.InRange(left - f.timer.timer, 1.9f, 2.1f);
     }
 
+    public static TheoryData<int, int, string> IntervalCases => new()
+    {
+        // maxNumber, score => which interval
+        { 4, 0, "lv0" }, { 8, 99999, "lv0" },
+        { 9, 0, "lv10" }, { 13, 0, "lv10" },
+        { 14, 0, "lv15" }, { 18, 99999, "lv15" },
+        { 19, 0, "lv20" }, { 19, 8000, "lv20" },
+        { 19, 8001, "9" }, { 19, 9000, "9" }, { 19, 9001, "8" }, { 19, 9500, "8" }, { 19, 10000, "8" },
+        { 19, 10001, "6" },
+    };
+
     [Theory]
-    [InlineData(4, 0)]
-    [InlineData(9, 0)]
-    [InlineData(14, 0)]
-    [InlineData(19, 8000)]
-    [InlineData(19, 8001)]
-    [InlineData(19, 9500)]
-    [InlineData(19, 10001)]
-    public void The_row_interval_follows_the_maximum_and_at_twenty_the_score(int maxNumber, int score)
+    [MemberData(nameof(IntervalCases))]
+    public void The_row_interval_follows_the_maximum_and_at_twenty_the_score(int maxNumber, int score, string expected)
     {
         var f = new PlayFixture().Opened();
         var time = Tessary.gameData.timeData!;
         f.tessary.maxNumber = maxNumber;
         f.tessary.currentScore = score;
-        float expected = maxNumber switch
+        float seconds = expected switch
         {
-            < 9 => time.lv0Timer,
-            <= 13 => time.lv10Timer,
-            <= 18 => time.lv15Timer,
-            _ => score switch { <= 8000 => time.lv20Timer, <= 9000 => 9, <= 10000 => 8, _ => 6 },
+            "lv0" => time.lv0Timer,
+            "lv10" => time.lv10Timer,
+            "lv15" => time.lv15Timer,
+            "lv20" => time.lv20Timer,
+            _ => float.Parse(expected),
         };
-        Assert.Equal(expected, f.timer.interval);
-        if (maxNumber == 19 && score == 9500) Assert.Equal(8, f.timer.interval);
+        Assert.Equal(seconds, f.timer.interval);
+    }
+
+    [Fact]
+    public void The_timer_waits_two_tenths_of_a_second_after_a_popup_transition()
+    {
+        var f = new PlayFixture().Opened();
+        f.services.lastPopupTransition = Time.time - 0.15f;
+        Assert.True(Timer.paused);
+        f.services.lastPopupTransition = Time.time - 0.25f;
+        Assert.False(Timer.paused);
+    }
+
+    [Fact]
+    public void The_play_clock_starts_when_the_opening_is_over()
+    {
+        var f = new PlayFixture().Opened();
+        Assert.InRange(f.tessary.playTime, 0f, 0.05f);
+        f.host.RunSeconds(2f);
+        Assert.InRange(f.tessary.lv10Time, 1.95f, 2.05f);
+        Assert.Equal(0f, f.tessary.lv15Time);
     }
 
     [Fact]
@@ -124,7 +150,7 @@ public class GameFlowTests
         f.host.Tap(f.parts.dropButton.sceneObject);
         Assert.Equal(rows + 2, f.tessary.spawnCount);
         f.Settle();
-        // rows push from below and never put an equal number under another, so nothing merges
+        // a row moves every block to a cell of its own: nothing lands on anything, so nothing merges
         Assert.Equal(blocks + 12, f.tessary.blocks.Count);
         Assert.Empty(f.errors);
     }
@@ -204,7 +230,10 @@ public class GameFlowTests
         Assert.Equal($"Number: {f.tessary.min_block_num} ~ {f.tessary.max_block_num}", info.fillrate!.text);
         Assert.Equal($"Wave: {f.tessary.spawnCount}", info.waveCount!.text);
         _ = f.tessary.difficulty;
-        Assert.StartsWith("난이도: ", info.difficulty!.text);
+        Assert.Equal("난이도: First", info.difficulty!.text);
+        f.tessary.super_difficulty = CVConst.Difficulty.Hard;
+        _ = f.tessary.difficulty;
+        Assert.Equal("난이도: Hard", info.difficulty!.text);
         f.host.RunSeconds(1.2f);
         Assert.Matches(@"^Time: \d\d:\d\d$", info.playTime!.text);
     }

@@ -6,12 +6,12 @@ namespace Cindervale.Tests.Puzzle;
 /// <summary>What a new row is made of: the key block, the rescue number, stars and links.</summary>
 public class RowTests
 {
-    /// <summary>Replaces the board by one bottom row and makes a row above... below it, at once.</summary>
+    /// <summary>Replaces the board by <paramref name="bottom"/> and makes a row under it at once.</summary>
     static List<Block> RowUnder(PlayFixture f, string bottom)
     {
         f.tessary.AbandonAll();
         f.host.Frame();
-        f.Place(bottom);
+        f.Place(bottom.Split('\n'));
         f.tessary.CreateBlockLine(0, null);
         f.host.RunUntil(() => !Tessary.isGenerating, 5f);
         return f.tessary.blocks.Where(b => b.y == 0).OrderBy(b => b.x).ToList();
@@ -99,6 +99,29 @@ public class RowTests
         int lo = f.tessary.min_block_num, hi = f.tessary.max_block_num;
         for (int i = 0; i < 30; i++)
             Assert.All(RowUnder(f, ". . . . . ."), b => Assert.True(b.number == 20 || (b.number + 1 >= lo && b.number + 1 <= hi), $"face {b.number + 1} outside {lo}..{hi}"));
+    }
+
+    [Fact]
+    public void The_drawn_range_follows_the_fill_of_the_board_while_the_row_is_being_made()
+    {
+        // from face 10 on the fill decides: 12 blocks read Hard, and the row's fourth block brings
+        // the board to 15, which reads Normal with its lower numbers
+        var f = new PlayFixture().WithBoard();
+        f.tessary.maxNumber = 9;
+        f.tessary.isKeyBlockCreated = true;
+        int hardLow = Tessary.gameData.diffData[(int)D.Hard].minNumberData[9];
+        int normalLow = Tessary.gameData.diffData[(int)D.Normal].minNumberData[9];
+        Assert.True(normalLow < hardLow);
+        int lowInLeft = 0, lowInRight = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            var row = RowUnder(f, "6 7 8 6 7 8\n8 7 6 8 7 6");
+            Assert.Equal(12 + 6, f.tessary.blocks.Count);
+            lowInLeft += row.Take(3).Count(b => b.number + 1 < hardLow);
+            lowInRight += row.Skip(3).Count(b => b.number + 1 < hardLow);
+        }
+        Assert.Equal(0, lowInLeft);
+        Assert.True(lowInRight > 0, "the right half never drew from the wider range");
     }
 
     [Theory]

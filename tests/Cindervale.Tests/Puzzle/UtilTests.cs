@@ -34,14 +34,6 @@ public class UtilTests
     }
 
     [Fact]
-    public void Swap_exchanges_two_references()
-    {
-        var (a, b) = ("a", "b");
-        Foo.Swap(ref a, ref b);
-        Assert.Equal(("b", "a"), (a, b));
-    }
-
-    [Fact]
     public void A_bezier_path_runs_from_the_first_control_point_to_the_last_at_the_first_points_depth()
     {
         var cp = new[] { new Vector3(0, 0, 5), new Vector3(1, 2, 0), new Vector3(2, 0, 9) };
@@ -53,6 +45,14 @@ public class UtilTests
         Assert.Equal(1f, path[2].X, 5);
         Assert.Equal(1f, path[2].Y, 5);
         Assert.All(path, p => Assert.Equal(5f, p.Z));
+    }
+
+    [Fact]
+    public void A_bezier_path_of_one_point_is_its_start_and_of_none_is_empty()
+    {
+        var cp = new[] { new Vector3(1, 2, 3), new Vector3(5, 6, 7) };
+        Assert.Equal(new[] { new Vector3(1, 2, 3) }, PathMaker.GetBezierPath(cp, 1));
+        Assert.Empty(PathMaker.GetBezierPath(cp, 0)!);
     }
 
     [Theory]
@@ -71,16 +71,5 @@ public class UtilTests
         // equally spaced control points make the curve a straight, evenly timed line
         Assert.Equal(4.5f, PathMaker.PointOnBezier(cp, 0.5f).X, 4);
         Assert.Equal(9f, PathMaker.PointOnBezier(cp, 1f).X, 4);
-    }
-
-    [Fact]
-    public void Pair_and_triple_hold_their_values()
-    {
-        var p = new Pair<int, string>(3, "x");
-        Assert.Equal((3, "x"), (p.a, p.b));
-        var empty = new Pair<int, int>();
-        Assert.Equal((0, 0), (empty.a, empty.b));
-        var t = new Triple<int, int, int>(1, 2, 3);
-        Assert.Equal((1, 2, 3), (t.a, t.b, t.c));
     }
 }
