@@ -262,7 +262,7 @@ public static class PlayScene
     public static Template LinkerTemplate() => new("Linker", world =>
     {
         var o = world.CreateObject("Linker");
-        o.AddComponent<RectTransform>().sizeDelta = new Vector2(44, 44);
+        o.AddComponent<RectTransform>().sizeDelta = new Vector2(52, 52);
         var cv = o.AddComponent<Canvas>();
         cv.overrideSorting = true;
         cv.sortingOrder = LinkerOrder;
