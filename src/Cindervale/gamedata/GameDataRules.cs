@@ -6,7 +6,8 @@ namespace Cindervale.gamedata;
 public static class GameDataRules
 {
     /// <summary>Entry names, in the order of the puzzle's difficulty values.</summary>
-    public static readonly IReadOnlyList<string> DifficultyNames = ["First", "Easy", "Normal", "Hard", "Special"];
+    public static readonly IReadOnlyList<string> DifficultyNames =
+        Enum.GetValues<puzzle.CVConst.Difficulty>().Where(d => d != puzzle.CVConst.Difficulty.None).Select(d => d.ToString()).ToArray();
 
     /// <summary>One entry per game maximum number, 0 to 19.</summary>
     public const int Levels = 20;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Cindervale.Engine;
 using Cindervale.Engine.Tweening;
 
@@ -58,5 +57,4 @@ public sealed class BoardTile : Component
 
     public void Explode() { }
 
-    internal Vector3 worldCentre => sceneObject.position;
 }

@@ -29,7 +29,7 @@ public sealed partial class Tessary
                 var m = group[k];
                 m.isChecked = true;
                 if (c == 0) break;
-                c = Math.Min(c, GetLowestMove(m));
+                c = Math.Min(c, GetLowestMove(m, group));
             }
             if (c <= 0)
             {
@@ -47,10 +47,16 @@ public sealed partial class Tessary
     /// <summary>How many rows <paramref name="b"/> may fall now; 0 when it rests or is held, falling or merging.</summary>
     public int GetLowestMove(Block b)
     {
-        if (b.state != State.STABLE && (b.state & State.DRAGEND) == 0) return 0;
         var group = _moveGroup;
         group.Clear();
         b.GetAllLinkedBlocks(group);
+        return GetLowestMove(b, group);
+    }
+
+    /// <summary>The same, with the block's group already at hand (the fall check walks it anyway).</summary>
+    int GetLowestMove(Block b, List<Block> group)
+    {
+        if (b.state != State.STABLE && (b.state & State.DRAGEND) == 0) return 0;
         int n = b.y;
         if (n == 0)
         {
