@@ -15,7 +15,11 @@ public sealed class Pictures
     readonly Vector2[] fan = new Vector2[StarShape.FanPointCount];
 
     /// <summary>The names with a painter; any other name draws as a flat rect.</summary>
-    public static readonly IReadOnlyList<string> Names = ["gradient_bg", "board_frame", "star", "coin", "glow", "linker"];
+    public static readonly IReadOnlyList<string> Names =
+    [
+        "gradient_bg", "board_frame", "star", "coin", "glow", "linker", "item_merge", "item_bomb", "item_sort", "booster_arrow",
+        "combo_1", "combo_2", "combo_3", "combo_4", "combo_5", "combo_6", "combo_7", "combo_8",
+    ];
 
     public void Draw(string? name, Rectangle r, Cindervale.Engine.Color tint, float pixelScale)
     {
@@ -27,6 +31,13 @@ public sealed class Pictures
             case "coin": Coin(r, tint, pixelScale); break;
             case "glow": Glow(r, tint, pixelScale); break;
             case "linker": Linker(r, tint, pixelScale); break;
+            case "item_merge": ItemMerge(r, tint, pixelScale); break;
+            case "item_bomb": ItemBomb(r, tint, pixelScale); break;
+            case "item_sort": ItemSort(r, tint); break;
+            case "booster_arrow": BoosterArrow(r, tint, pixelScale); break;
+            case { } combo when combo.StartsWith("combo_", StringComparison.Ordinal) && int.TryParse(combo.AsSpan(6), out int level):
+                ComboRibbon(r, tint, level, pixelScale);
+                break;
             default:
                 if (warned.Add(name ?? "")) Log.Warning($"renderer: no picture named '{name}', drawing its rect");
                 Raylib.DrawRectangleRec(r, Renderer.ToRaylib(tint));
@@ -114,5 +125,88 @@ public sealed class Pictures
         var d = new Vector2(R * 0.24f, -R * 0.24f);
         Shapes.FillRing(c - d, ring, ring, width, Paint(255, 255, 255, tint), pixelScale);
         Shapes.FillRing(c + d, ring, ring, width, Paint(255, 255, 255, tint), pixelScale);
+    }
+
+    static void ItemMerge(Rectangle r, Cindervale.Engine.Color tint, float pixelScale)
+    {
+        // three small squares drawn into one big square: gathering
+        var c = Center(r);
+        float u = MathF.Min(r.Width, r.Height) / 2;
+        var big = Paint(120, 220, 255, tint);
+        var small = Paint(255, 255, 255, tint, 0.9f);
+        Raylib.DrawRectangleRounded(new Rectangle(c.X - u * 0.42f, c.Y - u * 0.42f, u * 0.84f, u * 0.84f), 0.3f, 0, big);
+        float s = u * 0.34f;
+        Raylib.DrawRectangleRounded(new Rectangle(c.X - u * 0.98f, c.Y - u * 0.98f, s, s), 0.3f, 0, small);
+        Raylib.DrawRectangleRounded(new Rectangle(c.X + u * 0.64f, c.Y - u * 0.98f, s, s), 0.3f, 0, small);
+        Raylib.DrawRectangleRounded(new Rectangle(c.X - u * 0.17f, c.Y + u * 0.64f, s, s), 0.3f, 0, small);
+        float w = MathF.Max(1.5f, u * 0.08f);
+        var line = Paint(255, 255, 255, tint, 0.6f);
+        Raylib.DrawLineEx(c + new Vector2(-u * 0.62f, -u * 0.62f), c + new Vector2(-u * 0.46f, -u * 0.46f), w, line);
+        Raylib.DrawLineEx(c + new Vector2(u * 0.62f, -u * 0.62f), c + new Vector2(u * 0.46f, -u * 0.46f), w, line);
+        Raylib.DrawLineEx(c + new Vector2(0, u * 0.6f), c + new Vector2(0, u * 0.46f), w, line);
+    }
+
+    static void ItemBomb(Rectangle r, Cindervale.Engine.Color tint, float pixelScale)
+    {
+        var c = Center(r);
+        float u = MathF.Min(r.Width, r.Height) / 2;
+        var body = c + new Vector2(-u * 0.08f, u * 0.12f);
+        Shapes.FillEllipse(body, u * 0.66f, u * 0.66f, Paint(40, 36, 60, tint), pixelScale);
+        Shapes.FillEllipse(body + new Vector2(-u * 0.22f, -u * 0.22f), u * 0.16f, u * 0.12f, Paint(200, 200, 230, tint, 0.6f), pixelScale);
+        var neck = body + new Vector2(u * 0.42f, -u * 0.5f);
+        Raylib.DrawRectanglePro(new Rectangle(neck.X, neck.Y, u * 0.3f, u * 0.22f), new Vector2(u * 0.15f, u * 0.11f), -45, Paint(90, 86, 120, tint));
+        var tip = neck + new Vector2(u * 0.3f, -u * 0.3f);
+        Raylib.DrawLineEx(neck, tip, MathF.Max(1.5f, u * 0.07f), Paint(230, 190, 120, tint));
+        Shapes.FillEllipse(tip, u * 0.14f, u * 0.14f, Paint(255, 170, 40, tint), pixelScale);
+        Shapes.FillEllipse(tip, u * 0.07f, u * 0.07f, Paint(255, 245, 180, tint), pixelScale);
+    }
+
+    static void ItemSort(Rectangle r, Cindervale.Engine.Color tint)
+    {
+        // four bars rising from left to right
+        float u = MathF.Min(r.Width, r.Height);
+        float x0 = r.X + (r.Width - u) / 2, y1 = r.Y + (r.Height + u) / 2;
+        float bw = u * 0.17f, gap = u * 0.08f;
+        for (int i = 0; i < 4; i++)
+        {
+            float h = u * (0.3f + 0.2f * i);
+            var col = Paint(140 + 30 * i, 230 - 20 * i, 120 + 25 * i, tint);
+            Raylib.DrawRectangleRounded(new Rectangle(x0 + u * 0.07f + i * (bw + gap), y1 - u * 0.05f - h, bw, h), 0.4f, 0, col);
+        }
+    }
+
+    void BoosterArrow(Rectangle r, Cindervale.Engine.Color tint, float pixelScale)
+    {
+        // a comet pointing right: a fading tail and a bright star head
+        var c = Center(r);
+        float h = r.Height / 2;
+        var head = new Vector2(r.X + r.Width - h, c.Y);
+        Raylib.DrawTriangle(head + new Vector2(0, -h * 0.55f), new Vector2(r.X, c.Y), head + new Vector2(0, h * 0.55f), Paint(255, 210, 80, tint, 0.55f));
+        Shapes.RadialGradient(head, h * 1.1f, h * 1.1f, Paint(255, 240, 160, tint, 0.8f), Paint(255, 200, 60, tint, 0f), pixelScale);
+        Shapes.FillStar(fan, head, h * 0.85f, 0, Paint(255, 226, 90, tint));
+        Shapes.FillStar(fan, head, h * 0.45f, 0, Paint(255, 255, 230, tint));
+    }
+
+    static void ComboRibbon(Rectangle r, Cindervale.Engine.Color tint, int level, float pixelScale)
+    {
+        // the hue climbs with the level: teal, green, gold, orange, red, magenta, violet, white-hot
+        (int, int, int)[] hues = [(40, 190, 200), (80, 200, 90), (240, 190, 50), (250, 140, 40), (240, 70, 60), (230, 60, 170), (150, 80, 240), (255, 240, 200)];
+        var (hr, hg, hb) = hues[Math.Clamp(level - 1, 0, hues.Length - 1)];
+        var c = Center(r);
+        float h = r.Height * 0.62f;
+        var body = new Rectangle(r.X + r.Width * 0.06f, c.Y - h / 2, r.Width * 0.88f, h);
+        // notched tails at both ends
+        var tail = Paint(hr * 6 / 10, hg * 6 / 10, hb * 6 / 10, tint);
+        float tw = r.Width * 0.12f;
+        Raylib.DrawTriangle(new Vector2(r.X, c.Y - h * 0.4f), new Vector2(r.X + tw * 0.45f, c.Y), new Vector2(body.X + 2, c.Y - h * 0.4f), tail);
+        Raylib.DrawTriangle(new Vector2(r.X + tw * 0.45f, c.Y), new Vector2(r.X, c.Y + h * 0.4f), new Vector2(body.X + 2, c.Y + h * 0.4f), tail);
+        Raylib.DrawRectangleRec(new Rectangle(r.X + tw * 0.3f, c.Y - h * 0.4f, body.X - r.X, h * 0.8f), tail);
+        float right = r.X + r.Width;
+        Raylib.DrawTriangle(new Vector2(right - tw * 0.45f, c.Y), new Vector2(right, c.Y - h * 0.4f), new Vector2(body.X + body.Width - 2, c.Y - h * 0.4f), tail);
+        Raylib.DrawTriangle(new Vector2(right, c.Y + h * 0.4f), new Vector2(right - tw * 0.45f, c.Y), new Vector2(body.X + body.Width - 2, c.Y + h * 0.4f), tail);
+        Raylib.DrawRectangleRec(new Rectangle(body.X + body.Width - 2, c.Y - h * 0.4f, right - tw * 0.3f - body.X - body.Width + 2, h * 0.8f), tail);
+        Raylib.DrawRectangleRounded(body, 0.35f, 0, Paint(hr, hg, hb, tint));
+        Raylib.DrawRectangleRounded(new Rectangle(body.X + 6, body.Y + 5, body.Width - 12, h * 0.36f), 0.5f, 0, Paint(255, 255, 255, tint, 0.22f));
+        Raylib.DrawRectangleRoundedLinesEx(body, 0.35f, 0, MathF.Max(2f, h * 0.05f), Paint(255, 255, 255, tint, 0.8f));
     }
 }

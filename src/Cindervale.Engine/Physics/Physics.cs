@@ -174,7 +174,10 @@ public sealed class Physics
         }
     }
 
-    /// <summary>Nearest enabled 3D box hit by the ray within <paramref name="maxDistance"/>.</summary>
+    /// <summary>
+    /// Nearest enabled 3D box hit by the ray within <paramref name="maxDistance"/>. A box that holds
+    /// the ray's origin is not hit, so a ray cast from inside an object finds what lies behind it.
+    /// </summary>
     public bool Raycast(Ray ray, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
     {
         hit = default;
@@ -184,7 +187,9 @@ public sealed class Physics
         {
             var b = boxes[i];
             if (!b.isActiveAndEnabled) continue;
-            if (b.bounds.IntersectRay(ray, out var d) && d <= best)
+            var bounds = b.bounds;
+            if (bounds.Contains(ray.origin)) continue;
+            if (bounds.IntersectRay(ray, out var d) && d <= best)
             {
                 // ties go to the later-registered (usually the object on top)
                 best = d;
@@ -195,14 +200,16 @@ public sealed class Physics
         return found;
     }
 
-    /// <summary>Every enabled 3D box hit by the ray, nearest first.</summary>
+    /// <summary>Every enabled 3D box hit by the ray, nearest first; boxes holding the origin are left out.</summary>
     public List<RaycastHit> RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity)
     {
         var list = new List<RaycastHit>();
         foreach (var b in boxes)
         {
             if (!b.isActiveAndEnabled) continue;
-            if (b.bounds.IntersectRay(ray, out var d) && d <= maxDistance)
+            var bounds = b.bounds;
+            if (bounds.Contains(ray.origin)) continue;
+            if (bounds.IntersectRay(ray, out var d) && d <= maxDistance)
                 list.Add(new RaycastHit { collider = b, distance = d, point = ray.GetPoint(d) });
         }
         list.Sort(static (x, y) => x.distance.CompareTo(y.distance));

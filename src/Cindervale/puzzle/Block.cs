@@ -7,7 +7,7 @@ using Cindervale.screens;
 namespace Cindervale.puzzle;
 
 /// <summary>A numbered block on the board: 0-based <see cref="number"/>, its cell, its links and its movement flags.</summary>
-public sealed class Block : Component
+public sealed class Block : Component, IColliderPointerHandler
 {
     public int number;
     public int x, y;
@@ -26,7 +26,8 @@ public sealed class Block : Component
     public ParticleEffect starEffect = null!;
     public bool isLocked;
     public SceneObject coin = null!;
-    public Vector3 coinStartPos;
+    /// <summary>Where the coin pick-up effect shows: the coin marker's place on the block.</summary>
+    public SceneObject? coinStartPos;
     /// <summary>Counts the block's trips out of the pool, so a link can tell a recycled block from its partner.</summary>
     public int life { get; private set; }
 
@@ -178,6 +179,16 @@ public sealed class Block : Component
             fx.Play();
         }
     }
+
+    // the pointer reaches a block through its 3D box: press, every held frame, release
+    void IColliderPointerHandler.OnMouseDown() => tessary.OnBlockPressed(this);
+
+    void IColliderPointerHandler.OnMouseDrag()
+    {
+        if (!isLocked) tessary.OnMouseDragEvent();
+    }
+
+    void IColliderPointerHandler.OnMouseUp() => tessary.OnMouseUpEvent();
 
     /// <summary>A punch of the scale by 0.4 over 0.17 s.</summary>
     public Tween Bounce() => sceneObject.PunchScale(new Vector3(0.4f, 0.4f, 0.4f), 0.17f, 10, 1f);

@@ -32,10 +32,17 @@ public class PlayServices
     /// <summary>The pause popup's developer freeze of the row timer.</summary>
     public virtual bool IsTimerFrozen => false;
 
-    /// <summary>Opens a popup; <paramref name="onClose"/> receives its result. With no popups it closes at once with no result.</summary>
-    public virtual void OpenPopup(string name, object? param, Action<object?> onClose)
+    /// <summary>Opens a popup; <paramref name="onClose"/> receives its result.</summary>
+    public void OpenPopup(string name, object? param, Action<object?> onClose) => OpenPopup(name, param, null, onClose);
+
+    /// <summary>
+    /// Opens a popup; <paramref name="onEnter"/> runs once it shows and <paramref name="onClose"/>
+    /// receives its result. With no popups it shows and closes at once with no result.
+    /// </summary>
+    public virtual void OpenPopup(string name, object? param, Action? onEnter, Action<object?> onClose)
     {
-        Log.Info($"Tessary - no popup '{name}' to open; carrying on as if it closed with no result");
+        Log.Info($"Tessary - no popup '{name}' to open; carrying on as if it showed and closed with no result");
+        onEnter?.Invoke();
         onClose(null);
     }
 

@@ -6,11 +6,6 @@ namespace Cindervale.puzzle;
 // What the stored values show on the play screen when they change.
 public sealed partial class Tessary
 {
-    void ScoreChanged()
-    {
-        if (psh?.currentScoreLabel is { } label) label.text = currentScore.ToString(CultureInfo.InvariantCulture);
-    }
-
     void MaxNumberChanged()
     {
         var info = psh?.info;
@@ -37,8 +32,4 @@ public sealed partial class Tessary
     {
         if (twentyNumber != null) twentyNumber.text = twentyCount.ToString(CultureInfo.InvariantCulture);
     }
-
-    void ItemCountsChanged() { }
-
-    void OnComboChanged(int value) { }
 }

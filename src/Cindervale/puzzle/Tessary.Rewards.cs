@@ -1,16 +1,48 @@
+using System.Globalization;
+using System.Numerics;
+using Cindervale.Engine;
+using Cindervale.Engine.Tweening;
+using Cindervale.screens;
+
 namespace Cindervale.puzzle;
 
-// What a removal and a merge pay out. The score of a removal, its sounds, the star gauge and the
-// effects of coins come with the scoring code; until then a removal pays nothing beyond the coin count.
+// What merges and removals pay: score, removal sounds, coins, stars into the gauge, and the star
+// booster that a full gauge pays out.
 public sealed partial class Tessary
 {
-    internal void AddRemovalScore(Block b) { }
+    static readonly string[] RemovalSounds = { "combo00", "combo01", "combo02", "combo03", "combo04" };
 
-    internal void PlayRemovalSound(Block b) { }
+    /// <summary>A removed block scores its face value, a star block 20.</summary>
+    internal void AddRemovalScore(Block b) => currentScore += Math.Min(b.number + 1, 20);
+
+    /// <summary>Calm merges cycle through the five removal sounds; a chain climbs them by its combo.</summary>
+    internal void PlayRemovalSound(Block b)
+    {
+        int digit;
+        if (combo < 2)
+        {
+            digit = Block.soundIndex % 5;
+            Block.soundIndex += 1;
+        }
+        else
+        {
+            digit = Math.Clamp(combo - 2, 0, 4);
+            Block.soundIndex = 0;
+        }
+        SimpleSound.Play(RemovalSounds[digit], false, 0.02f);
+    }
+
+    /// <summary>Digit of the removal sound the next removal would play (for tests and tools).</summary>
+    public int NextRemovalSoundDigit => combo < 2 ? Block.soundIndex % 5 : Math.Clamp(combo - 2, 0, 4);
 
     internal void GainRemovalItem(Block b)
     {
         if (b.coin.activeSelf) CollectCoin(b);
+        if (b.number >= 20)
+        {
+            var to = starGauge != null ? starGauge.sceneObject.position : b.sceneObject.position;
+            GainStar.Create(b.sceneObject.position, to);
+        }
     }
 
     /// <summary>The block's coin is picked up.</summary>
@@ -18,7 +50,159 @@ public sealed partial class Tessary
     {
         gainCoin += 1;
         b.coin.SetActive(false);
+        PlayCoinGet.Create(b.coinStartPos != null ? b.coinStartPos.position : b.sceneObject.position);
     }
 
-    void InitParticles() { }
+    void OnComboChanged(int value)
+    {
+        if (value > 1) ctt?.Combo(value - 1);
+    }
+
+    /// <summary>The score label counts to the new score; passing the best score is noted once a game.</summary>
+    void ScoreChanged()
+    {
+        int score = currentScore;
+        if (psh?.currentScoreLabel is { } label)
+            NumberTextExt.IncreaseNumberWithAnimation(label, score, 0.5f, Ease.Linear);
+        if (score > bestScore && !didAchieveHighscore) didAchieveHighscore = true;
+    }
+
+    void GaugeCountChanging(int value)
+    {
+        if (value > gaugeCount && gainStarEffect != null && gainStarEffect.sceneObject.activeSelf)
+        {
+            totalGainedStarCount += 1;
+            gainStarEffect.Play();
+            SimpleSound.Play("se_hintin");
+        }
+    }
+
+    void GaugeCountChanged(int value)
+    {
+        if (starGauge == null) return;
+        var gauge = starGauge;
+        float goal = value / (float)CVConst.rotateChargeCount;
+        gauge.FillTo(goal, value < CVConst.rotateChargeCount ? 0.5f : 0.1f).OnComplete(() =>
+        {
+            // a star that arrives while the full gauge pays out is lost: the payout empties it whatever the count
+            if (gaugeCount >= CVConst.rotateChargeCount)
+            {
+                SimpleSound.Play("combo_hit_bonus");
+                gaugeCount = 0;
+                gainedStarCount += 1;
+            }
+        });
+    }
+
+    void GainedStarCountChanging(int value)
+    {
+        if (value > gainedStarCount && boosterActiveEffect != null && boosterActiveEffect.sceneObject.activeSelf)
+        {
+            boosterActiveEffect.Play();
+            totalGainedBoosterCount += 1;
+        }
+    }
+
+    void GainedStarCountChanged(int value)
+    {
+        if (badgeText != null) badgeText.text = value.ToString(CultureInfo.InvariantCulture);
+        bool ready = value > 0;
+        if (ready)
+        {
+            if (!isStarTutorialCleared && badgeText != null) badgeText.text = "?";
+            if (boosterReadyEffect != null && boosterReadyEffect.sceneObject.activeSelf) boosterReadyEffect.Play();
+        }
+        else if (boosterReadyEffect != null && boosterReadyEffect.sceneObject.activeSelf)
+        {
+            boosterReadyEffect.Stop();
+        }
+        starIcon?.SetActive(ready);
+        badgeText?.sceneObject.parent?.SetActive(ready);
+    }
+
+    /// <summary>A fresh game: the gauge and the boosters start empty without effects or counted gains.</summary>
+    void InitParticles()
+    {
+        gainStarEffect?.sceneObject.SetActive(false);
+        boosterActiveEffect?.sceneObject.SetActive(false);
+        boosterReadyEffect?.sceneObject.SetActive(false);
+        gainedStarCount = 0;
+        gaugeCount = 0;
+        gainStarEffect?.sceneObject.SetActive(true);
+        boosterActiveEffect?.sceneObject.SetActive(true);
+        boosterReadyEffect?.sceneObject.SetActive(true);
+    }
+
+    /// <summary>The star-booster button: arms a ready booster; the very first time it explains the booster instead.</summary>
+    public void OnClickRotateButton()
+    {
+        if (isUsedStarGauge || gainedStarCount <= 0) return;
+        if (!isStarTutorialCleared)
+        {
+            services.OpenPopup("TutorialPopup", null, () =>
+            {
+                isStarTutorialCleared = true;
+                if (badgeText != null) badgeText.text = gainedStarCount.ToString(CultureInfo.InvariantCulture);
+            }, _ => { });
+            return;
+        }
+        SimpleSound.Play("rotate");
+        gainStarEffect?.Play();
+        boosterActiveEffect?.Play();
+        HighlightBoard(true, "Tap The Block!");
+        isUsedStarGauge = true;
+        gainedStarCount -= 1;
+        if (boosterReadyEffect != null && boosterReadyEffect.isPlaying) boosterReadyEffect.Stop();
+    }
+
+    readonly Vector3[] _boardCorners = new Vector3[4];
+
+    /// <summary>Fires the armed booster at <paramref name="b"/>: arrows along its row and column to the board's edges.</summary>
+    public void HandleStarMode(Block b)
+    {
+        totalUsedBoosterCount += 1;
+        isUsedStarGauge = false;
+        enabled = false;
+        BoosterArrow.isEnabled = true;
+
+        var rect = board.sceneObject.GetComponent<RectTransform>()!;
+        rect.GetWorldCorners(_boardCorners);
+        float left = _boardCorners[0].X, top = _boardCorners[1].Y, right = _boardCorners[2].X, bottom = _boardCorners[0].Y;
+        var p = b.sceneObject.position;
+        if (b.x > 0) BoosterArrow.Create(p, new Vector3(left, p.Y, p.Z), trashCan, false);
+        if (b.x < Board.width - 1) BoosterArrow.Create(p, new Vector3(right, p.Y, p.Z), trashCan, false);
+        if (b.y < Board.height - 1) BoosterArrow.Create(p, new Vector3(p.X, top, p.Z), trashCan, true);
+        if (b.y > 0) BoosterArrow.Create(p, new Vector3(p.X, bottom, p.Z), trashCan, true);
+    }
+
+    /// <summary>An arrow touched <paramref name="b"/>: it bounces and is removed; later arrows only bounce it.</summary>
+    internal void OnArrowHit(Block b)
+    {
+        int life = b.life;
+        b.Bounce().OnComplete(() =>
+        {
+            // the tapped block meets every arrow it launches: it is removed (and pays) once
+            if (b.life != life || !blocks.Contains(b)) return;
+            b.GoPool(true, true, true, true, true);
+        });
+    }
+
+    /// <summary>The last arrow of a firing has faded: play resumes.</summary>
+    internal void OnBoosterFinished()
+    {
+        // up to two arrows carry the finish; the first one ends the firing, so a row is raised once
+        if (!BoosterArrow.isEnabled) return;
+        HighlightBoard(false, "Tap To Continue");
+        gainedStarCount = gainedStarCount;
+        enabled = true;
+        BoosterArrow.isEnabled = false;
+        CheckCanMerge();
+    }
+
+    /// <summary>Shows the board highlight with <paramref name="msg"/>, or hides it.</summary>
+    public void HighlightBoard(bool isActive, string msg)
+    {
+        if (hlc == null) return;
+        if (isActive) hlc.Show(msg); else hlc.Hide(msg);
+    }
 }

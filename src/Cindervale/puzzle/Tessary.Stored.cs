@@ -78,14 +78,24 @@ public sealed partial class Tessary
     public int gaugeCount
     {
         get => Settings.GetInt("gaugeCount", 0);
-        set => Settings.SetInt("gaugeCount", value);
+        set
+        {
+            GaugeCountChanging(value);
+            Settings.SetInt("gaugeCount", value);
+            GaugeCountChanged(value);
+        }
     }
 
     /// <summary>"gainedStarCoint": star boosters ready.</summary>
     public int gainedStarCount
     {
         get => Settings.GetInt("gainedStarCoint", 0);
-        set => Settings.SetInt("gainedStarCoint", value);
+        set
+        {
+            GainedStarCountChanging(value);
+            Settings.SetInt("gainedStarCoint", value);
+            GainedStarCountChanged(value);
+        }
     }
 
     /// <summary>"totalGainedStarCount": stars gained in this game.</summary>
@@ -222,7 +232,7 @@ public sealed partial class Tessary
         set
         {
             Settings.SetInt("nItemMerge", value);
-            ItemCountsChanged();
+            if (nItemMergeText != null) nItemMergeText.text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
     }
 
@@ -233,7 +243,7 @@ public sealed partial class Tessary
         set
         {
             Settings.SetInt("nItemBomb", value);
-            ItemCountsChanged();
+            if (nItemBombText != null) nItemBombText.text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
     }
 
@@ -244,7 +254,7 @@ public sealed partial class Tessary
         set
         {
             Settings.SetInt("nItemSort", value);
-            ItemCountsChanged();
+            if (nItemSortText != null) nItemSortText.text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
         }
     }
 
@@ -252,7 +262,11 @@ public sealed partial class Tessary
     public bool didAchieveHighscore
     {
         get => Settings.GetInt("didAchieveHighscore", 0) == 1;
-        set => Settings.SetInt("didAchieveHighscore", value ? 1 : 0);
+        set
+        {
+            Settings.SetInt("didAchieveHighscore", value ? 1 : 0);
+            if (value) achieveHighScoreCount += 1;
+        }
     }
 
     /// <summary>"isStarTutorialCleared": the star explanation was shown.</summary>

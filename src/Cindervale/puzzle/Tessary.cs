@@ -42,6 +42,8 @@ public sealed partial class Tessary : Component
         public Board? board;
         public Ray ray;
         public int soundIndex;
+        public bool boosterArrowsEnabled;
+        public bool highlightEnabled;
     }
 
     internal static Statics S => World.Current.Service<Statics>();
@@ -60,7 +62,14 @@ public sealed partial class Tessary : Component
 
     public Board board = null!;
     public SceneObject trashCan = null!;
+    /// <summary>The star gauge: its fill amount (0 to 1) shows the stars collected toward the next booster.</summary>
     public Image? starGauge;
+    /// <summary>Ready boosters; its parent object is the badge.</summary>
+    public Text? badgeText;
+    public SceneObject? starIcon;
+    public ParticleEffect? gainStarEffect, boosterReadyEffect, boosterActiveEffect;
+    public ComboTextTween? ctt;
+    public HighlightCanvas? hlc;
     public readonly List<Block> blocks = new(64);
     public Timer timer = null!;
     public Block? selectedBlock;
@@ -116,6 +125,10 @@ public sealed partial class Tessary : Component
         var s = S;
         s.tessary = this;
         s.board = board;
+        // the item texts show the stocks from the start
+        nItemMerge = nItemMerge;
+        nItemBomb = nItemBomb;
+        nItemSort = nItemSort;
     }
 
     protected override void OnDestroy()

@@ -14,6 +14,8 @@ public sealed class PlaySceneHandler : Component
     public Text? dataSet;
     public Image? backGroundImage, boardImage, tileImage;
     public RectTransform? progressBar;
+    /// <summary>The item buttons by item number; the armed one wears a ring.</summary>
+    public Button[] itemButtons = Array.Empty<Button>();
 
     /// <summary>The developer information panel.</summary>
     public sealed class Info
@@ -26,6 +28,13 @@ public sealed class PlaySceneHandler : Component
 
     protected override void Update()
     {
+        for (int i = 0; i < itemButtons.Length; i++)
+        {
+            if (itemButtons[i].targetGraphic is not Image face) continue;
+            bool armed = tessary.isUsedItem && tessary.selectedItem == i;
+            face.outlineWidth = armed ? 5 : 0;
+        }
+
         // the play screen is the only screen so far: the back key leaves the game, saving first
         if (world.input.GetKeyDown(KeyCode.Escape))
         {

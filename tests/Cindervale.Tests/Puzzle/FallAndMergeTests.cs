@@ -106,8 +106,8 @@ public class FallAndMergeTests
         f.Settle();
         Assert.Equal(new[] { ". . . . . .", "5 . . . . .", "1 . . . 2 2" }, f.LowRows(3));
         Assert.Equal(2, f.tessary.mergeCount);
-        // first merge: combo 1, scores 3 x 0; second: combo 2, scores the 5's number (4) x 1
-        Assert.Equal(4, f.tessary.currentScore);
+        // first merge: combo 1, 3 x 0 plus the removed 3; second: combo 2, 4 x 1 plus the removed 4
+        Assert.Equal(3 + 8, f.tessary.currentScore);
         Assert.Equal(2, f.tessary.combo);
     }
 

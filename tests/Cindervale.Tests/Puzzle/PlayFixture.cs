@@ -26,9 +26,10 @@ public sealed class TestServices : PlayServices
     public override bool AreBoosterArrowsFlying => arrows;
     public override bool IsTimerFrozen => frozen;
 
-    public override void OpenPopup(string name, object? param, Action<object?> onClose)
+    public override void OpenPopup(string name, object? param, Action? onEnter, Action<object?> onClose)
     {
         openedPopups.Add(name);
+        onEnter?.Invoke();
         if (holdPopups) pending = onClose;
         else onClose(null);
     }

@@ -1,0 +1,71 @@
+using System.Numerics;
+using Cindervale.Engine;
+using Cindervale.Engine.Tweening;
+using Cindervale.screens;
+
+namespace Cindervale.puzzle;
+
+/// <summary>A star flying from a removed star block into the star gauge along a Bezier arc.</summary>
+public sealed class GainStar : Component
+{
+    public float duration_min = 1.2f;
+    public float duration_max = 1.5f;
+    public int pathNumber = 20;
+    /// <summary>The flying star's scale.</summary>
+    public float scale = 1f;
+
+    public static Ease easeType = Ease.InOutSine;
+    static Tessary? tessary => Tessary.tessary;
+
+    readonly List<Vector3> _points = new(3);
+
+    /// <summary>Sends a star from world point <paramref name="from"/> to <paramref name="to"/>; on arrival the gauge gains one star.</summary>
+    public static GainStar Create(Vector3 from, Vector3 to)
+    {
+        var t = tessary ?? World.Current.Find("Tessary")?.GetComponent<Tessary>()
+            ?? throw new InvalidOperationException("GainStar.Create - no game controller named 'Tessary'");
+        var o = SimplePool.GetItem("FlyingStar", null, t.trashCan);
+        var star = o.GetComponent<GainStar>()!;
+        star.Fly(t, from, to);
+        return star;
+    }
+
+    void Fly(Tessary t, Vector3 from, Vector3 to)
+    {
+        var o = sceneObject;
+        var startScale = Vector3.One * scale;
+        o.localScale = startScale;
+        o.localEulerAngles = Vector3.Zero;
+        o.position = from;
+
+        // the arc bows away from the gauge's side and lifts a little, cosmetic randomness only
+        var fx = world.cosmeticRandom;
+        float ax = MathF.Abs(from.X);
+        float side = Lerp(ax + 1f, 0.5f * ax + 1f, (float)fx.NextDouble());
+        if (to.X < from.X) side = -side;
+        float lift = 0.5f + 1.5f * (float)fx.NextDouble();
+        _points.Clear();
+        _points.Add(from);
+        _points.Add(from + new Vector3(0, lift, 0) + new Vector3(side, 0, 0));
+        _points.Add(to);
+        var path = CVUtil.PathMaker.GetBezierPath(_points, pathNumber)!;
+        float duration = Lerp(duration_min, duration_max, (float)fx.NextDouble());
+
+        var tweens = world.tweens;
+        tweens.Kill(o);
+        var spin = o.RotateTo(new Vector3(0, 0, -360), 0.7f, RotateMode.Beyond360).SetRelative().SetEase(Ease.Linear).SetLoops(-1);
+        tweens.Sequence()
+            .Insert(0f, o.ScaleTo(startScale * 1.3f, 0.3f).SetEase(Ease.InOutCirc))
+            .Insert(0f, o.PathTo(path, duration).SetEase(easeType).OnComplete(() =>
+            {
+                spin.Kill();
+                o.localScale = startScale;
+                o.localEulerAngles = Vector3.Zero;
+                t.gaugeCount += 1;
+                SimplePool.Abandon(o);
+            }))
+            .Insert(0.7f, o.ScaleTo(startScale * 0.9f, 0.4f).SetEase(Ease.Linear));
+    }
+
+    static float Lerp(float a, float b, float t) => a + (b - a) * t;
+}

@@ -1,0 +1,59 @@
+using System.Numerics;
+using Cindervale.Engine;
+using Cindervale.Engine.Tweening;
+
+namespace Cindervale.puzzle;
+
+/// <summary>The board highlight: the screen dims behind the blocks and a pulsing message says what to tap.</summary>
+public sealed class HighlightCanvas : Component
+{
+    public Text highlightText = null!;
+    public Image backGround = null!;
+    public Sequence? textTween;
+
+    /// <summary>The highlight is showing (the row timer counts as paused).</summary>
+    public static bool isEnabled
+    {
+        get => Tessary.S.highlightEnabled;
+        set => Tessary.S.highlightEnabled = value;
+    }
+
+    protected override void Awake() => isEnabled = false;
+
+    // built once the references are in place (a component wakes before its fields are wired)
+    void EnsureTextTween()
+    {
+        if (textTween != null) return;
+        var t = highlightText.sceneObject;
+        textTween = world.tweens.Sequence()
+            .Append(t.ScaleTo(Vector3.One * 1.1f, 0.5f))
+            .Append(t.ScaleTo(Vector3.One, 0.5f))
+            .SetLoops(-1)
+            .SetAutoKill(false);
+        textTween.Pause();
+    }
+
+    public void Show(string msg)
+    {
+        EnsureTextTween();
+        highlightText.text = msg;
+        world.tweens.Kill(highlightText);
+        world.tweens.Kill(backGround);
+        highlightText.ColorTo(Color.white, 1f);
+        backGround.FadeTo(0.9f, 1f);
+        isEnabled = true;
+        textTween?.Play();
+    }
+
+    public void Hide(string msg)
+    {
+        EnsureTextTween();
+        highlightText.text = msg;
+        world.tweens.Kill(highlightText);
+        world.tweens.Kill(backGround);
+        highlightText.ColorTo(Color.clear, 1f);
+        backGround.FadeTo(0f, 1f);
+        isEnabled = false;
+        textTween?.Pause();
+    }
+}

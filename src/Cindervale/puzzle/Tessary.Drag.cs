@@ -1,0 +1,260 @@
+using System.Numerics;
+using Cindervale.Engine;
+using Quorvane.Diagnostics;
+
+namespace Cindervale.puzzle;
+
+// Dragging: the held group follows the pointer as far as other numbers and the board's edges let
+// it, its cells follow its centre, and the release snaps it into its cells for the fall check.
+public sealed partial class Tessary
+{
+    const float Moved = 0.00001f;
+
+    readonly List<Block> _dragGroup = new(8), _limitGroup = new(8);
+
+    /// <summary>A press on a free block: fires an armed booster or item at it, else picks its group up.</summary>
+    internal void OnBlockPressed(Block B)
+    {
+        if (B.isLocked || B.state != State.STABLE) return;
+        if (enabled && isUsedStarGauge)
+        {
+            HandleStarMode(B);
+            HighlightBoard(false, "Tap To Continue");
+            isUsedStarGauge = false;
+            return;
+        }
+        if (enabled && isUsedItem)
+        {
+            HandleItem(B);
+            return;
+        }
+        selectedBlock = B;
+        var group = _dragGroup;
+        group.Clear();
+        B.GetAllLinkedBlocks(group);
+        for (int i = 0; i < group.Count; i++) group[i].state |= State.DRAGGING;
+        group.Clear();
+    }
+
+    /// <summary>One drag step of the held group toward the pointer.</summary>
+    public void OnMouseDragEvent()
+    {
+        var sel = selectedBlock;
+        if (sel == null || (sel.state & State.DRAGGING) == 0) return;
+
+        var finger = world.input.pointerWorldPosition;
+        var p = sel.sceneObject.position;
+        float dx = finger.X - p.X, dy = finger.Y - p.Y;
+        var area = board.myCollider.bounds;
+        var amin = area.min;
+        var amax = area.max;
+        var group = _dragGroup;
+        group.Clear();
+        sel.GetAllLinkedBlocks(group);
+
+        float gx = dx;
+        for (int i = 0; i < group.Count; i++)
+        {
+            var m = group[i];
+            gx = GetMoveVector(m, gx, dx > 0 ? Dir.RIGHT : Dir.LEFT, group);
+            var bg = m.bgCollider.bounds;
+            gx = Clamp(gx, amin.X - bg.min.X, amax.X - bg.max.X);
+        }
+        MoveGroup(group, new Vector3(gx, 0, 0));
+
+        float gy = dy;
+        for (int i = 0; i < group.Count; i++)
+        {
+            var m = group[i];
+            gy = GetMoveVector(m, gy, dy > 0 ? Dir.UP : Dir.DOWN, group);
+            var bg = m.bgCollider.bounds;
+            gy = Clamp(gy, amin.Y - bg.min.Y, amax.Y - bg.max.Y);
+        }
+        MoveGroup(group, new Vector3(0, gy, 0));
+
+        if ((MathF.Abs(dx) > Moved && MathF.Abs(gx) < Moved) || (MathF.Abs(dy) > Moved && MathF.Abs(gy) < Moved))
+            CornerAssist(group, dx, dy, amin, amax);
+
+        CheckTargetBoardTile(group);
+        for (int i = 0; i < group.Count; i++) CheckCollision(group[i]);
+        group.Clear();
+    }
+
+    /// <summary>
+    /// The pointer pulls along an axis in which the group is stuck: nudge it diagonally by half a
+    /// block when that space is free of other numbers, so it slides around a corner.
+    /// </summary>
+    void CornerAssist(List<Block> group, float dx, float dy, Vector3 amin, Vector3 amax)
+    {
+        float step = board.tileWidth * CVConst.tile_scale_by_grid * 0.5f * 0.01f;
+        float sx = dx > 0 ? 1 : -1, sy = dy > 0 ? 1 : -1;
+        var shift = new Vector3(sx * step, sy * step, 0);
+        for (int i = 0; i < group.Count; i++)
+        {
+            var m = group[i];
+            var mine = CornerBox(m, shift);
+            for (int k = 0; k < blocks.Count; k++)
+            {
+                var o = blocks[k];
+                if (o.number == m.number || group.Contains(o)) continue;
+                if (mine.Intersects(CornerBox(o, Vector3.Zero))) return;
+            }
+        }
+
+        float vx = shift.X, vy = shift.Y;
+        for (int i = 0; i < group.Count; i++)
+        {
+            var bg = group[i].bgCollider.bounds;
+            if (bg.min.X + vx < amin.X || bg.max.X + vx > amax.X || bg.min.Y + vy < amin.Y || bg.max.Y + vy > amax.Y)
+            {
+                vx = vy = 0;
+                break;
+            }
+        }
+        MoveGroup(group, new Vector3(vx, vy, 0));
+    }
+
+    static Bounds CornerBox(Block b, Vector3 shift)
+    {
+        var c = b.myCollider.bounds;
+        return new Bounds(c.center + shift, c.size * CVConst.tile_scale_by_grid);
+    }
+
+    static void MoveGroup(List<Block> group, Vector3 delta)
+    {
+        if (delta == Vector3.Zero) return;
+        for (int i = 0; i < group.Count; i++) group[i].sceneObject.position += delta;
+    }
+
+    // a clamp that never throws when the bounds cross (a block already outside the area)
+    static float Clamp(float v, float lo, float hi) => v < lo ? lo : v > hi ? hi : v;
+
+    /// <summary>
+    /// <paramref name="moveVector"/> (world units along one axis) shortened so that <paramref name="b"/>
+    /// stops flush at the first obstacle in direction <paramref name="dir"/>.
+    /// </summary>
+    public float GetMoveVector(Block b, float moveVector, Dir dir)
+    {
+        var group = _limitGroup;
+        group.Clear();
+        b.GetAllLinkedBlocks(group);
+        float v = GetMoveVector(b, moveVector, dir, group);
+        group.Clear();
+        return v;
+    }
+
+    float GetMoveVector(Block b, float v, Dir dir, List<Block> group)
+    {
+        var bb = b.bgCollider.bounds;
+        var bc = bb.center;
+        var bs = bb.size;
+        for (int i = 0; i < blocks.Count; i++)
+        {
+            var o = blocks[i];
+            // a resting equal number is a merge target, not an obstacle
+            if (o.number == b.number && o.state == State.STABLE) continue;
+            if (group.Contains(o)) continue;
+            var ob = o.bgCollider.bounds;
+            switch (dir)
+            {
+                case Dir.LEFT:
+                    if (o.x < b.x && bs.Y > MathF.Abs(ob.center.Y - bc.Y) + CVConst.sensitivity)
+                    {
+                        float gap = ob.max.X - bb.min.X;
+                        if (gap < v) continue;
+                        v = MathF.Min(0, gap);
+                    }
+                    break;
+                case Dir.RIGHT:
+                    if (b.x < o.x && bs.Y > MathF.Abs(ob.center.Y - bc.Y) + CVConst.sensitivity)
+                    {
+                        float gap = ob.min.X - bb.max.X;
+                        if (v < gap) continue;
+                        v = MathF.Max(0, gap);
+                    }
+                    break;
+                case Dir.UP:
+                    if (b.y < o.y && bs.X > MathF.Abs(ob.center.X - bc.X) + CVConst.sensitivity)
+                    {
+                        float gap = ob.min.Y - bb.max.Y;
+                        if (v < gap) continue;
+                        v = MathF.Max(0, gap);
+                    }
+                    break;
+                case Dir.DOWN:
+                    if (o.y < b.y && bs.X > MathF.Abs(ob.center.X - bc.X) + CVConst.sensitivity)
+                    {
+                        float gap = ob.max.Y - bb.min.Y;
+                        if (gap < v) continue;
+                        v = MathF.Min(0, gap);
+                    }
+                    break;
+            }
+        }
+        return v;
+    }
+
+    /// <summary>
+    /// Moves the group's cells to follow the selected block's centre; refused as a whole when any
+    /// member would enter a cell holding a different number of another group.
+    /// </summary>
+    public void CheckTargetBoardTile(List<Block> group)
+    {
+        var sel = selectedBlock;
+        if (sel == null) return;
+        ray = new Ray(sel.myCollider.bounds.center, new Vector3(0, 0, 1));
+        if (!world.physics.Raycast(ray, out var hit, 3000f))
+        {
+            Debugger.Log("Laycast return false");
+            return;
+        }
+        var T = hit.collider.sceneObject.GetComponent<BoardTile>();
+        if (T == null)
+        {
+            Debugger.Log("not hit tile");
+            return;
+        }
+
+        int ox = T.x - sel.x, oy = T.y - sel.y;
+        if (ox == 0 && oy == 0) return;
+        for (int i = 0; i < group.Count; i++)
+        {
+            var m = group[i];
+            int cx = m.x + ox, cy = m.y + oy;
+            // a member whose cell would fall off the board refuses the move like an occupied cell
+            if (cx < 0 || cx >= Board.width || cy < 0 || cy >= Board.height) return;
+            var c = board[cx, cy].block;
+            if (c != null && c.number != m.number && !group.Contains(c)) return;
+        }
+        for (int i = 0; i < group.Count; i++)
+        {
+            var m = group[i];
+            if (m == sel) continue;
+            m.x += ox;
+            m.y += oy;
+            m.sceneObject.SetParent(board[m.x, m.y].sceneObject, true);
+        }
+        sel.x = T.x;
+        sel.y = T.y;
+        sel.sceneObject.SetParent(T.sceneObject, true);
+    }
+
+    /// <summary>Ends the drag: the group takes its cells, snaps to their centres and waits for the fall check.</summary>
+    public void OnMouseUpEvent()
+    {
+        var sel = selectedBlock;
+        // a selected block that has since left the board (merged, removed) has nothing to snap
+        if (sel == null || !sel.sceneObject.activeInHierarchy || !blocks.Contains(sel)) return;
+        var group = _dragGroup;
+        group.Clear();
+        sel.GetAllLinkedBlocks(group);
+        CheckTargetBoardTile(group);
+        for (int i = 0; i < group.Count; i++)
+        {
+            var m = group[i];
+            m.sceneObject.localPosition = Vector3.Zero;
+            m.state = (m.state & ~State.DRAGGING) | State.DRAGEND;
+        }
+        group.Clear();
+    }
+}

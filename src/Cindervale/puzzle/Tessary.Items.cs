@@ -1,0 +1,147 @@
+using System.Collections;
+using Cindervale.Engine;
+using Cindervale.Engine.Tweening;
+
+namespace Cindervale.puzzle;
+
+// The three items: merge (gather every block of the tapped number into it), bomb (the tapped block
+// and its eight neighbours) and sort (the numbers reordered at once). The stock is taken on choosing.
+public sealed partial class Tessary
+{
+    public const int ItemMerge = 0, ItemBomb = 1, ItemSort = 2;
+
+    public Text? nItemMergeText, nItemBombText, nItemSortText;
+
+    readonly List<Block> _itemBlocks = new(48);
+    readonly List<int> _sortNumbers = new(48);
+
+    /// <summary>An item button: the sort works at once, the bomb and the merge item wait for a tapped block.</summary>
+    public void OnClickItem(int n)
+    {
+        selectedItem = n;
+        switch (n)
+        {
+            case ItemSort:
+                if (nItemSort > 0)
+                {
+                    nItemSort -= 1;
+                    HandleSortItem();
+                }
+                break;
+            case ItemBomb:
+                if (nItemBomb > 0)
+                {
+                    nItemBomb -= 1;
+                    isUsedItem = true;
+                }
+                break;
+            case ItemMerge:
+                if (nItemMerge > 0)
+                {
+                    HighlightBoard(true, "Tap The Block!");
+                    nItemMerge -= 1;
+                    isUsedItem = true;
+                }
+                break;
+        }
+    }
+
+    /// <summary>Applies the armed item to the pressed block; an item armed before a sort is spent without effect.</summary>
+    public void HandleItem(Block block)
+    {
+        isUsedItem = false;
+        if (selectedItem == ItemBomb) HandleBombItem(block);
+        else if (selectedItem == ItemMerge) HandleMergeItem(block);
+    }
+
+    static readonly (int dx, int dy)[] BombCells = { (0, 0), (-1, 0), (1, 0), (0, -1), (0, 1), (-1, -1), (1, 1), (1, -1), (-1, 1) };
+
+    /// <summary>The tapped block and its eight neighbours bounce and are removed, paying as removals do.</summary>
+    public void HandleBombItem(Block b)
+    {
+        int x = b.x, y = b.y;
+        foreach (var (dx, dy) in BombCells)
+        {
+            int cx = x + dx, cy = y + dy;
+            if (cx < 0 || cx >= Board.width || cy < 0 || cy >= Board.height) continue;
+            var c = board[cx, cy].block;
+            if (c == null) continue;
+            int life = c.life;
+            c.Bounce().OnComplete(() =>
+            {
+                if (c.life != life || !blocks.Contains(c)) return;
+                c.GoPool(true, true, true, true, false);
+            });
+        }
+    }
+
+    public void HandleMergeItem(Block b)
+    {
+        isAnimating = true;
+        HighlightBoard(false, "Tap To Continue");
+        StartRoutine(CoHandleMergeItem(b));
+    }
+
+    /// <summary>Every other block of the tapped number glides into it and leaves; the tapped block goes up by one (a star leaves too).</summary>
+    public IEnumerator CoHandleMergeItem(Block b)
+    {
+        enabled = false;
+        var gathered = new List<Block>();
+        for (int i = 0; i < blocks.Count; i++)
+            if (blocks[i] != b && blocks[i].number == b.number) gathered.Add(blocks[i]);
+        gathered.Add(b);
+
+        var goal = b.sceneObject.position;
+        foreach (var c in gathered)
+        {
+            for (int i = linkers.Count - 1; i >= 0; i--)
+            {
+                if (i >= linkers.Count) continue;
+                var l = linkers[i];
+                if (l.first == c || l.second == c) screens.SimplePool.Abandon(l.sceneObject);
+            }
+            int life = c.life;
+            c.sceneObject.MoveTo(goal, 0.5f).SetEase(CVConst.easeType).OnComplete(() =>
+            {
+                if (c.life != life) return;
+                c.Bounce().OnComplete(() =>
+                {
+                    if (c.life != life || !blocks.Contains(c)) return;
+                    if (c != b || b.number >= 20)
+                    {
+                        c.GoPool(true, c == b, c == b, true, false);
+                    }
+                    else
+                    {
+                        b.number += 1;
+                        b.SetColor();
+                    }
+                });
+            });
+        }
+
+        yield return new WaitForSeconds(0.7f);
+        enabled = true;
+        yield return new WaitUntil(() => isStable);
+        isAnimating = false;
+    }
+
+    /// <summary>Reorders the numbers along the block list so they ascend; cells, links and coins stay.</summary>
+    public void HandleSortItem()
+    {
+        enabled = false;
+        var numbers = _sortNumbers;
+        numbers.Clear();
+        for (int i = 0; i < blocks.Count; i++) numbers.Add(blocks[i].number);
+        numbers.Sort();
+        for (int i = 0; i < blocks.Count; i++)
+        {
+            var blk = blocks[i];
+            if (blk.number == numbers[i]) continue;
+            blk.number = numbers[i];
+            blk.SetColor();
+        }
+        numbers.Clear();
+        enabled = true;
+    }
+}
