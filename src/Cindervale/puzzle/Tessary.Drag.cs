@@ -96,7 +96,9 @@ public sealed partial class Tessary
             for (int k = 0; k < blocks.Count; k++)
             {
                 var o = blocks[k];
-                if (o.number == m.number || group.Contains(o)) continue;
+                // an equal number is passable only while it rests, as in the movement limit; a
+                // falling one must not be hopped onto
+                if ((o.number == m.number && o.state == State.STABLE) || group.Contains(o)) continue;
                 if (mine.Intersects(CornerBox(o, Vector3.Zero))) return;
             }
         }

@@ -53,6 +53,8 @@ public sealed class PlayFixture
     public readonly PlayScene.Parts parts;
     public readonly TestServices services = new();
     public readonly List<Exception> errors = new();
+    /// <summary>Every sound the game started.</summary>
+    public readonly RecordingAudioOutput audio = new();
 
     public Tessary tessary => parts.tessary;
     public Board board => parts.board;
@@ -62,7 +64,7 @@ public sealed class PlayFixture
     {
         GameRoot.SelectGameData(GameRoot.DefaultDataSet);
         var store = new MemorySettingsStore();
-        world = new World(seed, store);
+        world = new World(seed, store, audio);
         world.UnhandledException += errors.Add;
         settings?.Invoke(store);
         store.SetInt("SelectedLevel", selectedLevel);
@@ -141,6 +143,31 @@ public sealed class PlayFixture
     }
 
     public Vector3 CellCentre(int x, int y) => board[x, y].sceneObject.position;
+
+    /// <summary>A world point given in cell units: (0, 0) is the centre of the bottom-left cell, one cell is one unit.</summary>
+    public Vector3 Cell(float x, float y) => CellCentre(0, 0) + new Vector3(x * board.tileWorldWidth, y * board.tileWorldHeight, 0);
+
+    /// <summary>Presses at the first point, moves through the others one frame each, and keeps holding.</summary>
+    public void Hold(params Vector3[] path)
+    {
+        host.Press(path[0]);
+        for (int i = 1; i < path.Length; i++) host.MoveTo(path[i]);
+    }
+
+    /// <summary>Moves the held pointer to <paramref name="to"/> in <paramref name="steps"/> frames.</summary>
+    public void MoveHeld(Vector3 to, int steps = 1)
+    {
+        var from = world.input.pointerWorldPosition;
+        for (int i = 1; i <= steps; i++) host.MoveTo(Vector3.Lerp(from, to, i / (float)steps));
+    }
+
+    /// <summary>Releases the pointer where it is.</summary>
+    public void Release() => host.Release(world.input.pointerWorldPosition);
+
+    /// <summary>Presses and releases on a cell's centre.</summary>
+    public void TapCell(int x, int y) => host.Tap(CellCentre(x, y));
+
+    public int Plays(string clip) => audio.played.Count(p => p.clip == clip);
 
     readonly List<Block> cell = new();
 

@@ -1,0 +1,223 @@
+using System.Numerics;
+using Cindervale.puzzle;
+
+namespace Cindervale.Tests.Puzzle;
+
+/// <summary>Pressing, dragging and releasing blocks through the pointer, as a player does.</summary>
+public class DragTests
+{
+    const float Flush = 1e-4f;
+
+    [Fact]
+    public void A_block_dragged_into_a_different_number_stops_flush_and_snaps_back_into_the_free_cell()
+    {
+        var f = new PlayFixture().WithBoard("2 . . 3 . .");
+        var two = f.At(0, 0);
+        var three = f.At(3, 0);
+        f.Hold(f.Cell(0, 0));
+        f.MoveHeld(f.Cell(4, 0), 6);
+
+        Assert.Equal(three.bgCollider.bounds.min.X, two.bgCollider.bounds.max.X, Flush);
+        Assert.Equal((2, 0), (two.x, two.y));
+        Assert.True((two.state & Tessary.State.DRAGGING) != 0);
+
+        f.Release();
+        f.Settle();
+        Assert.Equal(new[] { ". . 2 3 . ." }, f.LowRows(1));
+        Assert.Equal(f.CellCentre(2, 0), two.sceneObject.position);
+        Assert.Null(f.Violation());
+    }
+
+    [Fact]
+    public void A_block_pulled_past_the_board_edge_stops_with_its_box_on_the_edge()
+    {
+        var f = new PlayFixture().WithBoard(". . . . 4 .");
+        var four = f.At(4, 0);
+        f.Hold(f.Cell(4, 0));
+        f.MoveHeld(f.Cell(9, 3), 4);
+
+        var area = f.board.myCollider.bounds;
+        Assert.Equal(area.max.X, four.bgCollider.bounds.max.X, Flush);
+        Assert.Equal((5, 3), (four.x, four.y));
+        f.Release();
+        f.Settle();
+        Assert.Equal(new[] { ". . . . . 4" }, f.LowRows(1));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_equal_number_merges_when_the_dragged_centre_enters_its_cell_unless_it_is_still_falling(bool falling)
+    {
+        var f = new PlayFixture().WithBoard("2 . . 2 1 1");
+        var dragged = f.At(0, 0);
+        var other = f.At(3, 0);
+        // a block on its way down is an obstacle even with an equal number
+        if (falling) other.state |= Tessary.State.FALLING;
+        f.Hold(f.Cell(0, 0));
+        f.MoveHeld(f.Cell(3, 0), 6);
+
+        if (falling)
+        {
+            Assert.Equal(other.bgCollider.bounds.min.X, dragged.bgCollider.bounds.max.X, Flush);
+            Assert.Equal(0, f.tessary.mergeCount);
+            other.state = Tessary.State.STABLE;
+            f.Release();
+            f.Settle();
+            Assert.Equal(new[] { ". . 2 2 1 1" }, f.LowRows(1));
+            return;
+        }
+
+        // the merge happens under the finger, before any release; the dragged block is the victim
+        Assert.Equal(1, f.tessary.mergeCount);
+        f.host.Frame(3);
+        Assert.False(dragged.sceneObject.activeSelf);
+        Assert.Equal(new[] { ". . . 3 1 1" }, f.LowRows(1));
+
+        // the drag is over: further finger movement moves nothing
+        var survivorAt = other.sceneObject.position;
+        f.MoveHeld(f.Cell(1, 2), 5);
+        Assert.Equal(survivorAt, other.sceneObject.position);
+        f.Release();
+        f.Settle();
+        Assert.Equal(new[] { ". . . 3 1 1" }, f.LowRows(1));
+        Assert.Null(f.Violation());
+    }
+
+    [Fact]
+    public void A_linked_pair_moves_as_one_and_merges_through_its_member()
+    {
+        var f = new PlayFixture().WithBoard(
+            "1 . . . . .",
+            "3 . . . . .",
+            "5 4 4 . . .");
+        f.Link(0, 2, 0, 1);
+        var top = f.At(0, 2);
+        var bottom = f.At(0, 1);
+        f.Hold(f.Cell(0, 2));
+        f.MoveHeld(f.Cell(2, 2), 8);
+        Assert.Equal((2, 2), (top.x, top.y));
+        Assert.Equal((2, 1), (bottom.x, bottom.y));
+        Assert.Equal(top.sceneObject.position.X, bottom.sceneObject.position.X, Flush);
+        f.Release();
+        f.Settle();
+        Assert.Equal(new[] { ". . 1 . . .", ". . 3 . . .", "5 4 4 . . ." }, f.LowRows(3));
+        Assert.Null(f.Violation());
+    }
+
+    [Fact]
+    public void A_linked_pair_keeps_both_cells_when_one_member_would_land_on_a_different_number()
+    {
+        var f = new PlayFixture().WithBoard(
+            ". . . . . .",
+            "2 . . . . .",
+            "1 4 . . . .");
+        f.Link(0, 1, 0, 0);
+        var top = f.At(0, 1);
+        var bottom = f.At(0, 0);
+        f.Hold(f.Cell(0, 1));
+        // held where the top member's centre is over the free cell (1, 1) while the bottom one
+        // would come onto the 4: the whole cell move is refused
+        var shift = f.Cell(1, 1) - f.Cell(0, 1);
+        top.sceneObject.position += shift;
+        bottom.sceneObject.position += shift;
+        f.tessary.CheckTargetBoardTile(top.AllLinkedBlocks());
+        Assert.Equal((0, 1), (top.x, top.y));
+        Assert.Equal((0, 0), (bottom.x, bottom.y));
+
+        f.Release();
+        f.Settle();
+        Assert.Equal(new[] { "2 . . . . .", "1 4 . . . ." }, f.LowRows(2));
+        Assert.Equal(f.CellCentre(0, 1), top.sceneObject.position);
+        Assert.Null(f.Violation());
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_corner_assist_lifts_a_block_stuck_on_a_corner_when_the_finger_pulls_a_little_above(bool assistRoom)
+    {
+        // the 2 is pulled right against the 3 with the finger half a cell up; with a free diagonal
+        // the assist nudges it over the corner, with a 6 above the 3 it stays stuck
+        var f = new PlayFixture().WithBoard(
+            ". . . . . .",
+            assistRoom ? ". . . . . ." : ". 6 . . . .",
+            "2 3 . . . .",
+            "4 5 6 . . .");
+        var two = f.At(0, 1);
+        f.Hold(f.Cell(0, 1));
+        f.MoveHeld(f.Cell(1.8f, 1.5f));
+        f.host.Frame(2);
+        f.MoveHeld(f.Cell(1.8f, 1.55f));
+        f.MoveHeld(f.Cell(1.8f, 1.6f));
+        f.Release();
+        f.Settle();
+
+        if (assistRoom)
+        {
+            Assert.Equal(new[] { ". . . . . .", ". 3 2 . . .", "4 5 6 . . ." }, f.LowRows(3));
+            Assert.Equal((2, 1), (two.x, two.y));
+        }
+        else
+        {
+            Assert.Equal((0, 1), (two.x, two.y));
+        }
+        Assert.Null(f.Violation());
+    }
+
+    [Theory]
+    [InlineData("locked")]
+    [InlineData("falling")]
+    public void Pressing_a_locked_or_moving_block_starts_no_drag_but_its_release_snaps_the_last_group_again(string kind)
+    {
+        var f = new PlayFixture().WithBoard("1 . 3 . . .");
+        var first = f.At(0, 0);
+        var other = f.At(2, 0);
+        f.host.Tap(f.CellCentre(0, 0));
+        f.Settle();
+        Assert.Same(first, f.tessary.selectedBlock);
+
+        if (kind == "locked") other.isLocked = true;
+        else other.state |= Tessary.State.FALLING;
+        f.Hold(f.CellCentre(2, 0));
+        Assert.Same(first, f.tessary.selectedBlock);
+        Assert.Equal(Tessary.State.STABLE, other.state & Tessary.State.DRAGGING);
+        f.MoveHeld(f.Cell(4, 0), 3);
+        Assert.Equal(f.CellCentre(2, 0), other.sceneObject.position);
+
+        f.Release();
+        Assert.True((first.state & Tessary.State.DRAGEND) != 0 || first.state == Tessary.State.STABLE);
+        Assert.Equal(f.CellCentre(0, 0), first.sceneObject.position);
+        other.state &= ~Tessary.State.FALLING;
+        f.Settle();
+        Assert.Equal(new[] { "1 . 3 . . ." }, f.LowRows(1));
+    }
+
+    [Fact]
+    public void A_released_block_over_a_hole_falls_and_merges_below()
+    {
+        var f = new PlayFixture().WithBoard(
+            ". . . . . .",
+            "5 . . . . .",
+            "4 . 5 . 1 1");
+        f.Hold(f.Cell(0, 1));
+        f.MoveHeld(f.Cell(0, 2.2f), 3);
+        f.MoveHeld(f.Cell(2, 2.2f), 6);
+        f.Release();
+        f.Settle();
+        Assert.Equal(new[] { ". . . . . .", "4 . 6 . 1 1" }, f.LowRows(2));
+        Assert.Null(f.Violation());
+    }
+
+    [Fact]
+    public void A_press_on_an_empty_cell_or_outside_the_board_does_nothing()
+    {
+        var f = new PlayFixture().WithBoard("1 2 . . . .");
+        f.host.Drag(f.Cell(3, 3), f.Cell(0, 0), 5);
+        f.host.Drag(f.Cell(0, 9), f.Cell(1, 0), 5);
+        f.Settle();
+        Assert.Null(f.tessary.selectedBlock);
+        Assert.Equal(new[] { "1 2 . . . ." }, f.LowRows(1));
+        Assert.Empty(f.errors);
+    }
+}
