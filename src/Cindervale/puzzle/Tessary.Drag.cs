@@ -13,7 +13,7 @@ public sealed partial class Tessary
     readonly List<Block> _dragGroup = new(8), _limitGroup = new(8);
 
     /// <summary>A press on a free block: fires an armed booster or item at it, else picks its group up.</summary>
-    internal void OnBlockPressed(Block B)
+    public void OnBlockPressed(Block B)
     {
         if (B.isLocked || B.state != State.STABLE) return;
         if (enabled && isUsedStarGauge)

@@ -16,7 +16,7 @@ public sealed partial class Tessary
     internal void AddRemovalScore(Block b) => currentScore += Math.Min(b.number + 1, 20);
 
     /// <summary>Calm merges cycle through the five removal sounds; a chain climbs them by its combo.</summary>
-    internal void PlayRemovalSound(Block b)
+    public void PlayRemovalSound(Block b)
     {
         int digit;
         if (combo < 2)
@@ -31,9 +31,6 @@ public sealed partial class Tessary
         }
         SimpleSound.Play(RemovalSounds[digit], false, 0.02f);
     }
-
-    /// <summary>Digit of the removal sound the next removal would play (for tests and tools).</summary>
-    public int NextRemovalSoundDigit => combo < 2 ? Block.soundIndex % 5 : Math.Clamp(combo - 2, 0, 4);
 
     internal void GainRemovalItem(Block b)
     {

@@ -21,10 +21,13 @@ public static class NumberTextExt
             Log.Warning("Error : TrimToNumber");
             start = 0;
         }
-        int shown = start;
-        return Tweens.To(() => shown, v =>
+        // the label is rewritten on the first step and then only when the count moves on
+        int shown = 0;
+        bool written = false;
+        return Tweens.To(() => start, v =>
         {
-            if (v == shown && label.text.Length > 0) return;
+            if (written && v == shown) return;
+            written = true;
             shown = v;
             label.text = v.ToString(CultureInfo.InvariantCulture);
         }, goal, duration).SetEase(ease).SetId(id);

@@ -134,11 +134,14 @@ public sealed class PlayFixture
 
     public string Dump() => string.Join('\n', Rows());
 
-    /// <summary>Steps until every block rests, no merge is under way and no row is waiting to be made.</summary>
+    /// <summary>Steps until every block rests and stands still, no merge is under way and no row is waiting to be made.</summary>
     public void Settle(float maxSeconds = 10f)
     {
         host.Frame(2);
-        Assert.True(host.RunUntil(() => tessary.isStable && !Tessary.isGenerating && tessary.blocks.TrueForAll(b => b.state == Tessary.State.STABLE), maxSeconds), "the board did not settle\n" + Dump());
+        // a bounce (before a removal) changes no state, so wait for the blocks' tweens as well
+        Assert.True(host.RunUntil(() => tessary.isStable && !Tessary.isGenerating
+            && tessary.blocks.TrueForAll(b => b.state == Tessary.State.STABLE && !world.tweens.IsTweening(b.sceneObject)), maxSeconds),
+            "the board did not settle\n" + Dump());
         host.Frame(2);
     }
 
