@@ -1,0 +1,163 @@
+using Cindervale.puzzle;
+
+namespace Cindervale.Tests.Puzzle;
+
+/// <summary>The merge, bomb and sort items, chosen through their buttons and applied by tapping blocks.</summary>
+public class ItemTests
+{
+    static void Choose(PlayFixture f, int item) => f.host.Tap(f.parts.itemButtons[item].sceneObject);
+
+    [Theory]
+    [InlineData(Tessary.ItemMerge)]
+    [InlineData(Tessary.ItemBomb)]
+    [InlineData(Tessary.ItemSort)]
+    public void An_item_with_an_empty_stock_only_changes_the_selection(int item)
+    {
+        var f = new PlayFixture(settings: s =>
+        {
+            s.SetInt("nItemMerge", 0);
+            s.SetInt("nItemBomb", 0);
+            s.SetInt("nItemSort", 0);
+        }).WithBoard(
+            ". . . . . .",
+            "3 1 . . . .",
+            "2 4 . . 5 5");
+        Choose(f, item);
+        Assert.Equal(item, f.tessary.selectedItem);
+        Assert.False(f.tessary.isUsedItem);
+        Assert.False(HighlightCanvas.isEnabled);
+        f.TapCell(0, 0);
+        f.Settle();
+        Assert.Equal(new[] { "3 1 . . . .", "2 4 . . 5 5" }, f.LowRows(2));
+        Assert.Equal(0, f.tessary.nItemMerge + f.tessary.nItemBomb + f.tessary.nItemSort);
+    }
+
+    [Fact]
+    public void The_stocks_show_on_their_buttons_and_are_taken_when_an_item_is_chosen()
+    {
+        var f = new PlayFixture().WithBoard(". . . . 5 5");
+        Assert.Equal("10", f.tessary.nItemBombText!.text);
+        Choose(f, Tessary.ItemBomb);
+        Assert.Equal(9, f.tessary.nItemBomb);
+        Assert.Equal("9", f.tessary.nItemBombText.text);
+        Assert.True(f.tessary.isUsedItem);
+        // armed items wear a ring on their button
+        f.host.Frame();
+        Assert.True(((Cindervale.Engine.Image)f.parts.itemButtons[Tessary.ItemBomb].targetGraphic!).outlineWidth > 0);
+    }
+
+    [Theory]
+    // the tapped cell, the board, and what is left once the bomb has gone off and the rest has fallen
+    [InlineData(0, 0, new[] { "1 2 3 . . .", "4 5 6 . . .", "7 8 9 . 5 5" }, new[] { ". . . . . .", ". . 3 . . .", ". . 6 . . .", "1 2 9 . 5 5" })]
+    [InlineData(1, 1, new[] { "1 2 3 . . .", "4 5 6 . . .", "7 8 9 . 5 5" }, new[] { ". . . . . .", ". . . . . .", ". . . . . .", ". . . . 5 5" })]
+    [InlineData(5, 0, new[] { ". . . . 3 4", ". . . . 1 2", "5 5 . . 6 7" }, new[] { ". . . . . .", ". . . . . .", ". . . . . .", "5 5 . . 3 4" })]
+    [InlineData(0, 0, new[] { ". . . . . .", ". . . . . .", "7 . . . 5 5" }, new[] { ". . . . . .", ". . . . . .", ". . . . . .", ". . . . 5 5" })]
+    public void The_bomb_removes_the_tapped_block_and_its_neighbours_on_the_board(int x, int y, string[] rows, string[] after)
+    {
+        var f = new PlayFixture().WithBoard(rows);
+        int score = f.tessary.blocks.Sum(b => b.number + 1) - after.Sum(r => r.Split(' ').Where(c => c != ".").Sum(int.Parse));
+        Choose(f, Tessary.ItemBomb);
+        f.TapCell(x, y);
+        Assert.False(f.tessary.isUsedItem);
+        f.Settle();
+        Assert.Equal(after, f.LowRows(4));
+        Assert.Equal(score, f.tessary.currentScore);
+        Assert.Null(f.Violation());
+    }
+
+    [Fact]
+    public void The_merge_item_gathers_every_block_of_the_tapped_number_into_it()
+    {
+        var f = new PlayFixture().WithBoard(
+            "2 . . . . .",
+            "3 . 2 . . .",
+            "1 2 4 . 5 5");
+        Choose(f, Tessary.ItemMerge);
+        Assert.True(HighlightCanvas.isEnabled);
+        Assert.Equal("Tap The Block!", f.tessary.hlc!.highlightText.text);
+        Assert.Equal(9, f.tessary.nItemMerge);
+
+        f.TapCell(1, 0);
+        Assert.True(Tessary.isAnimating);
+        Assert.False(f.tessary.enabled);
+        Assert.False(HighlightCanvas.isEnabled);
+        Assert.True(f.host.RunUntil(() => !Tessary.isAnimating, 3f), "the merge item never finished");
+        f.Settle();
+
+        // the two other 2s scored 2 each and left; the tapped 2 became a 3 in its cell
+        Assert.Equal(new[] { ". . . . . .", "3 . . . . .", "1 3 4 . 5 5" }, f.LowRows(3));
+        Assert.Equal(4, f.tessary.currentScore);
+        Assert.Equal(0, f.tessary.mergeCount);
+        Assert.Null(f.Violation());
+    }
+
+    [Theory]
+    [InlineData("7", "8")]
+    [InlineData("19", "20")]
+    public void The_merge_item_on_a_lonely_number_raises_it_by_one_and_a_nineteen_becomes_a_twenty_that_stays_on_the_board(string face, string raised)
+    {
+        var f = new PlayFixture().WithBoard($". . {face} . 5 5");
+        int max = f.tessary.maxNumber;
+        Choose(f, Tessary.ItemMerge);
+        f.TapCell(2, 0);
+        Assert.True(f.host.RunUntil(() => !Tessary.isAnimating, 3f));
+        f.Settle();
+        Assert.Equal(new[] { $". . {raised} . 5 5" }, f.LowRows(1));
+        // no milestone or maximum comes from an item
+        Assert.Equal(max, f.tessary.maxNumber);
+        Assert.Equal(0, f.tessary.twentyCount);
+    }
+
+    [Fact]
+    public void The_merge_item_on_a_star_removes_it_and_its_star_goes_to_the_gauge()
+    {
+        var f = new PlayFixture().WithBoard(". . * . 5 5");
+        Choose(f, Tessary.ItemMerge);
+        f.TapCell(2, 0);
+        Assert.True(f.host.RunUntil(() => !Tessary.isAnimating, 3f));
+        f.Settle();
+        Assert.Equal(new[] { ". . . . 5 5" }, f.LowRows(1));
+        Assert.Equal(20, f.tessary.currentScore);
+        Assert.True(f.host.RunUntil(() => f.tessary.gaugeCount == 1, 3f));
+    }
+
+    [Fact]
+    public void The_sort_puts_the_numbers_in_ascending_order_along_the_block_list_and_keeps_the_cells()
+    {
+        var f = new PlayFixture().WithBoard(
+            "9 . . . . .",
+            "3 * 1 . . .",
+            "2 6 4 8 5 5");
+        var cells = f.tessary.blocks.Select(b => (b.x, b.y)).OrderBy(c => c).ToList();
+        Choose(f, Tessary.ItemSort);
+        Assert.Equal(9, f.tessary.nItemSort);
+        Assert.True(f.tessary.enabled);
+        var numbers = f.tessary.blocks.Select(b => b.number).ToList();
+        Assert.Equal(numbers.OrderBy(n => n), numbers);
+        Assert.Equal(cells, f.tessary.blocks.Select(b => (b.x, b.y)).OrderBy(c => c).ToList());
+        Assert.Equal(new[] { 0, 1, 2, 3, 4, 4, 5, 7, 8, 20 }, numbers.OrderBy(n => n));
+        Assert.Null(f.Violation());
+    }
+
+    [Fact]
+    public void An_item_armed_before_a_sort_is_spent_by_the_next_press_without_effect()
+    {
+        var f = new PlayFixture().WithBoard(
+            ". . . . . .",
+            "3 1 . . . .",
+            "2 4 . . 5 5");
+        Choose(f, Tessary.ItemBomb);
+        Choose(f, Tessary.ItemSort);
+        Assert.True(f.tessary.isUsedItem);
+        Assert.Equal(Tessary.ItemSort, f.tessary.selectedItem);
+        f.Settle();
+        var board = f.Rows();
+
+        f.TapCell(0, 0);
+        Assert.False(f.tessary.isUsedItem);
+        Assert.Null(f.tessary.selectedBlock);
+        f.Settle();
+        Assert.Equal(board, f.Rows());
+        Assert.Equal(9, f.tessary.nItemBomb);
+    }
+}
