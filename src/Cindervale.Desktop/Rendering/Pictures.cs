@@ -151,10 +151,12 @@ public sealed class Pictures
         var c = Center(r);
         float u = MathF.Min(r.Width, r.Height) / 2;
         var body = c + new Vector2(-u * 0.08f, u * 0.12f);
-        Shapes.FillEllipse(body, u * 0.66f, u * 0.66f, Paint(40, 36, 60, tint), pixelScale);
-        Shapes.FillEllipse(body + new Vector2(-u * 0.22f, -u * 0.22f), u * 0.16f, u * 0.12f, Paint(200, 200, 230, tint, 0.6f), pixelScale);
+        // a light rim keeps the dark body readable on the dark button
+        Shapes.FillEllipse(body, u * 0.7f, u * 0.7f, Paint(170, 160, 230, tint), pixelScale);
+        Shapes.FillEllipse(body, u * 0.62f, u * 0.62f, Paint(62, 56, 100, tint), pixelScale);
+        Shapes.FillEllipse(body + new Vector2(-u * 0.22f, -u * 0.22f), u * 0.18f, u * 0.13f, Paint(220, 220, 250, tint, 0.75f), pixelScale);
         var neck = body + new Vector2(u * 0.42f, -u * 0.5f);
-        Raylib.DrawRectanglePro(new Rectangle(neck.X, neck.Y, u * 0.3f, u * 0.22f), new Vector2(u * 0.15f, u * 0.11f), -45, Paint(90, 86, 120, tint));
+        Raylib.DrawRectanglePro(new Rectangle(neck.X, neck.Y, u * 0.3f, u * 0.22f), new Vector2(u * 0.15f, u * 0.11f), -45, Paint(170, 160, 230, tint));
         var tip = neck + new Vector2(u * 0.3f, -u * 0.3f);
         Raylib.DrawLineEx(neck, tip, MathF.Max(1.5f, u * 0.07f), Paint(230, 190, 120, tint));
         Shapes.FillEllipse(tip, u * 0.14f, u * 0.14f, Paint(255, 170, 40, tint), pixelScale);
