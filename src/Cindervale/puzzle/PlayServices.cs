@@ -23,11 +23,8 @@ public class PlayServices
     /// <summary>Game time (seconds) of the popup manager's last transition; none yet is minus infinity.</summary>
     public virtual float LastPopupTransitionTime => float.NegativeInfinity;
 
-    /// <summary>The tap-to-continue, highlight or tutorial-end overlay is showing.</summary>
+    /// <summary>The tap-to-continue or tutorial-end overlay is showing (the board highlight is the controller's own).</summary>
     public virtual bool IsBoardOverlayShowing => false;
-
-    /// <summary>Booster arrows are in flight.</summary>
-    public virtual bool AreBoosterArrowsFlying => false;
 
     /// <summary>The pause popup's developer freeze of the row timer.</summary>
     public virtual bool IsTimerFrozen => false;

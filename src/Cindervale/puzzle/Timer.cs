@@ -24,7 +24,7 @@ public sealed class Timer : Component
             var t = Tessary.tessary;
             if (t == null) return true;
             var s = t.services;
-            if (Time.time - s.LastPopupTransitionTime < timerThreshold || s.IsPopupOpen || s.IsBoardOverlayShowing || s.AreBoosterArrowsFlying
+            if (Time.time - s.LastPopupTransitionTime < timerThreshold || s.IsPopupOpen || s.IsBoardOverlayShowing
                 || HighlightCanvas.isEnabled || BoosterArrow.isEnabled)
                 return true;
             return !(Tessary.isBoardSettingEnd && !Tessary.isAnimating && !Tessary.isGenerating && t.isTutorialCleared && !Tessary.isGameOver);

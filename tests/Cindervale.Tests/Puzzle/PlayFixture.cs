@@ -10,7 +10,7 @@ namespace Cindervale.Tests.Puzzle;
 public sealed class TestServices : PlayServices
 {
     public bool tutorialCleared = true;
-    public bool popupOpen, overlay, arrows, frozen, video, network = true;
+    public bool popupOpen, overlay, frozen, video, network = true;
     public float lastPopupTransition = float.NegativeInfinity;
     public readonly List<string> openedPopups = new();
     /// <summary>When set, popups stay open until the test calls <see cref="ClosePopup"/>.</summary>
@@ -23,7 +23,6 @@ public sealed class TestServices : PlayServices
     public override bool IsPopupOpen => popupOpen || pending != null;
     public override float LastPopupTransitionTime => lastPopupTransition;
     public override bool IsBoardOverlayShowing => overlay;
-    public override bool AreBoosterArrowsFlying => arrows;
     public override bool IsTimerFrozen => frozen;
 
     public override void OpenPopup(string name, object? param, Action? onEnter, Action<object?> onClose)
