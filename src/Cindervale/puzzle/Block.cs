@@ -148,6 +148,9 @@ public sealed class Block : Component, IColliderPointerHandler
         // a removed block must not finish a move that was under way: its completion would test
         // a cell the block no longer belongs to
         StopTweens();
+        // a held block that goes (an arrow can take it mid-drag) never gets its release: its group
+        // lets go now and takes the fall check, instead of hanging in the air
+        if ((state & Tessary.State.DRAGGING) != 0) ReleaseGroup();
         sceneObject.SetParent(t.trashCan, false);
         sceneObject.localPosition = Vector3.Zero;
         t.blocks.Remove(this);
@@ -155,6 +158,18 @@ public sealed class Block : Component, IColliderPointerHandler
         linkedBlocks.Clear();
         bgCollider.enabled = true;
         SimplePool.Abandon(sceneObject);
+    }
+
+    void ReleaseGroup()
+    {
+        var group = AllLinkedBlocks();
+        for (int i = 0; i < group.Count; i++)
+        {
+            var m = group[i];
+            if (m == this || (m.state & Tessary.State.DRAGGING) == 0) continue;
+            m.sceneObject.localPosition = Vector3.Zero;
+            m.state = (m.state & ~Tessary.State.DRAGGING) | Tessary.State.DRAGEND;
+        }
     }
 
     void PlayCrashEffect(bool byStarCrash)

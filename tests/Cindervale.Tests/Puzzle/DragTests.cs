@@ -220,4 +220,26 @@ public class DragTests
         Assert.Equal(new[] { "1 2 . . . ." }, f.LowRows(1));
         Assert.Empty(f.errors);
     }
+
+    [Fact]
+    public void When_the_held_block_is_removed_mid_drag_its_partner_lets_go_and_falls()
+    {
+        var f = new PlayFixture().WithBoard(
+            ". . . . . .",
+            "2 . . . . .",
+            "1 . . . 5 5");
+        f.Link(0, 1, 0, 0);
+        var held = f.At(0, 1);
+        var partner = f.At(0, 0);
+        f.Hold(f.Cell(0, 1));
+        f.MoveHeld(f.Cell(2, 4), 4);
+        // what an arrow does to a block it touches; the pressed block is gone, so no release reaches it
+        held.GoPool(true, true, true, true, true);
+        f.MoveHeld(f.Cell(3, 4), 2);
+        f.Release();
+        f.Settle();
+        Assert.Equal(Tessary.State.STABLE, partner.state);
+        Assert.Equal((2, 0), (partner.x, partner.y));
+        Assert.Null(f.Violation());
+    }
 }
