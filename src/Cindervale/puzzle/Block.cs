@@ -155,6 +155,10 @@ public sealed class Block : Component, IColliderPointerHandler
         sceneObject.localPosition = Vector3.Zero;
         t.blocks.Remove(this);
         state = Tessary.State.STABLE;
+        // partners forget the block at once; its link mark dissolves itself on its next update,
+        // and until then no fall check may count a block that has left as part of a group
+        for (int i = 0; i < linkedBlocks.Count; i++)
+            if (linkedBlocks[i] != this) linkedBlocks[i].linkedBlocks.Remove(this);
         linkedBlocks.Clear();
         bgCollider.enabled = true;
         SimplePool.Abandon(sceneObject);

@@ -226,7 +226,11 @@ public sealed partial class Tessary
             // a member whose cell would fall off the board refuses the move like an occupied cell
             if (cx < 0 || cx >= Board.width || cy < 0 || cy >= Board.height) return;
             var c = board[cx, cy].block;
-            if (c != null && c.number != m.number && !group.Contains(c)) return;
+            if (c == null || group.Contains(c)) continue;
+            if (c.number != m.number) return;
+            // an equal number's cell that another block is already falling into is taken: the merge
+            // test pairs two blocks of a cell, and a third would be left inside the survivor
+            if (IsCellClaimed(cx, cy, c, group)) return;
         }
         for (int i = 0; i < group.Count; i++)
         {
@@ -251,11 +255,16 @@ public sealed partial class Tessary
         group.Clear();
         sel.GetAllLinkedBlocks(group);
         CheckTargetBoardTile(group);
+        for (int i = 0; i < group.Count; i++) group[i].sceneObject.localPosition = Vector3.Zero;
+        // the release may bring a member into an equal number's cell that the last drag step could
+        // not enter (it was being fallen into, or its number has just changed): merge there as a
+        // drag step would, rather than leave two blocks in one cell
+        for (int i = 0; i < group.Count; i++) CheckCollision(group[i]);
         for (int i = 0; i < group.Count; i++)
         {
             var m = group[i];
-            m.sceneObject.localPosition = Vector3.Zero;
-            m.state = (m.state & ~State.DRAGGING) | State.DRAGEND;
+            // members a merge took have been let go already
+            if ((m.state & State.DRAGGING) != 0) m.state = (m.state & ~State.DRAGGING) | State.DRAGEND;
         }
         group.Clear();
     }

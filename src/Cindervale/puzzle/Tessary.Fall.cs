@@ -181,10 +181,13 @@ public sealed partial class Tessary
         var target = board[s.x, s.y].sceneObject.position;
         float dist = System.Numerics.Vector3.Distance(v.sceneObject.position, s.sceneObject.position);
         float duration = dist < 0.8f * board[0].rect.sizeDelta.Y ? 0.01f : CVConst.moveSpeed;
+        int survivorLife = s.life;
         v.sceneObject.MoveTo(target, duration).SetEase(CVConst.easeType).OnComplete(() =>
         {
             v.state &= ~State.MERGING;
             v.GoPool(true, true, true, true, false);
+            // a survivor removed meanwhile (a bomb, an arrow) has no bounce, coin or milestone to come
+            if (s.life != survivorLife || !blocks.Contains(s)) return;
             if (s.number < 20) s.SetColor();
             s.Bounce().OnComplete(() => OnMergeBounceEnd(s));
         });

@@ -66,12 +66,7 @@ public sealed partial class Tessary
             if (cx < 0 || cx >= Board.width || cy < 0 || cy >= Board.height) continue;
             var c = board[cx, cy].block;
             if (c == null) continue;
-            int life = c.life;
-            c.Bounce().OnComplete(() =>
-            {
-                if (c.life != life || !blocks.Contains(c)) return;
-                c.GoPool(true, true, true, true, false);
-            });
+            RemoveAfterBounce(c, false);
         }
     }
 
@@ -86,6 +81,17 @@ public sealed partial class Tessary
     public IEnumerator CoHandleMergeItem(Block b)
     {
         enabled = false;
+        // blocks still falling, merging or rising with a row would take their gathered partners
+        // along, or land on a number that changed under them: the item starts once they have landed
+        int life = b.life;
+        while (AnyInFlight() || isGenerating) yield return null;
+        if (b.life != life || !blocks.Contains(b))
+        {
+            Log.Info("Tessary - the merge item's block left the board before the item could gather; the item is spent");
+            enabled = true;
+            isAnimating = false;
+            yield break;
+        }
         var gathered = new List<Block>();
         for (int i = 0; i < blocks.Count; i++)
             if (blocks[i] != b && blocks[i].number == b.number) gathered.Add(blocks[i]);
@@ -94,19 +100,22 @@ public sealed partial class Tessary
         var goal = b.sceneObject.position;
         foreach (var c in gathered)
         {
+            // gliding blocks are on the move: no press, merge test or drag may take them meanwhile
+            c.state |= c == b ? State.MERGED : State.MERGING;
             for (int i = linkers.Count - 1; i >= 0; i--)
             {
                 if (i >= linkers.Count) continue;
                 var l = linkers[i];
                 if (l.first == c || l.second == c) screens.SimplePool.Abandon(l.sceneObject);
             }
-            int life = c.life;
+            int cLife = c.life;
             c.sceneObject.MoveTo(goal, 0.5f).SetEase(CVConst.easeType).OnComplete(() =>
             {
-                if (c.life != life) return;
+                if (c.life != cLife) return;
                 c.Bounce().OnComplete(() =>
                 {
-                    if (c.life != life || !blocks.Contains(c)) return;
+                    if (c.life != cLife || !blocks.Contains(c)) return;
+                    c.state &= ~(State.MERGING | State.MERGED);
                     if (c != b || b.number >= 20)
                     {
                         c.GoPool(true, c == b, c == b, true, false);
@@ -126,8 +135,33 @@ public sealed partial class Tessary
         isAnimating = false;
     }
 
-    /// <summary>Reorders the numbers along the block list so they ascend; cells, links and coins stay.</summary>
+    const State InFlight = State.FALLING | State.MERGING | State.MERGED;
+
+    /// <summary>
+    /// Reorders the numbers along the block list so they ascend; cells, links and coins stay. With
+    /// a fall or a merge under way it waits for them to land: a block falling onto its equal would
+    /// otherwise arrive on a different number and stay stuck inside it.
+    /// </summary>
     public void HandleSortItem()
+    {
+        if (AnyInFlight()) StartRoutine(CoSortWhenLanded());
+        else SortNumbers();
+    }
+
+    bool AnyInFlight()
+    {
+        for (int i = 0; i < blocks.Count; i++)
+            if ((blocks[i].state & InFlight) != 0) return true;
+        return false;
+    }
+
+    IEnumerator CoSortWhenLanded()
+    {
+        while (AnyInFlight()) yield return null;
+        SortNumbers();
+    }
+
+    void SortNumbers()
     {
         enabled = false;
         var numbers = _sortNumbers;

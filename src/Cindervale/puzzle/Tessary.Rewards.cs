@@ -173,14 +173,20 @@ public sealed partial class Tessary
     }
 
     /// <summary>An arrow touched <paramref name="b"/>: it bounces and is removed; later arrows only bounce it.</summary>
-    internal void OnArrowHit(Block b)
+    internal void OnArrowHit(Block b) => RemoveAfterBounce(b, true);
+
+    /// <summary>
+    /// Bounces <paramref name="b"/> and then removes it with every payout. Removed once however many
+    /// hits it takes (the tapped block meets every arrow it launches); a block that has meanwhile
+    /// become a merge's victim is left to that merge, which removes and pays for it.
+    /// </summary>
+    void RemoveAfterBounce(Block b, bool byStarCrash)
     {
         int life = b.life;
         b.Bounce().OnComplete(() =>
         {
-            // the tapped block meets every arrow it launches: it is removed (and pays) once
-            if (b.life != life || !blocks.Contains(b)) return;
-            b.GoPool(true, true, true, true, true);
+            if (b.life != life || !blocks.Contains(b) || (b.state & State.MERGING) != 0) return;
+            b.GoPool(true, true, true, true, byStarCrash);
         });
     }
 

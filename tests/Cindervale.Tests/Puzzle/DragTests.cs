@@ -242,4 +242,43 @@ public class DragTests
         Assert.Equal((2, 0), (partner.x, partner.y));
         Assert.Null(f.Violation());
     }
+
+    [Fact]
+    public void A_block_released_over_an_equal_numbers_cell_merges_there_instead_of_sharing_the_cell()
+    {
+        // the last drag step could not enter the cell (say the 2 there was still being fallen into);
+        // the release takes the cell and must merge as a drag step would
+        var f = new PlayFixture().WithBoard("2 . 2 . 5 5");
+        var held = f.At(0, 0);
+        f.Hold(f.Cell(0, 0));
+        held.sceneObject.position = f.Cell(1.9f, 0);
+        f.Release();
+        f.Settle();
+        Assert.Equal(new[] { ". . 3 . 5 5" }, f.LowRows(1));
+        Assert.False(held.sceneObject.activeSelf);
+        Assert.Null(f.Violation());
+    }
+
+    [Fact]
+    public void A_cell_that_another_block_is_falling_into_cannot_be_dragged_into()
+    {
+        var f = new PlayFixture().WithBoard(
+            ". . 2 . . .",
+            ". . . . . .",
+            ". . . . . .",
+            "2 . 2 . 5 5");
+        var held = f.At(0, 0);
+        f.host.Frame(); // the top 2 starts to fall into the resting 2's cell
+        Assert.Contains(f.tessary.blocks, b => (b.state & Tessary.State.FALLING) != 0);
+        f.Hold(f.Cell(0, 0));
+        held.sceneObject.position = f.Cell(1.9f, 0);
+        f.MoveHeld(f.Cell(2, 0));
+        Assert.Equal((0, 0), (held.x, held.y));
+        f.Release();
+        f.Settle();
+        Assert.Null(f.Violation());
+        // the held 2 went back to its own cell; the faller merged with the resting 2
+        Assert.Equal(1, f.tessary.mergeCount);
+        Assert.Equal(new[] { "2 . 3 . 5 5" }, f.LowRows(1));
+    }
 }

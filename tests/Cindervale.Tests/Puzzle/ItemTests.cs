@@ -160,4 +160,58 @@ public class ItemTests
         Assert.Equal(board, f.Rows());
         Assert.Equal(9, f.tessary.nItemBomb);
     }
+
+    [Fact]
+    public void A_sort_chosen_while_a_block_falls_onto_its_equal_waits_for_it_to_land()
+    {
+        // sorting at once would hand the faller and its target different numbers: the faller would
+        // arrive on a different number and stay inside it
+        var f = new PlayFixture().WithBoard(
+            "9 . . . . .",
+            ". . . . . .",
+            "9 . . . . .",
+            "1 2 . . 5 5");
+        f.host.Frame();
+        Assert.Contains(f.tessary.blocks, b => (b.state & Tessary.State.FALLING) != 0);
+        Choose(f, Tessary.ItemSort);
+        Assert.Equal(9, f.tessary.nItemSort);
+        f.RunChecked(120);
+        f.Settle();
+        Assert.Equal(1, f.tessary.mergeCount);
+        Assert.Equal(new[] { 0, 1, 4, 4, 9 }, f.tessary.blocks.Select(b => b.number).OrderBy(n => n));
+        Assert.Null(f.Violation());
+    }
+
+    [Fact]
+    public void Blocks_gliding_into_the_merge_item_cannot_be_picked_up()
+    {
+        var f = new PlayFixture().WithBoard(". . . . . .", "2 . . . . .", "3 . 2 . 5 5");
+        var gliding = f.At(2, 0);
+        Choose(f, Tessary.ItemMerge);
+        f.TapCell(0, 1);
+        f.host.Frame(5);
+        f.Hold(gliding.sceneObject.position);
+        Assert.Equal(Tessary.State.STABLE, gliding.state & Tessary.State.DRAGGING);
+        f.MoveHeld(f.Cell(4, 4), 4);
+        f.Release();
+        Assert.True(f.host.RunUntil(() => !Tessary.isAnimating, 3f));
+        f.Settle();
+        // the tapped 2 became a 3 and then sank into the 3 below it
+        Assert.Equal(new[] { ". . . . . .", "4 . . . 5 5" }, f.LowRows(2));
+        Assert.Null(f.Violation());
+    }
+
+    [Fact]
+    public void A_bombed_block_leaves_its_partner_with_no_link_to_it_at_once()
+    {
+        var f = new PlayFixture().WithBoard("7 . 6 4 3 .");
+        f.Link(3, 0, 4, 0);
+        var partner = f.At(4, 0);
+        Choose(f, Tessary.ItemBomb);
+        f.TapCell(2, 0);
+        // checked after every frame: the partner must never list the block that has gone
+        f.RunChecked(30);
+        Assert.Equal(new[] { partner }, partner.linkedBlocks);
+        Assert.Equal(new[] { "7 . . . 3 ." }, f.LowRows(1));
+    }
 }
