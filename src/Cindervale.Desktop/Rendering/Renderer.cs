@@ -311,8 +311,9 @@ public sealed class Renderer : IDisposable
 
         var color = ToRaylib(new EColor(t.color.r * tint.r, t.color.g * tint.g, t.color.b * tint.b, alpha));
         bool outline = t.outlineWidth > 0 && t.outlineColor.a > 0;
+        // the outline follows the text's own alpha, so a text fading out takes its outline along
         var outlineColor = outline
-            ? ToRaylib(new EColor(t.outlineColor.r * tint.r, t.outlineColor.g * tint.g, t.outlineColor.b * tint.b, t.outlineColor.a * t.GroupAlpha() * tint.a))
+            ? ToRaylib(new EColor(t.outlineColor.r * tint.r, t.outlineColor.g * tint.g, t.outlineColor.b * tint.b, t.outlineColor.a * t.color.a * t.GroupAlpha() * tint.a))
             : default;
         float outlineOffset = t.outlineWidth * unit;
 
