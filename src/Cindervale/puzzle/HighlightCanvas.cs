@@ -33,27 +33,20 @@ public sealed class HighlightCanvas : Component
         textTween.Pause();
     }
 
-    public void Show(string msg)
-    {
-        EnsureTextTween();
-        highlightText.text = msg;
-        world.tweens.Kill(highlightText);
-        world.tweens.Kill(backGround);
-        highlightText.ColorTo(Color.white, 1f);
-        backGround.FadeTo(0.9f, 1f);
-        isEnabled = true;
-        textTween?.Play();
-    }
+    public void Show(string msg) => Set(true, msg);
 
-    public void Hide(string msg)
+    public void Hide(string msg) => Set(false, msg);
+
+    // shown: the text whitens and the dimming rises over 1 s while the text pulses; hidden: both fade out
+    void Set(bool on, string msg)
     {
         EnsureTextTween();
         highlightText.text = msg;
         world.tweens.Kill(highlightText);
         world.tweens.Kill(backGround);
-        highlightText.ColorTo(Color.clear, 1f);
-        backGround.FadeTo(0f, 1f);
-        isEnabled = false;
-        textTween?.Pause();
+        highlightText.ColorTo(on ? Color.white : Color.clear, 1f);
+        backGround.FadeTo(on ? 0.9f : 0f, 1f);
+        isEnabled = on;
+        if (on) textTween?.Play(); else textTween?.Pause();
     }
 }

@@ -147,51 +147,31 @@ public sealed partial class Tessary
 
     float GetMoveVector(Block b, float v, Dir dir, List<Block> group)
     {
+        bool horizontal = dir is Dir.LEFT or Dir.RIGHT;
+        bool backward = dir is Dir.LEFT or Dir.DOWN;
         var bb = b.bgCollider.bounds;
         var bc = bb.center;
-        var bs = bb.size;
+        // extent of the block across the direction of travel, and its cell along it
+        float across = horizontal ? bb.size.Y : bb.size.X;
+        int cell = horizontal ? b.x : b.y;
         for (int i = 0; i < blocks.Count; i++)
         {
             var o = blocks[i];
             // a resting equal number is a merge target, not an obstacle
             if (o.number == b.number && o.state == State.STABLE) continue;
             if (group.Contains(o)) continue;
+            // which side an obstacle is on comes from the cells, the overlap and the gap from the boxes
+            int oCell = horizontal ? o.x : o.y;
+            if (backward ? oCell >= cell : oCell <= cell) continue;
             var ob = o.bgCollider.bounds;
-            switch (dir)
-            {
-                case Dir.LEFT:
-                    if (o.x < b.x && bs.Y > MathF.Abs(ob.center.Y - bc.Y) + CVConst.sensitivity)
-                    {
-                        float gap = ob.max.X - bb.min.X;
-                        if (gap < v) continue;
-                        v = MathF.Min(0, gap);
-                    }
-                    break;
-                case Dir.RIGHT:
-                    if (b.x < o.x && bs.Y > MathF.Abs(ob.center.Y - bc.Y) + CVConst.sensitivity)
-                    {
-                        float gap = ob.min.X - bb.max.X;
-                        if (v < gap) continue;
-                        v = MathF.Max(0, gap);
-                    }
-                    break;
-                case Dir.UP:
-                    if (b.y < o.y && bs.X > MathF.Abs(ob.center.X - bc.X) + CVConst.sensitivity)
-                    {
-                        float gap = ob.min.Y - bb.max.Y;
-                        if (v < gap) continue;
-                        v = MathF.Max(0, gap);
-                    }
-                    break;
-                case Dir.DOWN:
-                    if (o.y < b.y && bs.X > MathF.Abs(ob.center.X - bc.X) + CVConst.sensitivity)
-                    {
-                        float gap = ob.max.Y - bb.min.Y;
-                        if (gap < v) continue;
-                        v = MathF.Min(0, gap);
-                    }
-                    break;
-            }
+            float offset = horizontal ? MathF.Abs(ob.center.Y - bc.Y) : MathF.Abs(ob.center.X - bc.X);
+            if (across <= offset + CVConst.sensitivity) continue;
+            float gap = backward
+                ? (horizontal ? ob.max.X - bb.min.X : ob.max.Y - bb.min.Y)
+                : (horizontal ? ob.min.X - bb.max.X : ob.min.Y - bb.max.Y);
+            // an obstacle farther than the move is out of reach
+            if (backward ? gap < v : v < gap) continue;
+            v = backward ? MathF.Min(0, gap) : MathF.Max(0, gap);
         }
         return v;
     }
