@@ -10,7 +10,7 @@ public sealed partial class Tessary
 {
     const float Moved = 0.00001f;
 
-    readonly List<Block> _dragGroup = new(8), _limitGroup = new(8);
+    readonly List<Block> _dragGroup = new(8), _limitGroup = new(8), _targetCell = new(4);
 
     /// <summary>A press on a free block: fires an armed booster or item at it, else picks its group up.</summary>
     public void OnBlockPressed(Block B)
@@ -205,12 +205,7 @@ public sealed partial class Tessary
             int cx = m.x + ox, cy = m.y + oy;
             // a member whose cell would fall off the board refuses the move like an occupied cell
             if (cx < 0 || cx >= Board.width || cy < 0 || cy >= Board.height) return;
-            var c = board[cx, cy].block;
-            if (c == null || group.Contains(c)) continue;
-            if (c.number != m.number) return;
-            // an equal number's cell that another block is already falling into is taken: the merge
-            // test pairs two blocks of a cell, and a third would be left inside the survivor
-            if (IsCellClaimed(cx, cy, c, group)) return;
+            if (!IsFreeFor(m, cx, cy, group)) return;
         }
         for (int i = 0; i < group.Count; i++)
         {
@@ -223,6 +218,28 @@ public sealed partial class Tessary
         sel.x = T.x;
         sel.y = T.y;
         sel.sceneObject.SetParent(T.sceneObject, true);
+    }
+
+    /// <summary>
+    /// Cell (x, y) may take <paramref name="m"/>: every block there (besides the group and victims on
+    /// their way out) has m's number, and there is at most one. That counts a block already falling
+    /// into the cell, not only its resident: a cell being fallen into is taken, since the merge test
+    /// pairs two blocks of a cell and a third would be left inside another.
+    /// </summary>
+    bool IsFreeFor(Block m, int x, int y, List<Block> group)
+    {
+        var list = _targetCell;
+        board[x, y].GetBlocks(list);
+        int others = 0;
+        bool free = true;
+        for (int i = 0; i < list.Count && free; i++)
+        {
+            var c = list[i];
+            if (group.Contains(c) || (c.state & State.MERGING) != 0) continue;
+            free = c.number == m.number && ++others <= 1;
+        }
+        list.Clear();
+        return free;
     }
 
     /// <summary>Ends the drag: the group takes its cells, snaps to their centres and waits for the fall check.</summary>

@@ -281,4 +281,28 @@ public class DragTests
         Assert.Equal(1, f.tessary.mergeCount);
         Assert.Equal(new[] { "2 . 3 . 5 5" }, f.LowRows(1));
     }
+
+    [Fact]
+    public void A_pair_member_cannot_follow_into_a_cell_that_a_different_number_is_falling_into()
+    {
+        // the top 9 falls to merge with the 9 at (1, 0); that 9 is dragged away onto the other 9,
+        // and its partner 7 would follow into (1, 0) right under the falling 9
+        var f = new PlayFixture().WithBoard(
+            ". 9 . . . .",
+            ". . . . . .",
+            ". . . . . .",
+            "7 9 9 . 5 5");
+        f.Link(0, 0, 1, 0);
+        var partner = f.At(0, 0);
+        f.host.Frame();
+        Assert.Contains(f.tessary.blocks, b => (b.state & Tessary.State.FALLING) != 0);
+        f.Hold(f.Cell(1, 0));
+        f.MoveHeld(f.Cell(2, 0), 2);
+        Assert.Equal((0, 0), (partner.x, partner.y));
+        f.Release();
+        f.RunChecked(60);
+        f.Settle();
+        Assert.Null(f.Violation());
+        Assert.Equal(new[] { "7 10 9 . 5 5" }, f.LowRows(1));
+    }
 }
