@@ -11,13 +11,22 @@ namespace Cindervale.Tests.Puzzle;
 /// </summary>
 public class RandomPlayTests
 {
-    public static TheoryData<int> Seeds => new(Enumerable.Range(1, 16));
+    // the starting levels 10 and 15 bring linked pairs from the first rows
+    public static TheoryData<int, int> Games
+    {
+        get
+        {
+            var games = new TheoryData<int, int>();
+            for (int seed = 1; seed <= 18; seed++) games.Add(seed, 5 * (1 + seed % 3));
+            return games;
+        }
+    }
 
     [Theory]
-    [MemberData(nameof(Seeds))]
-    public void Random_play_keeps_the_board_sound_to_the_end_of_the_game(int seed)
+    [MemberData(nameof(Games))]
+    public void Random_play_keeps_the_board_sound_to_the_end_of_the_game(int seed, int level)
     {
-        var f = new PlayFixture(seed).Opened();
+        var f = new PlayFixture(seed, level).Opened();
         var rnd = new Random(seed);
         var recent = new Queue<string>();
         void Note(string what)
@@ -77,7 +86,7 @@ public class RandomPlayTests
         }
         catch (Exception e)
         {
-            throw new Xunit.Sdk.XunitException($"seed {seed}: {e.Message}\nlast actions:\n{string.Join('\n', recent)}");
+            throw new Xunit.Sdk.XunitException($"seed {seed}, level {level}: {e.Message}\nlast actions:\n{string.Join('\n', recent)}");
         }
         Assert.Empty(f.errors);
     }
