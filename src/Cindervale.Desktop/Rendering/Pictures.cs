@@ -189,11 +189,13 @@ public sealed class Pictures
         Shapes.FillStar(fan, head, h * 0.45f, 0, Paint(255, 255, 230, tint));
     }
 
+    // the ribbon's hue climbs with the level: teal, green, gold, orange, red, magenta, violet, white-hot
+    static readonly (int r, int g, int b)[] ComboHues =
+        [(40, 190, 200), (80, 200, 90), (240, 190, 50), (250, 140, 40), (240, 70, 60), (230, 60, 170), (150, 80, 240), (255, 240, 200)];
+
     static void ComboRibbon(Rectangle r, Cindervale.Engine.Color tint, int level, float pixelScale)
     {
-        // the hue climbs with the level: teal, green, gold, orange, red, magenta, violet, white-hot
-        (int, int, int)[] hues = [(40, 190, 200), (80, 200, 90), (240, 190, 50), (250, 140, 40), (240, 70, 60), (230, 60, 170), (150, 80, 240), (255, 240, 200)];
-        var (hr, hg, hb) = hues[Math.Clamp(level - 1, 0, hues.Length - 1)];
+        var (hr, hg, hb) = ComboHues[Math.Clamp(level - 1, 0, ComboHues.Length - 1)];
         var c = Center(r);
         float h = r.Height * 0.62f;
         var body = new Rectangle(r.X + r.Width * 0.06f, c.Y - h / 2, r.Width * 0.88f, h);

@@ -102,9 +102,9 @@ public sealed partial class Tessary
         {
             // gliding blocks are on the move: no press, merge test or drag may take them meanwhile
             c.state |= c == b ? State.MERGED : State.MERGING;
+            // a link's return to the pool drops it from the list, so walk the list backwards
             for (int i = linkers.Count - 1; i >= 0; i--)
             {
-                if (i >= linkers.Count) continue;
                 var l = linkers[i];
                 if (l.first == c || l.second == c) screens.SimplePool.Abandon(l.sceneObject);
             }

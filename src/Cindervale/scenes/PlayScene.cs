@@ -173,9 +173,7 @@ public static class PlayScene
 
         // the combo banner, above everything on the board
         var comboObj = UIFactory.Node(world, "ComboText", screen, new Vector2(0, BoardY + 200), new Vector2(440, 120));
-        var comboCanvas = comboObj.AddComponent<Canvas>();
-        comboCanvas.overrideSorting = true;
-        comboCanvas.sortingOrder = ComboOrder;
+        SortAbove(comboObj, ComboOrder);
         var ctt = comboObj.AddComponent<ComboTextTween>();
         ctt.comboImage = UIFactory.Picture(world, "ComboImage", comboObj, Vector2.Zero, new Vector2(440, 120), "combo_1");
         ctt.comboSprites = Enumerable.Range(1, 8).Select(i => "combo_" + i).ToArray();
@@ -187,14 +185,10 @@ public static class PlayScene
 
         // the board highlight: the screen dims behind the blocks, the message stands above the board
         var hlObj = UIFactory.Node(world, "HighlightCanvas", screen, Vector2.Zero, new Vector2(Camera.ReferenceWidth, Camera.ReferenceHeight));
-        var hlCanvas = hlObj.AddComponent<Canvas>();
-        hlCanvas.overrideSorting = true;
-        hlCanvas.sortingOrder = HighlightOrder;
+        SortAbove(hlObj, HighlightOrder);
         var hlBack = UIFactory.Image(world, "BackGround", hlObj, Vector2.Zero, new Vector2(Camera.ReferenceWidth, Camera.ReferenceHeight), new Color(0.03f, 0.02f, 0.09f, 0f));
         var hlTextObj = UIFactory.Node(world, "Message", hlObj, new Vector2(0, BoardY + 435), new Vector2(640, 70));
-        var hlTextCanvas = hlTextObj.AddComponent<Canvas>();
-        hlTextCanvas.overrideSorting = true;
-        hlTextCanvas.sortingOrder = HighlightTextOrder;
+        SortAbove(hlTextObj, HighlightTextOrder);
         var hlText = hlTextObj.AddComponent<Text>();
         hlText.fontSize = 48;
         hlText.bold = true;
@@ -366,12 +360,7 @@ public static class PlayScene
 
     static ParticleEffect Burst(World world, SceneObject parent, string name, ParticleShape shape, int count)
     {
-        var n = world.CreateObject(name, parent);
-        n.AddComponent<RectTransform>().sizeDelta = new Vector2(10, 10);
-        var cv = n.AddComponent<Canvas>();
-        cv.overrideSorting = true;
-        cv.sortingOrder = EffectOrder;
-        var fx = n.AddComponent<ParticleEffect>();
+        var fx = EffectNode(world, name, new Vector2(10, 10), parent).AddComponent<ParticleEffect>();
         fx.shape = shape;
         fx.burstCount = count;
         fx.emitRadius = 0.25f;
@@ -385,9 +374,7 @@ public static class PlayScene
         var rect = o.AddComponent<RectTransform>();
         rect.sizeDelta = new Vector2(85, 85);
         // every block draws above every tile, whatever their order in the hierarchy
-        var cv = o.AddComponent<Canvas>();
-        cv.overrideSorting = true;
-        cv.sortingOrder = BlockOrder;
+        SortAbove(o, BlockOrder);
         var b = o.AddComponent<Block>();
         b.rect = rect;
         b.myCollider = o.AddComponent<BoxCollider>();
@@ -419,14 +406,20 @@ public static class PlayScene
         return o;
     });
 
-    static SceneObject EffectNode(World world, string name, Vector2 size)
+    static SceneObject EffectNode(World world, string name, Vector2 size, SceneObject? parent = null)
     {
-        var o = world.CreateObject(name);
+        var o = world.CreateObject(name, parent);
         o.AddComponent<RectTransform>().sizeDelta = size;
+        SortAbove(o, EffectOrder);
+        return o;
+    }
+
+    /// <summary>Gives <paramref name="o"/> its own canvas drawn at <paramref name="order"/>, whatever its place in the hierarchy.</summary>
+    static void SortAbove(SceneObject o, int order)
+    {
         var cv = o.AddComponent<Canvas>();
         cv.overrideSorting = true;
-        cv.sortingOrder = EffectOrder;
-        return o;
+        cv.sortingOrder = order;
     }
 
     /// <summary>The star flying to the gauge.</summary>
@@ -504,9 +497,7 @@ public static class PlayScene
     {
         var o = world.CreateObject("Linker");
         o.AddComponent<RectTransform>().sizeDelta = new Vector2(52, 52);
-        var cv = o.AddComponent<Canvas>();
-        cv.overrideSorting = true;
-        cv.sortingOrder = LinkerOrder;
+        SortAbove(o, LinkerOrder);
         var img = o.AddComponent<Image>();
         img.shape = ImageShape.Picture;
         img.picture = "linker";
