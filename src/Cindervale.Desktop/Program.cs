@@ -8,7 +8,10 @@ namespace Cindervale.Desktop;
 public static class Program
 {
     /// <summary>Subcommands by name (the first argument when it is not an option); each returns its exit code.</summary>
-    static readonly Dictionary<string, Func<IReadOnlyList<string>, int>> Commands = new(StringComparer.Ordinal);
+    static readonly Dictionary<string, Func<IReadOnlyList<string>, int>> Commands = new(StringComparer.Ordinal)
+    {
+        ["sim"] = Cindervale.Sim.SimCommand.Run,
+    };
 
     const long MaxLogBytes = 2 * 1024 * 1024;
 

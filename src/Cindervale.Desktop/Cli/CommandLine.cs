@@ -56,6 +56,11 @@ public static class CommandLine
                                          row first, faces 1-19, '*' a star, '.' an empty cell
           -h, --help                     show this help
 
+        commands:
+          sim --games N --bot greedy|random --seed S [--jobs J]
+                                         play N headless bot games and print a summary
+                                         (see 'cindervale sim --help')
+
         In the game: Escape is the back key, F12 saves a screenshot to <data>/screenshots.
         """;
 

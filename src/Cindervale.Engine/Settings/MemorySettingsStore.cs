@@ -27,6 +27,9 @@ public sealed class MemorySettingsStore : ISettingsStore
     public void DeleteKey(string key) { lock (_gate) _table.Delete(key); }
     public void DeleteAll() { lock (_gate) _table.DeleteAll(); }
 
+    /// <summary>Every key with its value (boxed int, float or string), in ordinal key order: what a replay compares.</summary>
+    public IReadOnlyList<KeyValuePair<string, object>> Snapshot() { lock (_gate) return _table.Entries(); }
+
     public void Save()
     {
         lock (_gate)

@@ -54,6 +54,14 @@ internal sealed class SettingsTable
         _clearAllPending = true;
     }
 
+    /// <summary>Every current key and value, in ordinal key order.</summary>
+    public List<KeyValuePair<string, object>> Entries()
+    {
+        var list = new List<KeyValuePair<string, object>>(_values);
+        list.Sort(static (a, b) => string.CompareOrdinal(a.Key, b.Key));
+        return list;
+    }
+
     public void MarkSaved()
     {
         _changes.Clear();

@@ -159,7 +159,9 @@ public sealed partial class Tessary
 
     IEnumerator CoCreateBlockLine(float speed, IReadOnlyList<int>? seed)
     {
-        while (!(Time.time - lastMoveTime > 0.1f)) yield return null;
+        // a disabled controller (the merge item's glide) stops noting movement, so look at the
+        // blocks themselves then: a row must not rise under blocks that are still gliding
+        while (!(Time.time - lastMoveTime > 0.1f) || (!enabled && AnyInFlight())) yield return null;
 
         if (blocks.Count > 0 && HighestRow() == Board.height - 1)
         {

@@ -80,18 +80,18 @@ public sealed partial class Tessary
     /// <summary>Every other block of the tapped number glides into it and leaves; the tapped block goes up by one (a star leaves too).</summary>
     public IEnumerator CoHandleMergeItem(Block b)
     {
-        enabled = false;
         // blocks still falling, merging or rising with a row would take their gathered partners
-        // along, or land on a number that changed under them: the item starts once they have landed
+        // along, or land on a number that changed under them: the item starts once they have landed.
+        // The controller keeps running meanwhile, so that they can land and the row can end.
         int life = b.life;
         while (AnyInFlight() || isGenerating) yield return null;
         if (b.life != life || !blocks.Contains(b))
         {
             Log.Info("Tessary - the merge item's block left the board before the item could gather; the item is spent");
-            enabled = true;
             isAnimating = false;
             yield break;
         }
+        enabled = false;
         var gathered = new List<Block>();
         for (int i = 0; i < blocks.Count; i++)
             if (blocks[i] != b && blocks[i].number == b.number) gathered.Add(blocks[i]);

@@ -1,0 +1,47 @@
+using Cindervale.Sim.bots;
+
+namespace Cindervale.Sim;
+
+/// <summary>What one bot game came to.</summary>
+public sealed record GameResult(int seed, int level, string bot, int score, int highestFace, int rows, int merges,
+    int frames, bool ended, Violation? violation, long allocatedBytes)
+{
+    public double gameMinutes => frames * (double)GameSession.FrameDelta / 60.0;
+}
+
+/// <summary>A whole game played by a bot, frame by frame, with the invariants checked after each frame.</summary>
+public static class BotGame
+{
+    /// <summary>Game time after which a game that has not ended is stopped (60 minutes).</summary>
+    public const int DefaultMaxFrames = 60 * 60 * 60;
+
+    /// <summary>The bot's own randomness, apart from the game's: a replay needs only the events.</summary>
+    public static int BotSeed(int seed) => unchecked(seed * 31 + 7);
+
+    /// <summary>Plays a game to its end (or <paramref name="maxFrames"/>) on the calling thread.</summary>
+    public static (GameSession game, GameResult result) Play(string botName, int seed, int level = 5, int maxFrames = DefaultMaxFrames)
+    {
+        var game = new GameSession(seed, level);
+        var bot = Bot.Create(botName, BotSeed(seed));
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        while (game.frame < maxFrames && !game.isStopped)
+        {
+            game.MakeCurrent();
+            try
+            {
+                bot.Act(game);
+            }
+            catch (Exception e)
+            {
+                // the bot's own fault, not the game's: stop and report it like a broken invariant
+                game.Stop("the bot failed: " + e);
+                break;
+            }
+            game.Step();
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var t = game.tessary;
+        return (game, new GameResult(seed, level, botName, t.currentScore, t.maxNumber + 1, t.spawnCount, t.mergeCount,
+            game.frame, game.isOver, game.violation, allocated));
+    }
+}

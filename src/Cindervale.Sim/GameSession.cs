@@ -1,0 +1,174 @@
+using System.Numerics;
+using Cindervale.Engine;
+using Cindervale.puzzle;
+using Cindervale.scenes;
+
+namespace Cindervale.Sim;
+
+/// <summary>
+/// One game of the real play screen in a headless world, stepped at 60 frames per second of game
+/// time. Every pointer event goes through <see cref="Press"/>, <see cref="Move"/> and
+/// <see cref="Release"/>, which record it, so the game can be replayed from its seed and events.
+/// After each frame the board's invariants are checked; the first violation ends the game.
+/// </summary>
+public sealed class GameSession
+{
+    public const float FrameDelta = 1f / 60f;
+    /// <summary>How many of the last pointer events a violation report shows.</summary>
+    public const int RecentEvents = 16;
+
+    public readonly int seed;
+    public readonly int level;
+    public readonly World world;
+    public readonly HeadlessHost host;
+    public readonly MemorySettingsStore store = new();
+    public readonly PlayScene.Parts parts;
+    public readonly List<PointerEvent> events = new(1024);
+
+    /// <summary>Frames stepped so far.</summary>
+    public int frame { get; private set; }
+    /// <summary>The first broken invariant or escaped exception; the game stops there.</summary>
+    public Violation? violation { get; private set; }
+    /// <summary>False skips the invariants (a replay that only compares the end).</summary>
+    public bool checkInvariants = true;
+
+    readonly BoardInvariants invariants;
+    Exception? escaped;
+    bool started;
+
+    public Tessary tessary => parts.tessary;
+    public Board board => parts.board;
+
+    /// <summary>The game has ended: the stack reached the top after the opening.</summary>
+    public bool isOver => started && Tessary.isGameOver;
+    public bool isStopped => isOver || violation != null;
+    public float gameMinutes => frame * FrameDelta / 60f;
+
+    /// <param name="level">The starting level the player chose (5, 10, 15, ...): it sets the opening rows and the difficulty.</param>
+    public GameSession(int seed, int level = 5)
+    {
+        this.seed = seed;
+        this.level = level;
+        GameRoot.SelectGameData(GameRoot.DefaultDataSet);
+        world = new World(seed, store);
+        world.UnhandledException += e => escaped ??= e;
+        store.SetInt(screens.ThemeManager.SELECTED_LEVEL_KEY, level);
+        parts = PlayScene.Build(world);
+        host = new HeadlessHost(world, FrameDelta);
+        invariants = new BoardInvariants(this);
+    }
+
+    /// <summary>Makes this game's world the current one of the calling thread (each game runs on one thread at a time).</summary>
+    public void MakeCurrent() => world.MakeCurrent();
+
+    // A pointer event lands at the start of the next frame, as a window's would.
+    public void Press(Vector3 worldPoint) => Inject(PointerKind.Down, world.camera.WorldToScreenPoint(worldPoint));
+    public void Move(Vector3 worldPoint) => Inject(PointerKind.Move, world.camera.WorldToScreenPoint(worldPoint));
+    public void Release(Vector3 worldPoint) => Inject(PointerKind.Up, world.camera.WorldToScreenPoint(worldPoint));
+
+    /// <summary>Queues a pointer event at a screen point (layout units) and records it.</summary>
+    public void Inject(PointerKind kind, Vector2 screen)
+    {
+        events.Add(new PointerEvent(frame, kind, screen.X, screen.Y));
+        switch (kind)
+        {
+            case PointerKind.Down: world.input.PointerDown(screen); break;
+            case PointerKind.Move: world.input.PointerMove(screen); break;
+            default: world.input.PointerUp(screen); break;
+        }
+    }
+
+    /// <summary>Steps one frame and checks the invariants after it; false once the game has stopped.</summary>
+    public bool Step()
+    {
+        if (isStopped) return false;
+        try
+        {
+            world.Step(FrameDelta);
+        }
+        catch (Exception e)
+        {
+            escaped ??= e;
+        }
+        frame++;
+        if (!started && Tessary.isBoardSettingEnd && !Tessary.isGameOver) started = true;
+
+        string? problem = escaped != null ? "an exception escaped the frame: " + escaped : checkInvariants ? invariants.Check() : null;
+        if (problem != null) violation = new Violation(seed, level, frame, problem, LastEvents(), BoardDump.Describe(this));
+        return !isStopped;
+    }
+
+    /// <summary>Stops the game with <paramref name="problem"/> as its violation.</summary>
+    public void Stop(string problem) => violation ??= new Violation(seed, level, frame, problem, LastEvents(), BoardDump.Describe(this));
+
+    /// <summary>Steps until the game stops or <paramref name="maxFrames"/> frames have passed in all.</summary>
+    public void RunTo(int maxFrames)
+    {
+        while (frame < maxFrames && Step()) { }
+    }
+
+    public IReadOnlyList<PointerEvent> LastEvents()
+    {
+        int from = Math.Max(0, events.Count - RecentEvents);
+        return events.GetRange(from, events.Count - from);
+    }
+
+    /// <summary>What the game ended with: what a replay must reproduce.</summary>
+    public GameEnd End() => new(frame, tessary.currentScore, BoardText.Format(board).Split('\n'), SettingsText(store));
+
+    static SortedDictionary<string, string> SettingsText(MemorySettingsStore store)
+    {
+        var map = new SortedDictionary<string, string>(StringComparer.Ordinal);
+        foreach (var (key, value) in store.Snapshot())
+            map[key] = value switch
+            {
+                int i => "i:" + i.ToString(System.Globalization.CultureInfo.InvariantCulture),
+                float f => "f:" + f.ToString("R", System.Globalization.CultureInfo.InvariantCulture),
+                _ => "s:" + value,
+            };
+        return map;
+    }
+}
+
+public enum PointerKind { Down, Move, Up }
+
+/// <summary>A pointer event injected before frame <see cref="frame"/> + 1, at a screen point in layout units.</summary>
+public readonly record struct PointerEvent(int frame, PointerKind kind, float x, float y)
+{
+    public override string ToString() => $"frame {frame}: {kind.ToString().ToLowerInvariant()} at ({x:0.#}, {y:0.#})";
+}
+
+/// <summary>The first thing that went wrong in a game, with what is needed to look into it.</summary>
+public sealed record Violation(int seed, int level, int frame, string problem, IReadOnlyList<PointerEvent> lastEvents, string board)
+{
+    /// <summary>The problem with its numbers blanked, so that the same fault in many games counts as one kind.</summary>
+    public string kind => System.Text.RegularExpressions.Regex.Replace(problem.Split('\n')[0], @"\d+", "#");
+
+    public string Report() =>
+        $"seed {seed}, level {level}, frame {frame}: {problem}\n" +
+        "last pointer events:\n" + (lastEvents.Count == 0 ? "  (none)\n" : string.Concat(lastEvents.Select(e => "  " + e + "\n"))) +
+        "board:\n" + board;
+}
+
+/// <summary>Frames, score, board rows (top first) and every settings value at the end of a game.</summary>
+public sealed record GameEnd(int frames, int score, string[] board, SortedDictionary<string, string> settings)
+{
+    /// <summary>Null when <paramref name="other"/> is the same end, else the first difference.</summary>
+    public string? Difference(GameEnd other)
+    {
+        if (frames != other.frames) return $"frames {frames} vs {other.frames}";
+        if (score != other.score) return $"score {score} vs {other.score}";
+        for (int i = 0; i < Math.Max(board.Length, other.board.Length); i++)
+        {
+            string a = i < board.Length ? board[i] : "", b = i < other.board.Length ? other.board[i] : "";
+            if (a != b) return $"board row {i + 1} '{a}' vs '{b}'";
+        }
+        foreach (var key in settings.Keys.Union(other.settings.Keys).OrderBy(k => k, StringComparer.Ordinal))
+        {
+            settings.TryGetValue(key, out var a);
+            other.settings.TryGetValue(key, out var b);
+            if (a != b) return $"setting '{key}' {a ?? "(none)"} vs {b ?? "(none)"}";
+        }
+        return null;
+    }
+}

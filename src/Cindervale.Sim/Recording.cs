@@ -1,0 +1,106 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Cindervale.Sim;
+
+/// <summary>
+/// A game as its seed, starting level and pointer events, plus the end it reached: enough to play it
+/// again headless and check that it ends the same. Stored as a small JSON file.
+/// </summary>
+public sealed class Recording
+{
+    public const string FormatName = "cindervale-game";
+    public const int CurrentVersion = 1;
+
+    public string format { get; set; } = FormatName;
+    public int version { get; set; } = CurrentVersion;
+    public int seed { get; set; }
+    public int level { get; set; }
+    /// <summary>Who played it ("greedy", "random", a test's name); informative only.</summary>
+    public string player { get; set; } = "";
+    public float frameDelta { get; set; } = GameSession.FrameDelta;
+    /// <summary>Each event as [frame, kind, x, y]: kind 0 press, 1 move, 2 release; x, y in screen layout units.</summary>
+    public List<float[]> events { get; set; } = new();
+    public RecordedEnd? end { get; set; }
+    /// <summary>The violation the game stopped on, when it did.</summary>
+    public string? violation { get; set; }
+
+    public sealed class RecordedEnd
+    {
+        public int frames { get; set; }
+        public int score { get; set; }
+        public string[] board { get; set; } = [];
+        public SortedDictionary<string, string> settings { get; set; } = new(StringComparer.Ordinal);
+    }
+
+    public static Recording Of(GameSession game, string player)
+    {
+        var r = new Recording { seed = game.seed, level = game.level, player = player, violation = game.violation?.Report() };
+        foreach (var e in game.events) r.events.Add([e.frame, (int)e.kind, e.x, e.y]);
+        var end = game.End();
+        r.end = new RecordedEnd { frames = end.frames, score = end.score, board = end.board, settings = end.settings };
+        return r;
+    }
+
+    public GameEnd? End() => end == null ? null : new GameEnd(end.frames, end.score, end.board, end.settings);
+
+    static readonly JsonSerializerOptions Options = new() { WriteIndented = false, NumberHandling = JsonNumberHandling.Strict };
+
+    public string ToJson() => JsonSerializer.Serialize(this, Options);
+
+    public void Save(string path)
+    {
+        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (dir != null) Directory.CreateDirectory(dir);
+        File.WriteAllText(path, ToJson());
+    }
+
+    /// <summary>Reads a recording; a file that is not one throws <see cref="InvalidDataException"/> saying why.</summary>
+    public static Recording Parse(string json)
+    {
+        Recording? r;
+        try
+        {
+            r = JsonSerializer.Deserialize<Recording>(json, Options);
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"not a game recording: {e.Message}", e);
+        }
+        if (r == null || r.format != FormatName) throw new InvalidDataException($"not a game recording (format is not \"{FormatName}\")");
+        if (r.version != CurrentVersion) throw new InvalidDataException($"recording version {r.version} is not {CurrentVersion}");
+        if (r.frameDelta != GameSession.FrameDelta) throw new InvalidDataException($"recorded at {r.frameDelta} s a frame, not {GameSession.FrameDelta}");
+        int last = 0;
+        for (int i = 0; i < r.events.Count; i++)
+        {
+            var e = r.events[i];
+            if (e == null || e.Length != 4 || e[1] is not (0 or 1 or 2) || e[0] < last || e[0] != MathF.Floor(e[0]) || !float.IsFinite(e[2]) || !float.IsFinite(e[3]))
+                throw new InvalidDataException($"event {i + 1} is not [frame, kind 0-2, x, y] in frame order");
+            last = (int)e[0];
+        }
+        return r;
+    }
+
+    public static Recording Load(string path) => Parse(File.ReadAllText(path));
+
+    /// <summary>
+    /// Plays the recording again in a fresh game: each event is injected before the frame it was
+    /// recorded at, and the game is stepped to the recorded number of frames (or to its end).
+    /// </summary>
+    public GameSession Replay(bool checkInvariants = true)
+    {
+        var game = new GameSession(seed, level) { checkInvariants = checkInvariants };
+        int frames = end?.frames ?? int.MaxValue;
+        int next = 0;
+        while (game.frame < frames && !game.isStopped)
+        {
+            while (next < events.Count && events[next][0] <= game.frame)
+            {
+                var e = events[next++];
+                game.Inject((PointerKind)(int)e[1], new System.Numerics.Vector2(e[2], e[3]));
+            }
+            game.Step();
+        }
+        return game;
+    }
+}

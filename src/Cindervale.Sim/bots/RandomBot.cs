@@ -1,0 +1,42 @@
+using System.Numerics;
+
+namespace Cindervale.Sim.bots;
+
+/// <summary>
+/// Careless play: drags from any block (moving or not) to anywhere on or just off the board at any
+/// speed, taps on the item, booster and drop buttons and on the board at any moment, and pauses.
+/// It finds what careful play never tries.
+/// </summary>
+public sealed class RandomBot : Bot
+{
+    public RandomBot(int seed) : base(seed) { }
+
+    public override string name => "random";
+
+    protected override void Plan(GameSession game)
+    {
+        int a = random.Next(20);
+        if (a < 12 && view.blocks.Count > 0)
+        {
+            var from = view.blocks[random.Next(view.blocks.Count)].position;
+            var to = view.CellCentre(random.Next(-1, 7) + (float)random.NextDouble() - 0.5f, random.Next(-1, 9) + (float)random.NextDouble() - 0.5f);
+            float stepLength = 0.05f + (float)random.NextDouble() * 1.2f;
+            hand.Press(from).MoveTo(to, stepLength);
+            if (random.Next(4) == 0) hand.Wait(random.Next(1, 30));
+            hand.Release();
+        }
+        else if (a < 16)
+        {
+            var button = a < 14 ? view.itemButtons[random.Next(3)] : a < 15 ? view.boosterButton : view.dropButton;
+            hand.Tap(button, 1 + random.Next(3));
+        }
+        else if (a < 17 && view.blocks.Count > 0)
+        {
+            hand.Tap(view.blocks[random.Next(view.blocks.Count)].position, 1 + random.Next(3));
+        }
+        else
+        {
+            hand.Wait(random.Next(1, 40));
+        }
+    }
+}
