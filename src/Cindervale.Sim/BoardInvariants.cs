@@ -1,4 +1,5 @@
 using System.Text;
+using Cindervale.Engine;
 using Cindervale.puzzle;
 using S = Cindervale.puzzle.Tessary.State;
 
@@ -10,7 +11,9 @@ namespace Cindervale.Sim;
 /// </summary>
 public sealed class BoardInvariants
 {
-    readonly GameSession game;
+    readonly World world;
+    readonly Tessary tessary;
+    readonly Board board;
     readonly HashSet<Block> listed = new(64);
     readonly List<Block> cell = new(4);
     int lastScore;
@@ -20,22 +23,31 @@ public sealed class BoardInvariants
     /// <summary>Game time after which a row still waiting, or a board never still, counts as a stuck game (a player's hold aside).</summary>
     public const float StuckSeconds = 30f;
 
-    /// <summary>The flag sets a block can carry: one movement at a time (held, falling, merging, merged or just released).</summary>
-    public static bool IsReachable(S state) => state is S.STABLE or S.DRAGGING or S.FALLING or S.MERGING or S.MERGED or S.DRAGEND;
+    /// <summary>
+    /// The flag sets a block can carry: one movement at a time (held, falling, merging, merged or
+    /// just released), or a release that a merge took before the fall check saw it (while the
+    /// controller is disabled, during the opening or an item, nothing clears the release mark).
+    /// </summary>
+    public static bool IsReachable(S state) => state is S.STABLE or S.DRAGGING or S.FALLING or S.MERGING or S.MERGED or S.DRAGEND
+        or (S.MERGED | S.DRAGEND) or (S.MERGING | S.DRAGEND);
 
-    public BoardInvariants(GameSession game) => this.game = game;
+    public BoardInvariants(World world, Tessary tessary, Board board)
+    {
+        this.world = world;
+        this.tessary = tessary;
+        this.board = board;
+    }
 
     /// <summary>Null when every invariant holds, else what is wrong.</summary>
     public string? Check()
     {
-        var t = game.tessary;
-        var board = game.board;
+        var t = tessary;
         if (t.currentScore < lastScore) return $"the score went down from {lastScore} to {t.currentScore}";
         lastScore = t.currentScore;
         if (t.maxNumber >= 20) return $"maxNumber reached {t.maxNumber}";
 
         // liveness: rows and movements end unless the player holds a block
-        bool held = game.world.input.pointerHeld;
+        bool held = world.input.pointerHeld;
         rowWaitFrames = Tessary.isGenerating && !Tessary.isGameOver && !held ? rowWaitFrames + 1 : 0;
         unstableFrames = !t.isStable && t.enabled && !held ? unstableFrames + 1 : 0;
         int stuck = (int)(StuckSeconds / GameSession.FrameDelta);

@@ -55,7 +55,7 @@ public sealed class GameSession
         store.SetInt(screens.ThemeManager.SELECTED_LEVEL_KEY, level);
         parts = PlayScene.Build(world);
         host = new HeadlessHost(world, FrameDelta);
-        invariants = new BoardInvariants(this);
+        invariants = new BoardInvariants(world, parts.tessary, parts.board);
     }
 
     /// <summary>Makes this game's world the current one of the calling thread (each game runs on one thread at a time).</summary>

@@ -149,6 +149,13 @@ public sealed partial class Tessary
     void StartTutorial() => Log.Info("Tessary.StartTutorial - no tutorial to play");
 
     /// <summary>Asks for one new row. <paramref name="speed"/> is the rise in seconds (0 places it at once); <paramref name="seed"/> gives the six numbers.</summary>
+    bool AllBlocksStill()
+    {
+        for (int i = 0; i < blocks.Count; i++)
+            if (blocks[i].state != State.STABLE) return false;
+        return true;
+    }
+
     public void CreateBlockLine(float speed, IReadOnlyList<int>? seed)
     {
         spawnCount += 1;
@@ -159,9 +166,9 @@ public sealed partial class Tessary
 
     IEnumerator CoCreateBlockLine(float speed, IReadOnlyList<int>? seed)
     {
-        // a disabled controller (the merge item's glide) stops noting movement, so look at the
-        // blocks themselves then: a row must not rise under blocks that are still gliding
-        while (!(Time.time - lastMoveTime > 0.1f) || (!enabled && AnyInFlight())) yield return null;
+        // a disabled controller (during the merge item) stops noting movement, so look at the
+        // blocks themselves too: a row must not rise under blocks that glide or are held
+        while (!(Time.time - lastMoveTime > 0.1f) || !AllBlocksStill()) yield return null;
 
         if (blocks.Count > 0 && HighestRow() == Board.height - 1)
         {

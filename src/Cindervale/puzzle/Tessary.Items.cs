@@ -81,10 +81,11 @@ public sealed partial class Tessary
     public IEnumerator CoHandleMergeItem(Block b)
     {
         // blocks still falling, merging or rising with a row would take their gathered partners
-        // along, or land on a number that changed under them: the item starts once they have landed.
+        // along, or land on a number that changed under them, and a held block would be gathered
+        // out of the player's drag: the item starts once every block rests and none is held.
         // The controller keeps running meanwhile, so that they can land and the row can end.
         int life = b.life;
-        while (AnyInFlight() || isGenerating) yield return null;
+        while (!AllBlocksStill() || isGenerating) yield return null;
         if (b.life != life || !blocks.Contains(b))
         {
             Log.Info("Tessary - the merge item's block left the board before the item could gather; the item is spent");
@@ -157,7 +158,9 @@ public sealed partial class Tessary
 
     IEnumerator CoSortWhenLanded()
     {
-        while (AnyInFlight()) yield return null;
+        // nor while a group is held: new numbers would dissolve its links and strand the members
+        // that the release no longer reaches
+        while (!AllBlocksStill()) yield return null;
         SortNumbers();
     }
 

@@ -171,39 +171,10 @@ public sealed class PlayFixture
 
     public int Plays(string clip) => audio.played.Count(p => p.clip == clip);
 
-    readonly List<Block> cell = new();
+    Cindervale.Sim.BoardInvariants? invariants;
 
-    /// <summary>The board's invariants at a frame boundary; null when they hold, else what is wrong.</summary>
-    public string? Violation()
-    {
-        var seen = new HashSet<Block>();
-        bool merging = false;
-        foreach (var b in tessary.blocks)
-        {
-            if (!seen.Add(b)) return $"{b} is listed twice";
-            if (!b.sceneObject.activeInHierarchy) return $"{b} is listed but inactive";
-            if (b.x < 0 || b.x >= Board.width || b.y < 0 || b.y >= Board.height) return $"{b} is off the board";
-            if (b.sceneObject.parent != board[b.x, b.y].sceneObject) return $"{b} is not a child of its tile";
-            if (b.linkedBlocks.Count == 0 || b.linkedBlocks[0] != b) return $"{b} does not lead its own link list";
-            if ((b.state & (Tessary.State.MERGING | Tessary.State.MERGED)) != 0) merging = true;
-        }
-        foreach (var tile in board.tiles)
-        {
-            tile.GetBlocks(cell);
-            int resting = cell.Count(b => (b.state & Tessary.State.MERGING) == 0);
-            // a block that has just entered an occupied cell waits there for the merge test
-            int arriving = cell.Count(b => (b.state & Tessary.State.FALLING) != 0);
-            if (resting > 1 && resting - arriving > 1) return $"tile ({tile.x},{tile.y}) holds {string.Join(", ", cell)}";
-            foreach (var b in cell)
-                if (!seen.Contains(b)) return $"{b} sits on a tile but is not listed";
-        }
-        if (!merging)
-            foreach (var b in tessary.blocks)
-                foreach (var o in b.linkedBlocks)
-                    if (!o.linkedBlocks.Contains(b)) return $"the link {b} - {o} is one-sided";
-        if (tessary.maxNumber >= 20) return $"maxNumber reached {tessary.maxNumber}";
-        return null;
-    }
+    /// <summary>The board's invariants at a frame boundary (the bots' checker); null when they hold, else what is wrong.</summary>
+    public string? Violation() => (invariants ??= new Cindervale.Sim.BoardInvariants(world, tessary, board)).Check();
 
     /// <summary>Steps <paramref name="frames"/> frames, checking the invariants after each one.</summary>
     public void RunChecked(int frames, Func<bool>? until = null)
