@@ -1,0 +1,45 @@
+using Cindervale.Sim;
+
+namespace Cindervale.Tests.Sim;
+
+/// <summary>
+/// A short soak: whole bot games from the three usual starting levels, with the board's invariants
+/// checked after every frame. The long soak is the sim command.
+/// </summary>
+public class GreedyBotSoakTests
+{
+    public static TheoryData<int, int> Games()
+    {
+        var games = new TheoryData<int, int>();
+        for (int seed = 1; seed <= 12; seed++) games.Add(seed, 5 * (1 + seed % 3));
+        return games;
+    }
+
+    [Theory]
+    [MemberData(nameof(Games))]
+    public void A_greedy_game_keeps_every_invariant(int seed, int level)
+    {
+        var (_, result) = BotGame.Play("greedy", seed, level, maxFrames: 60 * 60 * 6);
+        Assert.True(result.violation == null, result.violation?.Report());
+        // it plays: merges are found and made
+        Assert.True(result.merges >= 10, $"only {result.merges} merges in {result.gameMinutes:0.0} minutes");
+    }
+}
+
+public class RandomBotSoakTests
+{
+    public static TheoryData<int, int> Games()
+    {
+        var games = new TheoryData<int, int>();
+        for (int seed = 1; seed <= 24; seed++) games.Add(seed, 5 * (1 + seed % 3));
+        return games;
+    }
+
+    [Theory]
+    [MemberData(nameof(Games))]
+    public void A_random_game_keeps_every_invariant(int seed, int level)
+    {
+        var (_, result) = BotGame.Play("random", seed, level, maxFrames: 60 * 60 * 4);
+        Assert.True(result.violation == null, result.violation?.Report());
+    }
+}

@@ -1,0 +1,64 @@
+using Cindervale.puzzle;
+using Cindervale.Sim;
+using Cindervale.Tests.Puzzle;
+
+namespace Cindervale.Tests.Sim;
+
+/// <summary>The checker the bots run after every frame names each kind of broken board it is shown.</summary>
+public class InvariantTests
+{
+    static PlayFixture Board() => new PlayFixture().WithBoard(
+        ". . . . . .",
+        "2 . . . . .",
+        "3 4 . 2 5 6");
+
+    public static TheoryData<string, Action<PlayFixture>, string> Faults => new()
+    {
+        { "listed twice", f => f.tessary.blocks.Add(f.At(1, 0)), "is listed twice" },
+        { "left its tile", f => f.At(1, 0).sceneObject.SetParent(f.board[2, 0].sceneObject, true), "is not a child of the tile" },
+        { "two at rest in a cell", f => { var b = f.At(3, 0); b.sceneObject.SetParent(f.board[0, 1].sceneObject, true); b.x = 0; b.y = 1; }, "tile (0, 1) holds 2 blocks" },
+        { "one-sided link", f => f.At(0, 0).linkedBlocks.Add(f.At(1, 0)), "is one-sided" },
+        { "flags no rule sets together", f => f.At(1, 0).state = Tessary.State.DRAGGING | Tessary.State.FALLING, "which no rule sets together" },
+        { "score down", f => { f.tessary.currentScore = 50; f.Violation(); f.tessary.currentScore = 40; }, "the score went down from 50 to 40" },
+        { "maxNumber 20", f => f.tessary.maxNumber = 20, "maxNumber reached 20" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_broken_board_is_reported(string fault, Action<PlayFixture> breakIt, string message)
+    {
+        var f = Board();
+        Assert.Null(f.Violation());
+        breakIt(f);
+        var v = f.Violation();
+        Assert.True(v != null && v.Contains(message), $"{fault}: got '{v}'");
+    }
+
+    [Fact]
+    public void A_block_falling_into_its_equal_may_share_the_cell_until_they_merge()
+    {
+        var f = new PlayFixture().WithBoard(
+            ". 2 . . . .",
+            ". . . . . .",
+            ". 2 . . . 7");
+        // every frame of the fall and the merge passes the checker
+        f.RunChecked(40);
+        Assert.Equal(1, f.tessary.mergeCount);
+    }
+
+    [Fact]
+    public void A_row_that_never_comes_is_reported_as_a_stuck_game()
+    {
+        var f = Board();
+        Tessary.isGenerating = true;
+        f.tessary.StopAllRoutines();
+        string? v = null;
+        for (int i = 0; i < 60 * 31 && v == null; i++)
+        {
+            f.host.Frame();
+            v = f.Violation();
+        }
+        Assert.NotNull(v);
+        Assert.Contains("the game is stuck", v);
+    }
+}

@@ -1,0 +1,71 @@
+using Cindervale.Sim;
+
+namespace Cindervale.Tests.Sim;
+
+/// <summary>A game is a function of its seed and its pointer events: recorded, it plays again to the same end.</summary>
+public class ReplayTests
+{
+    static Recording RecordGreedy(int seed, int level, int frames)
+    {
+        var (game, result) = BotGame.Play("greedy", seed, level, frames);
+        Assert.Null(result.violation);
+        return Recording.Of(game, "greedy");
+    }
+
+    [Theory]
+    [InlineData(3, 5)]
+    [InlineData(4, 15)]
+    public void A_recorded_bot_game_replays_from_its_file_to_the_same_board_score_and_settings(int seed, int level)
+    {
+        var recorded = RecordGreedy(seed, level, 60 * 60 * 2);
+        Assert.NotEmpty(recorded.events);
+
+        var replayed = Recording.Parse(recorded.ToJson()).Replay();
+
+        Assert.Null(replayed.violation);
+        Assert.Null(recorded.End()!.Difference(replayed.End()));
+        Assert.Equal(recorded.end!.score, replayed.tessary.currentScore);
+    }
+
+    [Fact]
+    public void A_replay_that_misses_the_last_moves_ends_differently()
+    {
+        var recorded = RecordGreedy(5, 5, 60 * 40);
+        var tampered = Recording.Parse(recorded.ToJson());
+        tampered.events.RemoveRange(tampered.events.Count / 2, tampered.events.Count - tampered.events.Count / 2);
+
+        var difference = recorded.End()!.Difference(tampered.Replay().End());
+
+        Assert.NotNull(difference);
+    }
+
+    [Theory]
+    [InlineData("not json", "not a game recording")]
+    [InlineData("{\"format\":\"something-else\",\"version\":1}", "not a game recording")]
+    [InlineData("{\"format\":\"cindervale-game\",\"version\":9}", "version 9")]
+    [InlineData("{\"format\":\"cindervale-game\",\"version\":1,\"frameDelta\":0.02}", "recorded at 0.02")]
+    [InlineData("{\"format\":\"cindervale-game\",\"version\":1,\"events\":[[5,0,1,2],[3,2,1,2]]}", "event 2")]
+    [InlineData("{\"format\":\"cindervale-game\",\"version\":1,\"events\":[[5,7,1,2]]}", "event 1")]
+    [InlineData("{\"format\":\"cindervale-game\",\"version\":1,\"events\":[[5,0,1]]}", "event 1")]
+    public void A_file_that_is_not_a_recording_is_refused_with_the_reason(string json, string reason)
+    {
+        var e = Assert.Throws<InvalidDataException>(() => Recording.Parse(json));
+        Assert.Contains(reason, e.Message);
+    }
+
+    /// <summary>Games the bots broke before their faults were mended, recorded again once mended.</summary>
+    [Theory]
+    [InlineData("merge-item-gathers-held-block.json")]
+    [InlineData("merge-item-block-held.json")]
+    [InlineData("row-under-merge-item-glide.json")]
+    [InlineData("row-under-held-block.json")]
+    public void A_kept_bot_recording_replays_clean_to_its_recorded_end(string file)
+    {
+        var recording = Recording.Load(Path.Combine(AppContext.BaseDirectory, "Sim", "recordings", file));
+
+        var game = recording.Replay();
+
+        Assert.True(game.violation == null, game.violation?.Report());
+        Assert.Null(recording.End()!.Difference(game.End()));
+    }
+}

@@ -1,0 +1,64 @@
+using Cindervale.Sim;
+
+namespace Cindervale.Tests.Sim;
+
+public class SimCommandTests
+{
+    [Theory]
+    [InlineData("--games 10 --bot greedy --seed 3", 10, "greedy", 3, null)]
+    [InlineData("--bot random --seed -5 --games 1 --jobs 2", 1, "random", -5, 2)]
+    public void The_flags_scripts_rely_on_are_read(string args, int games, string bot, int seed, int? jobs)
+    {
+        var o = SimCommand.Parse(args.Split(' '), out var error);
+        Assert.Null(error);
+        Assert.Equal((games, bot, seed), (o!.games, o.bot, o.seed));
+        Assert.Equal(jobs ?? Environment.ProcessorCount, o.jobs);
+        Assert.Equal(5, o.level);
+    }
+
+    [Theory]
+    [InlineData("--games 10 --bot greedy", "missing --seed")]
+    [InlineData("--games 0 --bot greedy --seed 1", "--games needs a whole number")]
+    [InlineData("--games 2 --bot clever --seed 1", "--bot needs greedy or random")]
+    [InlineData("--games 2 --bot greedy --seed x", "--seed needs a whole number")]
+    [InlineData("--games 2 --bot greedy --seed 1 --seed 2", "given more than once")]
+    [InlineData("--games 2 --bot greedy --seed 1 --fast", "unknown argument '--fast'")]
+    [InlineData("--games 2 --bot greedy --seed 2147483647", "past the largest seed")]
+    [InlineData("--replay a.json --games 2", "takes no other option")]
+    public void A_wrong_command_line_is_refused_with_the_reason(string args, string reason)
+    {
+        Assert.Null(SimCommand.Parse(args.Split(' '), out var error));
+        Assert.Contains(reason, error);
+    }
+
+    [Fact]
+    public void A_run_prints_its_summary_and_succeeds_when_every_game_kept_the_invariants()
+    {
+        var output = new StringWriter();
+        int code = SimCommand.Run("--games 3 --bot greedy --seed 20 --jobs 3 --max-minutes 1".Split(' '), output, new StringWriter(), false);
+        string text = output.ToString();
+        Assert.Equal(0, code);
+        foreach (var line in new[] { "games               3 greedy games", "score", "highest face", "rows raised", "merges", "game length (min)", "frames/s", "invariant violations 0" })
+            Assert.Contains(line, text);
+    }
+
+    [Fact]
+    public void A_replay_that_ends_differently_from_its_recording_fails()
+    {
+        var (game, _) = BotGame.Play("greedy", 7, 5, 60 * 20);
+        var recording = Recording.Of(game, "greedy");
+        recording.end!.score += 1;
+        var file = Path.Combine(Path.GetTempPath(), $"cindervale-replay-{Guid.NewGuid():N}.json");
+        recording.Save(file);
+        try
+        {
+            var output = new StringWriter();
+            Assert.Equal(1, SimCommand.Run(["--replay", file], output, new StringWriter(), false));
+            Assert.Contains("ended differently: score", output.ToString());
+        }
+        finally
+        {
+            File.Delete(file);
+        }
+    }
+}
