@@ -4,7 +4,7 @@ namespace Cindervale.Sim;
 
 /// <summary>What one bot game came to.</summary>
 public sealed record GameResult(int seed, int level, string bot, int score, int highestFace, int rows, int merges,
-    int frames, bool ended, Violation? violation, long allocatedBytes)
+    int frames, bool ended, Violation? violation, long allocatedBytes, long warmAllocatedBytes, int warmFrames)
 {
     public double gameMinutes => frames * (double)GameSession.FrameDelta / 60.0;
 }
@@ -15,6 +15,9 @@ public static class BotGame
     /// <summary>Game time after which a game that has not ended is stopped (60 minutes).</summary>
     public const int DefaultMaxFrames = 60 * 60 * 60;
 
+    /// <summary>Frames (10 s of game time) after which the pools count as warm for the allocation figure.</summary>
+    public const int WarmUpFrames = 600;
+
     /// <summary>The bot's own randomness, apart from the game's: a replay needs only the events.</summary>
     public static int BotSeed(int seed) => unchecked(seed * 31 + 7);
 
@@ -23,7 +26,7 @@ public static class BotGame
     {
         var game = new GameSession(seed, level);
         var bot = Bot.Create(botName, BotSeed(seed));
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = GC.GetAllocatedBytesForCurrentThread(), warm = -1;
         while (game.frame < maxFrames && !game.isStopped)
         {
             game.MakeCurrent();
@@ -38,10 +41,14 @@ public static class BotGame
                 break;
             }
             game.Step();
+            if (game.frame == WarmUpFrames) warm = GC.GetAllocatedBytesForCurrentThread();
         }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long now = GC.GetAllocatedBytesForCurrentThread();
+        long allocated = now - before;
+        long warmBytes = warm < 0 ? 0 : now - warm;
+        int warmFrames = Math.Max(0, game.frame - WarmUpFrames);
         var t = game.tessary;
         return (game, new GameResult(seed, level, botName, t.currentScore, t.maxNumber + 1, t.spawnCount, t.mergeCount,
-            game.frame, game.isOver, game.violation, allocated));
+            game.frame, game.isOver, game.violation, allocated, warmBytes, warmFrames));
     }
 }
