@@ -205,6 +205,8 @@ public static class SimCommand
         long bytes = results.Sum(r => r.allocatedBytes);
         int violations = results.Count(r => r.violation != null);
         sb.Append(inv, $"games               {results.Count} {o.bot} games from seed {o.seed} at level {o.level} on {o.jobs} jobs: {ended} ended, {capped} stopped at {o.maxMinutes:0.#} game minutes\n");
+        if (capped > 0)
+            sb.Append(inv, $"  still going at the cap: seeds {string.Join(", ", results.Where(r => !r.ended && r.violation == null).Select(r => r.seed).Take(10))}{(capped > 10 ? ", ..." : "")}\n");
         Line(sb, "score", results.Select(r => (double)r.score), "0");
         Line(sb, "highest face", results.Select(r => (double)r.highestFace), "0.0");
         Line(sb, "rows raised", results.Select(r => (double)r.rows), "0.0");

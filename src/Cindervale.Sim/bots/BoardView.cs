@@ -44,6 +44,8 @@ public sealed class BoardView
     /// <summary>The screen is dimmed with a message: an item or the booster waits for a block to be tapped.</summary>
     public bool highlightShown;
     public int rowsShown;
+    /// <summary>A hash of the faces in the cells: equal for two looks at the same resting board.</summary>
+    public long boardHash;
 
     public Vector3 dropButton, boosterButton;
     public readonly Vector3[] itemButtons = new Vector3[3];
@@ -88,6 +90,10 @@ public sealed class BoardView
             if (resting && cells[cx + Width * cy] < 0) cells[cx + Width * cy] = blocks.Count - 1;
             if (resting) rowsShown = Math.Max(rowsShown, cy + 1);
         }
+
+        long hash = 17;
+        for (int c = 0; c < cells.Length; c++) hash = hash * 31 + (cells[c] < 0 ? 0 : blocks[cells[c]].face);
+        boardHash = hash;
 
         // groups through the links drawn on the board
         for (int i = 0; i < blocks.Count; i++)

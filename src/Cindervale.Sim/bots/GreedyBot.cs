@@ -18,12 +18,17 @@ public sealed class GreedyBot : Bot
 
     Armed armed;
     int armedFrames;
+    // moves already tried on this very board: a drag the board refused is not tried again until it changes
+    readonly HashSet<long> tried = new();
+    long triedOn;
 
     // search scratch, reused: states are group offsets (dx, dy) packed as (dx + 8) + 16 * (dy + 8)
     readonly int[] parent = new int[256];
     readonly int[] queue = new int[256];
     readonly List<int> bestPath = new(32);
     readonly int[] faceCount = new int[BoardView.Star + 1];
+    // blocks that rest on the group being planned: they fall once it leaves, so no plan may count on them
+    readonly bool[] loose = new bool[BoardView.Width * BoardView.Height];
 
     public GreedyBot(int seed) : base(seed) { }
 
@@ -50,8 +55,14 @@ public sealed class GreedyBot : Bot
             return;
         }
 
+        if (view.boardHash != triedOn)
+        {
+            tried.Clear();
+            triedOn = view.boardHash;
+        }
         if (FindBestMove(out int group, out int leader, out int goal, out float score))
         {
+            tried.Add(MoveKey(leader, goal));
             Drag(leader);
             return;
         }
@@ -157,6 +168,7 @@ public sealed class GreedyBot : Bot
             foreach (int m in members) movable &= view.blocks[m].resting;
             if (!movable) continue;
 
+            MarkLoose(members);
             Array.Fill(parent, -1);
             int head = 0, tail = 0;
             int start = Pack(0, 0);
@@ -194,9 +206,11 @@ public sealed class GreedyBot : Bot
         10f * Math.Min(face, 20) + (height >= 5 ? 2f * y : 0f) - 0.2f * length;
 
     /// <summary>Keeps the move if it beats the best so far, with its path (the search tree is reused by the next group).</summary>
+    long MoveKey(int leader, int goal) => (view.blocks[leader].x + 8L * view.blocks[leader].y) * 1024 + goal;
+
     void Consider(float score, int g, int leader, int goal, ref float bestScore, ref int bestGroup, ref int bestLeader, ref int bestGoal)
     {
-        if (score <= bestScore) return;
+        if (score <= bestScore || tried.Contains(MoveKey(leader, goal))) return;
         bestScore = score;
         bestGroup = g;
         bestLeader = leader;
@@ -213,6 +227,23 @@ public sealed class GreedyBot : Bot
         while (s != start && n < 256) { s = parent[s]; n++; }
         return n;
     }
+
+    void MarkLoose(List<int> members)
+    {
+        Array.Clear(loose);
+        foreach (int m in members)
+        {
+            var b = view.blocks[m];
+            for (int y = b.y + 1; y < BoardView.Height; y++)
+            {
+                int o = view.At(b.x, y);
+                if (o < 0 || InGroup(members, o)) break;
+                loose[b.x + BoardView.Width * y] = true;
+            }
+        }
+    }
+
+    bool IsLoose(int x, int y) => loose[x + BoardView.Width * y];
 
     bool InGroup(List<int> members, int i)
     {
@@ -236,7 +267,7 @@ public sealed class GreedyBot : Bot
             if (x < 0 || x >= BoardView.Width || cy < 0 || cy >= BoardView.Height) return -1;
             int o = view.At(x, cy);
             if (o < 0 || InGroup(members, o)) continue;
-            if (view.blocks[o].face != b.face) return -1;
+            if (view.blocks[o].face != b.face || IsLoose(x, cy)) return -1;
             merges++;
             face = Math.Max(face, b.face == BoardView.Star ? 20 : b.face + 1);
             y = cy;
@@ -258,7 +289,7 @@ public sealed class GreedyBot : Bot
             {
                 int o = view.At(x, n - d - 1);
                 if (o < 0 || InGroup(members, o)) { d++; continue; }
-                if (view.blocks[o].face == b.face) d++;
+                if (view.blocks[o].face == b.face && !IsLoose(x, n - d - 1)) d++;
                 break;
             }
             fall = Math.Min(fall, d);
@@ -270,7 +301,7 @@ public sealed class GreedyBot : Bot
             var b = view.blocks[m];
             int x = b.x + dx, ty = b.y + dy - fall;
             int o = view.At(x, ty);
-            if (o >= 0 && !InGroup(members, o) && view.blocks[o].face == b.face)
+            if (o >= 0 && !InGroup(members, o) && view.blocks[o].face == b.face && !IsLoose(x, ty))
             {
                 face = Math.Max(face, b.face == BoardView.Star ? 20 : b.face + 1);
                 y = ty;
