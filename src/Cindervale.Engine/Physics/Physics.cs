@@ -229,6 +229,8 @@ public sealed class Physics
         return null;
     }
 
+    readonly List<int> bodyIndices = new();
+
     internal void FixedStep()
     {
         if (colliders2D.Count == 0 && contacts.Count == 0) return;
@@ -236,13 +238,27 @@ public sealed class Physics
         int n = colliders2D.Count;
         // each collider's body, looked up once per step rather than once per pair
         if (bodies.Length < n) bodies = new Rigidbody2D?[Math.Max(n, bodies.Length * 2)];
-        for (int i = 0; i < n; i++) bodies[i] = colliders2D[i].attachedRigidbody;
+        bodyIndices.Clear();
         for (int i = 0; i < n; i++)
+        {
+            bodies[i] = colliders2D[i].attachedRigidbody;
+            if (bodies[i] != null) bodyIndices.Add(i);
+        }
+        // a contact needs a body on one side, and bodies are few (what moves): a collider without
+        // one is only paired with the bodies after it, in the same order as the full walk
+        for (int i = 0; bodyIndices.Count > 0 && i < n; i++)
         {
             var a = colliders2D[i];
             var bodyA = bodies[i];
+            int k = 0;
+            if (bodyA == null) while (k < bodyIndices.Count && bodyIndices[k] <= i) k++;
             for (int j = i + 1; j < n; j++)
             {
+                if (bodyA == null)
+                {
+                    if (k >= bodyIndices.Count) break;
+                    j = bodyIndices[k++];
+                }
                 var b = colliders2D[j];
                 var bodyB = bodies[j];
                 if (bodyA == null && bodyB == null) continue;
