@@ -89,7 +89,13 @@ public static class SimCommand
         return 0;
     }
 
-    public static int Run(IReadOnlyList<string> args) => Run(args, Console.Out, Console.Error, !Console.IsErrorRedirected);
+    /// <summary>The command as the executable runs it: on the console, with the game's log cut to warnings and errors.</summary>
+    public static int Run(IReadOnlyList<string> args)
+    {
+        // the log is the process's own; nothing else runs beside the command
+        Log.MinimumLevel = LogLevel.Warning;
+        return Run(args, Console.Out, Console.Error, !Console.IsErrorRedirected);
+    }
 
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors, bool progressBar)
     {
@@ -105,8 +111,7 @@ public static class SimCommand
             errors.WriteLine("Try 'cindervale sim --help'.");
             return 2;
         }
-        // the game's own log would drown the summary; its warnings and errors still show
-        Log.MinimumLevel = LogLevel.Warning;
+        // the game's warnings and errors show beside the progress bar
         var sink = new WarningSink(errors);
         Log.AddSink(sink);
         try
