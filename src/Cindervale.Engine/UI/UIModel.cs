@@ -155,6 +155,7 @@ public sealed class Text : Graphic
 {
     string _text = "";
     int _number;
+    Func<int, string>? _format;
     bool _isNumber, _stale;
 
     public string text
@@ -164,7 +165,7 @@ public sealed class Text : Graphic
             if (_stale)
             {
                 _stale = false;
-                _text = _number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+                _text = _format != null ? _format(_number) : _number.ToString(System.Globalization.CultureInfo.InvariantCulture);
             }
             return _text;
         }
@@ -176,13 +177,15 @@ public sealed class Text : Graphic
     }
 
     /// <summary>
-    /// Shows a whole number. Its string is made when the text is next read (by the renderer, a test),
-    /// so a label that counts through many numbers between two reads makes none of the ones in between.
+    /// Shows a whole number, in digits or as <paramref name="format"/> writes it. Its string is made
+    /// when the text is next read (by the renderer, a test), so a label that counts through many
+    /// numbers between two reads makes none of the ones in between.
     /// </summary>
-    public void SetNumber(int value)
+    public void SetNumber(int value, Func<int, string>? format = null)
     {
-        if (_isNumber && value == _number) return;
+        if (_isNumber && value == _number && format == _format) return;
         _number = value;
+        _format = format;
         _isNumber = _stale = true;
     }
 

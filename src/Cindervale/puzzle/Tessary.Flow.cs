@@ -154,20 +154,62 @@ public sealed partial class Tessary
         spawnCount += 1;
         isGenerating = true;
         timer.timer = timer.interval;
-        StartRoutine(CoCreateBlockLine(speed, seed));
+        RunRoutine(TakeFree(_rowRoutines, this).Start(speed, seed));
     }
 
-    IEnumerator CoCreateBlockLine(float speed, IReadOnlyList<int>? seed)
-    {
-        while (!(Time.time - lastMoveTime > 0.1f)) yield return null;
+    readonly List<RowRoutine> _rowRoutines = new(2);
 
+    /// <summary>
+    /// One requested row: it waits until nothing has moved for a tenth of a second, rises (or the
+    /// game is over when the stack is at the top), and the row counts as made once the board rests.
+    /// </summary>
+    sealed class RowRoutine : ReusableRoutine, IMadeFor
+    {
+        readonly Tessary t;
+        float speed;
+        IReadOnlyList<int>? seed;
+        int step;
+
+        RowRoutine(Tessary t) => this.t = t;
+
+        public static ReusableRoutine Make(Tessary t) => new RowRoutine(t);
+
+        public RowRoutine Start(float speed, IReadOnlyList<int>? seed)
+        {
+            Begin();
+            this.speed = speed;
+            this.seed = seed;
+            step = 0;
+            return this;
+        }
+
+        protected override bool Step()
+        {
+            current = null;
+            if (step == 0)
+            {
+                if (!(Time.time - t.lastMoveTime > 0.1f)) return true;
+                var s = seed;
+                seed = null;
+                if (!t.RaiseRow(speed, s)) return false;
+                step = 1;
+            }
+            if (!t.isStable) return true;
+            isGenerating = false;
+            return false;
+        }
+    }
+
+    /// <summary>Raises the new row; false when the stack is at the top and the game's end begins instead.</summary>
+    bool RaiseRow(float speed, IReadOnlyList<int>? seed)
+    {
         if (blocks.Count > 0 && HighestRow() == Board.height - 1)
         {
             enabled = false;
             LockBlocks(true);
             LockButtons(true);
             StartRoutine(CoLifeCheck());
-            yield break;
+            return false;
         }
 
         Span<int> above = stackalloc int[Board.width];
@@ -224,9 +266,7 @@ public sealed partial class Tessary
         LinkBlocks(row);
         UpdateTargetBlocks(blocks, speed);
         row.Clear();
-
-        while (!isStable) yield return null;
-        isGenerating = false;
+        return true;
     }
 
     int HighestRow()

@@ -74,25 +74,99 @@ public sealed partial class Tessary
     {
         isAnimating = true;
         HighlightBoard(false, "Tap To Continue");
-        StartRoutine(CoHandleMergeItem(b));
+        RunRoutine(TakeFree(_mergeItemRoutines, this).Start(b));
     }
 
-    /// <summary>Every other block of the tapped number glides into it and leaves; the tapped block goes up by one (a star leaves too).</summary>
-    public IEnumerator CoHandleMergeItem(Block b)
+    readonly List<MergeItemRoutine> _mergeItemRoutines = new(1);
+    readonly List<SortRoutine> _sortRoutines = new(1);
+    readonly List<Block> _gathered = new(48);
+
+    /// <summary>A body of the kind that is not running, or a new one.</summary>
+    static T TakeFree<T>(List<T> bodies, Tessary t) where T : ReusableRoutine, IMadeFor
     {
-        enabled = false;
-        // blocks still falling, merging or rising with a row would take their gathered partners
-        // along, or land on a number that changed under them: the item starts once they have landed
-        int life = b.life;
-        while (AnyInFlight() || isGenerating) yield return null;
-        if (b.life != life || !blocks.Contains(b))
+        for (int i = 0; i < bodies.Count; i++)
+            if (!bodies[i].inUse) return bodies[i];
+        var made = (T)T.Make(t);
+        bodies.Add(made);
+        return made;
+    }
+
+    interface IMadeFor
+    {
+        static abstract ReusableRoutine Make(Tessary t);
+    }
+
+    /// <summary>
+    /// The merge item on a tapped block: every other block of its number glides into it and leaves;
+    /// the tapped block goes up by one (a star leaves too).
+    /// </summary>
+    sealed class MergeItemRoutine : ReusableRoutine, IMadeFor
+    {
+        static readonly WaitForSeconds Gliding = new(0.7f);
+        readonly Tessary t;
+        readonly WaitUntil untilStable;
+        Block b = null!;
+        int life, step;
+
+        MergeItemRoutine(Tessary t)
         {
-            Log.Info("Tessary - the merge item's block left the board before the item could gather; the item is spent");
-            enabled = true;
-            isAnimating = false;
-            yield break;
+            this.t = t;
+            untilStable = new WaitUntil(() => t.isStable);
         }
-        var gathered = new List<Block>();
+
+        public static ReusableRoutine Make(Tessary t) => new MergeItemRoutine(t);
+
+        public MergeItemRoutine Start(Block b)
+        {
+            Begin();
+            this.b = b;
+            step = 0;
+            return this;
+        }
+
+        protected override bool Step()
+        {
+            current = null;
+            switch (step)
+            {
+                case 0:
+                    t.enabled = false;
+                    // blocks still falling, merging or rising with a row would take their gathered partners
+                    // along, or land on a number that changed under them: the item starts once they have landed
+                    life = b.life;
+                    step = 1;
+                    goto case 1;
+                case 1:
+                    if (t.AnyInFlight() || isGenerating) return true;
+                    if (b.life != life || !t.blocks.Contains(b))
+                    {
+                        Log.Info("Tessary - the merge item's block left the board before the item could gather; the item is spent");
+                        t.enabled = true;
+                        isAnimating = false;
+                        b = null!;
+                        return false;
+                    }
+                    t.Gather(b);
+                    b = null!;
+                    current = Gliding;
+                    step = 2;
+                    return true;
+                case 2:
+                    t.enabled = true;
+                    current = untilStable;
+                    step = 3;
+                    return true;
+                default:
+                    isAnimating = false;
+                    return false;
+            }
+        }
+    }
+
+    void Gather(Block b)
+    {
+        var gathered = _gathered;
+        gathered.Clear();
         for (int i = 0; i < blocks.Count; i++)
             if (blocks[i] != b && blocks[i].number == b.number) gathered.Add(blocks[i]);
         gathered.Add(b);
@@ -108,32 +182,37 @@ public sealed partial class Tessary
                 var l = linkers[i];
                 if (l.first == c || l.second == c) screens.SimplePool.Abandon(l.sceneObject);
             }
-            int cLife = c.life;
-            c.sceneObject.MoveTo(goal, 0.5f).SetEase(CVConst.easeType).OnComplete(() =>
-            {
-                if (c.life != cLife) return;
-                c.Bounce().OnComplete(() =>
-                {
-                    if (c.life != cLife || !blocks.Contains(c)) return;
-                    c.state &= ~(State.MERGING | State.MERGED);
-                    if (c != b || b.number >= 20)
-                    {
-                        c.GoPool(true, c == b, c == b, true, false);
-                    }
-                    else
-                    {
-                        b.number += 1;
-                        b.SetColor();
-                    }
-                });
-            });
+            c.gatherInto = b;
+            c.gatherLife = c.life;
+            c.sceneObject.MoveToPooled(goal, 0.5f).SetEase(CVConst.easeType).OnComplete(Glided, c);
         }
-
-        yield return new WaitForSeconds(0.7f);
-        enabled = true;
-        yield return new WaitUntil(() => isStable);
-        isAnimating = false;
+        gathered.Clear();
     }
+
+    static readonly Action<object> GatherBounced = static o =>
+    {
+        var c = (Block)o;
+        var b = c.gatherInto!;
+        if (c.life != c.gatherLife || !Block.tessary.blocks.Contains(c)) return;
+        c.gatherInto = null;
+        c.state &= ~(State.MERGING | State.MERGED);
+        if (c != b || b.number >= 20)
+        {
+            c.GoPool(true, c == b, c == b, true, false);
+        }
+        else
+        {
+            b.number += 1;
+            b.SetColor();
+        }
+    };
+
+    static readonly Action<object> Glided = static o =>
+    {
+        var c = (Block)o;
+        if (c.life != c.gatherLife) return;
+        c.Bounce().OnComplete(GatherBounced, c);
+    };
 
     const State InFlight = State.FALLING | State.MERGING | State.MERGED;
 
@@ -144,7 +223,7 @@ public sealed partial class Tessary
     /// </summary>
     public void HandleSortItem()
     {
-        if (AnyInFlight()) StartRoutine(CoSortWhenLanded());
+        if (AnyInFlight()) RunRoutine(TakeFree(_sortRoutines, this).Start());
         else SortNumbers();
     }
 
@@ -155,10 +234,28 @@ public sealed partial class Tessary
         return false;
     }
 
-    IEnumerator CoSortWhenLanded()
+    /// <summary>Sorts once nothing is falling or merging any more.</summary>
+    sealed class SortRoutine : ReusableRoutine, IMadeFor
     {
-        while (AnyInFlight()) yield return null;
-        SortNumbers();
+        readonly Tessary t;
+
+        SortRoutine(Tessary t) => this.t = t;
+
+        public static ReusableRoutine Make(Tessary t) => new SortRoutine(t);
+
+        public SortRoutine Start()
+        {
+            Begin();
+            return this;
+        }
+
+        protected override bool Step()
+        {
+            current = null;
+            if (t.AnyInFlight()) return true;
+            t.SortNumbers();
+            return false;
+        }
     }
 
     void SortNumbers()
