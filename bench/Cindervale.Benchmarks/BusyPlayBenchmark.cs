@@ -56,6 +56,26 @@ public sealed class CarelessPlayer
 
     public bool isGameOver => Tessary.isGameOver;
 
+    /// <summary>The highest occupied row (-1 for an empty board).</summary>
+    public int highestRow
+    {
+        get
+        {
+            int top = -1;
+            foreach (var b in tessary.blocks) top = Math.Max(top, b.y);
+            return top;
+        }
+    }
+
+    /// <summary>A new game in the same world, as a retry would start it; its opening is played.</summary>
+    public void Restart()
+    {
+        tessary.NewGame(Board.width, Board.height);
+        if (!host.RunUntil(() => Tessary.isBoardSettingEnd, 10f))
+            throw new InvalidOperationException("CarelessPlayer - the opening did not finish");
+        planned = next = 0;
+    }
+
     /// <summary>Steps one frame of play, planning the next action when the last one is done.</summary>
     public void Step()
     {
@@ -122,4 +142,40 @@ public sealed class CarelessPlayer
         var board = parts.board;
         return board[0, 0].sceneObject.position + new Vector3(x * board.tileWorldWidth, y * board.tileWorldHeight, 0);
     }
+}
+
+/// <summary>
+/// Frames of careless play on the real play screen once everything is warm: rows rising on the
+/// timer and the drop button, falls, merges and chains, the three items, booster arrows, drags,
+/// coins and stars, the counting score. One operation is one frame. The setup plays a few
+/// thousand frames over several games in the same world first, so the pools and buffers have met
+/// the busiest boards; an iteration that starts on a stack near the top starts a new game first.
+/// </summary>
+[MemoryDiagnoser]
+public class BusyPlayBenchmark
+{
+    const int FramesPerIteration = 600;
+    CarelessPlayer player = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        player = new CarelessPlayer(14, 15);
+        for (int i = 0; i < 20000; i++)
+        {
+            if (player.isGameOver) player.Restart();
+            player.Step();
+        }
+        if (player.errors.Count > 0) throw new InvalidOperationException("BusyPlayBenchmark - the game failed: " + player.errors[0]);
+    }
+
+    [IterationSetup]
+    public void RoomToPlay()
+    {
+        if (player.isGameOver || player.highestRow >= Board.height - 2) player.Restart();
+    }
+
+    [Benchmark]
+    [InvocationCount(FramesPerIteration)]
+    public void BusyFrame() => player.Step();
 }

@@ -14,7 +14,7 @@ using Cindervale.screens;
 // sampled from the runtime's allocation ticks (one tick about every 100 KB).
 //   cindervale-allocprobe [--games N] [--warmup FRAMES] [--top K] [--fingerprints]
 
-int games = 18, warmup = 600, top = 25;
+int games = 18, warmup = 600, top = 25, steady = 0;
 bool fingerprints = false;
 for (int i = 0; i < args.Length; i++)
 {
@@ -24,11 +24,14 @@ for (int i = 0; i < args.Length; i++)
         case "--warmup": warmup = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--top": top = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--fingerprints": fingerprints = true; break;
+        // one world playing game after game, as the benchmark does: N measured frames after a long warm-up
+        case "--steady": steady = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
     }
 }
 
 using var ticks = new AllocationTicks(Native.gettid());
+if (steady > 0) return Steady(steady, warmup);
 const int MaxFrames = 60 * 60 * 4;
 var byAct = new Dictionary<CarelessPlayer.Act, Tally>();
 foreach (var a in Enum.GetValues<CarelessPlayer.Act>()) byAct[a] = new Tally();
@@ -37,6 +40,10 @@ var phases = new long[PhaseProbe.Names.Length];
 // the largest frames, kept without allocating while measuring
 var worst = new Worst[16];
 var prints = new StringBuilder();
+// warm frames that allocated, by size and by how far into the game they came
+var sizes = new Dictionary<long, int>();
+var late = new long[4];
+int[] lateEdges = { 1500, 3000, 6000, int.MaxValue };
 
 for (int seed = 1; seed <= games; seed++)
 {
@@ -48,14 +55,21 @@ for (int seed = 1; seed <= games; seed++)
     ticks.Open();
     for (; frames < MaxFrames && !player.isGameOver; frames++)
     {
-        int created = SimplePool.createdCount;
+        int created = SimplePool.createdCount, tweensMade = player.world.tweens.PooledMadeCount;
         probe.BeginFrame();
         player.Step();
         var bytes = probe.EndFrame();
-        bool grew = SimplePool.createdCount != created;
+        bool grew = SimplePool.createdCount != created || player.world.tweens.PooledMadeCount != tweensMade;
         (grew ? growth : byAct[player.act]).Add(bytes[^1]);
         if (!grew)
             for (int k = 0; k < phases.Length; k++) phases[k] += bytes[k];
+        if (!grew && bytes[^1] > 0)
+        {
+            sizes[bytes[^1]] = sizes.GetValueOrDefault(bytes[^1]) + 1;
+            int k = 0;
+            while (frames >= lateEdges[k]) k++;
+            late[k] += bytes[^1];
+        }
         if (!grew && bytes[^1] > worst[^1].total)
         {
             int w = worst.Length - 1;
@@ -69,7 +83,7 @@ for (int seed = 1; seed <= games; seed++)
 }
 
 Console.WriteLine($"warm-up {warmup} frames per game, {games} games");
-Console.WriteLine("frames by action (pool growth frames apart):");
+Console.WriteLine("frames by action (frames in which the object or tween pools grew apart):");
 foreach (var (a, tl) in byAct) Console.WriteLine($"  {a,-7} {tl}");
 Console.WriteLine($"  growth  {growth}");
 var all = new Tally();
@@ -77,6 +91,8 @@ foreach (var tl in byAct.Values) all.Merge(tl);
 Console.WriteLine($"  warm    {all}");
 Console.WriteLine("bytes by phase of warm frames:");
 for (int k = 0; k < phases.Length; k++) Console.WriteLine($"  {PhaseProbe.Names[k],-9} {phases[k],12:N0}");
+Console.WriteLine("warm bytes by frame of the game: " + string.Join(", ", late.Select((b, k) => $"<{(lateEdges[k] == int.MaxValue ? "end" : lateEdges[k].ToString(CultureInfo.InvariantCulture))}: {b:N0}")));
+Console.WriteLine("allocating warm frames by size: " + string.Join(", ", sizes.OrderByDescending(kv => kv.Value).Take(20).Select(kv => $"{kv.Key} B x{kv.Value}")));
 Console.WriteLine("largest warm frames:");
 foreach (var w in worst.Where(w => w.total > 0)) Console.WriteLine($"  {w}");
 Thread.Sleep(1500); // let the listener drain
@@ -84,6 +100,39 @@ Console.WriteLine($"allocation ticks on the game thread while measuring ({ticks.
 foreach (var (type, n) in ticks.ByType().Take(top)) Console.WriteLine($"  {n,5}  {type}");
 if (fingerprints) Console.Write(prints);
 return 0;
+
+static int Steady(int frames, int warmup)
+{
+    PhaseProbe probe = null!;
+    var player = new CarelessPlayer(14, 15, w => probe = PhaseProbe.Install(w));
+    for (int i = 0; i < warmup; i++)
+    {
+        if (player.isGameOver) player.Restart();
+        player.Step();
+    }
+    long total = 0;
+    int allocating = 0, restarts = 0;
+    var worst = new Worst[24];
+    for (int i = 0; i < frames; i++)
+    {
+        if (player.isGameOver || player.highestRow >= Cindervale.puzzle.Board.height - 2) { player.Restart(); restarts++; }
+        int created = SimplePool.createdCount, tweensMade = player.world.tweens.PooledMadeCount;
+        probe.BeginFrame();
+        player.Step();
+        var bytes = probe.EndFrame();
+        total += bytes[^1];
+        if (bytes[^1] > 0) allocating++;
+        if (bytes[^1] > worst[^1].total)
+        {
+            int w = worst.Length - 1;
+            while (w > 0 && worst[w - 1].total < bytes[^1]) { worst[w] = worst[w - 1]; w--; }
+            worst[w] = new Worst(SimplePool.createdCount != created || player.world.tweens.PooledMadeCount != tweensMade ? -1 : 0, player.world.time.frameCount, player.act, bytes);
+        }
+    }
+    Console.WriteLine($"steady: {frames} frames after {warmup} warm-up frames, {restarts} new games between them: {total:N0} B, {allocating} frames allocating, {total / (double)frames:F2} B/frame");
+    foreach (var w in worst.Where(w => w.total > 0)) Console.WriteLine($"  {w}  (seed -1: a pool grew)");
+    return 0;
+}
 
 static string BoardHash(CarelessPlayer p)
 {

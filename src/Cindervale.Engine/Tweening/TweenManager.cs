@@ -23,12 +23,15 @@ public sealed class TweenManager
     readonly List<Tween> retired = new();
     readonly Dictionary<Type, Stack<Tween>> free = new();
     readonly Action<Tween> recycle;
-    int reused;
+    int reused, made;
 
     public TweenManager() => recycle = Recycle;
 
     /// <summary>How many tweens were taken from the pool rather than made (a warm pool makes none).</summary>
     public int ReusedCount => reused;
+
+    /// <summary>How many pooled tweens were made, because the pool had none free of their kind (a warm pool stops growing).</summary>
+    public int PooledMadeCount => made;
 
     /// <summary>Raised when a tween callback throws during an update (the tween is killed and the error logged).</summary>
     public event Action<Exception>? CallbackFailed;
@@ -110,6 +113,12 @@ public sealed class TweenManager
         if (!free.TryGetValue(typeof(T), out var stack) || stack.Count == 0) return null;
         reused++;
         return (T)stack.Pop();
+    }
+
+    T Made<T>(T t, bool pooled) where T : Tween
+    {
+        if (pooled) made++;
+        return t;
     }
 
     void Fail(Tween t, Exception e)
@@ -279,7 +288,7 @@ public sealed class TweenManager
 
     public TweenHandle<Sequence> SequencePooled()
     {
-        var s = Take<Sequence>() ?? new Sequence(this, unlisted: true);
+        var s = Take<Sequence>() ?? Made(new Sequence(this, unlisted: true), pooled: true);
         s.Setup();
         s.pooled = true;
         return new(s);
@@ -296,7 +305,7 @@ public sealed class TweenManager
 
     internal FloatTweener MakeFloat(object? target, Access<float> access, float end, float duration, bool pooled)
     {
-        var t = (pooled ? Take<FloatTweener>() : null) ?? new FloatTweener(this);
+        var t = (pooled ? Take<FloatTweener>() : null) ?? Made(new FloatTweener(this), pooled);
         t.Setup(target, access, end, duration);
         t.pooled = pooled;
         return t;
@@ -304,7 +313,7 @@ public sealed class TweenManager
 
     internal IntTweener MakeInt(object? target, Access<int> access, int end, float duration, bool pooled)
     {
-        var t = (pooled ? Take<IntTweener>() : null) ?? new IntTweener(this);
+        var t = (pooled ? Take<IntTweener>() : null) ?? Made(new IntTweener(this), pooled);
         t.Setup(target, access, end, duration);
         t.pooled = pooled;
         return t;
@@ -312,7 +321,7 @@ public sealed class TweenManager
 
     internal Vector2Tweener MakeVector2(object? target, Access<Vector2> access, Vector2 end, float duration, bool pooled)
     {
-        var t = (pooled ? Take<Vector2Tweener>() : null) ?? new Vector2Tweener(this);
+        var t = (pooled ? Take<Vector2Tweener>() : null) ?? Made(new Vector2Tweener(this), pooled);
         t.Setup(target, access, end, duration);
         t.pooled = pooled;
         return t;
@@ -320,7 +329,7 @@ public sealed class TweenManager
 
     internal Vector3Tweener MakeVector3(object? target, Access<Vector3> access, Vector3 end, float duration, bool pooled)
     {
-        var t = (pooled ? Take<Vector3Tweener>() : null) ?? new Vector3Tweener(this);
+        var t = (pooled ? Take<Vector3Tweener>() : null) ?? Made(new Vector3Tweener(this), pooled);
         t.Setup(target, access, end, duration);
         t.pooled = pooled;
         return t;
@@ -328,7 +337,7 @@ public sealed class TweenManager
 
     internal ColorTweener MakeColor(object? target, Access<Color> access, Color end, float duration, bool pooled)
     {
-        var t = (pooled ? Take<ColorTweener>() : null) ?? new ColorTweener(this);
+        var t = (pooled ? Take<ColorTweener>() : null) ?? Made(new ColorTweener(this), pooled);
         t.Setup(target, access, end, duration);
         t.pooled = pooled;
         return t;
@@ -336,7 +345,7 @@ public sealed class TweenManager
 
     internal RotationTweener MakeRotation(object? target, Access<Vector3> access, Vector3 end, float duration, RotateMode mode, bool pooled)
     {
-        var t = (pooled ? Take<RotationTweener>() : null) ?? new RotationTweener(this);
+        var t = (pooled ? Take<RotationTweener>() : null) ?? Made(new RotationTweener(this), pooled);
         t.Setup(target, access, end, duration, mode);
         t.pooled = pooled;
         return t;
@@ -344,7 +353,7 @@ public sealed class TweenManager
 
     internal PunchTween MakePunch(object? target, Access<Vector3> access, Vector3 punch, float duration, int vibrato, float elasticity, bool pooled)
     {
-        var t = (pooled ? Take<PunchTween>() : null) ?? new PunchTween(this);
+        var t = (pooled ? Take<PunchTween>() : null) ?? Made(new PunchTween(this), pooled);
         t.Setup(target, access, punch, duration, vibrato, elasticity);
         t.pooled = pooled;
         return t;
@@ -352,7 +361,7 @@ public sealed class TweenManager
 
     internal JumpTween MakeJump(object? target, Access<Vector3> access, Vector3 end, float jumpPower, int numJumps, float duration, bool pooled)
     {
-        var t = (pooled ? Take<JumpTween>() : null) ?? new JumpTween(this);
+        var t = (pooled ? Take<JumpTween>() : null) ?? Made(new JumpTween(this), pooled);
         t.Setup(target, access, end, jumpPower, numJumps, duration);
         t.pooled = pooled;
         return t;
@@ -360,7 +369,7 @@ public sealed class TweenManager
 
     internal PathTween MakePath(object? target, Access<Vector3> access, ReadOnlySpan<Vector3> waypoints, float duration, PathType pathType, bool pooled)
     {
-        var t = (pooled ? Take<PathTween>() : null) ?? new PathTween(this);
+        var t = (pooled ? Take<PathTween>() : null) ?? Made(new PathTween(this), pooled);
         t.Setup(target, access, waypoints, duration, pathType);
         t.pooled = pooled;
         return t;
