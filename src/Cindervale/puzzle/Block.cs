@@ -172,7 +172,7 @@ public sealed class Block : Component, IColliderPointerHandler
 
     void ReleaseGroup()
     {
-        // the game runs on one thread per world; a release never starts another one
+        // one list per thread: each world steps on its own thread, and a release starts no other
         var group = t_release ??= new List<Block>(8);
         group.Clear();
         GetAllLinkedBlocks(group);

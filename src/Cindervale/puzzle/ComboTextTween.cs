@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Cindervale.Engine;
@@ -48,8 +47,8 @@ public sealed class ComboTextTween : Component
     {
         var c = (ComboTextTween)o;
         c.fadeOut ??= new FadeOut(c);
-        // a banner that grows again restarts its routines, so the fade is free by now unless a
-        // second growth ended within one frame; that one gets a body of its own
+        // growing stopped the banner's routines, so its fade is free; should it still be taken, the
+        // banner gets a body of its own rather than share one
         c.RunRoutine(c.fadeOut.inUse ? new FadeOut(c).Start() : c.fadeOut.Start());
     };
 

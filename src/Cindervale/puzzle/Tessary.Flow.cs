@@ -154,7 +154,7 @@ public sealed partial class Tessary
         spawnCount += 1;
         isGenerating = true;
         timer.timer = timer.interval;
-        RunRoutine(TakeFree(_rowRoutines, this).Start(speed, seed));
+        RunRoutine(TakeFree(_rowRoutines, static t => new RowRoutine(t)).Start(speed, seed));
     }
 
     readonly List<RowRoutine> _rowRoutines = new(2);
@@ -163,16 +163,14 @@ public sealed partial class Tessary
     /// One requested row: it waits until nothing has moved for a tenth of a second, rises (or the
     /// game is over when the stack is at the top), and the row counts as made once the board rests.
     /// </summary>
-    sealed class RowRoutine : ReusableRoutine, IMadeFor
+    sealed class RowRoutine : ReusableRoutine
     {
         readonly Tessary t;
         float speed;
         IReadOnlyList<int>? seed;
         int step;
 
-        RowRoutine(Tessary t) => this.t = t;
-
-        public static ReusableRoutine Make(Tessary t) => new RowRoutine(t);
+        public RowRoutine(Tessary t) => this.t = t;
 
         public RowRoutine Start(float speed, IReadOnlyList<int>? seed)
         {

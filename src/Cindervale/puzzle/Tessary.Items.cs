@@ -1,4 +1,3 @@
-using System.Collections;
 using Cindervale.Engine;
 using Cindervale.Engine.Tweening;
 
@@ -74,33 +73,28 @@ public sealed partial class Tessary
     {
         isAnimating = true;
         HighlightBoard(false, "Tap To Continue");
-        RunRoutine(TakeFree(_mergeItemRoutines, this).Start(b));
+        RunRoutine(TakeFree(_mergeItemRoutines, static t => new MergeItemRoutine(t)).Start(b));
     }
 
     readonly List<MergeItemRoutine> _mergeItemRoutines = new(1);
     readonly List<SortRoutine> _sortRoutines = new(1);
     readonly List<Block> _gathered = new(48);
 
-    /// <summary>A body of the kind that is not running, or a new one.</summary>
-    static T TakeFree<T>(List<T> bodies, Tessary t) where T : ReusableRoutine, IMadeFor
+    /// <summary>A body of the kind that is not running, or a new one (kept for next time).</summary>
+    T TakeFree<T>(List<T> bodies, Func<Tessary, T> make) where T : ReusableRoutine
     {
         for (int i = 0; i < bodies.Count; i++)
             if (!bodies[i].inUse) return bodies[i];
-        var made = (T)T.Make(t);
+        var made = make(this);
         bodies.Add(made);
         return made;
-    }
-
-    interface IMadeFor
-    {
-        static abstract ReusableRoutine Make(Tessary t);
     }
 
     /// <summary>
     /// The merge item on a tapped block: every other block of its number glides into it and leaves;
     /// the tapped block goes up by one (a star leaves too).
     /// </summary>
-    sealed class MergeItemRoutine : ReusableRoutine, IMadeFor
+    sealed class MergeItemRoutine : ReusableRoutine
     {
         static readonly WaitForSeconds Gliding = new(0.7f);
         readonly Tessary t;
@@ -108,13 +102,11 @@ public sealed partial class Tessary
         Block b = null!;
         int life, step;
 
-        MergeItemRoutine(Tessary t)
+        public MergeItemRoutine(Tessary t)
         {
             this.t = t;
             untilStable = new WaitUntil(() => t.isStable);
         }
-
-        public static ReusableRoutine Make(Tessary t) => new MergeItemRoutine(t);
 
         public MergeItemRoutine Start(Block b)
         {
@@ -223,7 +215,7 @@ public sealed partial class Tessary
     /// </summary>
     public void HandleSortItem()
     {
-        if (AnyInFlight()) RunRoutine(TakeFree(_sortRoutines, this).Start());
+        if (AnyInFlight()) RunRoutine(TakeFree(_sortRoutines, static t => new SortRoutine(t)).Start());
         else SortNumbers();
     }
 
@@ -235,13 +227,11 @@ public sealed partial class Tessary
     }
 
     /// <summary>Sorts once nothing is falling or merging any more.</summary>
-    sealed class SortRoutine : ReusableRoutine, IMadeFor
+    sealed class SortRoutine : ReusableRoutine
     {
         readonly Tessary t;
 
-        SortRoutine(Tessary t) => this.t = t;
-
-        public static ReusableRoutine Make(Tessary t) => new SortRoutine(t);
+        public SortRoutine(Tessary t) => this.t = t;
 
         public SortRoutine Start()
         {
