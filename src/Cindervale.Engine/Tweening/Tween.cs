@@ -53,6 +53,7 @@ public abstract class Tween
     // Pooled tweens are reached from outside only through handles (TweenHandle), which carry the
     // generation they were made for: once the tween is recycled, its old handles no longer match.
     internal bool pooled;
+    internal bool inPool;
     internal int generation;
 
     private protected Tween(TweenManager manager, object? target, float duration) : this(manager)

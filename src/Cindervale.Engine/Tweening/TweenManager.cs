@@ -102,7 +102,9 @@ public sealed class TweenManager
 
     void Recycle(Tween t)
     {
+        if (t.inPool) return;
         t.Recycle();
+        t.inPool = true;
         var type = t.GetType();
         if (!free.TryGetValue(type, out var stack)) free[type] = stack = new Stack<Tween>();
         stack.Push(t);
@@ -112,7 +114,9 @@ public sealed class TweenManager
     {
         if (!free.TryGetValue(typeof(T), out var stack) || stack.Count == 0) return null;
         reused++;
-        return (T)stack.Pop();
+        var t = (T)stack.Pop();
+        t.inPool = false;
+        return t;
     }
 
     T Made<T>(T t, bool pooled) where T : Tween
@@ -224,12 +228,13 @@ public sealed class TweenManager
         for (int r = 0; r < tweens.Count; r++)
         {
             var t = tweens[r];
+            // an adopted tween belongs to its sequence, which hands it back with itself
+            if (t.sequence != null) continue;
             if (t.killed)
             {
                 if (t.pooled || t is Sequence { holdsPooled: true }) retired.Add(t);
                 continue;
             }
-            if (t.sequence != null) continue;
             tweens[w++] = t;
         }
         for (int i = w; i < tweens.Count; i++) tweens[i] = null!;

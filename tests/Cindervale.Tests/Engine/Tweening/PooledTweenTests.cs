@@ -149,6 +149,30 @@ public class PooledTweenTests
     }
 
     [Fact]
+    public void A_pooled_child_of_a_sequence_killed_in_the_callback_that_made_it_goes_back_once()
+    {
+        var tweens = new TweenManager();
+        var trigger = new Box();
+        tweens.ToPooled(trigger, Get, Set, 1f, 0.1f).OnComplete(() =>
+        {
+            var s = tweens.SequencePooled().Append(tweens.ToPooled(new Box(), Get, Set, 1f, 1f));
+            s.Kill();
+        });
+        tweens.Update(0.2f, 0.2f);
+        tweens.Update(0f, 0f);
+
+        // were a tween pooled twice, two of these would be one object and one count would be lost
+        var boxes = new[] { new Box(), new Box(), new Box() };
+        for (int i = 0; i < boxes.Length; i++) Count(tweens, boxes[i], i + 1, 0.5f);
+        tweens.Update(0.5f, 0.5f);
+        for (int i = 0; i < boxes.Length; i++)
+        {
+            Assert.Equal(i + 1f, boxes[i].value, 1e-4f);
+            Assert.Equal(1, boxes[i].completed);
+        }
+    }
+
+    [Fact]
     public void A_delayed_call_passes_its_state_and_killing_the_target_stops_pooled_shortcuts()
     {
         var world = new World(1);
