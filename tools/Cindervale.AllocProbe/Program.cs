@@ -110,16 +110,21 @@ static int Steady(int frames, int warmup)
         if (player.isGameOver) player.Restart();
         player.Step();
     }
+    var buffers = new Buffers(player.world);
     long total = 0;
     int allocating = 0, restarts = 0;
+    var grown = new Dictionary<string, int>();
     var worst = new Worst[24];
     for (int i = 0; i < frames; i++)
     {
         if (player.isGameOver || player.highestRow >= Cindervale.puzzle.Board.height - 2) { player.Restart(); restarts++; }
         int created = SimplePool.createdCount, tweensMade = player.world.tweens.PooledMadeCount;
+        buffers.Snapshot();
         probe.BeginFrame();
         player.Step();
         var bytes = probe.EndFrame();
+        if (bytes[^1] > 0)
+            foreach (var name in buffers.Grown()) grown[name] = grown.GetValueOrDefault(name) + 1;
         total += bytes[^1];
         if (bytes[^1] > 0) allocating++;
         if (bytes[^1] > worst[^1].total)
@@ -130,7 +135,9 @@ static int Steady(int frames, int warmup)
         }
     }
     Console.WriteLine($"steady: {frames} frames after {warmup} warm-up frames, {restarts} new games between them: {total:N0} B, {allocating} frames allocating, {total / (double)frames:F2} B/frame");
-    foreach (var w in worst.Where(w => w.total > 0)) Console.WriteLine($"  {w}  (seed -1: a pool grew)");
+    Console.WriteLine("largest (seed -1: a pool grew in that frame):");
+    foreach (var w in worst.Where(w => w.total > 0)) Console.WriteLine($"  {w}");
+    Console.WriteLine("buffers that grew in allocating frames: " + string.Join(", ", grown.OrderByDescending(kv => kv.Value).Select(kv => $"{kv.Key} x{kv.Value}")));
     return 0;
 }
 
@@ -139,6 +146,81 @@ static string BoardHash(CarelessPlayer p)
     var sb = new StringBuilder();
     foreach (var b in p.tessary.blocks.OrderBy(b => b.y).ThenBy(b => b.x)) sb.Append(CultureInfo.InvariantCulture, $"{b.x}{b.y}:{b.number};");
     return Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(sb.ToString())))[..12];
+}
+
+/// <summary>
+/// Every collection and array reachable from the world through engine and game objects, with its
+/// capacity, so that a frame's allocation can be put down to a buffer growing.
+/// </summary>
+sealed class Buffers
+{
+    readonly List<(string name, object o)> found = new();
+    readonly List<int> before = new();
+
+    public Buffers(World world)
+    {
+        var seen = new HashSet<object>(ReferenceEqualityComparer.Instance);
+        Walk(world, "world", seen, 0);
+        foreach (var s in new object[] { world.Service<SimplePool.State>(), world.Service<Tessary.Statics>() }) Walk(s, s.GetType().Name, seen, 0);
+    }
+
+    void Walk(object o, string path, HashSet<object> seen, int depth)
+    {
+        if (depth > 6 || !seen.Add(o)) return;
+        var type = o.GetType();
+        if (o is Array a)
+        {
+            found.Add((path, o));
+            if (!type.GetElementType()!.IsValueType)
+                for (int i = 0; i < Math.Min(a.Length, 64); i++)
+                    if (a.GetValue(i) is { } e && Interesting(e)) Walk(e, path + "[]", seen, depth + 1);
+            return;
+        }
+        if (o is System.Collections.IEnumerable and not string && type.Namespace?.StartsWith("System.Collections", StringComparison.Ordinal) == true)
+        {
+            found.Add((path, o));
+            int n = 0;
+            foreach (var e in (System.Collections.IEnumerable)o)
+            {
+                if (++n > 64) break;
+                var item = e;
+                if (item != null && item.GetType().IsGenericType && item.GetType().GetGenericTypeDefinition() == typeof(KeyValuePair<,>))
+                    item = item.GetType().GetProperty("Value")!.GetValue(item);
+                if (item != null && Interesting(item)) Walk(item, path + "[]", seen, depth + 1);
+            }
+            return;
+        }
+        if (!Interesting(o)) return;
+        for (var t = type; t != null && t != typeof(object); t = t.BaseType)
+            foreach (var f in t.GetFields(System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly))
+            {
+                if (f.FieldType.IsValueType) continue;
+                if (f.GetValue(o) is { } v) Walk(v, $"{type.Name}.{f.Name}", seen, depth + 1);
+            }
+    }
+
+    static bool Interesting(object o) =>
+        o is System.Collections.IEnumerable and not string || o.GetType().Namespace?.StartsWith("Cindervale", StringComparison.Ordinal) == true;
+
+    static int Capacity(object o) => o switch
+    {
+        Array a => a.Length,
+        _ => o.GetType().GetProperty("Capacity")?.GetValue(o) as int?
+             ?? o.GetType().GetMethod("EnsureCapacity", new[] { typeof(int) })?.Invoke(o, new object[] { 0 }) as int?
+             ?? -1,
+    };
+
+    public void Snapshot()
+    {
+        before.Clear();
+        foreach (var (_, o) in found) before.Add(Capacity(o));
+    }
+
+    public IEnumerable<string> Grown()
+    {
+        for (int i = 0; i < found.Count; i++)
+            if (Capacity(found[i].o) != before[i]) yield return found[i].name;
+    }
 }
 
 readonly struct Worst
