@@ -74,6 +74,13 @@ public abstract class Component
     /// <summary>Starts a routine owned by this component and runs it to its first yield now.</summary>
     public Routine StartRoutine(IEnumerator routine) => world.routines.Start(this, routine);
 
+    /// <summary>
+    /// Starts a routine that is never waited for or stopped by handle (stopping all of the
+    /// component's routines still stops it); its bookkeeping is reused, so starting one allocates
+    /// nothing beyond <paramref name="routine"/> itself.
+    /// </summary>
+    public void RunRoutine(IEnumerator routine) => world.routines.Run(this, routine);
+
     public void StopRoutine(Routine? routine)
     {
         if (routine != null) world.routines.Stop(routine);

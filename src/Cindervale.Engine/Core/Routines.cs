@@ -46,11 +46,44 @@ public sealed class Routine
     internal Func<bool>? condition;
     internal Routine? waitOn;
     internal bool listed;
+    // started without a handle (Component.RunRoutine): nothing outside can reach it, so it is reused
+    internal bool recyclable;
 
     public bool isDone { get; internal set; }
     public Component? Owner => owner;
 
     internal enum WaitKind { Frame, Seconds, Realtime, Until, While, Fixed, Routine }
+}
+
+/// <summary>
+/// A routine body written as a state machine, so that it can run again once it has ended instead of
+/// a new iterator being made for every start. <see cref="inUse"/> is set by <see cref="Begin"/> and
+/// cleared when the body ends, or at the end of the routine phase after its routine was stopped.
+/// </summary>
+public abstract class ReusableRoutine : IEnumerator
+{
+    /// <summary>What the body yields now (null waits a frame; the usual wait objects).</summary>
+    protected object? current;
+
+    public bool inUse { get; private set; }
+
+    /// <summary>Marks the body taken; call it when handing it to a routine.</summary>
+    protected void Begin() => inUse = true;
+
+    /// <summary>One step of the body; false when it has ended.</summary>
+    protected abstract bool Step();
+
+    bool IEnumerator.MoveNext()
+    {
+        if (Step()) return true;
+        inUse = false;
+        return false;
+    }
+
+    object? IEnumerator.Current => current;
+    void IEnumerator.Reset() => throw new NotSupportedException();
+
+    internal void Abandoned() => inUse = false;
 }
 
 /// <summary>Runs the world's routines: once per frame after Update, and after each fixed step for fixed waits.</summary>
@@ -59,6 +92,7 @@ public sealed class RoutineRunner
     readonly World world;
     readonly List<Routine> active = new();
     Routine[] snapshot = new Routine[64];
+    readonly Stack<Routine> spare = new();
 
     internal RoutineRunner(World world) => this.world = world;
 
@@ -80,13 +114,54 @@ public sealed class RoutineRunner
             r.listed = true;
             active.Add(r);
         }
+        else
+        {
+            Ended(r);
+        }
         return r;
     }
 
-    internal void Stop(Routine r)
+    /// <summary>Starts a routine no one holds a handle to; its bookkeeping is reused once it ends.</summary>
+    internal void Run(Component owner, IEnumerator body)
     {
-        r.isDone = true;
+        ArgumentNullException.ThrowIfNull(body);
+        if (!owner.isAttached || !owner.sceneObject.activeInHierarchy)
+        {
+            Log.Warning($"Routine.Start - '{(owner.isAttached ? owner.name : owner.GetType().Name)}' is inactive; the routine was not started");
+            return;
+        }
+        var r = spare.Count > 0 ? spare.Pop() : new Routine { recyclable = true };
+        r.owner = owner;
+        r.isDone = false;
+        r.stack.Add(body);
+        Advance(r);
+        if (!r.isDone)
+        {
+            r.listed = true;
+            active.Add(r);
+        }
+        else
+        {
+            Ended(r);
+        }
+    }
+
+    // A stopped routine keeps its stack until it is dropped from the list, so a reusable body that
+    // stopped its own routine is not handed out again while it is still running.
+    internal void Stop(Routine r) => r.isDone = true;
+
+    /// <summary>A finished or stopped routine leaves: bodies still on its stack are free again, a handle-less routine is reused.</summary>
+    void Ended(Routine r)
+    {
+        for (int i = 0; i < r.stack.Count; i++)
+            if (r.stack[i] is ReusableRoutine body) body.Abandoned();
         r.stack.Clear();
+        r.condition = null;
+        r.waitOn = null;
+        if (!r.recyclable) return;
+        r.owner = null;
+        r.wait = Routine.WaitKind.Frame;
+        spare.Push(r);
     }
 
     internal void StopAll(Component owner)
@@ -155,7 +230,12 @@ public sealed class RoutineRunner
         for (int i = 0; i < active.Count; i++)
         {
             var r = active[i];
-            if (r.isDone) { r.listed = false; continue; }
+            if (r.isDone)
+            {
+                r.listed = false;
+                Ended(r);
+                continue;
+            }
             active[w++] = r;
         }
         if (w < active.Count) active.RemoveRange(w, active.Count - w);

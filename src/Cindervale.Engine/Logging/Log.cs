@@ -16,6 +16,9 @@ public static class Log
 
     public static bool IsEnabled(LogLevel level) => level >= MinimumLevel;
 
+    /// <summary>A message at <paramref name="level"/> would reach a sink: callers can skip building one that would not.</summary>
+    public static bool IsWritten(LogLevel level) => IsEnabled(level) && Volatile.Read(ref _sinks).Length > 0;
+
     /// <summary>Adds a sink; adding the same sink twice keeps one copy.</summary>
     public static void AddSink(ILogSink sink)
     {

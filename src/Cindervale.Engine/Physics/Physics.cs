@@ -298,11 +298,13 @@ public sealed class Physics
     }
 
     int sendDepth;
+    // a handler may disable colliders, which sends exits from inside this loop: one list per depth
+    readonly List<List<ITriggerHandler2D>> nestedHandlers = new();
 
     void Send(SceneObject receiver, Collider2D other, int kind)
     {
-        // a handler may disable colliders, which sends exits from inside this loop
-        var handlers = sendDepth == 0 ? this.handlers : new List<ITriggerHandler2D>();
+        if (sendDepth > nestedHandlers.Count) nestedHandlers.Add(new List<ITriggerHandler2D>());
+        var handlers = sendDepth == 0 ? this.handlers : nestedHandlers[sendDepth - 1];
         sendDepth++;
         handlers.Clear();
         receiver.GetComponents(handlers);

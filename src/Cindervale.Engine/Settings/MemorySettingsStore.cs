@@ -17,12 +17,12 @@ public sealed class MemorySettingsStore : ISettingsStore
         get { lock (_gate) return _table.HasPendingChanges; }
     }
 
-    public int GetInt(string key, int defaultValue = 0) { lock (_gate) return _table.Get(key, defaultValue); }
-    public void SetInt(string key, int value) { lock (_gate) _table.Set(key, value); }
-    public float GetFloat(string key, float defaultValue = 0) { lock (_gate) return _table.Get(key, defaultValue); }
-    public void SetFloat(string key, float value) { lock (_gate) _table.Set(key, value); }
-    public string GetString(string key, string defaultValue = "") { lock (_gate) return _table.Get(key, defaultValue); }
-    public void SetString(string key, string value) { lock (_gate) _table.Set(key, value); }
+    public int GetInt(string key, int defaultValue = 0) { lock (_gate) return _table.GetInt(key, defaultValue); }
+    public void SetInt(string key, int value) { lock (_gate) _table.SetInt(key, value); }
+    public float GetFloat(string key, float defaultValue = 0) { lock (_gate) return _table.GetFloat(key, defaultValue); }
+    public void SetFloat(string key, float value) { lock (_gate) _table.SetFloat(key, value); }
+    public string GetString(string key, string defaultValue = "") { lock (_gate) return _table.GetString(key, defaultValue); }
+    public void SetString(string key, string value) { lock (_gate) _table.SetString(key, value); }
     public bool HasKey(string key) { lock (_gate) return _table.Has(key); }
     public void DeleteKey(string key) { lock (_gate) _table.Delete(key); }
     public void DeleteAll() { lock (_gate) _table.DeleteAll(); }

@@ -87,12 +87,12 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         }
     }
 
-    public int GetInt(string key, int defaultValue = 0) { lock (_gate) { ThrowIfDisposed(); return _table.Get(key, defaultValue); } }
-    public void SetInt(string key, int value) { lock (_gate) { ThrowIfDisposed(); _table.Set(key, value); } }
-    public float GetFloat(string key, float defaultValue = 0) { lock (_gate) { ThrowIfDisposed(); return _table.Get(key, defaultValue); } }
-    public void SetFloat(string key, float value) { lock (_gate) { ThrowIfDisposed(); _table.Set(key, value); } }
-    public string GetString(string key, string defaultValue = "") { lock (_gate) { ThrowIfDisposed(); return _table.Get(key, defaultValue); } }
-    public void SetString(string key, string value) { lock (_gate) { ThrowIfDisposed(); _table.Set(key, value); } }
+    public int GetInt(string key, int defaultValue = 0) { lock (_gate) { ThrowIfDisposed(); return _table.GetInt(key, defaultValue); } }
+    public void SetInt(string key, int value) { lock (_gate) { ThrowIfDisposed(); _table.SetInt(key, value); } }
+    public float GetFloat(string key, float defaultValue = 0) { lock (_gate) { ThrowIfDisposed(); return _table.GetFloat(key, defaultValue); } }
+    public void SetFloat(string key, float value) { lock (_gate) { ThrowIfDisposed(); _table.SetFloat(key, value); } }
+    public string GetString(string key, string defaultValue = "") { lock (_gate) { ThrowIfDisposed(); return _table.GetString(key, defaultValue); } }
+    public void SetString(string key, string value) { lock (_gate) { ThrowIfDisposed(); _table.SetString(key, value); } }
     public bool HasKey(string key) { lock (_gate) { ThrowIfDisposed(); return _table.Has(key); } }
     public void DeleteKey(string key) { lock (_gate) { ThrowIfDisposed(); _table.Delete(key); } }
     public void DeleteAll() { lock (_gate) { ThrowIfDisposed(); _table.DeleteAll(); } }
@@ -153,7 +153,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
 
         foreach (var (key, value) in _table.PendingChanges)
         {
-            if (value is null)
+            if (value.type == SettingType.Deleted)
             {
                 deleteKey.Value = key;
                 delete.ExecuteNonQuery();
@@ -298,24 +298,24 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         return command.ExecuteScalar();
     }
 
-    static (string Type, string Text) Encode(object value) => value switch
+    static (string Type, string Text) Encode(SettingValue value) => value.type switch
     {
-        int i => (TypeInt, i.ToString(CultureInfo.InvariantCulture)),
+        SettingType.Int => (TypeInt, value.intValue.ToString(CultureInfo.InvariantCulture)),
         // "R" round-trips every float exactly, including NaN, infinities and -0.
-        float f => (TypeFloat, f.ToString("R", CultureInfo.InvariantCulture)),
-        string s => (TypeString, s),
-        _ => throw new InvalidOperationException($"Unexpected setting value type {value.GetType()}"),
+        SettingType.Float => (TypeFloat, value.floatValue.ToString("R", CultureInfo.InvariantCulture)),
+        SettingType.String => (TypeString, value.stringValue!),
+        _ => throw new InvalidOperationException($"Unexpected setting value type {value.type}"),
     };
 
-    static object? Decode(string? type, string? text)
+    static SettingValue? Decode(string? type, string? text)
     {
         if (text is null)
             return null;
         return type switch
         {
-            TypeInt => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) ? i : null,
-            TypeFloat => float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? f : null,
-            TypeString => text,
+            TypeInt => int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) ? SettingValue.Int(i) : null,
+            TypeFloat => float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) ? SettingValue.Float(f) : null,
+            TypeString => SettingValue.String(text),
             _ => null,
         };
     }

@@ -9,30 +9,36 @@ namespace Cindervale.Engine.Tweening;
 /// </summary>
 public sealed class PunchTween : Tween
 {
-    readonly Func<Vector3> getter;
-    readonly Action<Vector3> setter;
-    readonly Vector3 punch;
-    readonly int vibrato;
-    readonly float elasticity;
+    Access<Vector3> access;
+    Vector3 punch;
+    int vibrato;
+    float elasticity;
     Vector3 start;
 
-    internal PunchTween(TweenManager m, object? target, Func<Vector3> getter, Action<Vector3> setter,
-        Vector3 punch, float duration, int vibrato, float elasticity)
-        : base(m, target, duration)
+    internal PunchTween(TweenManager m) : base(m) { }
+
+    internal void Setup(object? target, Access<Vector3> access, Vector3 punch, float duration, int vibrato, float elasticity)
     {
-        this.getter = getter;
-        this.setter = setter;
+        Begin(target, duration);
+        this.access = access;
         this.punch = punch;
         this.vibrato = Math.Max(1, vibrato);
         this.elasticity = float.IsNaN(elasticity) ? 1f : Math.Clamp(elasticity, 0f, 1f);
+        start = default;
     }
 
-    public Vector3 startValue => started ? start : getter();
+    internal override void Recycle()
+    {
+        base.Recycle();
+        access = default;
+    }
 
-    private protected override void Startup() => start = getter();
+    public Vector3 startValue => started ? start : access.Get();
+
+    private protected override void Startup() => start = access.Get();
 
     private protected override void Apply(long loop, double progress, float eased) =>
-        setter(eased >= 1f || eased <= 0f ? start : start + punch * Swing(eased));
+        access.Set(eased >= 1f || eased <= 0f ? start : start + punch * Swing(eased));
 
     float Swing(float p)
     {
@@ -48,30 +54,36 @@ public sealed class PunchTween : Tween
 /// </summary>
 public sealed class JumpTween : Tween
 {
-    readonly Func<Vector3> getter;
-    readonly Action<Vector3> setter;
-    readonly Vector3 endArgument;
-    readonly float jumpPower;
-    readonly int numJumps;
+    Access<Vector3> access;
+    Vector3 endArgument;
+    float jumpPower;
+    int numJumps;
     Vector3 start, end;
 
-    internal JumpTween(TweenManager m, object? target, Func<Vector3> getter, Action<Vector3> setter,
-        Vector3 end, float jumpPower, int numJumps, float duration)
-        : base(m, target, duration)
+    internal JumpTween(TweenManager m) : base(m) { }
+
+    internal void Setup(object? target, Access<Vector3> access, Vector3 end, float jumpPower, int numJumps, float duration)
     {
-        this.getter = getter;
-        this.setter = setter;
+        Begin(target, duration);
+        this.access = access;
         endArgument = end;
         this.end = end;
         this.jumpPower = jumpPower;
         this.numJumps = Math.Max(1, numJumps);
+        start = default;
+    }
+
+    internal override void Recycle()
+    {
+        base.Recycle();
+        access = default;
     }
 
     public Vector3 endValue => end;
 
     private protected override void Startup()
     {
-        start = getter();
+        start = access.Get();
         end = relative ? start + endArgument : endArgument;
     }
 
@@ -90,7 +102,7 @@ public sealed class JumpTween : Tween
         float hop = (float)(progress * numJumps);
         hop -= MathF.Floor(hop);
         p.Y += jumpPower * 4f * hop * (1f - hop);
-        setter(p);
+        access.Set(p);
     }
 }
 
@@ -110,34 +122,42 @@ public sealed class PathTween : Tween
 {
     const int SamplesPerCurve = 16;
 
-    readonly Func<Vector3> getter;
-    readonly Action<Vector3> setter;
-    readonly Vector3[] waypoints;
-    readonly PathType pathType;
-    readonly Vector3[] points;      // the start, then the waypoints
-    readonly float[] distances;     // path length at each sample
+    Access<Vector3> access;
+    Vector3[] waypoints = Array.Empty<Vector3>();
+    PathType pathType;
+    Vector3[] points = Array.Empty<Vector3>();      // the start, then the waypoints
+    float[] distances = Array.Empty<float>();       // path length at each sample
     float length;
 
-    internal PathTween(TweenManager m, object? target, Func<Vector3> getter, Action<Vector3> setter,
-        Vector3[] waypoints, float duration, PathType pathType)
-        : base(m, target, duration)
+    internal PathTween(TweenManager m) : base(m) { }
+
+    /// <summary>Copies the waypoints; a recycled path of the same length reuses its arrays.</summary>
+    internal void Setup(object? target, Access<Vector3> access, ReadOnlySpan<Vector3> waypoints, float duration, PathType pathType)
     {
-        ArgumentNullException.ThrowIfNull(waypoints);
         if (waypoints.Length == 0) throw new ArgumentException("PathTo - the path needs at least one waypoint", nameof(waypoints));
-        this.getter = getter;
-        this.setter = setter;
-        this.waypoints = (Vector3[])waypoints.Clone();
+        Begin(target, duration);
+        this.access = access;
+        if (this.waypoints.Length != waypoints.Length) this.waypoints = new Vector3[waypoints.Length];
+        waypoints.CopyTo(this.waypoints);
         this.pathType = pathType;
-        points = new Vector3[waypoints.Length + 1];
+        if (points.Length != waypoints.Length + 1) points = new Vector3[waypoints.Length + 1];
         // sized up front so the first frame of the tween allocates nothing
-        distances = new float[pathType == PathType.Linear ? points.Length : waypoints.Length * SamplesPerCurve + 1];
+        int samples = pathType == PathType.Linear ? points.Length : waypoints.Length * SamplesPerCurve + 1;
+        if (distances.Length != samples) distances = new float[samples];
+        length = 0;
+    }
+
+    internal override void Recycle()
+    {
+        base.Recycle();
+        access = default;
     }
 
     public float pathLength => length;
 
     private protected override void Startup()
     {
-        var start = getter();
+        var start = access.Get();
         points[0] = start;
         for (int i = 0; i < waypoints.Length; i++) points[i + 1] = relative ? start + waypoints[i] : waypoints[i];
 
@@ -160,7 +180,7 @@ public sealed class PathTween : Tween
     {
         var offset = Vector3.Zero;
         if (loopType == LoopType.Incremental && loop > 0) offset = (points[^1] - points[0]) * loop;
-        setter(PointAtDistance(eased * length, eased) + offset);
+        access.Set(PointAtDistance(eased * length, eased) + offset);
     }
 
     Vector3 PointAtDistance(float d, float eased)

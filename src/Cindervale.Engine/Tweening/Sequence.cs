@@ -34,12 +34,58 @@ public sealed class Sequence : Tween
         ease = Ease.Linear;
     }
 
+    internal Sequence(TweenManager manager, bool unlisted) : base(manager) { }
+
+    // a pooled tween somewhere inside: the manager recycles it when this sequence dies
+    internal bool holdsPooled;
+
+    /// <summary>Lists a recycled sequence as new and empty.</summary>
+    internal void Setup()
+    {
+        Begin(null, 0f);
+        ease = Ease.Linear;
+        items.Clear();
+        callbacks.Clear();
+        lastStart = 0;
+        head = -1;
+        holdsPooled = false;
+    }
+
+    /// <summary>Hands the pooled tweens inside (at any depth) to <paramref name="recycle"/> and forgets them; the sequence is dead.</summary>
+    internal void ReleasePooled(Action<Tween> recycle)
+    {
+        if (!holdsPooled) return;
+        for (int i = items.Count - 1; i >= 0; i--)
+        {
+            var t = items[i].tween;
+            if (t is Sequence inner) inner.ReleasePooled(recycle);
+            if (!t.pooled) continue;
+            items.RemoveAt(i);
+            recycle(t);
+        }
+        holdsPooled = false;
+    }
+
+    internal override void Recycle()
+    {
+        base.Recycle();
+        items.Clear();
+        callbacks.Clear();
+    }
+
     /// <summary>Adds the tween at the current end of the sequence.</summary>
     public Sequence Append(Tween tween)
     {
         EnsureEditable();
         return Place(duration, tween);
     }
+
+    /// <summary>Adds a pooled tween at the current end; it goes back to its pool when this sequence dies.</summary>
+    public Sequence Append<T>(TweenHandle<T> tween) where T : Tween => Append(tween.ForSequence());
+
+    public Sequence Join<T>(TweenHandle<T> tween) where T : Tween => Join(tween.ForSequence());
+
+    public Sequence Insert<T>(float atSeconds, TweenHandle<T> tween) where T : Tween => Insert(atSeconds, tween.ForSequence());
 
     /// <summary>Adds the tween at the start time of the tween added last (or at 0), so they play together.</summary>
     public Sequence Join(Tween tween)
@@ -144,6 +190,8 @@ public sealed class Sequence : Tween
         // an endless child would make the sequence endless at an unknown point: it plays once
         if (tween.loops < 0) tween.loops = 1;
         tween.sequence = this;
+        if (tween.pooled || tween is Sequence { holdsPooled: true })
+            for (Tween? s = this; s is Sequence outer && !outer.holdsPooled; s = s.sequence) outer.holdsPooled = true;
         manager.OnAdopted(tween);
     }
 

@@ -35,6 +35,9 @@ public abstract class Tween
     internal Ease ease = Ease.Unset;
     internal Func<float, float>? customEase;
     internal Action? onStart, onUpdate, onStepComplete, onComplete, onKill;
+    // a completion callback that takes a state object instead of capturing it (no closure per tween)
+    internal Action<object>? onCompleteWith;
+    internal object? completeState;
 
     /// <summary>When true (the default) the tween is killed as soon as it completes.</summary>
     public bool autoKill = true;
@@ -47,14 +50,58 @@ public abstract class Tween
     internal bool paused;
     int version;                 // bumped on every move, so a callback that moves the tween stops the outer move
 
-    private protected Tween(TweenManager manager, object? target, float duration)
+    // Pooled tweens are reached from outside only through handles (TweenHandle), which carry the
+    // generation they were made for: once the tween is recycled, its old handles no longer match.
+    internal bool pooled;
+    internal bool inPool;
+    internal int generation;
+
+    private protected Tween(TweenManager manager, object? target, float duration) : this(manager)
+    {
+        Begin(target, duration);
+    }
+
+    /// <summary>An unlisted tween for the manager's pool; <see cref="Begin"/> lists it.</summary>
+    private protected Tween(TweenManager manager)
     {
         ArgumentNullException.ThrowIfNull(manager);
-        CheckSeconds(duration, nameof(duration));
         this.manager = manager;
+    }
+
+    /// <summary>Sets every setting and the clock back to a new tween's and lists it with the manager.</summary>
+    private protected void Begin(object? target, float duration)
+    {
+        CheckSeconds(duration, nameof(duration));
+        sequence = null;
         _target = target;
+        _id = null;
+        delay = 0;
         this.duration = duration;
+        loops = 1;
+        loopType = LoopType.Restart;
+        unscaled = relative = false;
+        ease = Ease.Unset;
+        customEase = null;
+        onStart = onUpdate = onStepComplete = onComplete = onKill = null;
+        onCompleteWith = null;
+        completeState = null;
+        autoKill = true;
+        rawTime = 0;
+        started = rendered = completed = killed = paused = false;
+        version++;
         manager.Register(this);
+    }
+
+    /// <summary>Drops what a recycled tween would otherwise keep alive; its handles stop matching.</summary>
+    internal virtual void Recycle()
+    {
+        generation++;
+        sequence = null;
+        _target = _id = null;
+        customEase = null;
+        onStart = onUpdate = onStepComplete = onComplete = onKill = null;
+        onCompleteWith = null;
+        completeState = null;
     }
 
     /// <summary>The object this tween animates (the one a shortcut was called on); Kill(target) finds it by this.</summary>
@@ -224,7 +271,7 @@ public abstract class Tween
             if (!completed)
             {
                 completed = true;
-                Fire(onComplete, v);
+                FireComplete(v);
             }
         }
         else
@@ -299,7 +346,7 @@ public abstract class Tween
         // that time reads as the start of the next loop; show the end of this one
         if (!Pass(loop, duration, version)) return;
         completed = true;
-        onComplete?.Invoke();
+        FireComplete(version);
     }
 
     internal void KillInternal()
@@ -325,6 +372,13 @@ public abstract class Tween
     {
         if (callback == null) return false;
         callback();
+        return killed || version != v;
+    }
+
+    bool FireComplete(int v)
+    {
+        if (onCompleteWith == null) return Fire(onComplete, v);
+        onCompleteWith(completeState!);
         return killed || version != v;
     }
 

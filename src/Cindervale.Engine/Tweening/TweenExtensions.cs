@@ -108,6 +108,21 @@ public static class TweenExtensions
     public static T OnComplete<T>(this T t, Action? callback) where T : Tween
     {
         t.onComplete = callback;
+        t.onCompleteWith = null;
+        t.completeState = null;
+        return t;
+    }
+
+    /// <summary>
+    /// Completion callback given <paramref name="state"/>; with a static lambda nothing is captured,
+    /// so setting it allocates nothing. Replaces any earlier completion callback.
+    /// </summary>
+    public static T OnComplete<T>(this T t, Action<object> callback, object state) where T : Tween
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        t.onComplete = null;
+        t.onCompleteWith = callback;
+        t.completeState = state;
         return t;
     }
 

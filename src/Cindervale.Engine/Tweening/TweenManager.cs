@@ -18,6 +18,21 @@ public sealed class TweenManager
     bool updating;
     int live;
 
+    // Dead tweens that are pooled or hold pooled ones wait here until the end of an update, when
+    // no tween code is running, and then go back to their pools.
+    readonly List<Tween> retired = new();
+    readonly Dictionary<Type, Stack<Tween>> free = new();
+    readonly Action<Tween> recycle;
+    int reused, made;
+
+    public TweenManager() => recycle = Recycle;
+
+    /// <summary>How many tweens were taken from the pool rather than made (a warm pool makes none).</summary>
+    public int ReusedCount => reused;
+
+    /// <summary>How many pooled tweens were made, because the pool had none free of their kind (a warm pool stops growing).</summary>
+    public int PooledMadeCount => made;
+
     /// <summary>Raised when a tween callback throws during an update (the tween is killed and the error logged).</summary>
     public event Action<Exception>? CallbackFailed;
 
@@ -71,6 +86,43 @@ public sealed class TweenManager
             updating = false;
             EndPass();
         }
+        RecycleRetired();
+    }
+
+    void RecycleRetired()
+    {
+        for (int i = 0; i < retired.Count; i++)
+        {
+            var t = retired[i];
+            if (t is Sequence s) s.ReleasePooled(recycle);
+            if (t.pooled) Recycle(t);
+        }
+        retired.Clear();
+    }
+
+    void Recycle(Tween t)
+    {
+        if (t.inPool) return;
+        t.Recycle();
+        t.inPool = true;
+        var type = t.GetType();
+        if (!free.TryGetValue(type, out var stack)) free[type] = stack = new Stack<Tween>();
+        stack.Push(t);
+    }
+
+    T? Take<T>() where T : Tween
+    {
+        if (!free.TryGetValue(typeof(T), out var stack) || stack.Count == 0) return null;
+        reused++;
+        var t = (T)stack.Pop();
+        t.inPool = false;
+        return t;
+    }
+
+    T Made<T>(T t, bool pooled) where T : Tween
+    {
+        if (pooled) made++;
+        return t;
     }
 
     void Fail(Tween t, Exception e)
@@ -176,7 +228,13 @@ public sealed class TweenManager
         for (int r = 0; r < tweens.Count; r++)
         {
             var t = tweens[r];
-            if (t.killed || t.sequence != null) continue;
+            // an adopted tween belongs to its sequence, which hands it back with itself
+            if (t.sequence != null) continue;
+            if (t.killed)
+            {
+                if (t.pooled || t is Sequence { holdsPooled: true }) retired.Add(t);
+                continue;
+            }
             tweens[w++] = t;
         }
         for (int i = w; i < tweens.Count; i++) tweens[i] = null!;
@@ -186,25 +244,25 @@ public sealed class TweenManager
     // ---- factories --------------------------------------------------------------------------
 
     public Tweener<float> To(Func<float> getter, Action<float> setter, float end, float duration) =>
-        new FloatTweener(this, null, Required(getter), setter, end, duration);
+        MakeFloat(null, Access<float>.Of(Required(getter), setter), end, duration, pooled: false);
 
     /// <summary>Counts in whole numbers (rounded), landing exactly on <paramref name="end"/>.</summary>
     public Tweener<int> To(Func<int> getter, Action<int> setter, int end, float duration) =>
-        new IntTweener(this, null, Required(getter), setter, end, duration);
+        MakeInt(null, Access<int>.Of(Required(getter), setter), end, duration, pooled: false);
 
     public Tweener<Vector2> To(Func<Vector2> getter, Action<Vector2> setter, Vector2 end, float duration) =>
-        new Vector2Tweener(this, null, Required(getter), setter, end, duration);
+        MakeVector2(null, Access<Vector2>.Of(Required(getter), setter), end, duration, pooled: false);
 
     public Tweener<Vector3> To(Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration) =>
-        new Vector3Tweener(this, null, Required(getter), setter, end, duration);
+        MakeVector3(null, Access<Vector3>.Of(Required(getter), setter), end, duration, pooled: false);
 
     public Tweener<Color> To(Func<Color> getter, Action<Color> setter, Color end, float duration) =>
-        new ColorTweener(this, null, Required(getter), setter, end, duration);
+        MakeColor(null, Access<Color>.Of(Required(getter), setter), end, duration, pooled: false);
 
     /// <summary>Feeds <paramref name="setter"/> the values from <paramref name="from"/> to <paramref name="to"/>.</summary>
     public Tweener<float> Float(float from, float to, float duration, Action<float> setter)
     {
-        var t = new FloatTweener(this, null, null, setter, to, duration);
+        var t = MakeFloat(null, Access<float>.Of(null, setter), to, duration, pooled: false);
         t.From(from, setNow: false);
         return t;
     }
@@ -217,6 +275,109 @@ public sealed class TweenManager
         var s = new Sequence(this);
         s.InsertCallback(seconds, callback);
         return s;
+    }
+
+    // ---- pooled factories -------------------------------------------------------------------
+    // The same tweens taken from a pool and given out only as handles, so a warm pool makes none.
+    // The getter and setter are functions of a state object: static lambdas capture nothing.
+
+    /// <summary>Counts in whole numbers (rounded) from <paramref name="getter"/>(state) to <paramref name="end"/>, through <paramref name="setter"/>(state, value).</summary>
+    public TweenHandle<Tweener<int>> ToPooled(object state, Func<object, int> getter, Action<object, int> setter, int end, float duration) =>
+        new(MakeInt(null, Access<int>.Of(state, Required(getter), setter), end, duration, pooled: true));
+
+    public TweenHandle<Tweener<float>> ToPooled(object state, Func<object, float> getter, Action<object, float> setter, float end, float duration) =>
+        new(MakeFloat(null, Access<float>.Of(state, Required(getter), setter), end, duration, pooled: true));
+
+    public TweenHandle<Tweener<Vector3>> ToPooled(object state, Func<object, Vector3> getter, Action<object, Vector3> setter, Vector3 end, float duration) =>
+        new(MakeVector3(null, Access<Vector3>.Of(state, Required(getter), setter), end, duration, pooled: true));
+
+    public TweenHandle<Sequence> SequencePooled()
+    {
+        var s = Take<Sequence>() ?? Made(new Sequence(this, unlisted: true), pooled: true);
+        s.Setup();
+        s.pooled = true;
+        return new(s);
+    }
+
+    /// <summary>Calls <paramref name="callback"/>(<paramref name="state"/>) once after <paramref name="seconds"/>.</summary>
+    public TweenHandle<Sequence> DelayedCallPooled(float seconds, Action<object> callback, object state)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        var h = SequencePooled();
+        h.AppendInterval(seconds).OnComplete(callback, state);
+        return h;
+    }
+
+    internal FloatTweener MakeFloat(object? target, Access<float> access, float end, float duration, bool pooled)
+    {
+        var t = (pooled ? Take<FloatTweener>() : null) ?? Made(new FloatTweener(this), pooled);
+        t.Setup(target, access, end, duration);
+        t.pooled = pooled;
+        return t;
+    }
+
+    internal IntTweener MakeInt(object? target, Access<int> access, int end, float duration, bool pooled)
+    {
+        var t = (pooled ? Take<IntTweener>() : null) ?? Made(new IntTweener(this), pooled);
+        t.Setup(target, access, end, duration);
+        t.pooled = pooled;
+        return t;
+    }
+
+    internal Vector2Tweener MakeVector2(object? target, Access<Vector2> access, Vector2 end, float duration, bool pooled)
+    {
+        var t = (pooled ? Take<Vector2Tweener>() : null) ?? Made(new Vector2Tweener(this), pooled);
+        t.Setup(target, access, end, duration);
+        t.pooled = pooled;
+        return t;
+    }
+
+    internal Vector3Tweener MakeVector3(object? target, Access<Vector3> access, Vector3 end, float duration, bool pooled)
+    {
+        var t = (pooled ? Take<Vector3Tweener>() : null) ?? Made(new Vector3Tweener(this), pooled);
+        t.Setup(target, access, end, duration);
+        t.pooled = pooled;
+        return t;
+    }
+
+    internal ColorTweener MakeColor(object? target, Access<Color> access, Color end, float duration, bool pooled)
+    {
+        var t = (pooled ? Take<ColorTweener>() : null) ?? Made(new ColorTweener(this), pooled);
+        t.Setup(target, access, end, duration);
+        t.pooled = pooled;
+        return t;
+    }
+
+    internal RotationTweener MakeRotation(object? target, Access<Vector3> access, Vector3 end, float duration, RotateMode mode, bool pooled)
+    {
+        var t = (pooled ? Take<RotationTweener>() : null) ?? Made(new RotationTweener(this), pooled);
+        t.Setup(target, access, end, duration, mode);
+        t.pooled = pooled;
+        return t;
+    }
+
+    internal PunchTween MakePunch(object? target, Access<Vector3> access, Vector3 punch, float duration, int vibrato, float elasticity, bool pooled)
+    {
+        var t = (pooled ? Take<PunchTween>() : null) ?? Made(new PunchTween(this), pooled);
+        t.Setup(target, access, punch, duration, vibrato, elasticity);
+        t.pooled = pooled;
+        return t;
+    }
+
+    internal JumpTween MakeJump(object? target, Access<Vector3> access, Vector3 end, float jumpPower, int numJumps, float duration, bool pooled)
+    {
+        var t = (pooled ? Take<JumpTween>() : null) ?? Made(new JumpTween(this), pooled);
+        t.Setup(target, access, end, jumpPower, numJumps, duration);
+        t.pooled = pooled;
+        return t;
+    }
+
+    internal PathTween MakePath(object? target, Access<Vector3> access, ReadOnlySpan<Vector3> waypoints, float duration, PathType pathType, bool pooled)
+    {
+        var t = (pooled ? Take<PathTween>() : null) ?? Made(new PathTween(this), pooled);
+        t.Setup(target, access, waypoints, duration, pathType);
+        t.pooled = pooled;
+        return t;
     }
 
     static T Required<T>(T value) where T : class

@@ -3,31 +3,85 @@ using System.Numerics;
 namespace Cindervale.Engine.Tweening;
 
 /// <summary>
+/// How a tween reads and writes its value: through two closures, or through two functions of a
+/// state object (static lambdas with the target as state allocate nothing).
+/// </summary>
+internal readonly struct Access<T>
+{
+
+    readonly Func<T>? get;
+    readonly Action<T>? set;
+    readonly object? state;
+    readonly Func<object, T>? stateGet;
+    readonly Action<object, T>? stateSet;
+
+    Access(Func<T>? get, Action<T>? set, object? state, Func<object, T>? stateGet, Action<object, T>? stateSet)
+    {
+        this.get = get;
+        this.set = set;
+        this.state = state;
+        this.stateGet = stateGet;
+        this.stateSet = stateSet;
+    }
+
+    public static Access<T> Of(Func<T>? get, Action<T> set)
+    {
+        ArgumentNullException.ThrowIfNull(set, "setter");
+        return new(get, set, null, null, null);
+    }
+
+    public static Access<T> Of(object state, Func<object, T>? get, Action<object, T> set)
+    {
+        ArgumentNullException.ThrowIfNull(state);
+        ArgumentNullException.ThrowIfNull(set, "setter");
+        return new(null, null, state, get, set);
+    }
+
+    public bool canRead => get != null || stateGet != null;
+
+    public T Get() => stateGet != null ? stateGet(state!) : get != null ? get() : default!;
+
+    public void Set(T value)
+    {
+        if (stateSet != null) stateSet(state!, value);
+        else set!(value);
+    }
+}
+
+/// <summary>
 /// Tweens one value of type <typeparamref name="T"/> from its value at the start (read through the
 /// getter, or set with <see cref="From"/>) to an end value, writing it through the setter.
 /// </summary>
 public abstract class Tweener<T> : Tween where T : struct
 {
-    readonly Func<T>? getter;
-    readonly Action<T> setter;
-    readonly T endArgument;
+    Access<T> access;
+    T endArgument;
     T from;
     bool hasFrom;
     T start;
     T end;
 
-    private protected Tweener(TweenManager manager, object? target, Func<T>? getter, Action<T> setter, T end, float duration)
-        : base(manager, target, duration)
+    private protected Tweener(TweenManager manager) : base(manager) { }
+
+    /// <summary>Lists the tween as new: <paramref name="access"/> reads and writes the value.</summary>
+    internal void Setup(object? target, Access<T> access, T end, float duration)
     {
-        ArgumentNullException.ThrowIfNull(setter);
-        this.getter = getter;
-        this.setter = setter;
+        Begin(target, duration);
+        this.access = access;
         endArgument = end;
         this.end = end;
+        from = start = default;
+        hasFrom = false;
+    }
+
+    internal override void Recycle()
+    {
+        base.Recycle();
+        access = default;
     }
 
     /// <summary>The value the tween started from (the current value until it starts).</summary>
-    public T startValue => started ? start : hasFrom ? from : getter != null ? getter() : default;
+    public T startValue => started ? start : hasFrom ? from : access.Get();
 
     /// <summary>The value it ends on (for a relative tween, known once it has started).</summary>
     public T endValue => end;
@@ -42,13 +96,13 @@ public abstract class Tweener<T> : Tween where T : struct
         if (started) throw new InvalidOperationException("Tweener.From - the tween has already started");
         from = value;
         hasFrom = true;
-        if (setNow) setter(value);
+        if (setNow) access.Set(value);
         return this;
     }
 
     private protected override void Startup()
     {
-        start = hasFrom ? from : getter != null ? getter() : default;
+        start = hasFrom ? from : access.Get();
         end = relative ? Add(start, endArgument) : endArgument;
         OnStartup(start, end);
     }
@@ -60,11 +114,11 @@ public abstract class Tweener<T> : Tween where T : struct
         if (loopType == LoopType.Incremental && loop > 0)
         {
             var offset = Scale(Subtract(end, start), loop);
-            setter(Lerp(Add(start, offset), Add(end, offset), eased));
+            access.Set(Lerp(Add(start, offset), Add(end, offset), eased));
         }
         else
         {
-            setter(Lerp(start, end, eased));
+            access.Set(Lerp(start, end, eased));
         }
     }
 
@@ -77,8 +131,7 @@ public abstract class Tweener<T> : Tween where T : struct
 
 sealed class FloatTweener : Tweener<float>
 {
-    internal FloatTweener(TweenManager m, object? target, Func<float>? getter, Action<float> setter, float end, float duration)
-        : base(m, target, getter, setter, end, duration) { }
+    internal FloatTweener(TweenManager m) : base(m) { }
 
     private protected override float Lerp(float a, float b, float t) => t == 1f ? b : a + (b - a) * t;
     private protected override float Add(float a, float b) => a + b;
@@ -89,8 +142,7 @@ sealed class FloatTweener : Tweener<float>
 /// <summary>Counts in whole steps (rounded), for score labels and counters.</summary>
 sealed class IntTweener : Tweener<int>
 {
-    internal IntTweener(TweenManager m, object? target, Func<int>? getter, Action<int> setter, int end, float duration)
-        : base(m, target, getter, setter, end, duration) { }
+    internal IntTweener(TweenManager m) : base(m) { }
 
     private protected override int Lerp(int a, int b, float t) =>
         t == 1f ? b : t == 0f ? a : (int)Math.Round(a + ((double)b - a) * t, MidpointRounding.AwayFromZero);
@@ -101,8 +153,7 @@ sealed class IntTweener : Tweener<int>
 
 sealed class Vector2Tweener : Tweener<Vector2>
 {
-    internal Vector2Tweener(TweenManager m, object? target, Func<Vector2>? getter, Action<Vector2> setter, Vector2 end, float duration)
-        : base(m, target, getter, setter, end, duration) { }
+    internal Vector2Tweener(TweenManager m) : base(m) { }
 
     private protected override Vector2 Lerp(Vector2 a, Vector2 b, float t) => t == 1f ? b : a + (b - a) * t;
     private protected override Vector2 Add(Vector2 a, Vector2 b) => a + b;
@@ -112,8 +163,7 @@ sealed class Vector2Tweener : Tweener<Vector2>
 
 sealed class Vector3Tweener : Tweener<Vector3>
 {
-    internal Vector3Tweener(TweenManager m, object? target, Func<Vector3>? getter, Action<Vector3> setter, Vector3 end, float duration)
-        : base(m, target, getter, setter, end, duration) { }
+    internal Vector3Tweener(TweenManager m) : base(m) { }
 
     private protected override Vector3 Lerp(Vector3 a, Vector3 b, float t) => t == 1f ? b : a + (b - a) * t;
     private protected override Vector3 Add(Vector3 a, Vector3 b) => a + b;
@@ -123,8 +173,7 @@ sealed class Vector3Tweener : Tweener<Vector3>
 
 sealed class ColorTweener : Tweener<Color>
 {
-    internal ColorTweener(TweenManager m, object? target, Func<Color>? getter, Action<Color> setter, Color end, float duration)
-        : base(m, target, getter, setter, end, duration) { }
+    internal ColorTweener(TweenManager m) : base(m) { }
 
     private protected override Color Lerp(Color a, Color b, float t) => t == 1f ? b : Color.LerpUnclamped(a, b, t);
     private protected override Color Add(Color a, Color b) => new(a.r + b.r, a.g + b.g, a.b + b.b, a.a + b.a);
@@ -144,11 +193,17 @@ public enum RotateMode
 /// <summary>Euler angles; the short way round unless told otherwise (a relative rotation always turns by the amount given).</summary>
 sealed class RotationTweener : Tweener<Vector3>
 {
-    readonly RotateMode mode;
+    RotateMode mode;
     Vector3 turn;
 
-    internal RotationTweener(TweenManager m, object? target, Func<Vector3> getter, Action<Vector3> setter, Vector3 end, float duration, RotateMode mode)
-        : base(m, target, getter, setter, end, duration) => this.mode = mode;
+    internal RotationTweener(TweenManager m) : base(m) { }
+
+    internal void Setup(object? target, Access<Vector3> access, Vector3 end, float duration, RotateMode mode)
+    {
+        Setup(target, access, end, duration);
+        this.mode = mode;
+        turn = default;
+    }
 
     bool shortest => mode == RotateMode.Shortest && !relative;
 

@@ -9,19 +9,40 @@ public sealed class ListenerList
     public void RemoveAllListeners() => listeners.Clear();
     public int Count => listeners.Count;
 
+    // the listeners as they were when Invoke began (a listener may add or remove listeners); one
+    // snapshot per nesting level, reused
+    readonly List<Action[]> snapshots = new();
+    int depth;
+
     public void Invoke()
     {
-        foreach (var l in listeners.ToArray())
+        if (depth == snapshots.Count) snapshots.Add(Array.Empty<Action>());
+        var snap = snapshots[depth];
+        int n = listeners.Count;
+        if (snap.Length < n) snap = snapshots[depth] = new Action[n];
+        listeners.CopyTo(snap);
+        depth++;
+        try
         {
-            try
-            {
-                l();
-            }
-            catch (Exception e)
-            {
-                Log.Error($"Event listener threw: {e}");
-                World.CurrentOrNull?.ReportUnhandled(e);
-            }
+            for (int i = 0; i < n; i++) Call(snap[i]);
+        }
+        finally
+        {
+            depth--;
+            Array.Clear(snap, 0, n);
+        }
+    }
+
+    static void Call(Action l)
+    {
+        try
+        {
+            l();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Event listener threw: {e}");
+            World.CurrentOrNull?.ReportUnhandled(e);
         }
     }
 }

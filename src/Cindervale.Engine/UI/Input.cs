@@ -177,8 +177,7 @@ public sealed class Input
             uiClick = FindHandler<IPointerClickHandler>(hit.sceneObject);
             uiDrag = FindHandler<IDragHandler>(hit.sceneObject);
             data.pointerPress = uiPress ?? uiClick;
-            if (uiPress != null)
-                foreach (var h in Handlers<IPointerDownHandler>(uiPress)) Safe(() => h.OnPointerDown(data));
+            if (uiPress != null) Each<IPointerDownHandler>(uiPress, static (h, d) => h.OnPointerDown(d));
             return;
         }
 
@@ -186,7 +185,7 @@ public sealed class Input
         if (world.physics.Raycast(ray, out var rh))
         {
             colliderPress = rh.collider.sceneObject;
-            foreach (var h in Handlers<IColliderPointerHandler>(colliderPress)) Safe(() => h.OnMouseDown());
+            Each<IColliderPointerHandler>(colliderPress, static (h, _) => h.OnMouseDown());
         }
     }
 
@@ -199,10 +198,10 @@ public sealed class Input
         {
             dragStarted = true;
             data.dragging = true;
-            foreach (var h in Handlers<IBeginDragHandler>(uiDrag)) Safe(() => h.OnBeginDrag(data));
+            Each<IBeginDragHandler>(uiDrag, static (h, d) => h.OnBeginDrag(d));
         }
         if (dragStarted)
-            foreach (var h in Handlers<IDragHandler>(uiDrag)) Safe(() => h.OnDrag(data));
+            Each<IDragHandler>(uiDrag, static (h, d) => h.OnDrag(d));
     }
 
     void Release(Vector2 screen)
@@ -210,25 +209,23 @@ public sealed class Input
         data.position = screen;
         if (uiPress != null || uiClick != null || uiDrag != null)
         {
-            if (uiPress != null)
-                foreach (var h in Handlers<IPointerUpHandler>(uiPress)) Safe(() => h.OnPointerUp(data));
-            if (dragStarted && uiDrag != null)
-                foreach (var h in Handlers<IEndDragHandler>(uiDrag)) Safe(() => h.OnEndDrag(data));
+            if (uiPress != null) Each<IPointerUpHandler>(uiPress, static (h, d) => h.OnPointerUp(d));
+            if (dragStarted && uiDrag != null) Each<IEndDragHandler>(uiDrag, static (h, d) => h.OnEndDrag(d));
             if (uiClick != null && uiClick.activeInHierarchy)
             {
                 // a click needs the release over the pressed element (or one of its children)
                 var over = RaycastUI(screen);
                 if (over != null && over.sceneObject.IsChildOf(uiClick))
-                    foreach (var h in Handlers<IPointerClickHandler>(uiClick)) Safe(() => h.OnPointerClick(data));
+                    Each<IPointerClickHandler>(uiClick, static (h, d) => h.OnPointerClick(d));
             }
         }
         else if (colliderPress != null)
         {
             var pressed = colliderPress;
-            foreach (var h in Handlers<IColliderPointerHandler>(pressed)) Safe(() => h.OnMouseUp());
+            Each<IColliderPointerHandler>(pressed, static (h, _) => h.OnMouseUp());
             var ray = world.camera.ScreenPointToRay(screen);
             if (world.physics.Raycast(ray, out var rh) && rh.collider.sceneObject == pressed)
-                foreach (var h in Handlers<IColliderPointerHandler>(pressed)) Safe(() => h.OnMouseUpAsButton());
+                Each<IColliderPointerHandler>(pressed, static (h, _) => h.OnMouseUpAsButton());
         }
         uiPress = uiClick = uiDrag = null;
         colliderPress = null;
@@ -262,24 +259,44 @@ public sealed class Input
         return null;
     }
 
-    static List<T> Handlers<T>(SceneObject obj) where T : class
-    {
-        var list = new List<T>();
-        foreach (var c in obj.components.ToArray())
-            if (c is T t && c.isActiveAndEnabled) list.Add(t);
-        return list;
-    }
+    // one buffer per nesting level: a handler may cause another dispatch (a click that presses...)
+    object[][] handlerBuffers = new object[4][];
+    int handlerDepth;
 
-    void Safe(Action a)
+    /// <summary>
+    /// Calls <paramref name="call"/> on the object's active and enabled handlers of type T, as they
+    /// are before the first one runs (a handler may add, remove or disable components).
+    /// </summary>
+    void Each<T>(SceneObject obj, Action<T, PointerEventData> call) where T : class
     {
+        var comps = obj.components;
+        if (handlerDepth == handlerBuffers.Length) Array.Resize(ref handlerBuffers, handlerDepth * 2);
+        var buf = handlerBuffers[handlerDepth];
+        if (buf == null || buf.Length < comps.Count) buf = handlerBuffers[handlerDepth] = new object[Math.Max(8, comps.Count * 2)];
+        int n = 0;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is T && comps[i].isActiveAndEnabled) buf[n++] = comps[i];
+        handlerDepth++;
         try
         {
-            a();
+            for (int i = 0; i < n; i++)
+            {
+                var h = (T)buf[i];
+                buf[i] = null!;
+                try
+                {
+                    call(h, data);
+                }
+                catch (Exception e)
+                {
+                    Log.Error($"Input - a pointer handler threw: {e}");
+                    world.ReportUnhandled(e);
+                }
+            }
         }
-        catch (Exception e)
+        finally
         {
-            Log.Error($"Input - a pointer handler threw: {e}");
-            world.ReportUnhandled(e);
+            handlerDepth--;
         }
     }
 

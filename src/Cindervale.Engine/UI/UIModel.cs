@@ -153,7 +153,49 @@ public enum TextAnchor { UpperLeft, UpperCenter, UpperRight, MiddleLeft, MiddleC
 /// <summary>A text label; the font size is in layout units (pixels of the reference canvas).</summary>
 public sealed class Text : Graphic
 {
-    public string text = "";
+    string _text = "";
+    int _number;
+    Func<int, string>? _format;
+    bool _isNumber, _stale;
+
+    public string text
+    {
+        get
+        {
+            if (_stale)
+            {
+                _stale = false;
+                _text = _format != null ? _format(_number) : _number.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            }
+            return _text;
+        }
+        set
+        {
+            _text = value;
+            _isNumber = _stale = false;
+        }
+    }
+
+    /// <summary>
+    /// Shows a whole number, in digits or as <paramref name="format"/> writes it. Its string is made
+    /// when the text is next read (by the renderer, a test), so a label that counts through many
+    /// numbers between two reads makes none of the ones in between.
+    /// </summary>
+    public void SetNumber(int value, Func<int, string>? format = null)
+    {
+        if (_isNumber && value == _number && format == _format) return;
+        _number = value;
+        _format = format;
+        _isNumber = _stale = true;
+    }
+
+    /// <summary>The number shown, when it was set by <see cref="SetNumber"/> and the text not replaced since.</summary>
+    public bool TryGetNumber(out int value)
+    {
+        value = _isNumber ? _number : 0;
+        return _isNumber;
+    }
+
     public float fontSize = 32;
     public TextAnchor alignment = TextAnchor.MiddleCenter;
     public bool bold;

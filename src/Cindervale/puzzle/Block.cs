@@ -31,6 +31,12 @@ public sealed class Block : Component, IColliderPointerHandler
     /// <summary>Counts the block's trips out of the pool, so a link can tell a recycled block from its partner.</summary>
     public int life { get; private set; }
 
+    // What the block's pending tweens finish with, kept on the block so that their callbacks
+    // capture nothing: the survivor of the merge it is moving into, the block a merge item is
+    // gathering it into, and its life when each began.
+    internal Block? mergeSurvivor, gatherInto;
+    internal int mergeSurvivorLife, gatherLife, bounceLife;
+
     public static Board board => Tessary.S.board!;
     public static Tessary tessary => Tessary.tessary!;
     public static int soundIndex
@@ -166,7 +172,10 @@ public sealed class Block : Component, IColliderPointerHandler
 
     void ReleaseGroup()
     {
-        var group = AllLinkedBlocks();
+        // one list per thread: each world steps on its own thread, and a release starts no other
+        var group = t_release ??= new List<Block>(8);
+        group.Clear();
+        GetAllLinkedBlocks(group);
         for (int i = 0; i < group.Count; i++)
         {
             var m = group[i];
@@ -174,7 +183,10 @@ public sealed class Block : Component, IColliderPointerHandler
             m.sceneObject.localPosition = Vector3.Zero;
             m.state = (m.state & ~Tessary.State.DRAGGING) | Tessary.State.DRAGEND;
         }
+        group.Clear();
     }
+
+    [ThreadStatic] static List<Block>? t_release;
 
     void PlayCrashEffect(bool byStarCrash)
     {
@@ -210,7 +222,7 @@ public sealed class Block : Component, IColliderPointerHandler
     void IColliderPointerHandler.OnMouseUp() => tessary.OnMouseUpEvent();
 
     /// <summary>A punch of the scale by 0.4 over 0.17 s.</summary>
-    public Tween Bounce() => sceneObject.PunchScale(new Vector3(0.4f, 0.4f, 0.4f), 0.17f, 10, 1f);
+    public TweenHandle<PunchTween> Bounce() => sceneObject.PunchScalePooled(new Vector3(0.4f, 0.4f, 0.4f), 0.17f, 10, 1f);
 
     internal void StopTweens()
     {

@@ -43,18 +43,31 @@ public sealed class BoosterArrow : Component, ITriggerHandler2D
         star.localEulerAngles = new Vector3(0, 0, MathF.Atan2(d.Y, d.X) * Mathf.Rad2Deg);
         mCollider.enabled = true;
 
-        var tweens = world.tweens;
-        tweens.Sequence()
-            .Insert(0f, o.MoveTo(to, 1f).SetEase(easeType).OnComplete(() =>
-            {
-                mCollider.enabled = false;
-                star.ScaleTo(Vector3.Zero, 0.5f).OnComplete(() =>
-                {
-                    if (isLast) t.OnBoosterFinished();
-                });
-            }))
-            .Insert(1f, o.MoveTo(to, 1f).OnComplete(() => SimplePool.Abandon(o)));
+        this.isLast = isLast;
+        tessaryFired = t;
+        world.tweens.SequencePooled()
+            .Insert(0f, o.MoveToPooled(to, 1f).SetEase(easeType).OnComplete(Arrived, this))
+            .Insert(1f, o.MoveToPooled(to, 1f).OnComplete(Done, this));
     }
+
+    // the firing this arrow belongs to, for the callbacks of its flight
+    bool isLast;
+    Tessary? tessaryFired;
+
+    static readonly Action<object> Faded = static o =>
+    {
+        var a = (BoosterArrow)o;
+        if (a.isLast) a.tessaryFired!.OnBoosterFinished();
+    };
+
+    static readonly Action<object> Arrived = static o =>
+    {
+        var a = (BoosterArrow)o;
+        a.mCollider.enabled = false;
+        a.star.ScaleToPooled(Vector3.Zero, 0.5f).OnComplete(Faded, a);
+    };
+
+    static readonly Action<object> Done = static o => SimplePool.Abandon(((BoosterArrow)o).sceneObject);
 
     void ITriggerHandler2D.OnTriggerEnter2D(Collider2D other)
     {

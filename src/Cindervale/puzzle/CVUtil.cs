@@ -59,6 +59,16 @@ public static class PathMaker
         if (cp.Count < 2 || cp.Count > MaxPoints)
             return null;
         var points = new Vector3[Math.Max(0, numberOfPoints)];
+        GetBezierPath(cp, points);
+        return points;
+    }
+
+    /// <summary>Fills <paramref name="points"/> with points along the curve, as above; false (and nothing written) for fewer than 2 or more than 10 control points.</summary>
+    public static bool GetBezierPath(IReadOnlyList<Vector3> cp, Span<Vector3> points)
+    {
+        if (cp.Count < 2 || cp.Count > MaxPoints)
+            return false;
+        int numberOfPoints = points.Length;
         float z = cp[0].Z;
         for (int i = 0; i < points.Length; i++)
         {
@@ -67,7 +77,7 @@ public static class PathMaker
             var p = PointOnBezier(cp, t);
             points[i] = new Vector3(p, z);
         }
-        return points;
+        return true;
     }
 
     public static Vector2 PointOnBezier(IReadOnlyList<Vector3> cp, float t)

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Globalization;
 using System.Numerics;
 using Cindervale.Engine;
@@ -41,13 +40,50 @@ public sealed class ComboTextTween : Component
         }
         o.localScale = orgScale;
         o.SetActive(true);
-        o.ScaleTo(orgScale * (1 + 0.1f * n), 0.2f).OnComplete(() => StartRoutine(CoFadeOut()));
+        o.ScaleToPooled(orgScale * (1 + 0.1f * n), 0.2f).OnComplete(Grown, this);
     }
 
-    IEnumerator CoFadeOut()
+    static readonly Action<object> Grown = static o =>
     {
-        yield return new WaitForSeconds(0.5f);
-        for (int i = 0; i < _graphics.Count; i++)
-            _graphics[i].FadeTo(0f, 0.5f).OnComplete(() => sceneObject.SetActive(false));
+        var c = (ComboTextTween)o;
+        c.fadeOut ??= new FadeOut(c);
+        // growing stopped the banner's routines, so its fade is free; should it still be taken, the
+        // banner gets a body of its own rather than share one
+        c.RunRoutine(c.fadeOut.inUse ? new FadeOut(c).Start() : c.fadeOut.Start());
+    };
+
+    static readonly Action<object> Hide = static o => ((ComboTextTween)o).sceneObject.SetActive(false);
+
+    FadeOut? fadeOut;
+
+    /// <summary>Holds the banner for half a second, then fades every graphic out and hides it.</summary>
+    sealed class FadeOut : ReusableRoutine
+    {
+        static readonly WaitForSeconds Hold = new(0.5f);
+        readonly ComboTextTween c;
+        bool held;
+
+        public FadeOut(ComboTextTween c) => this.c = c;
+
+        public FadeOut Start()
+        {
+            Begin();
+            held = false;
+            return this;
+        }
+
+        protected override bool Step()
+        {
+            if (!held)
+            {
+                held = true;
+                current = Hold;
+                return true;
+            }
+            current = null;
+            var graphics = c._graphics;
+            for (int i = 0; i < graphics.Count; i++) graphics[i].FadeToPooled(0f, 0.5f).OnComplete(Hide, c);
+            return false;
+        }
     }
 }

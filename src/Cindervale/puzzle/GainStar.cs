@@ -18,6 +18,11 @@ public sealed class GainStar : Component
     static Tessary? tessary => Tessary.tessary;
 
     readonly List<Vector3> _points = new(3);
+    Vector3[] _path = Array.Empty<Vector3>();
+    // the flight under way, for its landing
+    TweenHandle<Tweener<Vector3>> _spin;
+    Vector3 _startScale;
+    Tessary? _tessary;
 
     /// <summary>Sends a star from world point <paramref name="from"/> to <paramref name="to"/>; on arrival the gauge gains one star.</summary>
     public static GainStar Create(Vector3 from, Vector3 to)
@@ -48,24 +53,31 @@ public sealed class GainStar : Component
         _points.Add(from);
         _points.Add(from + new Vector3(0, lift, 0) + new Vector3(side, 0, 0));
         _points.Add(to);
-        var path = CVUtil.PathMaker.GetBezierPath(_points, pathNumber)!;
+        if (_path.Length != Math.Max(0, pathNumber)) _path = new Vector3[Math.Max(0, pathNumber)];
+        CVUtil.PathMaker.GetBezierPath(_points, _path);
         float duration = Lerp(duration_min, duration_max, (float)fx.NextDouble());
 
         var tweens = world.tweens;
         tweens.Kill(o);
-        var spin = o.RotateTo(new Vector3(0, 0, -360), 0.7f, RotateMode.Beyond360).SetRelative().SetEase(Ease.Linear).SetLoops(-1);
-        tweens.Sequence()
-            .Insert(0f, o.ScaleTo(startScale * 1.3f, 0.3f).SetEase(Ease.InOutCirc))
-            .Insert(0f, o.PathTo(path, duration).SetEase(easeType).OnComplete(() =>
-            {
-                spin.Kill();
-                o.localScale = startScale;
-                o.localEulerAngles = Vector3.Zero;
-                t.gaugeCount += 1;
-                SimplePool.Abandon(o);
-            }))
-            .Insert(0.7f, o.ScaleTo(startScale * 0.9f, 0.4f).SetEase(Ease.Linear));
+        _startScale = startScale;
+        _tessary = t;
+        _spin = o.RotateToPooled(new Vector3(0, 0, -360), 0.7f, RotateMode.Beyond360).SetRelative().SetEase(Ease.Linear).SetLoops(-1);
+        tweens.SequencePooled()
+            .Insert(0f, o.ScaleToPooled(startScale * 1.3f, 0.3f).SetEase(Ease.InOutCirc))
+            .Insert(0f, o.PathToPooled(_path, duration).SetEase(easeType).OnComplete(Landed, this))
+            .Insert(0.7f, o.ScaleToPooled(startScale * 0.9f, 0.4f).SetEase(Ease.Linear));
     }
+
+    static readonly Action<object> Landed = static s =>
+    {
+        var star = (GainStar)s;
+        var o = star.sceneObject;
+        star._spin.Kill();
+        o.localScale = star._startScale;
+        o.localEulerAngles = Vector3.Zero;
+        star._tessary!.gaugeCount += 1;
+        SimplePool.Abandon(o);
+    };
 
     static float Lerp(float a, float b, float t) => a + (b - a) * t;
 }

@@ -44,8 +44,8 @@ public sealed class HighlightCanvas : Component
         highlightText.text = msg;
         world.tweens.Kill(highlightText);
         world.tweens.Kill(backGround);
-        highlightText.ColorTo(on ? Color.white : Color.clear, 1f);
-        backGround.FadeTo(on ? 0.9f : 0f, 1f);
+        highlightText.ColorToPooled(on ? Color.white : Color.clear, 1f);
+        backGround.FadeToPooled(on ? 0.9f : 0f, 1f);
         isEnabled = on;
         if (on) textTween?.Play(); else textTween?.Pause();
     }

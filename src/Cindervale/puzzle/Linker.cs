@@ -42,7 +42,7 @@ public sealed class Linker : Component
     {
         bg ??= GetComponent<Image>();
         sceneObject.localScale = Vector3.Zero;
-        sceneObject.ScaleTo(CVConst.linker_scale, 0.5f);
+        sceneObject.ScaleToPooled(new Vector3(CVConst.linker_scale), 0.5f);
     }
 
     protected override void Update()

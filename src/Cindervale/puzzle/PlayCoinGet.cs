@@ -20,7 +20,9 @@ public sealed class PlayCoinGet : Component
         var c = o.GetComponent<PlayCoinGet>()!;
         c.effect.Clear();
         c.effect.Play();
-        Tweens.DelayedCall(c.effect.duration, () => SimplePool.Abandon(o));
+        o.world.tweens.DelayedCallPooled(c.effect.duration, Done, o);
         return c;
     }
+
+    static readonly Action<object> Done = static o => SimplePool.Abandon((SceneObject)o);
 }

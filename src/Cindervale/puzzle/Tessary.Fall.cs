@@ -9,6 +9,7 @@ public sealed partial class Tessary
 {
     static readonly Comparison<Block> TopRowFirst = (a, b) => b.y.CompareTo(a.y);
     readonly List<Block> _fallGroup = new(8), _moveGroup = new(8), _cellBlocks = new(4), _claimScratch = new(4);
+    readonly List<Block> _mergeVictims = new(8), _mergeSurvivors = new(8);
 
     /// <summary>The fall check, every frame: each group drops as far as its most constrained member allows.</summary>
     public void CheckBelow()
@@ -121,11 +122,7 @@ public sealed partial class Tessary
         o.localScale = System.Numerics.Vector3.One;
         if (speed >= float.Epsilon)
         {
-            o.MoveTo(tile.position, speed).SetEase(CVConst.easeType).OnComplete(() =>
-            {
-                b.state &= ~State.FALLING;
-                CheckCollision(b);
-            });
+            o.MoveToPooled(tile.position, speed).SetEase(CVConst.easeType).OnComplete(FallLanded, b);
         }
         else
         {
@@ -133,6 +130,13 @@ public sealed partial class Tessary
             b.state &= ~State.FALLING;
         }
     }
+
+    static readonly Action<object> FallLanded = static o =>
+    {
+        var b = (Block)o;
+        b.state &= ~State.FALLING;
+        Block.tessary.CheckCollision(b);
+    };
 
     /// <summary>The merge test of the block's cell: the block that was there first survives, a dragged block is always the victim.</summary>
     public void CheckCollision(Block b)
@@ -162,14 +166,20 @@ public sealed partial class Tessary
         s.state |= State.MERGED;
         v.state |= State.MERGING;
 
-        var gv = v.AllLinkedBlocks();
-        var gs = s.AllLinkedBlocks();
+        var gv = _mergeVictims;
+        var gs = _mergeSurvivors;
+        gv.Clear();
+        gs.Clear();
+        v.GetAllLinkedBlocks(gv);
+        s.GetAllLinkedBlocks(gs);
         Detach(gs, s);
         Detach(gv, v);
         gv.Remove(v);
         gs.Remove(s);
         UpdateTargetBlocks(gv, 0.1f);
         UpdateTargetBlocks(gs, 0.1f);
+        gv.Clear();
+        gs.Clear();
 
         s.number += 1;
         if (maxNumber < s.number && s.number < 20) maxNumber = s.number;
@@ -181,17 +191,26 @@ public sealed partial class Tessary
         var target = board[s.x, s.y].sceneObject.position;
         float dist = System.Numerics.Vector3.Distance(v.sceneObject.position, s.sceneObject.position);
         float duration = dist < 0.8f * board[0].rect.sizeDelta.Y ? 0.01f : CVConst.moveSpeed;
-        int survivorLife = s.life;
-        v.sceneObject.MoveTo(target, duration).SetEase(CVConst.easeType).OnComplete(() =>
-        {
-            v.state &= ~State.MERGING;
-            v.GoPool(true, true, true, true, false);
-            // a survivor removed meanwhile (a bomb, an arrow) has no bounce, coin or milestone to come
-            if (s.life != survivorLife || !blocks.Contains(s)) return;
-            if (s.number < 20) s.SetColor();
-            s.Bounce().OnComplete(() => OnMergeBounceEnd(s));
-        });
+        v.mergeSurvivor = s;
+        v.mergeSurvivorLife = s.life;
+        v.sceneObject.MoveToPooled(target, duration).SetEase(CVConst.easeType).OnComplete(VictimArrived, v);
     }
+
+    static readonly Action<object> SurvivorBounced = static o => Block.tessary.OnMergeBounceEnd((Block)o);
+
+    static readonly Action<object> VictimArrived = static o =>
+    {
+        var v = (Block)o;
+        var s = v.mergeSurvivor!;
+        int survivorLife = v.mergeSurvivorLife;
+        v.mergeSurvivor = null;
+        v.state &= ~State.MERGING;
+        v.GoPool(true, true, true, true, false);
+        // a survivor removed meanwhile (a bomb, an arrow) has no bounce, coin or milestone to come
+        if (s.life != survivorLife || !Block.tessary.blocks.Contains(s)) return;
+        if (s.number < 20) s.SetColor();
+        s.Bounce().OnComplete(SurvivorBounced, s);
+    };
 
     static void Detach(List<Block> group, Block leaving)
     {
@@ -272,13 +291,15 @@ public sealed partial class Tessary
         o.SetParent(trashCan, true);
         blocks.Remove(b);
         var goal = twentyImage != null ? twentyImage.sceneObject.position : o.position;
-        o.ScaleTo(0.5f, 1f);
-        o.JumpTo(goal, 0.5f, 1, 1f).OnComplete(() =>
-        {
-            twentyCount += 1;
-            b.GoPool(true, false, false, false, false);
-        });
+        o.ScaleToPooled(new System.Numerics.Vector3(0.5f), 1f);
+        o.JumpToPooled(goal, 0.5f, 1, 1f).OnComplete(TwentyArrived, b);
     }
+
+    static readonly Action<object> TwentyArrived = static o =>
+    {
+        Block.tessary.twentyCount += 1;
+        ((Block)o).GoPool(true, false, false, false, false);
+    };
 
     /// <summary>Raises a row at once when no two blocks share a number.</summary>
     public void CheckCanMerge()

@@ -148,7 +148,6 @@ public sealed partial class Tessary
     /// <summary>The first-play tutorial takes over here; with none, the game simply waits for the player.</summary>
     void StartTutorial() => Log.Info("Tessary.StartTutorial - no tutorial to play");
 
-    /// <summary>Asks for one new row. <paramref name="speed"/> is the rise in seconds (0 places it at once); <paramref name="seed"/> gives the six numbers.</summary>
     bool AllBlocksStill()
     {
         for (int i = 0; i < blocks.Count; i++)
@@ -156,27 +155,68 @@ public sealed partial class Tessary
         return true;
     }
 
+    /// <summary>Asks for one new row. <paramref name="speed"/> is the rise in seconds (0 places it at once); <paramref name="seed"/> gives the six numbers.</summary>
     public void CreateBlockLine(float speed, IReadOnlyList<int>? seed)
     {
         spawnCount += 1;
         isGenerating = true;
         timer.timer = timer.interval;
-        StartRoutine(CoCreateBlockLine(speed, seed));
+        RunRoutine(TakeFree(_rowRoutines, static t => new RowRoutine(t)).Start(speed, seed));
     }
 
-    IEnumerator CoCreateBlockLine(float speed, IReadOnlyList<int>? seed)
-    {
-        // a disabled controller (during the merge item) stops noting movement, so look at the
-        // blocks themselves too: a row must not rise under blocks that glide or are held
-        while (!(Time.time - lastMoveTime > 0.1f) || !AllBlocksStill()) yield return null;
+    readonly List<RowRoutine> _rowRoutines = new(2);
 
+    /// <summary>
+    /// One requested row: it waits until nothing has moved for a tenth of a second, rises (or the
+    /// game is over when the stack is at the top), and the row counts as made once the board rests.
+    /// </summary>
+    sealed class RowRoutine : ReusableRoutine
+    {
+        readonly Tessary t;
+        float speed;
+        IReadOnlyList<int>? seed;
+        int step;
+
+        public RowRoutine(Tessary t) => this.t = t;
+
+        public RowRoutine Start(float speed, IReadOnlyList<int>? seed)
+        {
+            Begin();
+            this.speed = speed;
+            this.seed = seed;
+            step = 0;
+            return this;
+        }
+
+        protected override bool Step()
+        {
+            current = null;
+            if (step == 0)
+            {
+                // a disabled controller (during the merge item) stops noting movement, so look at
+                // the blocks themselves too: a row must not rise under blocks that glide or are held
+                if (!(Time.time - t.lastMoveTime > 0.1f) || !t.AllBlocksStill()) return true;
+                var s = seed;
+                seed = null;
+                if (!t.RaiseRow(speed, s)) return false;
+                step = 1;
+            }
+            if (!t.isStable) return true;
+            isGenerating = false;
+            return false;
+        }
+    }
+
+    /// <summary>Raises the new row; false when the stack is at the top and the game's end begins instead.</summary>
+    bool RaiseRow(float speed, IReadOnlyList<int>? seed)
+    {
         if (blocks.Count > 0 && HighestRow() == Board.height - 1)
         {
             enabled = false;
             LockBlocks(true);
             LockButtons(true);
             StartRoutine(CoLifeCheck());
-            yield break;
+            return false;
         }
 
         Span<int> above = stackalloc int[Board.width];
@@ -233,9 +273,7 @@ public sealed partial class Tessary
         LinkBlocks(row);
         UpdateTargetBlocks(blocks, speed);
         row.Clear();
-
-        while (!isStable) yield return null;
-        isGenerating = false;
+        return true;
     }
 
     int HighestRow()

@@ -1,4 +1,3 @@
-using System.Collections;
 using Cindervale.Engine;
 using Cindervale.Engine.Tweening;
 
@@ -74,26 +73,94 @@ public sealed partial class Tessary
     {
         isAnimating = true;
         HighlightBoard(false, "Tap To Continue");
-        StartRoutine(CoHandleMergeItem(b));
+        RunRoutine(TakeFree(_mergeItemRoutines, static t => new MergeItemRoutine(t)).Start(b));
     }
 
-    /// <summary>Every other block of the tapped number glides into it and leaves; the tapped block goes up by one (a star leaves too).</summary>
-    public IEnumerator CoHandleMergeItem(Block b)
+    readonly List<MergeItemRoutine> _mergeItemRoutines = new(1);
+    readonly List<SortRoutine> _sortRoutines = new(1);
+    readonly List<Block> _gathered = new(48);
+
+    /// <summary>A body of the kind that is not running, or a new one (kept for next time).</summary>
+    T TakeFree<T>(List<T> bodies, Func<Tessary, T> make) where T : ReusableRoutine
     {
-        // blocks still falling, merging or rising with a row would take their gathered partners
-        // along, or land on a number that changed under them, and a held block would be gathered
-        // out of the player's drag: the item starts once every block rests and none is held.
-        // The controller keeps running meanwhile, so that they can land and the row can end.
-        int life = b.life;
-        while (!AllBlocksStill() || isGenerating) yield return null;
-        if (b.life != life || !blocks.Contains(b))
+        for (int i = 0; i < bodies.Count; i++)
+            if (!bodies[i].inUse) return bodies[i];
+        var made = make(this);
+        bodies.Add(made);
+        return made;
+    }
+
+    /// <summary>
+    /// The merge item on a tapped block: every other block of its number glides into it and leaves;
+    /// the tapped block goes up by one (a star leaves too).
+    /// </summary>
+    sealed class MergeItemRoutine : ReusableRoutine
+    {
+        static readonly WaitForSeconds Gliding = new(0.7f);
+        readonly Tessary t;
+        readonly WaitUntil untilStable;
+        Block b = null!;
+        int life, step;
+
+        public MergeItemRoutine(Tessary t)
         {
-            Log.Info("Tessary - the merge item's block left the board before the item could gather; the item is spent");
-            isAnimating = false;
-            yield break;
+            this.t = t;
+            untilStable = new WaitUntil(() => t.isStable);
         }
-        enabled = false;
-        var gathered = new List<Block>();
+
+        public MergeItemRoutine Start(Block b)
+        {
+            Begin();
+            this.b = b;
+            step = 0;
+            return this;
+        }
+
+        protected override bool Step()
+        {
+            current = null;
+            switch (step)
+            {
+                case 0:
+                    // blocks still falling, merging or rising with a row would take their gathered
+                    // partners along, or land on a number that changed under them, and a held block
+                    // would be gathered out of the player's drag: the item starts once every block
+                    // rests and none is held. The controller keeps running meanwhile, so that they
+                    // can land and the row can end.
+                    life = b.life;
+                    step = 1;
+                    goto case 1;
+                case 1:
+                    if (!t.AllBlocksStill() || isGenerating) return true;
+                    if (b.life != life || !t.blocks.Contains(b))
+                    {
+                        Log.Info("Tessary - the merge item's block left the board before the item could gather; the item is spent");
+                        isAnimating = false;
+                        b = null!;
+                        return false;
+                    }
+                    t.enabled = false;
+                    t.Gather(b);
+                    b = null!;
+                    current = Gliding;
+                    step = 2;
+                    return true;
+                case 2:
+                    t.enabled = true;
+                    current = untilStable;
+                    step = 3;
+                    return true;
+                default:
+                    isAnimating = false;
+                    return false;
+            }
+        }
+    }
+
+    void Gather(Block b)
+    {
+        var gathered = _gathered;
+        gathered.Clear();
         for (int i = 0; i < blocks.Count; i++)
             if (blocks[i] != b && blocks[i].number == b.number) gathered.Add(blocks[i]);
         gathered.Add(b);
@@ -109,32 +176,37 @@ public sealed partial class Tessary
                 var l = linkers[i];
                 if (l.first == c || l.second == c) screens.SimplePool.Abandon(l.sceneObject);
             }
-            int cLife = c.life;
-            c.sceneObject.MoveTo(goal, 0.5f).SetEase(CVConst.easeType).OnComplete(() =>
-            {
-                if (c.life != cLife) return;
-                c.Bounce().OnComplete(() =>
-                {
-                    if (c.life != cLife || !blocks.Contains(c)) return;
-                    c.state &= ~(State.MERGING | State.MERGED);
-                    if (c != b || b.number >= 20)
-                    {
-                        c.GoPool(true, c == b, c == b, true, false);
-                    }
-                    else
-                    {
-                        b.number += 1;
-                        b.SetColor();
-                    }
-                });
-            });
+            c.gatherInto = b;
+            c.gatherLife = c.life;
+            c.sceneObject.MoveToPooled(goal, 0.5f).SetEase(CVConst.easeType).OnComplete(Glided, c);
         }
-
-        yield return new WaitForSeconds(0.7f);
-        enabled = true;
-        yield return new WaitUntil(() => isStable);
-        isAnimating = false;
+        gathered.Clear();
     }
+
+    static readonly Action<object> GatherBounced = static o =>
+    {
+        var c = (Block)o;
+        var b = c.gatherInto!;
+        if (c.life != c.gatherLife || !Block.tessary.blocks.Contains(c)) return;
+        c.gatherInto = null;
+        c.state &= ~(State.MERGING | State.MERGED);
+        if (c != b || b.number >= 20)
+        {
+            c.GoPool(true, c == b, c == b, true, false);
+        }
+        else
+        {
+            b.number += 1;
+            b.SetColor();
+        }
+    };
+
+    static readonly Action<object> Glided = static o =>
+    {
+        var c = (Block)o;
+        if (c.life != c.gatherLife) return;
+        c.Bounce().OnComplete(GatherBounced, c);
+    };
 
     const State InFlight = State.FALLING | State.MERGING | State.MERGED;
 
@@ -145,7 +217,7 @@ public sealed partial class Tessary
     /// </summary>
     public void HandleSortItem()
     {
-        if (AnyInFlight()) StartRoutine(CoSortWhenLanded());
+        if (AnyInFlight()) RunRoutine(TakeFree(_sortRoutines, static t => new SortRoutine(t)).Start());
         else SortNumbers();
     }
 
@@ -156,12 +228,28 @@ public sealed partial class Tessary
         return false;
     }
 
-    IEnumerator CoSortWhenLanded()
+    /// <summary>Sorts once nothing is falling, merging or held any more.</summary>
+    sealed class SortRoutine : ReusableRoutine
     {
-        // nor while a group is held: new numbers would dissolve its links and strand the members
-        // that the release no longer reaches
-        while (!AllBlocksStill()) yield return null;
-        SortNumbers();
+        readonly Tessary t;
+
+        public SortRoutine(Tessary t) => this.t = t;
+
+        public SortRoutine Start()
+        {
+            Begin();
+            return this;
+        }
+
+        protected override bool Step()
+        {
+            current = null;
+            // nor while a group is held: new numbers would dissolve its links and strand the
+            // members that the release no longer reaches
+            if (!t.AllBlocksStill()) return true;
+            t.SortNumbers();
+            return false;
+        }
     }
 
     void SortNumbers()

@@ -10,26 +10,33 @@ public sealed partial class Tessary
     {
         var info = psh?.info;
         if (info == null) return;
-        if (info.level != null) info.level.text = $"Level: {maxNumber + 1}";
+        if (info.level != null) info.level.SetNumber(maxNumber + 1, LevelText);
         if (gamedata.DataContainer<Data.Root>.Data != null)
         {
-            if (info.linkNum != null) info.linkNum.text = $"Link: {min_link_num}개 ~ {max_link_num}개";
-            if (info.fillrate != null) info.fillrate.text = $"Number: {min_block_num} ~ {max_block_num}";
+            if (info.linkNum != null) info.linkNum.SetNumber(Pack(min_link_num, max_link_num), LinkText);
+            if (info.fillrate != null) info.fillrate.SetNumber(Pack(min_block_num, max_block_num), FillText);
         }
     }
 
+    // the labels' strings are made only when they are read (drawn); a range travels as two 16-bit halves
+    static int Pack(int lo, int hi) => (lo << 16) | (hi & 0xFFFF);
+    static readonly Func<int, string> LevelText = static n => $"Level: {n}";
+    static readonly Func<int, string> LinkText = static k => $"Link: {k >> 16}개 ~ {(short)k}개";
+    static readonly Func<int, string> FillText = static k => $"Number: {k >> 16} ~ {(short)k}";
+    static readonly Func<int, string> WaveText = static n => "Wave: " + n.ToString(CultureInfo.InvariantCulture);
+
     void SpawnCountChanged()
     {
-        if (psh?.info.waveCount is { } label) label.text = "Wave: " + spawnCount.ToString(CultureInfo.InvariantCulture);
+        if (psh?.info.waveCount is { } label) label.SetNumber(spawnCount, WaveText);
     }
 
     void GainCoinChanged()
     {
-        if (gainCoinText != null) gainCoinText.text = gainCoin.ToString(CultureInfo.InvariantCulture);
+        gainCoinText?.SetNumber(gainCoin);
     }
 
     void TwentyCountChanged()
     {
-        if (twentyNumber != null) twentyNumber.text = twentyCount.ToString(CultureInfo.InvariantCulture);
+        twentyNumber?.SetNumber(twentyCount);
     }
 }

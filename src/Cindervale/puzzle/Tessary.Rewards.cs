@@ -79,17 +79,20 @@ public sealed partial class Tessary
         if (starGauge == null) return;
         var gauge = starGauge;
         float goal = value / (float)CVConst.rotateChargeCount;
-        gauge.FillTo(goal, value < CVConst.rotateChargeCount ? 0.5f : 0.1f).OnComplete(() =>
-        {
-            // a star that arrives while the full gauge pays out is lost: the payout empties it whatever the count
-            if (gaugeCount >= CVConst.rotateChargeCount)
-            {
-                SimpleSound.Play("combo_hit_bonus");
-                gaugeCount = 0;
-                gainedStarCount += 1;
-            }
-        });
+        gauge.FillToPooled(goal, value < CVConst.rotateChargeCount ? 0.5f : 0.1f).OnComplete(GaugeFilled, this);
     }
+
+    static readonly Action<object> GaugeFilled = static o =>
+    {
+        var t = (Tessary)o;
+        // a star that arrives while the full gauge pays out is lost: the payout empties it whatever the count
+        if (t.gaugeCount >= CVConst.rotateChargeCount)
+        {
+            SimpleSound.Play("combo_hit_bonus");
+            t.gaugeCount = 0;
+            t.gainedStarCount += 1;
+        }
+    };
 
     void GainedStarCountChanging(int value)
     {
@@ -102,7 +105,7 @@ public sealed partial class Tessary
 
     void GainedStarCountChanged(int value)
     {
-        if (badgeText != null) badgeText.text = value.ToString(CultureInfo.InvariantCulture);
+        badgeText?.SetNumber(value);
         bool ready = value > 0;
         if (ready)
         {
@@ -182,12 +185,18 @@ public sealed partial class Tessary
     /// </summary>
     void RemoveAfterBounce(Block b, bool byStarCrash)
     {
-        int life = b.life;
-        b.Bounce().OnComplete(() =>
-        {
-            if (b.life != life || !blocks.Contains(b) || (b.state & State.MERGING) != 0) return;
-            b.GoPool(true, true, true, true, byStarCrash);
-        });
+        // every bounce of one life sees the same life: the block's tweens die with it
+        b.bounceLife = b.life;
+        b.Bounce().OnComplete(byStarCrash ? CrashedByStar : Crashed, b);
+    }
+
+    static readonly Action<object> Crashed = static o => RemoveBounced((Block)o, false);
+    static readonly Action<object> CrashedByStar = static o => RemoveBounced((Block)o, true);
+
+    static void RemoveBounced(Block b, bool byStarCrash)
+    {
+        if (b.life != b.bounceLife || !Block.tessary.blocks.Contains(b) || (b.state & State.MERGING) != 0) return;
+        b.GoPool(true, true, true, true, byStarCrash);
     }
 
     /// <summary>The last arrow of a firing has faded: play resumes.</summary>

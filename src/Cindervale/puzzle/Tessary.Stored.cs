@@ -232,7 +232,7 @@ public sealed partial class Tessary
         set
         {
             Settings.SetInt("nItemMerge", value);
-            if (nItemMergeText != null) nItemMergeText.text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            nItemMergeText?.SetNumber(value);
         }
     }
 
@@ -243,7 +243,7 @@ public sealed partial class Tessary
         set
         {
             Settings.SetInt("nItemBomb", value);
-            if (nItemBombText != null) nItemBombText.text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            nItemBombText?.SetNumber(value);
         }
     }
 
@@ -254,7 +254,7 @@ public sealed partial class Tessary
         set
         {
             Settings.SetInt("nItemSort", value);
-            if (nItemSortText != null) nItemSortText.text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            nItemSortText?.SetNumber(value);
         }
     }
 

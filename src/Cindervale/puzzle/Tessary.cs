@@ -224,7 +224,7 @@ public sealed partial class Tessary : Component
         else lv20Time += dt;
 
         if (psh?.info.playTime is { } label && label.sceneObject.activeInHierarchy)
-            label.text = FormatPlayTime(playTime);
+            label.SetNumber((int)playTime, PlayTimeText);
 
         bool stable = true;
         for (int i = 0; i < blocks.Count; i++)
@@ -234,15 +234,5 @@ public sealed partial class Tessary : Component
         CheckBelow();
     }
 
-    int _shownSeconds = -1;
-    string _shownTime = "";
-
-    string FormatPlayTime(float seconds)
-    {
-        int whole = (int)seconds;
-        if (whole == _shownSeconds) return _shownTime;
-        _shownSeconds = whole;
-        _shownTime = $"Time: {whole / 60:D2}:{whole % 60:D2}";
-        return _shownTime;
-    }
+    static readonly Func<int, string> PlayTimeText = static s => $"Time: {s / 60:D2}:{s % 60:D2}";
 }

@@ -75,7 +75,7 @@ public sealed class Timer : Component
         screens.SimpleSound.Play("button", false, 0.5f);
         timer = interval;
         tessary.CreateBlockLine(0.3f, null);
-        Log.Info($"Timer.OnClickDrop - row {tessary.spawnCount} of the game requested");
+        if (Log.IsWritten(LogLevel.Info)) Log.Info($"Timer.OnClickDrop - row {tessary.spawnCount} of the game requested");
     }
 
     public void SetProgress(float value)

@@ -12,26 +12,44 @@ public static class NumberTextExt
     /// <paramref name="duration"/> seconds, replacing any count still running on it. A label that
     /// shows no number counts from 0 (and says so in the log).
     /// </summary>
-    public static Tweener<int> IncreaseNumberWithAnimation(Text label, int goal, float duration, Ease ease)
+    public static TweenHandle<Tweener<int>> IncreaseNumberWithAnimation(Text label, int goal, float duration, Ease ease)
     {
         var id = label.sceneObject;
-        Tweens.KillById(id);
-        if (!TryTrimToNumber(label.text, out int start))
+        var tweens = id.world.tweens;
+        tweens.KillById(id);
+        if (!label.TryGetNumber(out int start) && !TryTrimToNumber(label.text, out start))
         {
             Log.Warning("Error : TrimToNumber");
             start = 0;
         }
-        // the label is rewritten on the first step and then only when the count moves on
-        int shown = 0;
-        bool written = false;
-        return Tweens.To(() => start, v =>
-        {
-            if (written && v == shown) return;
-            written = true;
-            shown = v;
-            label.text = v.ToString(CultureInfo.InvariantCulture);
-        }, goal, duration).SetEase(ease).SetId(id);
+        var count = Counts.GetValue(label, static l => new Count(l));
+        count.start = start;
+        count.written = false;
+        return tweens.ToPooled(count, Start, Show, goal, duration).SetEase(ease).SetId(id);
     }
+
+    /// <summary>A label's count in progress; one per label, reused by every count on it.</summary>
+    sealed class Count
+    {
+        public readonly Text label;
+        public int start, shown;
+        public bool written;
+        public Count(Text label) => this.label = label;
+    }
+
+    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Text, Count> Counts = new();
+
+    static readonly Func<object, int> Start = static o => ((Count)o).start;
+
+    // the label is rewritten on the first step and then only when the count moves on
+    static readonly Action<object, int> Show = static (o, v) =>
+    {
+        var c = (Count)o;
+        if (c.written && v == c.shown) return;
+        c.written = true;
+        c.shown = v;
+        c.label.SetNumber(v);
+    };
 
     /// <summary>The digits of <paramref name="text"/> (every other character dropped) as an integer.</summary>
     public static bool TryTrimToNumber(string text, out int value)
