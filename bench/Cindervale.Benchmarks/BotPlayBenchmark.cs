@@ -5,40 +5,53 @@ using Cindervale.Sim.bots;
 namespace Cindervale.Benchmarks;
 
 /// <summary>
-/// Frames of real play, update only (no drawing): the greedy bot plays a game started at level 15
-/// (a busy board from the first row, linked pairs, high numbers), merging, dropping rows and using
-/// items and boosters. Each iteration continues a game that has already run for 20 seconds of game
-/// time, so the pools are warm; one operation is one frame (the bot's look and pointer step, then
-/// the world's frame with the invariants checked).
+/// Frames of real play, update only (no drawing): a bot plays games started at level 15 (a busy
+/// board from the first row, linked pairs, high numbers), merging, dropping rows and using items
+/// and boosters. One world plays game after game, as the play screen does, after a long warm-up,
+/// so the pools have met the board's peaks; one operation is one frame (the bot's look and pointer
+/// step, then the world's frame with the invariants checked). The bot and the checker allocate
+/// nothing, so the bytes are the game's.
 /// </summary>
 [MemoryDiagnoser]
 public class BotPlayBenchmark
 {
     const int FramesPerInvoke = 1800;
-    const int WarmFrames = 1200;
+    const int WarmFrames = 20_000;
 
     GameSession game = null!;
     Bot bot = null!;
-    int seed = 1;
+    int idleFrames;
 
     [Params("greedy", "random")]
     public string player = "greedy";
 
-    [IterationSetup]
-    public void StartWarmGame()
+    [GlobalSetup]
+    public void WarmUp()
     {
-        // a fresh game each iteration: a long one, so that it is still going when the iteration ends
-        for (int attempt = 0; attempt < 50; attempt++, seed++)
+        // the recording of the pointer events is the harness's, not the game's
+        game = new GameSession(1, 15) { record = false };
+        bot = Bot.Create(player, BotGame.BotSeed(1));
+        for (int i = 0; i < WarmFrames; i++)
         {
-            game = new GameSession(seed, 15);
-            bot = Bot.Create(player, BotGame.BotSeed(seed));
-            for (int i = 0; i < WarmFrames && !game.isStopped; i++) Frame();
-            if (!game.isStopped) return;
+            if (game.isStopped) Restart();
+            Frame();
         }
-        throw new InvalidOperationException("BotPlayBenchmark - no game lasted through the warm-up");
     }
 
-    int idleFrames;
+    void Restart()
+    {
+        if (game.violation != null) throw new InvalidOperationException("BotPlayBenchmark - " + game.violation.Report());
+        bot.Reset();
+        game.NewGame();
+    }
+
+    [IterationSetup]
+    public void FreshGameWhenNearTheEnd()
+    {
+        // a new game is started here, outside the measured frames, once the stack nears the top
+        game.MakeCurrent();
+        if (game.isStopped || game.tessary.blocks.Exists(b => b.y >= puzzle.Board.height - 2)) Restart();
+    }
 
     void Frame()
     {
@@ -57,8 +70,7 @@ public class BotPlayBenchmark
     public void CheckTheGame()
     {
         if (game.violation != null) throw new InvalidOperationException("BotPlayBenchmark - " + game.violation.Report());
-        if (idleFrames > 0) Console.WriteLine($"BotPlayBenchmark - the game of seed {seed} ended {idleFrames} frames before the iteration did");
+        if (idleFrames > 0) Console.WriteLine($"BotPlayBenchmark - the game ended {idleFrames} frames before the iteration did");
         idleFrames = 0;
-        seed++;
     }
 }

@@ -31,8 +31,10 @@ public sealed class GameSession
     public Violation? violation { get; private set; }
     /// <summary>False skips the invariants (a replay that only compares the end).</summary>
     public bool checkInvariants = true;
+    /// <summary>False keeps no record of the pointer events beyond the last few (a benchmark that measures the game alone).</summary>
+    public bool record = true;
 
-    readonly BoardInvariants invariants;
+    BoardInvariants invariants;
     Exception? escaped;
     bool started;
 
@@ -58,6 +60,26 @@ public sealed class GameSession
         invariants = new BoardInvariants(world, parts.tessary, parts.board);
     }
 
+    /// <summary>
+    /// Starts the next game in the same world, as the play screen does after a game: the pools stay
+    /// warm. The frame count, the recording and the checker start again.
+    /// </summary>
+    public void NewGame()
+    {
+        MakeCurrent();
+        // a player starts the next game from a button, with nothing held
+        if (world.input.pointerHeld)
+        {
+            world.input.PointerUp(world.input.pointerPosition);
+            world.Step(FrameDelta);
+        }
+        tessary.NewGame(Board.width, Board.height);
+        started = false;
+        frame = 0;
+        events.Clear();
+        invariants = new BoardInvariants(world, parts.tessary, parts.board);
+    }
+
     /// <summary>Makes this game's world the current one of the calling thread (each game runs on one thread at a time).</summary>
     public void MakeCurrent() => world.MakeCurrent();
 
@@ -69,6 +91,7 @@ public sealed class GameSession
     /// <summary>Queues a pointer event at a screen point (layout units) and records it.</summary>
     public void Inject(PointerKind kind, Vector2 screen)
     {
+        if (!record && events.Count >= RecentEvents) events.RemoveAt(0);
         events.Add(new PointerEvent(frame, kind, screen.X, screen.Y));
         switch (kind)
         {

@@ -29,6 +29,9 @@ public abstract class Bot
         if (hand.busy) hand.Play(game);
     }
 
+    /// <summary>Drops the gesture under way (the game it was meant for is over).</summary>
+    public void Reset() => hand.Cancel();
+
     /// <summary>Queues the next gesture on <see cref="hand"/>, or nothing to wait a frame.</summary>
     protected abstract void Plan(GameSession game);
 

@@ -57,7 +57,10 @@ public sealed partial class Tessary
     /// <summary>The same, with the block's group already at hand (the fall check walks it anyway).</summary>
     int GetLowestMove(Block b, List<Block> group)
     {
-        if (b.state != State.STABLE && (b.state & State.DRAGEND) == 0) return 0;
+        // held, falling or merging blocks do not fall now, even when a release mark is still on
+        // them: a press while the controller is disabled (the opening) leaves DRAGEND uncleared, and
+        // a merge survivor carrying it would otherwise fall away from its gliding victim
+        if ((b.state & ~State.DRAGEND) != 0) return 0;
         int n = b.y;
         if (n == 0)
         {

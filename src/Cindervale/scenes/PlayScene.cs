@@ -51,6 +51,13 @@ public static class PlayScene
         var pool = system.AddComponent<SimplePool>();
         pool._objects = new[] { BlockTemplate(), LinkerTemplate(), FlyingStarTemplate(), PlayCoinGetTemplate(), BoosterArrowTemplate(), FlyingCoinTemplate() };
         pool.Register();
+        // what a busy board needs at once (a full board, a rising row, merge victims on their way,
+        // bursts of pickups), built before play so that the first busy moment builds nothing
+        SimplePool.Prewarm("Block", 60);
+        SimplePool.Prewarm("FlyingStar", 6);
+        SimplePool.Prewarm("PlayCoinGet", 8);
+        SimplePool.Prewarm("FlyingCoin", 8);
+        SimplePool.Prewarm("BoosterArrow", 4);
         if (world.FindComponent<SimpleSound>(true) == null) SimpleSound.CreateWithDefaultClips(system);
 
         var canvas = UIFactory.Canvas(world, "Canvas", ScreenOrder);

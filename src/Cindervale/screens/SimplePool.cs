@@ -49,6 +49,27 @@ public sealed class SimplePool : Component
     }
 
     /// <summary>
+    /// Makes up to <paramref name="count"/> waiting objects of template <paramref name="name"/>
+    /// ahead of play, so that a busy moment takes them from the pool instead of building new ones.
+    /// </summary>
+    public static void Prewarm(string name, int count)
+    {
+        var s = S;
+        if (!s.indexDict.TryGetValue(name, out int i))
+            throw new KeyNotFoundException($"SimplePool.Prewarm - no pooled template named '{name}'");
+        var queue = s.queueArray[i];
+        while (queue.Count < count)
+        {
+            var obj = World.Current.Instantiate(s.objects[i], SpawnPoint);
+            obj.localEulerAngles = Vector3.Zero;
+            obj.name = name;
+            obj.SetActive(false);
+            s.created++;
+            queue.Enqueue(obj);
+        }
+    }
+
+    /// <summary>
     /// An active object of template <paramref name="name"/> under <paramref name="parent"/> at the
     /// world <paramref name="position"/> (the origin when none). Throws KeyNotFoundException for a
     /// name that was never registered, and changes nothing then.

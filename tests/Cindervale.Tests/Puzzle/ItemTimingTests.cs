@@ -100,3 +100,29 @@ public class ItemTimingTests
         Assert.Null(f.Violation());
     }
 }
+
+/// <summary>Presses while the controller is disabled (the opening, the merge item) leave the release mark on.</summary>
+public class DisabledControllerDragTests
+{
+    [Fact]
+    public void A_merge_survivor_that_still_carries_a_release_mark_waits_for_its_bounce_before_it_falls()
+    {
+        var f = new PlayFixture().WithBoard(". . . . . 7");
+        f.tessary.enabled = false;
+        // a 2 let go in the air while nothing fell, and another 2 nudged into its cell round a corner
+        f.Place(
+            "2 2 . . . .",
+            ". . . . . .",
+            ". . . . . .");
+        var survivor = f.At(0, 2);
+        survivor.state = Tessary.State.DRAGEND;
+        var victim = f.At(1, 2);
+        f.tessary.Merge(survivor, victim);
+        f.tessary.enabled = true;
+        // every frame is checked: a survivor falling away from its gliding victim breaks the flags
+        f.RunChecked(60);
+        f.Settle();
+        // no pairs are left, so a row has come up under them
+        Assert.Equal("3 . . . . 7", f.LowRows(2)[0]);
+    }
+}
