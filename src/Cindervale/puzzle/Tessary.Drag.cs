@@ -16,6 +16,8 @@ public sealed partial class Tessary
     public void OnBlockPressed(Block B)
     {
         if (B.isLocked || B.state != State.STABLE) return;
+        // a 20 on its way to its panel has left the board: grabbing it would drag it back onto a tile
+        if (!blocks.Contains(B)) return;
         if (enabled && isUsedStarGauge)
         {
             HandleStarMode(B);

@@ -105,4 +105,25 @@ public class MilestoneTests
         Assert.Equal(0, f.At(1, 1).number);
         Assert.Equal(6, f.tessary.blocks.Count(b => b.y == 0));
     }
+
+    [Fact]
+    public void A_twenty_on_its_way_to_the_panel_cannot_be_picked_up()
+    {
+        var f = new PlayFixture().WithBoard("19 . . . . .", ". . . . . .", "19 1 . . . .");
+        f.tessary.isFirstMerge_20 = false;
+        // wait for the 20 to set off, then press it and pull it back over the board
+        Block? Leaving() => f.tessary.trashCan.Children.Select(o => o.GetComponent<Block>())
+            .FirstOrDefault(b => b != null && b.number == 19 && b.sceneObject.activeInHierarchy);
+        Assert.True(f.host.RunUntil(() => Leaving() != null, 2f), "the 20 never set off");
+        f.host.Frame(3);
+        var twenty = Leaving();
+        Assert.NotNull(twenty);
+        Assert.DoesNotContain(twenty, f.tessary.blocks);
+        f.Hold(twenty!.sceneObject.position);
+        f.MoveHeld(f.Cell(3, 2), 6);
+        Assert.Equal(Tessary.State.STABLE, twenty.state);
+        f.Release();
+        f.RunChecked(90);
+        Assert.Equal(1, f.tessary.twentyCount);
+    }
 }
