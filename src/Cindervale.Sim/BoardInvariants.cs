@@ -48,8 +48,9 @@ public sealed class BoardInvariants
 
         // liveness: rows and movements end unless the player holds a block
         bool held = world.input.pointerHeld;
-        rowWaitFrames = Tessary.isGenerating && !Tessary.isGameOver && !held ? rowWaitFrames + 1 : 0;
-        unstableFrames = !t.isStable && t.enabled && !held ? unstableFrames + 1 : 0;
+        // frames while the player holds the pointer pause the count without resetting it
+        rowWaitFrames = !Tessary.isGenerating || Tessary.isGameOver ? 0 : held ? rowWaitFrames : rowWaitFrames + 1;
+        unstableFrames = t.isStable || !t.enabled ? 0 : held ? unstableFrames : unstableFrames + 1;
         int stuck = (int)(StuckSeconds / GameSession.FrameDelta);
         if (rowWaitFrames > stuck) return $"a new row has waited for {StuckSeconds:0} s of game time: the game is stuck";
         if (unstableFrames > stuck) return $"the board has not been still for {StuckSeconds:0} s of game time: a block never came to rest";

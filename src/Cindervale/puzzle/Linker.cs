@@ -71,6 +71,7 @@ public sealed class Linker : Component
         {
             second.linkedBlocks.Remove(first);
             first.linkedBlocks.Remove(second);
+            Tessary.tessary?.LetGoOfCutOff(first, second);
         }
         first = null;
         second = null;

@@ -245,6 +245,38 @@ public sealed partial class Tessary
     }
 
     /// <summary>Ends the drag: the group takes its cells, snaps to their centres and waits for the fall check.</summary>
+    readonly List<Block> _heldGroup = new(8), _cutOff = new(8);
+
+    /// <summary>
+    /// A link of a held group has dissolved (the numbers changed under it, as a sort does): the
+    /// part no longer joined to the selected block is let go as a release would, instead of staying
+    /// held for ever where the coming release cannot reach it.
+    /// </summary>
+    internal void LetGoOfCutOff(Block a, Block b)
+    {
+        if (((a.state | b.state) & State.DRAGGING) == 0) return;
+        _heldGroup.Clear();
+        if (selectedBlock != null && (selectedBlock.state & State.DRAGGING) != 0) selectedBlock.GetAllLinkedBlocks(_heldGroup);
+        LetGoUnlessHeld(a);
+        LetGoUnlessHeld(b);
+        _heldGroup.Clear();
+    }
+
+    void LetGoUnlessHeld(Block b)
+    {
+        if ((b.state & State.DRAGGING) == 0 || _heldGroup.Contains(b)) return;
+        _cutOff.Clear();
+        b.GetAllLinkedBlocks(_cutOff);
+        for (int i = 0; i < _cutOff.Count; i++)
+        {
+            var m = _cutOff[i];
+            if ((m.state & State.DRAGGING) == 0) continue;
+            m.sceneObject.localPosition = Vector3.Zero;
+            m.state = (m.state & ~State.DRAGGING) | State.DRAGEND;
+        }
+        _cutOff.Clear();
+    }
+
     public void OnMouseUpEvent()
     {
         var sel = selectedBlock;

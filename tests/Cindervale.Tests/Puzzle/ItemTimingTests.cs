@@ -125,4 +125,28 @@ public class DisabledControllerDragTests
         // no pairs are left, so a row has come up under them
         Assert.Equal("3 . . . . 7", f.LowRows(2)[0]);
     }
+
+    [Fact]
+    public void A_held_pair_whose_link_dissolves_lets_go_of_the_member_it_no_longer_holds()
+    {
+        var f = new PlayFixture().WithBoard(
+            ". . . . . .",
+            ". . 4 . . .",
+            "1 . 3 . . 9");
+        f.Link(2, 0, 2, 1);
+        f.Hold(f.Cell(2, 1), f.Cell(2.2f, 1));
+        var held = f.At(2, 1);
+        var partner = f.At(2, 0);
+        Assert.Equal(Tessary.State.DRAGGING, partner.state);
+        // the numbers change under the held link, as a sort just before the press does
+        partner.number = 6;
+        partner.SetColor();
+        f.RunChecked(2);
+        Assert.Equal(Tessary.State.DRAGGING, held.state);
+        Assert.True((partner.state & Tessary.State.DRAGGING) == 0, "the cut-off partner is still held\n" + f.Dump());
+        f.Release();
+        f.Settle();
+        Assert.True(f.tessary.isStable);
+        Assert.Null(f.Violation());
+    }
 }

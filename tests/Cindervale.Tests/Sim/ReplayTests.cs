@@ -59,6 +59,7 @@ public class ReplayTests
     [InlineData("merge-item-block-held.json")]
     [InlineData("row-under-merge-item-glide.json")]
     [InlineData("row-under-held-block.json")]
+    [InlineData("held-pair-cut-by-sort.json")]
     public void A_kept_bot_recording_replays_clean_to_its_recorded_end(string file)
     {
         var recording = Recording.Load(Path.Combine(AppContext.BaseDirectory, "Sim", "recordings", file));
