@@ -15,7 +15,7 @@ public static class BotGame
     /// <summary>Game time after which a game that has not ended is stopped (60 minutes).</summary>
     public const int DefaultMaxFrames = 60 * 60 * 60;
 
-    /// <summary>Frames (10 s of game time) after which the pools count as warm for the allocation figure.</summary>
+    /// <summary>Frames (10 s of game time) after which the pools count as warm for the game's allocation figure.</summary>
     public const int WarmUpFrames = 600;
 
     /// <summary>The bot's own randomness, apart from the game's: a replay needs only the events.</summary>
@@ -26,7 +26,7 @@ public static class BotGame
     {
         var game = new GameSession(seed, level);
         var bot = Bot.Create(botName, BotSeed(seed));
-        long before = GC.GetAllocatedBytesForCurrentThread(), warm = -1;
+        long before = GC.GetAllocatedBytesForCurrentThread(), warmGame = 0;
         while (game.frame < maxFrames && !game.isStopped)
         {
             game.MakeCurrent();
@@ -40,12 +40,13 @@ public static class BotGame
                 game.Stop("the bot failed: " + e);
                 break;
             }
+            // the game's own frames once its pools are warm; the bot's looks and the recording aside
+            long frameStart = GC.GetAllocatedBytesForCurrentThread();
             game.Step();
-            if (game.frame == WarmUpFrames) warm = GC.GetAllocatedBytesForCurrentThread();
+            if (game.frame > WarmUpFrames) warmGame += GC.GetAllocatedBytesForCurrentThread() - frameStart;
         }
-        long now = GC.GetAllocatedBytesForCurrentThread();
-        long allocated = now - before;
-        long warmBytes = warm < 0 ? 0 : now - warm;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long warmBytes = warmGame;
         int warmFrames = Math.Max(0, game.frame - WarmUpFrames);
         var t = game.tessary;
         return (game, new GameResult(seed, level, botName, t.currentScore, t.maxNumber + 1, t.spawnCount, t.mergeCount,

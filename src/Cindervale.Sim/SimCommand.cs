@@ -220,7 +220,7 @@ public static class SimCommand
         double fps = seconds > 0 ? frames / seconds : 0;
         sb.Append(inv, $"simulation          {frames:N0} frames in {seconds:0.0} s: {fps:N0} frames/s, {(seconds > 0 ? results.Count * 60 / seconds : 0):N0} games/min\n");
         long warmFrames = results.Sum(r => (long)r.warmFrames), warmBytes = results.Sum(r => r.warmAllocatedBytes);
-        sb.Append(inv, $"allocated           {(warmFrames > 0 ? warmBytes / (double)warmFrames : 0):N1} B/frame in play after the first {BotGame.WarmUpFrames / 60} s of each game ({(frames > 0 ? bytes / (double)frames : 0):N0} B/frame with the start-up)\n");
+        sb.Append(inv, $"allocated           {(warmFrames > 0 ? warmBytes / (double)warmFrames : 0):N1} B/frame by the game after the first {BotGame.WarmUpFrames / 60} s of each game; {(frames > 0 ? bytes / (double)frames : 0):N0} B/frame in all (start-up, bots and recordings included)\n");
         sb.Append(inv, $"invariant violations {violations}\n");
         foreach (var kind in results.Where(r => r.violation != null).GroupBy(r => r.violation!.kind).OrderByDescending(g => g.Count()))
             sb.Append(inv, $"  {kind.Count(),5} x {kind.Key} (first: seed {kind.Min(r => r.seed)})\n");

@@ -100,39 +100,33 @@ public sealed class RoutineRunner
 
     internal Routine Start(Component owner, IEnumerator body)
     {
-        ArgumentNullException.ThrowIfNull(body);
-        if (!owner.isAttached || !owner.sceneObject.activeInHierarchy)
-        {
-            Log.Warning($"Routine.Start - '{(owner.isAttached ? owner.name : owner.GetType().Name)}' is inactive; the routine was not started");
-            return new Routine { isDone = true };
-        }
+        if (!CanStart(owner, body)) return new Routine { isDone = true };
         var r = new Routine { owner = owner };
-        r.stack.Add(body);
-        Advance(r);
-        if (!r.isDone)
-        {
-            r.listed = true;
-            active.Add(r);
-        }
-        else
-        {
-            Ended(r);
-        }
+        Begin(r, body);
         return r;
     }
 
     /// <summary>Starts a routine no one holds a handle to; its bookkeeping is reused once it ends.</summary>
     internal void Run(Component owner, IEnumerator body)
     {
-        ArgumentNullException.ThrowIfNull(body);
-        if (!owner.isAttached || !owner.sceneObject.activeInHierarchy)
-        {
-            Log.Warning($"Routine.Start - '{(owner.isAttached ? owner.name : owner.GetType().Name)}' is inactive; the routine was not started");
-            return;
-        }
+        if (!CanStart(owner, body)) return;
         var r = spare.Count > 0 ? spare.Pop() : new Routine { recyclable = true };
         r.owner = owner;
         r.isDone = false;
+        Begin(r, body);
+    }
+
+    static bool CanStart(Component owner, IEnumerator body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        if (owner.isAttached && owner.sceneObject.activeInHierarchy) return true;
+        Log.Warning($"Routine.Start - '{(owner.isAttached ? owner.name : owner.GetType().Name)}' is inactive; the routine was not started");
+        return false;
+    }
+
+    /// <summary>Runs the body to its first wait; a body that ends at once is never listed.</summary>
+    void Begin(Routine r, IEnumerator body)
+    {
         r.stack.Add(body);
         Advance(r);
         if (!r.isDone)

@@ -8,12 +8,15 @@ namespace Cindervale.Tests.Sim;
 /// </summary>
 public class GreedyBotSoakTests
 {
-    public static TheoryData<int, int> Games()
+    /// <summary>Seeds 1 to <paramref name="count"/>, each with one of the starting levels 5, 10 and 15.</summary>
+    internal static TheoryData<int, int> Seeds(int count)
     {
         var games = new TheoryData<int, int>();
-        for (int seed = 1; seed <= 12; seed++) games.Add(seed, 5 * (1 + seed % 3));
+        for (int seed = 1; seed <= count; seed++) games.Add(seed, 5 * (1 + seed % 3));
         return games;
     }
+
+    public static TheoryData<int, int> Games() => Seeds(12);
 
     [Theory]
     [MemberData(nameof(Games))]
@@ -28,12 +31,7 @@ public class GreedyBotSoakTests
 
 public class RandomBotSoakTests
 {
-    public static TheoryData<int, int> Games()
-    {
-        var games = new TheoryData<int, int>();
-        for (int seed = 1; seed <= 24; seed++) games.Add(seed, 5 * (1 + seed % 3));
-        return games;
-    }
+    public static TheoryData<int, int> Games() => GreedyBotSoakTests.Seeds(24);
 
     [Theory]
     [MemberData(nameof(Games))]
