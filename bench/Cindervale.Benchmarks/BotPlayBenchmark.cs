@@ -13,6 +13,7 @@ namespace Cindervale.Benchmarks;
 /// nothing, so the bytes are the game's.
 /// </summary>
 [MemoryDiagnoser]
+[SimpleJob(warmupCount: 3, iterationCount: 20)]
 public class BotPlayBenchmark
 {
     const int FramesPerInvoke = 1800;
@@ -50,7 +51,10 @@ public class BotPlayBenchmark
     {
         // a new game is started here, outside the measured frames, once the stack nears the top
         game.MakeCurrent();
-        if (game.isStopped || game.tessary.blocks.Exists(b => b.y >= puzzle.Board.height - 2)) Restart();
+        if (!game.isStopped && !game.tessary.blocks.Exists(b => b.y >= puzzle.Board.height - 2)) return;
+        Restart();
+        // the opening and the first seconds of a game are its start-up, not steady play
+        for (int i = 0; i < 600 && !game.isStopped; i++) Frame();
     }
 
     void Frame()
