@@ -61,4 +61,18 @@ public class SimCommandTests
             File.Delete(file);
         }
     }
+
+    [Fact]
+    public void Games_played_side_by_side_end_as_they_do_one_at_a_time()
+    {
+        static string Outcomes(int jobs)
+        {
+            var output = new StringWriter();
+            Assert.Equal(0, SimCommand.Run($"--games 4 --bot random --seed 40 --jobs {jobs} --max-minutes 1".Split(' '), output, new StringWriter(), false));
+            // everything but the speed and the job count
+            return string.Join('\n', output.ToString().Split('\n').Where(l => l.StartsWith("score") || l.StartsWith("highest") || l.StartsWith("rows") || l.StartsWith("merges") || l.StartsWith("game length")));
+        }
+
+        Assert.Equal(Outcomes(1), Outcomes(4));
+    }
 }
