@@ -169,7 +169,21 @@ public static class SimCommand
         Parallel.For(0, o.games, new ParallelOptions { MaxDegreeOfParallelism = o.jobs }, i =>
         {
             int seed = o.seed + i;
-            var (game, result) = BotGame.Play(o.bot, seed, o.level, maxFrames);
+            GameSession game;
+            GameResult result;
+            try
+            {
+                (game, result) = BotGame.Play(o.bot, seed, o.level, maxFrames);
+            }
+            catch (Exception e)
+            {
+                // a game that cannot even be set up counts as broken, and the others go on
+                var failed = new Violation(seed, o.level, 0, "the game could not be set up: " + e, [], "(no board)\n");
+                results[i] = new GameResult(seed, o.level, o.bot, 0, 0, 0, 0, 0, false, failed, 0, 0, 0);
+                Interlocked.Increment(ref violations);
+                progress.Report(Interlocked.Increment(ref done), Volatile.Read(ref violations));
+                return;
+            }
             results[i] = result;
             if (result.violation != null) Interlocked.Increment(ref violations);
             if (o.recordDir != null || result.violation != null)
