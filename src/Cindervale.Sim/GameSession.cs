@@ -117,7 +117,7 @@ public sealed class GameSession
         if (!started && Tessary.isBoardSettingEnd && !Tessary.isGameOver) started = true;
 
         string? problem = escaped != null ? "an exception escaped the frame: " + escaped : checkInvariants ? invariants.Check() : null;
-        if (problem != null) violation = new Violation(seed, level, frame, problem, LastEvents(), BoardDump.Describe(this));
+        if (problem != null) Stop(problem);
         return !isStopped;
     }
 

@@ -24,6 +24,7 @@ public sealed class GreedyBot : Bot
 
     // search scratch, reused: states are group offsets (dx, dy) packed as (dx + 8) + 16 * (dy + 8)
     readonly int[] parent = new int[256];
+    readonly int[] depth = new int[256];
     readonly int[] queue = new int[256];
     readonly List<int> bestPath = new(32);
     readonly int[] faceCount = new int[BoardView.Star + 1];
@@ -60,10 +61,10 @@ public sealed class GreedyBot : Bot
             tried.Clear();
             triedOn = view.boardHash;
         }
-        if (FindBestMove(out int group, out int leader, out int goal, out float score))
+        if (FindBestMove())
         {
-            tried.Add(MoveKey(leader, goal));
-            Drag(leader);
+            tried.Add(MoveKey(bestLeader, bestGoal));
+            Drag(bestLeader);
             return;
         }
         Stuck();
@@ -156,9 +157,13 @@ public sealed class GreedyBot : Bot
 
     static readonly (int dx, int dy)[] Steps = [(1, 0), (-1, 0), (0, 1), (0, -1)];
 
-    bool FindBestMove(out int bestGroup, out int bestLeader, out int bestGoal, out float bestScore)
+    // the best move of a search: its score, the group's leader, the goal offset and the path there
+    float bestScore;
+    int bestLeader, bestGoal;
+
+    bool FindBestMove()
     {
-        bestGroup = bestLeader = bestGoal = -1;
+        bestLeader = bestGoal = -1;
         bestScore = float.NegativeInfinity;
         int height = view.rowsShown;
         for (int g = 0; g < view.groups.Count; g++)
@@ -173,6 +178,7 @@ public sealed class GreedyBot : Bot
             int head = 0, tail = 0;
             int start = Pack(0, 0);
             parent[start] = start;
+            depth[start] = 0;
             queue[tail++] = start;
             while (head < tail)
             {
@@ -186,46 +192,37 @@ public sealed class GreedyBot : Bot
                     int merges = Enter(members, dx, dy, out int mergedFace, out int mergeY);
                     if (merges < 0) continue;
                     parent[n] = s;
-                    int length = PathLength(n, start);
+                    depth[n] = depth[s] + 1;
                     if (merges > 0)
                     {
-                        Consider(Score(mergedFace, mergeY, height, length), g, members[0], n, ref bestScore, ref bestGroup, ref bestLeader, ref bestGoal);
+                        Consider(Score(mergedFace, mergeY, height, depth[n]), members[0], n);
                         continue; // the merge ends the drag
                     }
                     queue[tail++] = n;
                     int fallFace = FallMerge(members, dx, dy, out int fallY);
-                    if (fallFace > 0)
-                        Consider(Score(fallFace, fallY, height, length) - 0.5f, g, members[0], n, ref bestScore, ref bestGroup, ref bestLeader, ref bestGoal);
+                    if (fallFace > 0) Consider(Score(fallFace, fallY, height, depth[n]) - 0.5f, members[0], n);
                 }
             }
         }
-        return bestGroup >= 0;
+        return bestLeader >= 0;
     }
 
     static float Score(int face, int y, int height, int length) =>
         10f * Math.Min(face, 20) + (height >= 5 ? 2f * y : 0f) - 0.2f * length;
 
-    /// <summary>Keeps the move if it beats the best so far, with its path (the search tree is reused by the next group).</summary>
     long MoveKey(int leader, int goal) => (view.blocks[leader].x + 8L * view.blocks[leader].y) * 1024 + goal;
 
-    void Consider(float score, int g, int leader, int goal, ref float bestScore, ref int bestGroup, ref int bestLeader, ref int bestGoal)
+    /// <summary>Keeps the move if it beats the best so far, with its path (the search tree is reused by the next group).</summary>
+    void Consider(float score, int leader, int goal)
     {
         if (score <= bestScore || tried.Contains(MoveKey(leader, goal))) return;
         bestScore = score;
-        bestGroup = g;
         bestLeader = leader;
         bestGoal = goal;
         bestPath.Clear();
         int start = Pack(0, 0);
         for (int s = goal; s != start; s = parent[s]) bestPath.Add(s);
         bestPath.Reverse();
-    }
-
-    int PathLength(int s, int start)
-    {
-        int n = 0;
-        while (s != start && n < 256) { s = parent[s]; n++; }
-        return n;
     }
 
     void MarkLoose(List<int> members)

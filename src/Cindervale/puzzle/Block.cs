@@ -156,7 +156,7 @@ public sealed class Block : Component, IColliderPointerHandler
         StopTweens();
         // a held block that goes (an arrow can take it mid-drag) never gets its release: its group
         // lets go now and takes the fall check, instead of hanging in the air
-        if ((state & Tessary.State.DRAGGING) != 0) ReleaseGroup();
+        if ((state & Tessary.State.DRAGGING) != 0) t.LetGoOfGroup(this, this);
         sceneObject.SetParent(t.trashCan, false);
         sceneObject.localPosition = Vector3.Zero;
         t.blocks.Remove(this);
@@ -169,24 +169,6 @@ public sealed class Block : Component, IColliderPointerHandler
         bgCollider.enabled = true;
         SimplePool.Abandon(sceneObject);
     }
-
-    void ReleaseGroup()
-    {
-        // one list per thread: each world steps on its own thread, and a release starts no other
-        var group = t_release ??= new List<Block>(8);
-        group.Clear();
-        GetAllLinkedBlocks(group);
-        for (int i = 0; i < group.Count; i++)
-        {
-            var m = group[i];
-            if (m == this || (m.state & Tessary.State.DRAGGING) == 0) continue;
-            m.sceneObject.localPosition = Vector3.Zero;
-            m.state = (m.state & ~Tessary.State.DRAGGING) | Tessary.State.DRAGEND;
-        }
-        group.Clear();
-    }
-
-    [ThreadStatic] static List<Block>? t_release;
 
     void PlayCrashEffect(bool byStarCrash)
     {

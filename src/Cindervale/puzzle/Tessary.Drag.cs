@@ -265,12 +265,18 @@ public sealed partial class Tessary
     void LetGoUnlessHeld(Block b)
     {
         if ((b.state & State.DRAGGING) == 0 || _heldGroup.Contains(b)) return;
+        LetGoOfGroup(b, null);
+    }
+
+    /// <summary>Every held member of <paramref name="b"/>'s group but <paramref name="except"/> snaps to its cell, released, as on a release.</summary>
+    internal void LetGoOfGroup(Block b, Block? except)
+    {
         _cutOff.Clear();
         b.GetAllLinkedBlocks(_cutOff);
         for (int i = 0; i < _cutOff.Count; i++)
         {
             var m = _cutOff[i];
-            if ((m.state & State.DRAGGING) == 0) continue;
+            if (m == except || (m.state & State.DRAGGING) == 0) continue;
             m.sceneObject.localPosition = Vector3.Zero;
             m.state = (m.state & ~State.DRAGGING) | State.DRAGEND;
         }
