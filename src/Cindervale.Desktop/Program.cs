@@ -114,7 +114,11 @@ public static class Program
             {
                 var world = new World(seed, store, host.Audio);
                 if (o.DemoShapes) DemoShapes.Build(world);
-                else GameRoot.Start(world, data, board);
+                else
+                {
+                    DesktopPlatform.Install(world, data);
+                    GameRoot.Start(world, data, board);
+                }
                 return host.Run(world);
             }
             finally

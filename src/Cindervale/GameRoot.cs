@@ -1,5 +1,8 @@
+using System.Reflection;
 using Cindervale.Engine;
 using Cindervale.gamedata;
+using Cindervale.platform;
+using Quorvane;
 
 namespace Cindervale;
 
@@ -9,10 +12,29 @@ public static class GameRoot
     /// <summary>The data set the game ships with.</summary>
     public const string DefaultDataSet = "Default";
 
+    /// <summary>The game's package identifier, as the native bridge reports it.</summary>
+    public const string BundleIdentifier = "cindervale";
+
+    /// <summary>The game's version name (the assembly's informational version without its build metadata).</summary>
+    public static string BundleVersion
+    {
+        get
+        {
+            var v = typeof(GameRoot).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+                    ?? typeof(GameRoot).Assembly.GetName().Version?.ToString() ?? "0";
+            int plus = v.IndexOf('+');
+            return plus >= 0 ? v[..plus] : v;
+        }
+    }
+
     /// <summary>Names of every sound effect the game may play; hosts prepare a sound for each.</summary>
     public static IReadOnlyList<string> SoundEffectNames => screens.SimpleSound.EffectNames;
 
-    /// <summary>Builds the first scene in <paramref name="world"/>. Safe to call once per world.</summary>
+    /// <summary>
+    /// Builds the first scene in <paramref name="world"/>. Safe to call once per world. The host
+    /// puts its platform pieces (wall clock, native extension) into the world's
+    /// <see cref="PlatformServices"/> before; a world given none runs on the fixed-value extension.
+    /// </summary>
     /// <param name="dataFolder">The player's data folder, where the developer copies of the game data live; null for the default folder.</param>
     /// <param name="startBoard">A developer board (see <see cref="puzzle.BoardText"/>) that replaces the opening rows once the opening is over.</param>
     public static void Start(World world, string? dataFolder = null, int[,]? startBoard = null)
@@ -21,8 +43,18 @@ public static class GameRoot
         // set before the data set is chosen: choosing it sets the file system's sub-path
         if (dataFolder != null) DataContainer.FileSystem = new ResourceFileSystem(dataFolder);
         SelectGameData(DefaultDataSet);
+        StartPlatform(world);
         var play = scenes.PlayScene.Build(world);
         if (startBoard != null) play.tessary.StartRoutine(LoadWhenOpened(play.tessary, startBoard));
+    }
+
+    static void StartPlatform(World world)
+    {
+        PlatformContext.Ensure(world);
+        PlatformServices.Current.isRunning = true;
+        Profile.Init();
+        Log.Info("GameRoot - " + BundleIdentifier + " " + NativeInterface.GetBundleVersion() + ", locale " + NativeInterface.GetCurrentLocaleID()
+                 + ", network " + NativeInterface.GetNetworkReachability() + ", profile " + Profile.ToString());
     }
 
     static System.Collections.IEnumerator LoadWhenOpened(puzzle.Tessary tessary, int[,] cells)

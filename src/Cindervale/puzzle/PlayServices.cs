@@ -12,7 +12,7 @@ public class PlayServices
     /// <summary>With no tutorial to play, every game starts as after the tutorial: rows rise and blocks are unlocked.</summary>
     public virtual bool IsTutorialCleared(Tessary tessary) => true;
 
-    public virtual bool HasNetwork => true;
+    public virtual bool HasNetwork => Quorvane.NativeInterface.IsNetworkReachable;
 
     /// <summary>No ad network: no rewarded video, so a full stack ends the game.</summary>
     public virtual bool IsPossibleToShowVideo() => false;

@@ -1,0 +1,40 @@
+using Cindervale.Engine;
+using Cindervale.platform;
+using Quorvane.Native;
+
+namespace Cindervale.Desktop.Platform;
+
+/// <summary>The one place where the window run's platform pieces are made and given to its world.</summary>
+public static class DesktopPlatform
+{
+    /// <summary>
+    /// Gives <paramref name="world"/> the machine's clock and the desktop extension. Call after
+    /// the window opened and before the game starts. Alerts go to <paramref name="alerts"/>; with
+    /// none they are logged and dismissed.
+    /// </summary>
+    public static DesktopExt Install(World world, string dataDir, IAlertPresenter? alerts = null, bool forceOffline = false)
+    {
+        var ext = new DesktopExt(new DesktopExtSetup
+        {
+            BundleVersion = GameRoot.BundleVersion,
+            BundleIdentifier = GameRoot.BundleIdentifier,
+            Opener = new XdgOpener(),
+            Alerts = alerts ?? new HeadlessAlertPresenter { answer = DismissUnshown },
+            Clipboard = new RaylibClipboard(),
+            Screen = new RaylibScreenInfo(),
+            Network = new SystemNetworkProbe(),
+            DataFolder = dataDir,
+        });
+        var services = world.Service<PlatformServices>();
+        services.wallClock = SystemWallClock.Instance;
+        services.ext = ext;
+        services.forceOffline = forceOffline;
+        return ext;
+    }
+
+    static string? DismissUnshown(AlertRequest alert)
+    {
+        Log.Warning("DesktopPlatform - no popup to draw the alert \"" + DesktopExt.Printable(alert.Title) + "\" yet; dismissed");
+        return null;
+    }
+}

@@ -1,0 +1,215 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Cindervale.Engine;
+
+namespace Quorvane.Native;
+
+/// <summary>What the desktop extension is built from; the host fills it once.</summary>
+public sealed record DesktopExtSetup
+{
+    public required string BundleVersion { get; init; }
+    public required string BundleIdentifier { get; init; }
+    public required IUrlOpener Opener { get; init; }
+    public required IAlertPresenter Alerts { get; init; }
+    public required IClipboard Clipboard { get; init; }
+    public required IScreenInfo Screen { get; init; }
+    public required INetworkProbe Network { get; init; }
+    /// <summary>Where a shared picture is written ("shot.png"); null keeps pictures out of the share.</summary>
+    public string? DataFolder { get; init; }
+    /// <summary>The store page of an app, "{0}" standing for its escaped id.</summary>
+    public string StorePageFormat { get; init; } = DesktopExt.DefaultStorePageFormat;
+    public Func<string, string?> GetEnvironmentVariable { get; init; } = Environment.GetEnvironmentVariable;
+}
+
+/// <summary>
+/// The native extension of the desktop: the locale from the environment, the game's own version,
+/// the window and screen sizes from the host, links and mail through the desktop's opener, alerts
+/// drawn in the game window, and sharing as a copy to the clipboard.
+/// </summary>
+public sealed class DesktopExt : INativeExt
+{
+    public const string DefaultStorePageFormat = "https://play.google.com/store/apps/details?id={0}";
+    public const string ShareImageFile = "shot.png";
+    public const string ShareCopiedText = "Copied to the clipboard: paste it wherever you want to share it.";
+    public const string OkButton = "OK";
+
+    readonly DesktopExtSetup setup;
+    bool alertOpen;
+    int alertId;
+
+    /// <summary>An alert is open and waiting for its button.</summary>
+    public bool IsAlertOpen => alertOpen;
+
+    public DesktopExt(DesktopExtSetup setup) => this.setup = setup;
+
+    public string GetCurrentLocaleID()
+    {
+        var locale = DesktopLocale.FromEnvironment(setup.GetEnvironmentVariable);
+        if (locale is { } l) return l.Country;
+        Log.Info("DesktopExt.GetCurrentLocaleID - the locale settings (LC_ALL, LC_MESSAGES, LANG) name no country; using " + DummyExt.Locale);
+        return DummyExt.Locale;
+    }
+
+    public string GetBundleVersion() => setup.BundleVersion;
+    public string GetBundleIdentifier() => setup.BundleIdentifier;
+    public Vector2 GetContentSize() => setup.Screen.ContentSize;
+    public Vector2 GetDeviceSize() => setup.Screen.DeviceSize;
+    public float ScreenDPI => setup.Screen.Dpi;
+
+    public bool CanOpenURL(string url) => UrlPolicy.Refusal(url) == null && setup.Opener.IsAvailable;
+
+    public bool OpenURL(string url) => Open("DesktopExt.OpenURL", url);
+
+    public bool OpenStore(string appId)
+    {
+        if (string.IsNullOrEmpty(appId))
+        {
+            Log.Warning("DesktopExt.OpenStore refused: no app id");
+            return false;
+        }
+        return Open("DesktopExt.OpenStore", string.Format(CultureInfo.InvariantCulture, setup.StorePageFormat, Uri.EscapeDataString(appId)));
+    }
+
+    public bool ShowWebPage(string url) => Open("DesktopExt.ShowWebPage", url);
+
+    bool Open(string operation, string url)
+    {
+        var refusal = UrlPolicy.Refusal(url);
+        if (refusal != null)
+        {
+            Log.Warning(operation + " refused \"" + Printable(url) + "\": " + refusal);
+            return false;
+        }
+        if (!setup.Opener.Open(url))
+        {
+            Log.Error(operation + " failed: the desktop's opener could not open " + url);
+            return false;
+        }
+        return true;
+    }
+
+    /// <summary>A desktop has no advertising id.</summary>
+    public string AdvertiserIdentifier() => "empty";
+
+    public bool ShowAlert(string title, string message, string positive, string? negative, Action<bool>? callback)
+    {
+        if (alertOpen)
+        {
+            Log.Warning("alertCallBack is not null!! 2nd call is ignored..");
+            return false;
+        }
+        alertOpen = true;
+        int id = ++alertId;
+        var buttons = string.IsNullOrEmpty(negative) ? new[] { positive } : new[] { negative, positive };
+        setup.Alerts.Present(new AlertRequest(title, message, buttons, label =>
+        {
+            // a presenter that answers twice is heard once
+            if (!alertOpen || id != alertId) return;
+            alertOpen = false;
+            callback?.Invoke(label == positive);
+        }));
+        return false;
+    }
+
+    public bool ShowShare(string title, string message, byte[]? png, Action<bool>? callback)
+    {
+        if (!setup.Clipboard.SetText(message))
+        {
+            Log.Error("DesktopExt.ShowShare - the clipboard did not take the text");
+            callback?.Invoke(true);
+            return false;
+        }
+        var text = ShareCopiedText;
+        var picture = png != null ? SavePicture(png) : null;
+        if (picture != null) text += "\nThe picture is saved as " + picture;
+        Log.Info("DesktopExt.ShowShare - copied " + message.Length + " characters to the clipboard" + (picture != null ? ", picture " + picture : ""));
+        if (alertOpen)
+        {
+            callback?.Invoke(false);
+            return false;
+        }
+        ShowAlert(title, text, OkButton, null, _ => callback?.Invoke(false));
+        return false;
+    }
+
+    string? SavePicture(byte[] png)
+    {
+        if (setup.DataFolder == null) return null;
+        var path = Path.Combine(setup.DataFolder, ShareImageFile);
+        try
+        {
+            File.WriteAllBytes(path, png);
+            return path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error("DesktopExt.ShowShare - cannot write " + path + ": " + e.Message);
+            return null;
+        }
+    }
+
+    public bool TakePhoto(int width, int height, string fileName, Action<string?>? callback)
+    {
+        Log.Info("DesktopExt.TakePhoto - this machine has no camera");
+        callback?.Invoke(null);
+        return false;
+    }
+
+    public bool SelectAlbum(int width, int height, string fileName, Action<string?>? callback)
+    {
+        Log.Info("DesktopExt.SelectAlbum - this machine has no photo album");
+        callback?.Invoke(null);
+        return false;
+    }
+
+    public bool HasCamera() => false;
+
+    /// <summary>A desktop asks for no permissions: everything counts as granted.</summary>
+    public int HasPermission(string permission) => 2;
+    public void GrantPermission(string permission, Action<int>? callback) => callback?.Invoke(2);
+
+    /// <summary>No banners on the desktop yet.</summary>
+    public int GetBannerHeightInPixel(int adSize) => 0;
+
+    public float GetUsedMemoryByMegabytes() => UsedMemory.Megabytes();
+
+    public bool IsTablet() => false;
+
+    public NetworkReachability GetNetworkReachability() => setup.Network.Reachability;
+
+    /// <summary>The address as a log can show it: control characters escaped, so it stays one line.</summary>
+    public static string Printable(string? s)
+    {
+        if (s == null) return "";
+        var b = new StringBuilder(s.Length);
+        foreach (char c in s)
+        {
+            if (char.IsControl(c)) b.Append("\\u").Append(((int)c).ToString("x4", CultureInfo.InvariantCulture));
+            else if (c == '"') b.Append("\\\"");
+            else b.Append(c);
+        }
+        return b.ToString();
+    }
+}
+
+/// <summary>The process's proportional memory use, as Linux counts it, else its working set.</summary>
+public static class UsedMemory
+{
+    public static float Megabytes()
+    {
+        try
+        {
+            foreach (var line in File.ReadLines("/proc/self/smaps_rollup"))
+            {
+                if (!line.StartsWith("Pss:", StringComparison.Ordinal)) continue;
+                var parts = line.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+                if (parts.Length >= 2 && long.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out var kb))
+                    return kb / 1024f;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        using var self = System.Diagnostics.Process.GetCurrentProcess();
+        return self.WorkingSet64 / (1024f * 1024f);
+    }
+}

@@ -1,0 +1,23 @@
+using Cindervale.Engine;
+using Quorvane.Native;
+
+namespace Cindervale.platform;
+
+/// <summary>
+/// The platform pieces one world runs with: its calendar clock, the native extension, and the
+/// hooks the host supplies. Per world, so games side by side never share them; a world that was
+/// given nothing runs on the machine's clock and the fixed-value extension.
+/// </summary>
+public sealed class PlatformServices
+{
+    public IWallClock wallClock = SystemWallClock.Instance;
+    public INativeExt ext = new DummyExt();
+    /// <summary>The network counts as unreachable whatever the machine says (set from the command line).</summary>
+    public bool forceOffline;
+    /// <summary>Starts the test-automation server; must do nothing when one already runs.</summary>
+    public Action? startAutomationServer;
+    /// <summary>The game has been started in this world (not merely its pieces built by a test).</summary>
+    public bool isRunning;
+
+    public static PlatformServices Current => World.Current.Service<PlatformServices>();
+}
