@@ -75,15 +75,15 @@ public sealed class DesktopExt : INativeExt
 
     bool Open(string operation, string url)
     {
-        var refusal = UrlPolicy.Refusal(url);
+        var refusal = UrlPolicy.Check(url, out var canonical);
         if (refusal != null)
         {
             Log.Warning(operation + " refused \"" + Printable(url) + "\": " + refusal);
             return false;
         }
-        if (!setup.Opener.Open(url))
+        if (!setup.Opener.Open(canonical))
         {
-            Log.Error(operation + " failed: the desktop's opener could not open " + url);
+            Log.Error(operation + " failed: the desktop's opener could not open " + canonical);
             return false;
         }
         return true;

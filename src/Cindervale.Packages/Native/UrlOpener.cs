@@ -9,7 +9,7 @@ public interface IUrlOpener
 {
     /// <summary>True when an opener exists that could be started.</summary>
     bool IsAvailable { get; }
-    /// <summary>Starts the opener on an address already checked by <see cref="UrlPolicy"/>; false (and logged) when it could not be started.</summary>
+    /// <summary>Starts the opener on an address already checked by <see cref="UrlPolicy.Check"/>; false (and logged) when it could not be started.</summary>
     bool Open(string url);
 }
 
@@ -19,8 +19,15 @@ public static class UrlPolicy
     static readonly string[] Schemes = { "http", "https", "mailto" };
 
     /// <summary>Null when the address may be opened, else why not.</summary>
-    public static string? Refusal(string? url)
+    public static string? Refusal(string? url) => Check(url, out _);
+
+    /// <summary>
+    /// Null when the address may be opened, with <paramref name="canonical"/> the form to hand on
+    /// (what was checked is what gets opened), else why not.
+    /// </summary>
+    public static string? Check(string? url, out string canonical)
     {
+        canonical = "";
         if (string.IsNullOrEmpty(url)) return "the address is empty";
         // the opener gets the address as one argument, but a leading '-' would still read as its option
         if (url[0] == '-') return "the address starts with '-'";
@@ -29,6 +36,7 @@ public static class UrlPolicy
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri)) return "the address is not absolute";
         if (Array.IndexOf(Schemes, uri.Scheme) < 0) return "the scheme '" + uri.Scheme + "' is not http, https or mailto";
         if (uri.Scheme != "mailto" && string.IsNullOrEmpty(uri.Host)) return "the address names no host";
+        canonical = uri.AbsoluteUri;
         return null;
     }
 }

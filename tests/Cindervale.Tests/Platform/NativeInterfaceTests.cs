@@ -10,10 +10,10 @@ namespace Cindervale.Tests.Platform;
 public sealed class NativeLinkTests
 {
     [Theory]
-    [InlineData("http://example.com/page?x=1&y=2", null)]
-    [InlineData("https://example.com", null)]
-    [InlineData("HTTPS://Example.COM/Path", null)]
-    [InlineData("mailto:support@example.com?subject=Cindervale%20feedback&body=Hi", null)]
+    [InlineData("http://example.com/page?x=1&y=2", null, "http://example.com/page?x=1&y=2")]
+    [InlineData("https://example.com", null, "https://example.com/")]
+    [InlineData("HTTPS://Example.COM/Path", null, "https://example.com/Path")]
+    [InlineData("mailto:support@example.com?subject=Cindervale%20feedback&body=Hi", null, "mailto:support@example.com?subject=Cindervale%20feedback&body=Hi")]
     [InlineData("file:///etc/passwd", "scheme 'file'")]
     [InlineData("javascript:alert(1)", "scheme 'javascript'")]
     [InlineData("ftp://example.com/file", "scheme 'ftp'")]
@@ -28,7 +28,7 @@ public sealed class NativeLinkTests
     [InlineData("--help", "starts with '-'")]
     [InlineData("http:nohost", "not absolute")]
     [InlineData("", "empty")]
-    public void OnlyAbsoluteWebAndMailAddressesLeaveTheGame(string url, string? refusal)
+    public void OnlyAbsoluteWebAndMailAddressesLeaveTheGame(string url, string? refusal, string? opened = null)
     {
         using var log = new LogCapture();
         var w = new PlatformWorld();
@@ -38,7 +38,8 @@ public sealed class NativeLinkTests
 
         if (refusal == null)
         {
-            Assert.Equal((url, (string?)"openurl"), Assert.Single(w.opener.opened));
+            // the opener gets the form that was checked
+            Assert.Equal((opened!, (string?)"openurl"), Assert.Single(w.opener.opened));
             Assert.Equal("openurl", Quorvane.Platform.RecoverPoint);
             Assert.True(NativeInterface.CanOpenURL(url));
         }
@@ -80,7 +81,7 @@ public sealed class NativeLinkTests
 
         Assert.Single(w.opener.opened);
         Assert.Null(Quorvane.Platform.RecoverPoint);
-        Assert.True(log.Sink.Contains(LogLevel.Error, "DesktopExt.OpenURL failed: the desktop's opener could not open https://example.com"));
+        Assert.True(log.Sink.Contains(LogLevel.Error, "DesktopExt.OpenURL failed: the desktop's opener could not open https://example.com/"));
         Assert.False(NativeInterface.CanOpenURL("https://example.com"));
     }
 
