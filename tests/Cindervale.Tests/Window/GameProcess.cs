@@ -19,6 +19,9 @@ public sealed class GameProcess : IDisposable
     public int ExitCode { get; private set; }
     public string Output { get; private set; } = "";
 
+    /// <summary>Environment variables the game is started with, on top of the test's own.</summary>
+    public Dictionary<string, string> Environment { get; } = new();
+
     public GameProcess() => Directory.CreateDirectory(DataDir);
 
     public string File(string name) => Path.Combine(DataDir, name);
@@ -83,6 +86,7 @@ public sealed class GameProcess : IDisposable
                 psi.ArgumentList.Add(a);
         }
         foreach (var a in args) psi.ArgumentList.Add(a);
+        foreach (var (name, value) in Environment) psi.Environment[name] = value;
 
         Process p;
         try
@@ -110,7 +114,7 @@ public sealed class GameProcess : IDisposable
         }
     }
 
-    static string DotnetHost() => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+    static string DotnetHost() => System.Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
 
     public void Dispose()
     {
