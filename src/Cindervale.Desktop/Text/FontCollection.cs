@@ -67,4 +67,33 @@ public static class FontCollection
     }
 
     static long Align4(long n) => (n + 3) & ~3L;
+
+    /// <summary>
+    /// Checks that a single font's table directory and every table it points to lie inside the
+    /// data. raylib's reader trusts these offsets, so a cut copy of a font would crash it.
+    /// </summary>
+    /// <exception cref="InvalidDataException">Not a TrueType/OpenType font, or cut short.</exception>
+    public static void CheckSingleFont(ReadOnlySpan<byte> data)
+    {
+        if (data.Length < 12) throw new InvalidDataException($"the font is only {data.Length} bytes long");
+        uint version = BinaryPrimitives.ReadUInt32BigEndian(data);
+        // 1.0 (TrueType outlines), 'OTTO' (CFF outlines), 'true' (older Apple TrueType)
+        if (version is not (0x00010000 or 0x4F54544F or 0x74727565))
+            throw new InvalidDataException($"not a TrueType or OpenType font (tag 0x{version:X8})");
+        int numTables = BinaryPrimitives.ReadUInt16BigEndian(data[4..]);
+        if (numTables == 0) throw new InvalidDataException("the font has no tables");
+        long dirLength = 12 + 16L * numTables;
+        if (dirLength > data.Length) throw new InvalidDataException($"the table directory ({numTables} tables) is cut short");
+        for (int t = 0; t < numTables; t++)
+        {
+            var rec = data.Slice(12 + 16 * t, 16);
+            long off = BinaryPrimitives.ReadUInt32BigEndian(rec[8..]);
+            long len = BinaryPrimitives.ReadUInt32BigEndian(rec[12..]);
+            if (off + len > data.Length)
+            {
+                var tag = System.Text.Encoding.ASCII.GetString(rec[..4]);
+                throw new InvalidDataException($"table '{tag}' lies outside the file (the file is cut short at {data.Length} bytes)");
+            }
+        }
+    }
 }

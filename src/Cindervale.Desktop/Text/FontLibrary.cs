@@ -76,6 +76,7 @@ public sealed class FontLibrary : IDisposable
             var bytes = File.ReadAllBytes(m.Path);
             if (FontCollection.IsCollection(bytes))
                 bytes = FontCollection.ExtractFace(bytes, m.FaceIndex);
+            FontCollection.CheckSingleFont(bytes);
             // 'OTTO' marks CFF outlines
             if (bytes.Length >= 4 && bytes[0] == 'O' && bytes[1] == 'T' && bytes[2] == 'T' && bytes[3] == 'O') ext = ".otf";
             return bytes;

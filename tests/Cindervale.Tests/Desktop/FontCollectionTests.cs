@@ -98,4 +98,42 @@ public sealed class FontCollectionTests
         BinaryPrimitives.WriteUInt32BigEndian(broken.AsSpan(16), (uint)ttc.Length + 100);
         Assert.Throws<InvalidDataException>(() => FontCollection.ExtractFace(broken, 1));
     }
+
+    [Fact]
+    public void ACutCopyOfAFontIsRefusedBeforeRaylibReadsIt()
+    {
+        var font = FontCollection.ExtractFace(Collection(out _), 0);
+        FontCollection.CheckSingleFont(font);
+        int lastTableEnd = font.Length - 2; // the second table is 6 bytes long, padded to 8
+        foreach (int cut in new[] { 0, 11, 12, 20, 43, lastTableEnd - 1 })
+            Assert.Throws<InvalidDataException>(() => FontCollection.CheckSingleFont(font.AsSpan(0, cut)));
+        var notAFont = (byte[])font.Clone();
+        notAFont[0] = (byte)'X';
+        Assert.Throws<InvalidDataException>(() => FontCollection.CheckSingleFont(notAFont));
+    }
+
+    [Fact]
+    public void FontconfigNamingACutFontFallsBackAsForAMissingOne()
+    {
+        var font = FontCollection.ExtractFace(Collection(out _), 0);
+        var path = Path.Combine(Path.GetTempPath(), $"cindervale-cut-{Guid.NewGuid():N}.ttf");
+        File.WriteAllBytes(path, font.AsSpan(0, font.Length - 4).ToArray());
+        var log = new Cindervale.Engine.MemoryLogSink();
+        Cindervale.Engine.Log.AddSink(log);
+        try
+        {
+            string? FakeFcMatch(string pattern, string format) => $"{path}\n0\nen|ko\n";
+            var match = FontResolver.Resolve(false, FakeFcMatch);
+            Assert.NotNull(match);
+            using var fonts = new FontLibrary(match, FontResolver.Resolve(true, FakeFcMatch));
+            Assert.False(fonts.CoversKorean);
+            Assert.Contains(log.Entries, e => e.Level == Cindervale.Engine.LogLevel.Warning && e.Message.Contains("lies outside the file"));
+            Assert.Contains(log.Entries, e => e.Message.Contains("using raylib's built-in font"));
+        }
+        finally
+        {
+            Cindervale.Engine.Log.RemoveSink(log);
+            File.Delete(path);
+        }
+    }
 }
