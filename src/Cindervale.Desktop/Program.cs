@@ -44,14 +44,10 @@ public static class Program
     static bool TryReadBoard(string path, out int[,]? board)
     {
         board = null;
-        string text;
-        try
+        var text = BoardFile.TryRead(path, out var readError);
+        if (text == null)
         {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"--board: cannot read '{path}': {e.Message}");
+            Log.Error($"--board: {readError}");
             return false;
         }
         if (!Cindervale.puzzle.BoardText.TryParse(text, out var cells, out var error))
@@ -69,6 +65,7 @@ public static class Program
         var console = new ConsoleLogSink();
         Log.AddSink(console);
         FileLogSink? file = null;
+        DataFolderLock? folderLock = null;
         try
         {
             string data;
@@ -79,6 +76,14 @@ public static class Program
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
             {
                 Log.Error($"cannot use the data folder: {e.Message}");
+                return 1;
+            }
+
+            // before anything in the folder is written: a second window on it would overwrite the first one's progress
+            folderLock = DataFolderLock.TryTake(data, out var lockError);
+            if (folderLock == null)
+            {
+                Log.Error("cindervale: " + lockError);
                 return 1;
             }
 
@@ -113,13 +118,23 @@ public static class Program
             try
             {
                 var world = new World(seed, store, host.Audio);
+                // no save follows the ones at quit, so a failure there must not promise one
+                world.ApplicationQuit += () => { if (store is SqliteSettingsStore s) s.IsFinalSave = true; };
                 if (o.DemoShapes) DemoShapes.Build(world);
                 else
                 {
                     DesktopPlatform.Install(world, data);
                     GameRoot.Start(world, data, board);
                 }
-                return host.Run(world);
+                int code = host.Run(world);
+                if (store is not SqliteSettingsStore { HasUnsavedChanges: false })
+                {
+                    Log.Error(store is SqliteSettingsStore
+                        ? "cindervale: the progress of this session could not be saved (see the error above)"
+                        : "cindervale: the progress of this session could not be saved: the settings file could not be opened at start (see the error above)");
+                    if (code == 0) code = 1;
+                }
+                return code;
             }
             finally
             {
@@ -139,6 +154,7 @@ public static class Program
                 file.Dispose();
             }
             Log.RemoveSink(console);
+            folderLock?.Dispose();
         }
     }
 
@@ -151,7 +167,7 @@ public static class Program
         {
             return SqliteSettingsStore.Open(path, SystemWallClock.Instance);
         }
-        catch (IOException e)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Error($"settings: {e.Message}; this session's settings will not be saved");
             return new MemorySettingsStore();

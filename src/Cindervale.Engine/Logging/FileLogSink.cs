@@ -60,16 +60,53 @@ public sealed class FileLogSink : ILogSink, IDisposable
         lock (_gate)
         {
             // A message racing the sink's removal after Dispose is dropped rather than thrown.
-            _writer?.WriteLine(line);
+            if (_writer is null) return;
+            try
+            {
+                _writer.WriteLine(line);
+            }
+            catch (IOException)
+            {
+                // a full or failing disk: stop writing here (the console still shows the log)
+                // and let go of the lines the writer could not flush
+                Close();
+            }
         }
     }
 
+    /// <summary>Whether a write failed and the file is no longer written.</summary>
+    public bool Failed { get; private set; }
+
+    void Close()
+    {
+        Failed = true;
+        var writer = _writer;
+        _writer = null;
+        try
+        {
+            writer?.Dispose();
+        }
+        catch (IOException)
+        {
+            // the unflushed lines cannot be written anywhere; the stream is closed either way
+        }
+    }
+
+    /// <summary>Closes the file; a last flush that fails (a full disk) is dropped, never thrown.</summary>
     public void Dispose()
     {
         lock (_gate)
         {
-            _writer?.Dispose();
+            var writer = _writer;
             _writer = null;
+            try
+            {
+                writer?.Dispose();
+            }
+            catch (IOException)
+            {
+                Failed = true;
+            }
         }
     }
 }

@@ -100,6 +100,12 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     public bool HasUnsavedChanges { get { lock (_gate) { ThrowIfDisposed(); return _table.HasPendingChanges; } } }
 
     /// <summary>
+    /// Set for the saves at quit: there is no next save then, so a failure says the changes are lost
+    /// instead of promising one.
+    /// </summary>
+    public bool IsFinalSave { get; set; }
+
+    /// <summary>
     /// Writes all pending changes in one transaction. On a disk or lock error the error is logged,
     /// nothing is written and the changes stay pending for the next Save.
     /// </summary>
@@ -117,7 +123,9 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             }
             catch (Exception ex) when (ex is SqliteException or IOException)
             {
-                Log.Error($"Could not save settings to '{Path}': {ex.Message}. The changes are kept and will be written by the next save.");
+                Log.Error(IsFinalSave
+                    ? $"Could not save settings to '{Path}': {ex.Message.TrimEnd('.')}. The progress of this session could not be saved."
+                    : $"Could not save settings to '{Path}': {ex.Message.TrimEnd('.')}. The changes are kept and will be written by the next save.");
             }
         }
     }

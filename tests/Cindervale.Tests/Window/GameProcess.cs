@@ -63,6 +63,25 @@ public sealed class GameProcess : IDisposable
         Start(true, null, ["bash", script], plainCommand: true);
     }
 
+    /// <summary>
+    /// Runs a bash script under xvfb-run; the array GAME ("${GAME[@]}") starts the game and $DATA
+    /// is the data folder (the script passes --data-dir itself). Its exit code and output are kept.
+    /// </summary>
+    public void RunScript(string body)
+    {
+        var script = Path.Combine(Path.GetTempPath(), "cindervale-script-" + Guid.NewGuid().ToString("N") + ".sh");
+        var game = string.Join(" ", new[] { DotnetHost(), GameAssembly }.Select(a => "'" + a.Replace("'", "'\\''") + "'"));
+        System.IO.File.WriteAllText(script, $"set -u\nGAME=({game})\nDATA='{DataDir}'\n{body}\n");
+        try
+        {
+            Start(true, null, ["bash", script], plainCommand: true);
+        }
+        finally
+        {
+            System.IO.File.Delete(script);
+        }
+    }
+
     /// <summary>Starts the game straight, with no X server, with DISPLAY set as given.</summary>
     public void RunWithoutXvfb(string display, params string[] args) => Start(false, display, args);
 

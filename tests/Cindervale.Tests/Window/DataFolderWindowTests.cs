@@ -1,0 +1,112 @@
+using System.Diagnostics;
+
+namespace Cindervale.Tests.Window;
+
+/// <summary>A test that needs a private mount namespace to put the data folder on a tiny tmpfs; skipped where it cannot mount.</summary>
+public sealed class TmpfsFactAttribute : FactAttribute
+{
+    static readonly Lazy<bool> CanMount = new(() =>
+    {
+        try
+        {
+            var dir = Directory.CreateTempSubdirectory("cindervale-mountprobe-");
+            using var p = Process.Start(new ProcessStartInfo("unshare", ["-rm", "sh", "-c", $"mount -t tmpfs -o size=64k tmpfs '{dir.FullName}'"])
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+            })!;
+            p.WaitForExit(10_000);
+            bool ok = p.HasExited && p.ExitCode == 0;
+            dir.Delete();
+            return ok;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or IOException)
+        {
+            return false;
+        }
+    });
+
+    public TmpfsFactAttribute()
+    {
+        if (!CanMount.Value) Skip = "cannot mount a tmpfs in a private namespace here (unshare -rm)";
+    }
+}
+
+[Collection(WindowCollection.Name)]
+public sealed class DataFolderWindowTests : IDisposable
+{
+    readonly GameProcess game = new();
+
+    public void Dispose() => game.Dispose();
+
+    // the data folder becomes a tmpfs of SIZE inside a private mount namespace; the body sees it as
+    // $D and the game command as "$@", and never runs unless the mount is in place
+    static string OnTmpfs(string size, string body) =>
+        $"unshare -rm bash -c 'set -u; D=$1; shift; mount -t tmpfs -o size={size} tmpfs \"$D\" && mountpoint -q \"$D\" || exit 92; {body}' _ \"$DATA\" \"${{GAME[@]}}\"";
+
+    [TmpfsFact]
+    public void AFullDiskWithAFreshDataFolderEndsCleanlyAndSaysTheProgressWasNotSaved()
+    {
+        game.RunScript(OnTmpfs("256k", "dd if=/dev/zero of=\"$D/fill\" bs=4k count=4096 2>/dev/null; \"$@\" --data-dir \"$D\" --quit-after-frames 20"));
+
+        Assert.True(game.ExitCode == 1, $"exit code {game.ExitCode}\n{game.Output}");
+        Assert.DoesNotContain("Unhandled exception", game.Output);
+        Assert.Contains("the progress of this session could not be saved", game.Output);
+    }
+
+    [TmpfsFact]
+    public void ASaveThatFailsAtQuitSaysSoPlainlyAndExitsNonZero()
+    {
+        // a first run makes the settings file; then the disk fills and the second run's save at quit fails
+        game.RunScript(OnTmpfs("600k",
+            "\"$@\" --data-dir \"$D\" --quit-after-frames 10 >/dev/null 2>&1 || exit 91; "
+            + "dd if=/dev/zero of=\"$D/fill\" bs=4k count=4096 2>/dev/null; \"$@\" --data-dir \"$D\" --quit-after-frames 120"));
+
+        Assert.True(game.ExitCode == 1, $"exit code {game.ExitCode}\n{game.Output}");
+        Assert.Contains("The progress of this session could not be saved.", game.Output);
+        Assert.Contains("cindervale: the progress of this session could not be saved", game.Output);
+        Assert.DoesNotContain("next save", game.Output);
+        Assert.DoesNotContain("Unhandled exception", game.Output);
+    }
+
+    [Fact]
+    public void ASecondWindowOnTheSameDataFolderSaysSoAndExits()
+    {
+        game.RunScript("""
+            "${GAME[@]}" --data-dir "$DATA" --quit-after-frames 600 >/dev/null 2>&1 & FIRST=$!
+            for i in $(seq 100); do [ -e "$DATA/cindervale.log" ] && break; sleep 0.1; done
+            "${GAME[@]}" --data-dir "$DATA" --quit-after-frames 10; SECOND=$?
+            kill -TERM $FIRST 2>/dev/null; wait $FIRST
+            "${GAME[@]}" --data-dir "$DATA" --quit-after-frames 10 >/dev/null 2>&1; THIRD=$?
+            echo "second=$SECOND third=$THIRD"
+            """);
+
+        Assert.Contains("second=1 third=0", game.Output);
+        Assert.Contains("is in use by another Cindervale window", game.Output);
+    }
+
+    [Theory]
+    [InlineData("fifo")]
+    [InlineData("large")]
+    [InlineData("device")]
+    [InlineData("folder")]
+    public void BoardRefusesAnythingButARegularFileOfSaneSize(string kind)
+    {
+        string path = kind switch
+        {
+            "fifo" => game.File("board.fifo"),
+            "large" => game.File("board-large.txt"),
+            "device" => "/dev/zero",
+            _ => game.DataDir,
+        };
+        if (kind == "fifo") Process.Start("mkfifo", [path])!.WaitForExit();
+        if (kind == "large") File.WriteAllText(path, new string('1', 1_000_000));
+        var clock = Stopwatch.StartNew();
+        game.Run("--board", path, "--quit-after-frames", "1");
+
+        Assert.True(game.ExitCode == 2, $"exit code {game.ExitCode}\n{game.Output}");
+        Assert.Contains("--board:", game.Output);
+        Assert.True(game.Output.Length < 4000, "the file's content went into the output");
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "reading the board waited");
+    }
+}
