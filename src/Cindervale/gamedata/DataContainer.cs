@@ -103,19 +103,30 @@ public static class DataContainer<T> where T : class, new()
         return record;
     }
 
-    /// <summary>The record encoded in <paramref name="bytes"/>, or null with an error logged when they are malformed.</summary>
+    /// <summary>
+    /// The record encoded in <paramref name="bytes"/>, or null with an error logged when they are
+    /// malformed or, for the game's tuning data, break its rules (an empty file decodes as an empty record).
+    /// </summary>
     public static T? Decode(byte[] bytes, string sourceName)
     {
         ArgumentNullException.ThrowIfNull(bytes);
+        T record;
         try
         {
-            return DataBuilder.Deserialize<T>(bytes);
+            record = DataBuilder.Deserialize<T>(bytes);
         }
         catch (InvalidProtocolBufferException e)
         {
             Log.Error($"DataContainer.Load - {sourceName} is not a valid {FullName}: {e.Message}");
             return null;
         }
+        if (record is Data.Root root && GameDataRules.Problems(root) is { Count: > 0 } problems)
+        {
+            Log.Error($"DataContainer.Load - {sourceName} breaks the game-data rules ({problems.Count} problems):\n  "
+                      + string.Join("\n  ", problems.Take(10)) + (problems.Count > 10 ? "\n  ..." : ""));
+            return null;
+        }
+        return record;
     }
 
     /// <summary>

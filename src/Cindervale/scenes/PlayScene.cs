@@ -276,6 +276,10 @@ public static class PlayScene
                 var note = UIFactory.Text(world, "DataError", screen, new Vector2(0, BoardY), new Vector2(560, 300),
                     "The game data could not be loaded.\nSee cindervale.log in the data folder.", 34, mode.FontColor);
                 note.bold = true;
+                // no game runs, so no button may spend the stocks or build a board
+                t.LockButtons(true);
+                testButton.interactable = false;
+                testSet.interactable = false;
             }
         }
         return new Parts

@@ -63,7 +63,12 @@ public sealed class DataContainerTests : IDisposable
         if (_tempFolder is not null) Directory.Delete(_tempFolder, recursive: true);
     }
 
-    static byte[] Set(string key) => DataBuilder.Serialize(new Root { key = key, diffData = [new DiffData { difficulty = key }] });
+    static byte[] Set(string key)
+    {
+        var root = GameDataRulesTests.Valid();
+        root.key = key;
+        return DataBuilder.Serialize(root);
+    }
 
     string UseTempFolder()
     {

@@ -78,7 +78,7 @@ public sealed class DefaultDataSetTests
 
 public sealed class GameDataRulesTests
 {
-    static Root Valid()
+    internal static Root Valid()
     {
         List<int> Flat(int v) => [.. Enumerable.Repeat(v, GameDataRules.Levels)];
         return new Root

@@ -23,25 +23,58 @@ public sealed class MissingGameDataTests : IDisposable
         DataContainer<Root>.Use(null);
     }
 
-    [Fact]
-    public void A_corrupt_data_file_shows_a_clear_message_and_starts_no_game_without_crashing()
+    static byte[] Broken(Action<Root> breakIt)
     {
+        var root = Cindervale.Tests.GameData.GameDataRulesTests.Valid();
+        breakIt(root);
+        return DataBuilder.Serialize(root);
+    }
+
+    public static TheoryData<string, byte[], string> UnusableData => new()
+    {
+        { "corrupt", [0x0A, 0xFF, 0xFF, 0x01], "Data.Root.Default.bin is not a valid Data.Root" }, // a length running past the end
+        { "empty", [], "Data.Root.Default.bin breaks the game-data rules" },
+        { "min above max", Broken(r => r.diffData[2].minNumberData[3] = 9), "minNumberData 9 > maxNumberData 4" },
+        { "face out of range", Broken(r => r.diffData[0].maxNumberData[0] = 25), "maxNumberData 25 is above 19" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableData))]
+    public void Unusable_data_shows_a_clear_message_starts_no_game_and_no_button_touches_what_the_player_owns(string name, byte[] bin, string expected)
+    {
+        _ = name;
         var files = new MemoryResources();
-        files.Packaged["Data.Root.Default.bin"] = [0x0A, 0xFF, 0xFF, 0x01]; // a length running past the end
+        files.Packaged["Data.Root.Default.bin"] = bin;
         DataContainer.FileSystem = files;
         DataContainer<Root>.SetPostfix("Default");
         DataContainer<Root>.Use(null);
 
-        var world = new World(1, new MemorySettingsStore());
+        var store = new MemorySettingsStore();
+        var world = new World(1, store);
         var errors = new List<Exception>();
         world.UnhandledException += errors.Add;
         var parts = PlayScene.Build(world);
-        new HeadlessHost(world).RunSeconds(3f);
+        var host = new HeadlessHost(world);
+        host.RunSeconds(3f);
 
         Assert.Empty(errors);
         Assert.Empty(parts.tessary.blocks);
         Assert.NotNull(world.Find("DataError"));
-        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains("Data.Root.Default.bin is not a valid Data.Root"));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains(expected));
         Assert.Contains(log.Entries, e => e.Message.StartsWith("PlayScene - the game data could not be loaded"));
+
+        // every button of the play screen, pressed with no game running
+        int[] stocks = [parts.tessary.nItemMerge, parts.tessary.nItemBomb, parts.tessary.nItemSort];
+        foreach (var button in parts.itemButtons) host.Tap(button.sceneObject);
+        host.Tap(parts.dropButton.sceneObject);
+        host.Tap(parts.rotateButton.sceneObject);
+        host.Tap(parts.testSetButton.sceneObject);
+        host.Tap(parts.testButton.sceneObject);
+        host.RunSeconds(1f);
+
+        Assert.Empty(errors);
+        Assert.Equal(stocks, new[] { parts.tessary.nItemMerge, parts.tessary.nItemBomb, parts.tessary.nItemSort });
+        Assert.Equal(10, store.GetInt("nItemMerge", 10));
+        Assert.Empty(parts.tessary.blocks);
     }
 }
