@@ -7,39 +7,10 @@ namespace Cindervale.Desktop;
 
 public static class Program
 {
-    /// <summary>Subcommands by name (the first argument when it is not an option); each returns its exit code.</summary>
-    static readonly Dictionary<string, Func<IReadOnlyList<string>, int>> Commands = new(StringComparer.Ordinal)
-    {
-        ["sim"] = Cindervale.Sim.SimCommand.Run,
-    };
-
     const long MaxLogBytes = 2 * 1024 * 1024;
 
-    public static int Main(string[] args)
-    {
-        var parsed = CommandLine.Parse(args);
-        switch (parsed.Outcome)
-        {
-            case ParseOutcome.Help:
-                Console.WriteLine(CommandLine.Usage);
-                return 0;
-            case ParseOutcome.Error:
-                return UsageError(parsed.Error!);
-            case ParseOutcome.Command:
-                return Commands.TryGetValue(parsed.Command!, out var command)
-                    ? command(parsed.CommandArgs!)
-                    : UsageError($"unknown command '{parsed.Command}'");
-            default:
-                return RunWindow(parsed.Options!);
-        }
-    }
-
-    static int UsageError(string message)
-    {
-        Console.Error.WriteLine($"cindervale: {message}");
-        Console.Error.WriteLine("Try 'cindervale --help'.");
-        return 2;
-    }
+    public static int Main(string[] args) =>
+        CommandLine.Run(args, Console.Out, Console.Error, RunWindow, Cindervale.Sim.SimCommand.Run);
 
     static bool TryReadBoard(string path, out int[,]? board)
     {

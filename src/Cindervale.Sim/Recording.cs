@@ -12,14 +12,20 @@ public sealed class Recording
     public const string FormatName = "cindervale-game";
     public const int CurrentVersion = 1;
 
+    [JsonRequired]
     public string format { get; set; } = FormatName;
+    [JsonRequired]
     public int version { get; set; } = CurrentVersion;
+    [JsonRequired]
     public int seed { get; set; }
+    [JsonRequired]
     public int level { get; set; }
     /// <summary>Who played it ("greedy", "random", a test's name); informative only.</summary>
     public string player { get; set; } = "";
+    [JsonRequired]
     public float frameDelta { get; set; } = GameSession.FrameDelta;
     /// <summary>Each event as [frame, kind, x, y]: kind 0 press, 1 move, 2 release; x, y in screen layout units.</summary>
+    [JsonRequired]
     public List<float[]> events { get; set; } = new();
     public RecordedEnd? end { get; set; }
     /// <summary>The violation the game stopped on, when it did.</summary>
@@ -44,15 +50,24 @@ public sealed class Recording
 
     public GameEnd? End() => end == null ? null : new GameEnd(end.frames, end.score, end.board, end.settings);
 
-    static readonly JsonSerializerOptions Options = new() { WriteIndented = false, NumberHandling = JsonNumberHandling.Strict };
+    // a null where the type has none ("events": null) is refused as the file is read
+    static readonly JsonSerializerOptions Options = new() { WriteIndented = false, NumberHandling = JsonNumberHandling.Strict, RespectNullableAnnotations = true };
+
+    /// <summary>The most frames a recorded game can have: the longest game --max-minutes allows.</summary>
+    public static readonly int MaxFrames = CliRules.FramesFor(CliRules.MaxGameMinutes);
 
     public string ToJson() => JsonSerializer.Serialize(this, Options);
 
+    /// <summary>
+    /// Writes the recording to a new file at <paramref name="path"/>. Never replaces anything: an
+    /// existing file or link there is left alone and <see cref="IOException"/> thrown.
+    /// </summary>
     public void Save(string path)
     {
-        var dir = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (dir != null) Directory.CreateDirectory(dir);
-        File.WriteAllText(path, ToJson());
+        // CreateNew is O_CREAT|O_EXCL: it fails on anything already there, a symbolic link included
+        using var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None);
+        using var writer = new StreamWriter(stream);
+        writer.Write(ToJson());
     }
 
     /// <summary>Reads a recording; a file that is not one throws <see cref="InvalidDataException"/> saying why.</summary>
@@ -70,11 +85,21 @@ public sealed class Recording
         if (r == null || r.format != FormatName) throw new InvalidDataException($"not a game recording (format is not \"{FormatName}\")");
         if (r.version != CurrentVersion) throw new InvalidDataException($"recording version {r.version} is not {CurrentVersion}");
         if (r.frameDelta != GameSession.FrameDelta) throw new InvalidDataException($"recorded at {r.frameDelta} s a frame, not {GameSession.FrameDelta}");
+        // the same rule as the option the value stands for
+        if (CliRules.WholeInRange("--level", r.level, CliRules.MinLevel, CliRules.MaxLevel) is { } levelProblem)
+            throw new InvalidDataException($"the recorded level is not one a game can start on: {levelProblem}");
+        if (r.end is { } end)
+        {
+            if (end.frames < 0 || end.frames > MaxFrames)
+                throw new InvalidDataException($"the recorded end at frame {end.frames} is outside 0 to {MaxFrames} (the longest game --max-minutes allows)");
+            if (end.board.Any(row => row == null) || end.settings.Any(kv => kv.Value == null))
+                throw new InvalidDataException("the recorded end has an empty row or setting");
+        }
         int last = 0;
         for (int i = 0; i < r.events.Count; i++)
         {
             var e = r.events[i];
-            if (e == null || e.Length != 4 || e[1] is not (0 or 1 or 2) || e[0] < last || e[0] != MathF.Floor(e[0]) || !float.IsFinite(e[2]) || !float.IsFinite(e[3]))
+            if (e == null || e.Length != 4 || e[1] is not (0 or 1 or 2) || e[0] < last || e[0] > MaxFrames || e[0] != MathF.Floor(e[0]) || !float.IsFinite(e[2]) || !float.IsFinite(e[3]))
                 throw new InvalidDataException($"event {i + 1} is not [frame, kind 0-2, x, y] in frame order");
             last = (int)e[0];
         }
@@ -90,7 +115,7 @@ public sealed class Recording
     public GameSession Replay(bool checkInvariants = true)
     {
         var game = new GameSession(seed, level) { checkInvariants = checkInvariants };
-        int frames = end?.frames ?? int.MaxValue;
+        int frames = end?.frames ?? MaxFrames;
         int next = 0;
         while (game.frame < frames && !game.isStopped)
         {

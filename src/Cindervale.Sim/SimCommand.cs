@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using System.Text;
@@ -14,108 +15,111 @@ namespace Cindervale.Sim;
 /// </summary>
 public static class SimCommand
 {
-    public const string Usage =
-        """
-        usage: cindervale sim --games N --bot greedy|random --seed S [--jobs J]
-                              [--level L] [--max-minutes M] [--record-dir DIR]
-               cindervale sim --replay FILE.json
-
-          --games N          how many games to play (game i is seeded S + i)
-          --bot NAME         greedy (looks for the best merge) or random (careless play)
-          --seed S           seed of the first game
-          --jobs J           games played at once (default: the number of processors)
-          --level L          the starting level, 1 to 20 (default 5)
-          --max-minutes M    stop a game that has not ended after M minutes of game time (default 60)
-          --record-dir DIR   write each game's recording (seed, pointer events, end) to DIR;
-                             a game that breaks an invariant is always recorded, to DIR or the temp folder
-          --replay FILE      play a recording again and compare its end
-        """;
-
     public sealed record Options(int games, string bot, int seed, int jobs, int level, double maxMinutes, string? recordDir, string? replay);
 
-    /// <summary>Parses the command's arguments; null with <paramref name="error"/> set on a usage error.</summary>
-    public static Options? Parse(IReadOnlyList<string> args, out string? error)
+    static readonly CliRules.Check<string> BotName = CliRules.OneOf("--bot", Bot.Names.Select(n => (n, n)).ToArray());
+
+    /// <summary>
+    /// The "sim" verb: its options, their rules and its action, which hands the options read to
+    /// <paramref name="run"/> with the invocation's output and error writers.
+    /// </summary>
+    public static Command Create(Func<Options, TextWriter, TextWriter, int> run)
     {
-        error = null;
-        int? games = null, seed = null, jobs = null, level = null;
-        double? maxMinutes = null;
-        string? bot = null, recordDir = null, replay = null;
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        for (int i = 0; i < args.Count; i++)
+        var games = CliRules.Option("--games", "N", "how many games to play (game i is seeded S + i)", CliRules.Whole("--games", 1, 10_000_000));
+        var bot = CliRules.Option("--bot", "NAME", "greedy (looks for the best merge) or random (careless play)", BotName, [.. Bot.Names]);
+        var seed = CliRules.Option("--seed", "S", "seed of the first game", CliRules.Seed);
+        var jobs = CliRules.Option("--jobs", "J", "games played at once (default: the number of processors)", CliRules.Whole("--jobs", 1, 1024));
+        var level = CliRules.Option("--level", "L", $"the starting level, {CliRules.MinLevel} to {CliRules.MaxLevel} (default {CliRules.DefaultLevel})", CliRules.Level);
+        var maxMinutes = CliRules.Option("--max-minutes", "M", $"stop a game that has not ended after M minutes of game time (default {CliRules.DefaultGameMinutes})", CliRules.GameMinutes);
+        var recordDir = CliRules.Option("--record-dir", "DIR",
+            "write each game's recording (seed, pointer events, end) to DIR; a game that breaks an invariant is always recorded, to DIR or a fresh private temp folder",
+            CliRules.NonEmpty("--record-dir", "a folder"));
+        var replay = CliRules.Option("--replay", "FILE", "play a recording again and compare its end (takes no other option)", CliRules.NonEmpty("--replay", "a file"));
+
+        var command = new Command("sim",
+            "Play headless bot games and print a summary (exit 1 when a game broke an invariant), or replay a recorded game.\n"
+            + "  sim --games N --bot greedy|random --seed S [--jobs J] [--level L] [--max-minutes M] [--record-dir DIR]\n"
+            + "  sim --replay FILE.json")
         {
-            string name = args[i];
-            if (name is not ("--games" or "--bot" or "--seed" or "--jobs" or "--level" or "--max-minutes" or "--record-dir" or "--replay"))
-            {
-                error = $"sim: unknown argument '{name}'";
-                return null;
-            }
-            if (!seen.Add(name)) { error = $"sim: {name} is given more than once"; return null; }
-            if (i + 1 >= args.Count) { error = $"sim: {name} needs a value"; return null; }
-            string value = args[++i];
-            switch (name)
-            {
-                case "--games": games = Whole(value, 1, 10_000_000, name, ref error); break;
-                case "--seed": seed = Whole(value, int.MinValue, int.MaxValue, name, ref error); break;
-                case "--jobs": jobs = Whole(value, 1, 1024, name, ref error); break;
-                case "--level": level = Whole(value, 1, 20, name, ref error); break;
-                case "--max-minutes":
-                    if (double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double m) && m > 0 && m <= 24 * 60) maxMinutes = m;
-                    else error = $"sim: --max-minutes needs a number of minutes above 0 and at most {24 * 60}, not '{value}'";
-                    break;
-                case "--bot":
-                    if (Array.IndexOf(Bot.Names, value) >= 0) bot = value;
-                    else error = $"sim: --bot needs greedy or random, not '{value}'";
-                    break;
-                case "--record-dir": recordDir = value.Length > 0 ? value : null; if (recordDir == null) error = "sim: --record-dir needs a folder"; break;
-                case "--replay": replay = value.Length > 0 ? value : null; if (replay == null) error = "sim: --replay needs a file"; break;
-            }
-            if (error != null) return null;
-        }
-        if (replay != null)
+            games, bot, seed, jobs, level, maxMinutes, recordDir, replay,
+        };
+        Option[] playing = [games, bot, seed, jobs, level, maxMinutes, recordDir];
+        command.Validators.Add(r =>
         {
-            if (seen.Count > 1) { error = "sim: --replay takes no other option"; return null; }
-            return new Options(0, "", 0, 1, 5, 60, null, replay);
-        }
-        var missing = new[] { ("--games", games.HasValue), ("--bot", bot != null), ("--seed", seed.HasValue) }.Where(p => !p.Item2).Select(p => p.Item1).ToArray();
-        if (missing.Length > 0) { error = "sim: missing " + string.Join(", ", missing); return null; }
-        if ((long)seed!.Value + games!.Value - 1 > int.MaxValue) { error = "sim: --seed plus --games runs past the largest seed"; return null; }
-        return new Options(games.Value, bot!, seed.Value, jobs ?? Environment.ProcessorCount, level ?? 5, maxMinutes ?? 60, recordDir, null);
+            bool Given(Option o) => r.GetResult(o) is { Implicit: false };
+            if (Given(replay))
+            {
+                if (playing.Any(Given)) r.AddError("--replay takes no other option");
+                return;
+            }
+            var missing = new Option[] { games, bot, seed }.Where(o => !Given(o)).Select(o => o.Name).ToArray();
+            if (missing.Length > 0)
+            {
+                r.AddError("missing " + string.Join(", ", missing));
+                return;
+            }
+            if (r.TryValue(seed, out int s) && r.TryValue(games, out int n) && (long)s + n - 1 > int.MaxValue)
+                r.AddError("--seed plus --games runs past the largest seed");
+        });
+        command.SetAction(p =>
+        {
+            var config = p.InvocationConfiguration;
+            var o = p.Given(replay)
+                ? new Options(0, "", 0, 1, CliRules.DefaultLevel, CliRules.DefaultGameMinutes, null, p.GetValue(replay))
+                : new Options(p.GetValue(games), p.GetValue(bot)!, p.GetValue(seed), p.ValueOr(jobs, Environment.ProcessorCount),
+                    p.ValueOr(level, CliRules.DefaultLevel), p.ValueOr(maxMinutes, CliRules.DefaultGameMinutes), p.GetValue(recordDir), null);
+            return run(o, config.Output, config.Error);
+        });
+        return command;
     }
 
-    static int Whole(string value, int min, int max, string name, ref string? error)
+    /// <summary>Reads the command's arguments (those after "sim"); null with <paramref name="error"/> set on a usage error.</summary>
+    public static Options? Parse(IReadOnlyList<string> args, out string? error)
     {
-        if (int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v) && v >= min && v <= max) return v;
-        error = $"sim: {name} needs a whole number from {min} to {max}, not '{value}'";
-        return 0;
+        Options? read = null;
+        var root = CliRules.Root("bot games") ;
+        root.Add(Create((o, _, _) => { read = o; return 0; }));
+        var result = CliRules.Parse(root, ["sim", .. args]);
+        if (result.Errors.Count > 0)
+        {
+            error = "sim: " + string.Join("; ", result.Errors.Select(e => e.Message).Distinct());
+            return null;
+        }
+        result.Invoke();
+        error = null;
+        return read;
     }
 
     /// <summary>The command as the executable runs it: on the console, with the game's log cut to warnings and errors.</summary>
-    public static int Run(IReadOnlyList<string> args)
+    public static int Run(Options o, TextWriter output, TextWriter errors)
     {
         // the log is the process's own; nothing else runs beside the command
         Log.MinimumLevel = LogLevel.Warning;
-        return Run(args, Console.Out, Console.Error, !Console.IsErrorRedirected);
+        return Run(o, output, errors, !Console.IsErrorRedirected && ReferenceEquals(errors, Console.Error));
     }
 
+    /// <summary>Runs the command's arguments (those after "sim") as the executable would: usage errors exit 2.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors, bool progressBar)
     {
-        if (args.Count == 1 && args[0] is "-h" or "--help")
-        {
-            output.WriteLine(Usage);
-            return 0;
-        }
-        var o = Parse(args, out var error);
-        if (o == null)
-        {
-            errors.WriteLine(error);
-            errors.WriteLine("Try 'cindervale sim --help'.");
-            return 2;
-        }
+        var root = CliRules.Root("bot games");
+        root.Add(Create((o, _, _) => Run(o, output, errors, progressBar)));
+        return CliRules.Run(root, ["sim", .. args], output, errors);
+    }
+
+    public static int Run(Options o, TextWriter output, TextWriter errors, bool progressBar)
+    {
         // the game's warnings and errors show beside the progress bar
         var sink = new WarningSink(errors);
         Log.AddSink(sink);
         try
         {
+            // every game shares the one data set: without it none can be played, so say so once
+            GameRoot.SelectGameData(GameRoot.DefaultDataSet);
+            if (gamedata.DataContainer<Data.Root>.Data == null)
+            {
+                errors.WriteLine("sim: the game data could not be loaded (see the errors above), so no game can be played");
+                return 1;
+            }
             return o.replay != null ? Replay(o.replay, output, errors) : Simulate(o, output, errors, progressBar);
         }
         finally
@@ -157,12 +161,12 @@ public static class SimCommand
 
     static int Simulate(Options o, TextWriter output, TextWriter errors, bool progressBar)
     {
-        GameRoot.SelectGameData(GameRoot.DefaultDataSet); // once, before the games share it
-        int maxFrames = (int)Math.Min(int.MaxValue, Math.Ceiling(o.maxMinutes * 60 * 60));
+        int maxFrames = CliRules.FramesFor(o.maxMinutes);
         var results = new GameResult[o.games];
         int done = 0, violations = 0;
         var recorded = new List<string>();
         string? recordFailure = null;
+        var folder = new RecordingFolder(o.recordDir);
         var clock = Stopwatch.StartNew();
         using var progress = new ProgressBar(errors, o.games, progressBar);
 
@@ -188,16 +192,14 @@ public static class SimCommand
             if (result.violation != null) Interlocked.Increment(ref violations);
             if (o.recordDir != null || result.violation != null)
             {
-                string dir = o.recordDir ?? Path.Combine(Path.GetTempPath(), "cindervale-sim");
-                string file = Path.Combine(dir, $"{o.bot}-seed{seed}-level{o.level}.json");
                 try
                 {
-                    Recording.Of(game, o.bot).Save(file);
+                    var file = folder.Write(Recording.Of(game, o.bot), $"{o.bot}-seed{seed}-level{o.level}");
                     if (result.violation != null) lock (recorded) recorded.Add(file);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
-                    lock (recorded) recordFailure ??= $"cannot write recordings to '{dir}': {e.Message}";
+                    lock (recorded) recordFailure ??= $"cannot write recordings to '{folder.Describe()}': {e.Message}";
                 }
             }
             progress.Report(Interlocked.Increment(ref done), Volatile.Read(ref violations));

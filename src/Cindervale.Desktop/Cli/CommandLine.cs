@@ -1,5 +1,7 @@
+using System.CommandLine;
 using System.Globalization;
 using Cindervale.Engine;
+using Cindervale.Sim;
 
 namespace Cindervale.Desktop.Cli;
 
@@ -26,176 +28,164 @@ public sealed record DesktopOptions
     public string? BoardPath { get; init; }
 }
 
-public enum ParseOutcome { Run, Help, Command, Error }
+/// <summary>What a command line comes to without running anything: a window run, a sim run, help, or a usage error.</summary>
+public sealed record CommandLineResult(DesktopOptions? Window = null, SimCommand.Options? Sim = null, bool Help = false, string? Error = null);
 
-/// <summary>What the command line asked for: a window run, help, a subcommand, or a usage error.</summary>
-public sealed record ParseResult(ParseOutcome Outcome, DesktopOptions? Options = null, string? Command = null,
-    IReadOnlyList<string>? CommandArgs = null, string? Error = null)
-{
-    public static ParseResult Fail(string message) => new(ParseOutcome.Error, Error: message);
-}
-
+/// <summary>
+/// The command line of the executable, for every verb, on System.CommandLine: one place for help
+/// (-h, --help), usage errors (each problem, a hint, exit 2), completion ("cindervale [suggest] ...",
+/// for dotnet-suggest) and the value rules (<see cref="CliRules"/>).
+/// </summary>
 public static class CommandLine
 {
-    public const string Usage =
+    public const int MinWindowSide = 90;
+    public const int MaxWindowSide = 16384;
+
+    /// <summary>
+    /// The window's options, each with its rule and where its value goes. Adding an option is one
+    /// entry here (and its property on <see cref="DesktopOptions"/>), e.g.
+    /// <c>Window("--automation-port", "N", "...", CliRules.Whole("--automation-port", 1, 65535), (o, v) =&gt; o with { AutomationPort = v }),</c>
+    /// </summary>
+    static IEnumerable<WindowOption> WindowOptions() =>
+    [
+        Window("--data-dir", "DIR", "where settings, logs and screenshots go (default: $XDG_DATA_HOME/cindervale or ~/.local/share/cindervale)",
+            CliRules.NonEmpty("--data-dir", "a folder"), (o, v) => o with { DataDir = v }),
+        Window("--seed", "N", "seed of the game's randomness (default: from the clock, logged)", CliRules.Seed, (o, v) => o with { Seed = v }),
+        Window("--fps", "N", $"frame-rate cap (default {DesktopOptions.DefaultFps})", CliRules.Whole("--fps", 1, 1000), (o, v) => o with { Fps = v }),
+        Window("--window", "WxH", $"initial window size in pixels (default {DesktopOptions.DefaultWidth}x{DesktopOptions.DefaultHeight})", WindowSize,
+            (o, v) => o with { WindowWidth = v.w, WindowHeight = v.h }),
+        Window("--screenshot", "FILE.png", "save the 720x1280 canvas to FILE.png", Screenshot, (o, v) => o with { ScreenshotPath = v }),
+        Window("--screenshot-after-frames", "N", $"frame the screenshot is taken on (default {DesktopOptions.DefaultScreenshotFrame})",
+            CliRules.Whole("--screenshot-after-frames", 1, int.MaxValue), (o, v) => o with { ScreenshotAfterFrames = v }),
+        Window("--quit-after-frames", "N", "quit (saving first) after N frames", CliRules.Whole("--quit-after-frames", 1, int.MaxValue),
+            (o, v) => o with { QuitAfterFrames = v }),
+        Window("--log-level", "LEVEL", "debug, info, warning or error (default info)", LogLevels, (o, v) => o with { LogLevel = v },
+            "debug", "info", "warning", "error"),
+        Window("--board", "FILE", "start on the board drawn in FILE (a regular file of at most 64 KiB): six cells a row, top row first, faces 1-19, '*' a star, '.' an empty cell",
+            CliRules.NonEmpty("--board", "a file"), (o, v) => o with { BoardPath = v }),
+        Flag("--demo-shapes", "a fixed scene of every shape instead of the game, for checking the renderer", o => o with { DemoShapes = true }, hidden: true),
+    ];
+
+    const string Description =
         """
-        usage: cindervale [options]
-               cindervale <command> [arguments]
-
-        options:
-          --data-dir DIR                 where settings, logs and screenshots go
-                                         (default: $XDG_DATA_HOME/cindervale or ~/.local/share/cindervale)
-          --seed N                       seed of the game's randomness (default: from the clock, logged)
-          --fps N                        frame-rate cap (default 60)
-          --window WxH                   initial window size in pixels (default 540x960)
-          --screenshot FILE.png          save the 720x1280 canvas to FILE.png
-          --screenshot-after-frames N    frame the screenshot is taken on (default 30)
-          --quit-after-frames N          quit after N frames
-          --log-level LEVEL              debug, info, warning or error (default info)
-          --board FILE                   start on the board drawn in FILE: six cells a row, top
-                                         row first, faces 1-19, '*' a star, '.' an empty cell
-          -h, --help                     show this help
-
-        commands:
-          sim --games N --bot greedy|random --seed S [--jobs J]
-                                         play N headless bot games and print a summary
-                                         (see 'cindervale sim --help')
-
+        Cindervale: a merge-number block puzzle. With no command, opens the game's window.
         In the game: Escape is the back key, F12 saves a screenshot to <data>/screenshots.
         """;
 
     /// <summary>
-    /// Parses the arguments; a first argument that is not an option names a subcommand and the rest
-    /// are its own. Accepts "--name value" and "--name=value"; each option may be given once.
+    /// The whole command tree; the window run and the sim verb end in the given functions, which get
+    /// the options read and the invocation's output and error writers.
     /// </summary>
-    public static ParseResult Parse(IReadOnlyList<string> args)
+    public static RootCommand Create(Func<DesktopOptions, int> runWindow, Func<SimCommand.Options, TextWriter, TextWriter, int> runSim)
     {
-        if (args.Count > 0 && !args[0].StartsWith('-'))
-            return new ParseResult(ParseOutcome.Command, Command: args[0], CommandArgs: args.Skip(1).ToArray());
-
-        var o = new DesktopOptions();
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        for (int i = 0; i < args.Count; i++)
+        var root = CliRules.Root(Description);
+        var options = WindowOptions().ToArray();
+        foreach (var o in options) root.Add(o.Symbol);
+        var sim = SimCommand.Create(runSim);
+        // the window's options before a verb would be dropped without a word
+        sim.Validators.Add(r =>
         {
-            string arg = args[i];
-            if (arg is "-h" or "--help")
-                return new ParseResult(ParseOutcome.Help);
-            if (!arg.StartsWith("--", StringComparison.Ordinal))
-                return ParseResult.Fail($"unexpected argument '{arg}' (commands come first; see --help)");
-
-            string name = arg;
-            string? value = null;
-            int eq = arg.IndexOf('=');
-            if (eq >= 0)
-            {
-                name = arg[..eq];
-                value = arg[(eq + 1)..];
-            }
-
-            if (!Known.Contains(name))
-                return ParseResult.Fail($"unknown option '{name}' (see --help)");
-            if (!seen.Add(name))
-                return ParseResult.Fail($"option {name} is given more than once");
-
-            if (name == "--demo-shapes")
-            {
-                if (value != null) return ParseResult.Fail("option --demo-shapes takes no value");
-                o = o with { DemoShapes = true };
-                continue;
-            }
-
-            if (value == null)
-            {
-                if (i + 1 >= args.Count)
-                    return ParseResult.Fail($"option {name} needs a value");
-                value = args[++i];
-            }
-
-            string? error = null;
-            switch (name)
-            {
-                case "--data-dir":
-                    if (value.Length == 0) error = "--data-dir needs a folder";
-                    else o = o with { DataDir = value };
-                    break;
-                case "--seed":
-                    if (!int.TryParse(value, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int seed))
-                        error = $"--seed needs a whole number from {int.MinValue} to {int.MaxValue}, not '{value}'";
-                    else o = o with { Seed = seed };
-                    break;
-                case "--fps":
-                    if (!TryPositive(value, 1000, out int fps)) error = $"--fps needs a whole number from 1 to 1000, not '{value}'";
-                    else o = o with { Fps = fps };
-                    break;
-                case "--window":
-                    if (!TryParseSize(value, out int w, out int h))
-                        error = $"--window needs WIDTHxHEIGHT with each side from {MinWindowSide} to {MaxWindowSide}, not '{value}'";
-                    else o = o with { WindowWidth = w, WindowHeight = h };
-                    break;
-                case "--screenshot":
-                    if (!value.EndsWith(".png", StringComparison.OrdinalIgnoreCase) || value.Length <= 4)
-                        error = $"--screenshot needs a file name ending in .png, not '{value}'";
-                    else o = o with { ScreenshotPath = value };
-                    break;
-                case "--screenshot-after-frames":
-                    if (!TryPositive(value, int.MaxValue, out int sf)) error = $"--screenshot-after-frames needs a whole number of at least 1, not '{value}'";
-                    else o = o with { ScreenshotAfterFrames = sf };
-                    break;
-                case "--quit-after-frames":
-                    if (!TryPositive(value, int.MaxValue, out int qf)) error = $"--quit-after-frames needs a whole number of at least 1, not '{value}'";
-                    else o = o with { QuitAfterFrames = qf };
-                    break;
-                case "--board":
-                    if (value.Length == 0) error = "--board needs a file";
-                    else o = o with { BoardPath = value };
-                    break;
-                case "--log-level":
-                    if (!TryParseLevel(value, out var level)) error = $"--log-level needs debug, info, warning or error, not '{value}'";
-                    else o = o with { LogLevel = level };
-                    break;
-            }
-            if (error != null) return ParseResult.Fail(error);
-        }
-
-        if (seen.Contains("--screenshot-after-frames") && o.ScreenshotPath == null)
-            return ParseResult.Fail("--screenshot-after-frames needs --screenshot FILE.png");
-        if (o.ScreenshotPath != null && o.QuitAfterFrames is int q && q < o.ScreenshotAfterFrames)
-            return ParseResult.Fail($"--quit-after-frames {q} ends the run before the screenshot on frame {o.ScreenshotAfterFrames}");
-        return new ParseResult(ParseOutcome.Run, o);
+            if (r.Parent is not System.CommandLine.Parsing.CommandResult parent) return;
+            foreach (var given in parent.Children.OfType<System.CommandLine.Parsing.OptionResult>().Where(o => !o.Implicit))
+                r.AddError($"{given.Option.Name} is an option of the window, not of '{sim.Name}'");
+        });
+        root.Add(sim);
+        root.Validators.Add(r =>
+        {
+            bool Given(string name) => r.GetResult(options.First(o => o.Symbol.Name == name).Symbol) is { Implicit: false };
+            var read = Read(r, options);
+            if (Given("--screenshot-after-frames") && read.ScreenshotPath == null)
+                r.AddError("--screenshot-after-frames needs --screenshot FILE.png");
+            else if (read.ScreenshotPath != null && read.QuitAfterFrames is int q && q < read.ScreenshotAfterFrames)
+                r.AddError($"--quit-after-frames {q} ends the run before the screenshot on frame {read.ScreenshotAfterFrames}");
+        });
+        root.SetAction(p => runWindow(Read(p.RootCommandResult, options)));
+        return root;
     }
 
-    public const int MinWindowSide = 90;
-    public const int MaxWindowSide = 16384;
+    /// <summary>Parses and runs the command line as the executable does; returns the exit code.</summary>
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors,
+        Func<DesktopOptions, int> runWindow, Func<SimCommand.Options, TextWriter, TextWriter, int> runSim) =>
+        CliRules.Run(Create(runWindow, runSim), args, output, errors);
 
-    static readonly HashSet<string> Known = new(StringComparer.Ordinal)
+    /// <summary>What the command line asks for, without running it.</summary>
+    public static CommandLineResult Parse(IReadOnlyList<string> args)
     {
-        "--data-dir", "--seed", "--fps", "--window", "--screenshot", "--screenshot-after-frames",
-        "--quit-after-frames", "--log-level", "--demo-shapes", "--board",
+        CommandLineResult? read = null;
+        var root = Create(o => { read = new CommandLineResult(Window: o); return 0; },
+            (o, _, _) => { read = new CommandLineResult(Sim: o); return 0; });
+        var result = CliRules.Parse(root, args);
+        if (result.Action is System.CommandLine.Invocation.ParseErrorAction)
+            return new CommandLineResult(Error: string.Join("; ", result.Errors.Select(e => e.Message).Distinct()));
+        if (result.Action is System.CommandLine.Help.HelpAction)
+            return new CommandLineResult(Help: true);
+        result.Invoke(new InvocationConfiguration { Output = TextWriter.Null, Error = TextWriter.Null });
+        return read ?? new CommandLineResult(Error: "nothing to run");
+    }
+
+    static DesktopOptions Read(System.CommandLine.Parsing.CommandResult r, IEnumerable<WindowOption> options)
+    {
+        var o = new DesktopOptions();
+        foreach (var option in options) o = option.Apply(r, o);
+        return o;
+    }
+
+    abstract class WindowOption
+    {
+        public abstract Option Symbol { get; }
+        public abstract DesktopOptions Apply(System.CommandLine.Parsing.CommandResult r, DesktopOptions o);
+    }
+
+    sealed class WindowOption<T>(Option<T> option, Func<DesktopOptions, T, DesktopOptions> apply) : WindowOption
+    {
+        public override Option Symbol => option;
+
+        public override DesktopOptions Apply(System.CommandLine.Parsing.CommandResult r, DesktopOptions o)
+        {
+            if (r.GetResult(option) is not { Implicit: false } given) return o;
+            try
+            {
+                return apply(o, given.GetValueOrDefault<T>()!);
+            }
+            catch (InvalidOperationException)
+            {
+                // a value its rule refused: the parse already has that error, and the checks across options skip it
+                return o;
+            }
+        }
+    }
+
+    static WindowOption Window<T>(string name, string valueName, string description, CliRules.Check<T> check,
+        Func<DesktopOptions, T, DesktopOptions> apply, params string[] completions) =>
+        new WindowOption<T>(CliRules.Option(name, valueName, description, check, completions), apply);
+
+    static WindowOption Flag(string name, string description, Func<DesktopOptions, DesktopOptions> apply, bool hidden = false) =>
+        new WindowOption<bool>(new Option<bool>(name) { Description = description, Hidden = hidden }, (o, on) => on ? apply(o) : o);
+
+    static readonly CliRules.Check<(int w, int h)> WindowSize = (string text, out (int w, int h) size) =>
+    {
+        size = default;
+        int x = text.IndexOfAny(['x', 'X']);
+        if (x > 0
+            && int.TryParse(text.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            && int.TryParse(text.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            && w is >= MinWindowSide and <= MaxWindowSide
+            && h is >= MinWindowSide and <= MaxWindowSide)
+        {
+            size = (w, h);
+            return null;
+        }
+        return $"--window needs WIDTHxHEIGHT with each side from {MinWindowSide} to {MaxWindowSide}, not '{text}'";
     };
 
-    static bool TryPositive(string s, int max, out int value) =>
-        int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= 1 && value <= max;
-
-    static bool TryParseSize(string s, out int w, out int h)
+    static readonly CliRules.Check<string> Screenshot = (string text, out string path) =>
     {
-        w = h = 0;
-        int x = s.IndexOfAny(['x', 'X']);
-        return x > 0
-            && int.TryParse(s.AsSpan(0, x), NumberStyles.None, CultureInfo.InvariantCulture, out w)
-            && int.TryParse(s.AsSpan(x + 1), NumberStyles.None, CultureInfo.InvariantCulture, out h)
-            && w is >= MinWindowSide and <= MaxWindowSide
-            && h is >= MinWindowSide and <= MaxWindowSide;
-    }
+        path = text;
+        return text.EndsWith(".png", StringComparison.OrdinalIgnoreCase) && text.Length > 4
+            ? null
+            : $"--screenshot needs a file name ending in .png, not '{text}'";
+    };
 
-    static bool TryParseLevel(string s, out LogLevel level)
-    {
-        switch (s.ToLowerInvariant())
-        {
-            case "debug": level = LogLevel.Debug; return true;
-            case "info": level = LogLevel.Info; return true;
-            case "warning": level = LogLevel.Warning; return true;
-            case "error": level = LogLevel.Error; return true;
-            default: level = LogLevel.Info; return false;
-        }
-    }
+    static readonly CliRules.Check<LogLevel> LogLevels = CliRules.OneOf("--log-level",
+        [("debug", LogLevel.Debug), ("info", LogLevel.Info), ("warning", LogLevel.Warning), ("error", LogLevel.Error)], ignoreCase: true);
 }

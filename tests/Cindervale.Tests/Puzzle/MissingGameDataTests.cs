@@ -77,4 +77,27 @@ public sealed class MissingGameDataTests : IDisposable
         Assert.Equal(10, store.GetInt("nItemMerge", 10));
         Assert.Empty(parts.tessary.blocks);
     }
+
+    [Fact]
+    public void Sim_without_loadable_game_data_says_so_and_fails_without_playing()
+    {
+        var files = new MemoryResources();
+        files.Packaged["Data.Root.Default.bin"] = [];
+        DataContainer.FileSystem = files;
+        DataContainer<Root>.SetPostfix("Default");
+        DataContainer<Root>.Use(null);
+        var recording = Path.Combine(AppContext.BaseDirectory, "Sim", "recordings", "row-under-held-block.json");
+
+        foreach (var args in new[] { "--games 3 --bot greedy --seed 1 --max-minutes 1", "--replay " + recording })
+        {
+            var output = new StringWriter();
+            var errors = new StringWriter();
+            int code = Cindervale.Sim.SimCommand.Run(args.Split(' '), output, errors, false);
+
+            Assert.Equal(1, code);
+            Assert.Contains("sim: the game data could not be loaded (see the errors above), so no game can be played", errors.ToString());
+            Assert.Contains("breaks the game-data rules", errors.ToString());
+            Assert.Empty(output.ToString());
+        }
+    }
 }

@@ -39,18 +39,62 @@ public class ReplayTests
         Assert.NotNull(difference);
     }
 
+    // everything a recording must hold, with one field replaced or dropped (null drops it)
+    static string Recorded(string? field = null, string? json = null)
+    {
+        var fields = new Dictionary<string, string>
+        {
+            ["format"] = "\"cindervale-game\"", ["version"] = "1", ["seed"] = "7", ["level"] = "5",
+            ["frameDelta"] = "0.016666668", ["events"] = "[[0,0,300,900],[2,2,300,900]]",
+        };
+        if (field != null)
+        {
+            if (json == null) fields.Remove(field);
+            else fields[field] = json;
+        }
+        return "{" + string.Join(",", fields.Select(f => $"\"{f.Key}\":{f.Value}")) + "}";
+    }
+
+    public static TheoryData<string, string> NotRecordings => new()
+    {
+        { "not json", "not a game recording" },
+        { "{}", "not a game recording" },
+        { Recorded("format", "\"something-else\""), "not a game recording" },
+        { Recorded("version", "9"), "version 9" },
+        { Recorded("frameDelta", "0.02"), "recorded at 0.02" },
+        { Recorded("events", "[[5,0,1,2],[3,2,1,2]]"), "event 2" },
+        { Recorded("events", "[[5,7,1,2]]"), "event 1" },
+        { Recorded("events", "[[5,0,1]]"), "event 1" },
+        { Recorded("events", "[null]"), "event 1" },
+        { Recorded("events", "[[-1,0,1,2]]"), "event 1" },
+        { Recorded("events", "[[1e30,0,1,2]]"), "event 1" },
+        { Recorded("events", "null"), "not a game recording" },
+        { Recorded("events"), "events" },
+        { Recorded("seed"), "seed" },
+        { Recorded("seed", "2147483648"), "not a game recording" },
+        { Recorded("level"), "level" },
+        { Recorded("level", "0"), "--level needs a whole number from 1 to 20, not '0'" },
+        { Recorded("level", "-1"), "--level needs a whole number from 1 to 20, not '-1'" },
+        { Recorded("level", "21"), "--level needs a whole number from 1 to 20, not '21'" },
+        { Recorded("level", "\"5\""), "not a game recording" },
+        { Recorded("end", "{\"frames\":-3,\"score\":0,\"board\":[],\"settings\":{}}"), "end at frame -3" },
+        { Recorded("end", "{\"frames\":2000000000,\"score\":0,\"board\":[],\"settings\":{}}"), "the longest game --max-minutes allows" },
+        { Recorded("end", "{\"frames\":3,\"score\":0,\"board\":null,\"settings\":{}}"), "not a game recording" },
+    };
+
     [Theory]
-    [InlineData("not json", "not a game recording")]
-    [InlineData("{\"format\":\"something-else\",\"version\":1}", "not a game recording")]
-    [InlineData("{\"format\":\"cindervale-game\",\"version\":9}", "version 9")]
-    [InlineData("{\"format\":\"cindervale-game\",\"version\":1,\"frameDelta\":0.02}", "recorded at 0.02")]
-    [InlineData("{\"format\":\"cindervale-game\",\"version\":1,\"events\":[[5,0,1,2],[3,2,1,2]]}", "event 2")]
-    [InlineData("{\"format\":\"cindervale-game\",\"version\":1,\"events\":[[5,7,1,2]]}", "event 1")]
-    [InlineData("{\"format\":\"cindervale-game\",\"version\":1,\"events\":[[5,0,1]]}", "event 1")]
+    [MemberData(nameof(NotRecordings))]
     public void A_file_that_is_not_a_recording_is_refused_with_the_reason(string json, string reason)
     {
         var e = Assert.Throws<InvalidDataException>(() => Recording.Parse(json));
         Assert.Contains(reason, e.Message);
+    }
+
+    [Fact]
+    public void A_recording_with_every_field_in_place_is_read()
+    {
+        var r = Recording.Parse(Recorded());
+        Assert.Equal((7, 5, 2), (r.seed, r.level, r.events.Count));
     }
 
     /// <summary>Games the bots broke before their faults were mended, recorded again once mended.</summary>

@@ -21,14 +21,24 @@ public class SimCommandTests
     [InlineData("--games 0 --bot greedy --seed 1", "--games needs a whole number")]
     [InlineData("--games 2 --bot clever --seed 1", "--bot needs greedy or random")]
     [InlineData("--games 2 --bot greedy --seed x", "--seed needs a whole number")]
-    [InlineData("--games 2 --bot greedy --seed 1 --seed 2", "given more than once")]
-    [InlineData("--games 2 --bot greedy --seed 1 --fast", "unknown argument '--fast'")]
+    [InlineData("--games 2 --bot greedy --seed 1 --seed 2", "expects a single argument but 2 were provided")]
+    [InlineData("--games 2 --bot greedy --seed 1 --fast", "Unrecognized command or argument '--fast'")]
+    [InlineData("--games 2 --bot Greedy --seed 1", "--bot needs greedy or random")]
+    [InlineData("--games 2 --bot greedy --seed 1 --level 0", "--level needs a whole number from 1 to 20")]
+    [InlineData("--games 2 --bot greedy --seed 1 --level 21", "--level needs a whole number from 1 to 20")]
+    [InlineData("--games 2 --bot greedy --seed 1 --jobs 0", "--jobs needs a whole number from 1 to 1024")]
+    [InlineData("--games 2 --bot greedy --seed 1 --max-minutes 0", "--max-minutes needs a number of minutes above 0")]
+    [InlineData("--games 2 --bot greedy --seed 1 --max-minutes 1441", "--max-minutes needs a number of minutes above 0")]
+    [InlineData("--games 2 --bot greedy --seed 1 --record-dir=", "Required argument missing for option: '--record-dir'")]
     [InlineData("--games 2 --bot greedy --seed 2147483647", "past the largest seed")]
     [InlineData("--replay a.json --games 2", "takes no other option")]
     public void A_wrong_command_line_is_refused_with_the_reason(string args, string reason)
     {
         Assert.Null(SimCommand.Parse(args.Split(' '), out var error));
         Assert.Contains(reason, error);
+        var errors = new StringWriter();
+        Assert.Equal(2, SimCommand.Run(args.Split(' '), new StringWriter(), errors, false));
+        Assert.Contains(reason, errors.ToString());
     }
 
     [Fact]

@@ -1,0 +1,54 @@
+namespace Cindervale.Sim;
+
+/// <summary>
+/// Where a run's recordings go: the folder given, or else a fresh temp folder only this user can
+/// enter, made on first use. A shared, fixed temp folder would let another user plant links there
+/// and have a run overwrite files it may write; here every file is new, and a name that is taken
+/// gets a "-2", "-3", ... suffix instead of replacing what is there.
+/// </summary>
+public sealed class RecordingFolder(string? given)
+{
+    const int MaxTries = 1000;
+    readonly object gate = new();
+    string? path;
+
+    /// <summary>The folder, once made; the one given or "a fresh temp folder" before that.</summary>
+    public string Describe() => path ?? given ?? "a fresh temp folder";
+
+    /// <summary>Writes <paramref name="recording"/> as "&lt;baseName&gt;.json" (or with a suffix) and returns its path.</summary>
+    /// <exception cref="IOException">The folder cannot be made or no new file can be created in it.</exception>
+    public string Write(Recording recording, string baseName)
+    {
+        string dir = Folder();
+        for (int n = 1; n <= MaxTries; n++)
+        {
+            var file = Path.Combine(dir, n == 1 ? baseName + ".json" : $"{baseName}-{n}.json");
+            try
+            {
+                recording.Save(file);
+                return file;
+            }
+            catch (IOException) when (Taken(file))
+            {
+            }
+        }
+        throw new IOException($"{MaxTries} files named {baseName}*.json are already there");
+    }
+
+    static bool Taken(string file) => File.Exists(file) || Directory.Exists(file) || new FileInfo(file).LinkTarget != null;
+
+    string Folder()
+    {
+        lock (gate)
+        {
+            if (path != null) return path;
+            if (given == null)
+                path = Directory.CreateTempSubdirectory("cindervale-sim-").FullName; // mode 0700
+            else if (OperatingSystem.IsWindows())
+                path = Directory.CreateDirectory(given).FullName;
+            else
+                path = Directory.CreateDirectory(given, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute).FullName;
+            return path;
+        }
+    }
+}
