@@ -98,6 +98,12 @@ public static class Program
                     GameRoot.Start(world, data, board);
                 }
                 int code = host.Run(world);
+                // what the last frame changed after the quit's save is kept too
+                if (store is SqliteSettingsStore sqlite)
+                {
+                    sqlite.IsFinalSave = true;
+                    sqlite.Save();
+                }
                 if (store is not SqliteSettingsStore { HasUnsavedChanges: false })
                 {
                     Log.Error(store is SqliteSettingsStore

@@ -64,6 +64,7 @@ public sealed class DesktopHost : IDisposable
             Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Cindervale");
             if (!Raylib.IsWindowReady()) throw new InvalidOperationException("raylib could not open a window on this display");
         }
+        RaylibCaptures.KeepOut();
         Raylib.SetWindowMinSize(180, 320);
         // Escape is the game's back key, not a way out of the window
         Raylib.SetExitKey(KeyboardKey.Null);

@@ -27,6 +27,9 @@ public static unsafe class RaylibLog
             _ => LogLevel.Debug,
         };
         if (!Log.IsEnabled(lvl)) return;
-        Log.Write(lvl, "raylib: " + Logging.GetLogMessage((IntPtr)text, (IntPtr)args));
+        var message = Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
+        if (lvl > LogLevel.Debug && RaylibCaptures.IsAbout(message)) lvl = LogLevel.Debug;
+        if (!Log.IsEnabled(lvl)) return;
+        Log.Write(lvl, "raylib: " + message);
     }
 }

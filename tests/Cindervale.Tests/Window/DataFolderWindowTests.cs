@@ -109,4 +109,31 @@ public sealed class DataFolderWindowTests : IDisposable
         Assert.True(game.Output.Length < 4000, "the file's content went into the output");
         Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), "reading the board waited");
     }
+
+    [Fact]
+    public void F12SavesIntoTheScreenshotsFolderOnlyAndNeverOverTheWorkingDirectorysFiles()
+    {
+        var cwd = Directory.CreateTempSubdirectory("cindervale-cwd-");
+        try
+        {
+            var kept = Path.Combine(cwd.FullName, "screenshot000.png");
+            File.WriteAllText(kept, "a file of the player's");
+            game.WorkingDirectory = cwd.FullName;
+            game.RunDriven("""
+                xdotool key F12; sleep 0.5
+                xdotool key F12; sleep 0.5
+                xdotool key Escape
+                """);
+
+            Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{game.Output}");
+            Assert.Equal("a file of the player's", File.ReadAllText(kept));
+            Assert.Equal([kept], Directory.GetFileSystemEntries(cwd.FullName));
+            Assert.Equal(2, Directory.GetFiles(game.File("screenshots"), "cindervale-*.png").Length);
+            Assert.DoesNotContain("[WARNING] raylib", game.Output);
+        }
+        finally
+        {
+            cwd.Delete(recursive: true);
+        }
+    }
 }

@@ -17,6 +17,8 @@ public sealed class GameProcess : IDisposable
 
     public string DataDir { get; } = Path.Combine(Path.GetTempPath(), "cindervale-window-" + Guid.NewGuid().ToString("N"));
     public int ExitCode { get; private set; }
+    /// <summary>The game's working directory; null for the tests' own.</summary>
+    public string? WorkingDirectory { get; set; }
     public string Output { get; private set; } = "";
 
     /// <summary>Environment variables the game is started with, on top of the test's own.</summary>
@@ -92,6 +94,7 @@ public sealed class GameProcess : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
+            WorkingDirectory = WorkingDirectory ?? "",
         };
         if (xvfb)
             foreach (var a in new[] { "-a", "-s", XvfbScreen })
