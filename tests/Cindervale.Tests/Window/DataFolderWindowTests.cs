@@ -119,9 +119,10 @@ public sealed class DataFolderWindowTests : IDisposable
             var kept = Path.Combine(cwd.FullName, "screenshot000.png");
             File.WriteAllText(kept, "a file of the player's");
             game.WorkingDirectory = cwd.FullName;
+            // held for a few frames, as a person presses it: raylib only sees a key down across a frame
             game.RunDriven("""
-                xdotool key F12; sleep 0.5
-                xdotool key F12; sleep 0.5
+                xdotool keydown F12; sleep 0.15; xdotool keyup F12; sleep 0.5
+                xdotool keydown F12; sleep 0.15; xdotool keyup F12; sleep 0.5
                 xdotool key Escape
                 """);
 
