@@ -74,9 +74,9 @@ public static class Program
             if (o.BoardPath != null && !TryReadBoard(o.BoardPath, out board))
                 return 2;
 
-            if (!DisplayProbe.HasDisplay())
+            if (DisplayProbe.WhyNoWindow() is { } noWindow)
             {
-                Log.Error("no X display to open a window on (DISPLAY is unset or unreachable). "
+                Log.Error($"no X display to open a window on ({noWindow}). "
                           + "On a machine without a screen run it under Xvfb: xvfb-run -a -s \"-screen 0 1280x1440x24\" cindervale ...");
                 return 1;
             }

@@ -33,7 +33,7 @@ public sealed class TmpfsFactAttribute : FactAttribute
 }
 
 [Collection(WindowCollection.Name)]
-public sealed class DataFolderWindowTests : IDisposable
+public sealed class GuardWindowTests : IDisposable
 {
     readonly GameProcess game = new();
 
@@ -136,5 +136,18 @@ public sealed class DataFolderWindowTests : IDisposable
         {
             cwd.Delete(recursive: true);
         }
+    }
+
+    [Fact]
+    public void ADisplayThatCannotGiveAnOpenGLWindowIsRefusedWithTheNoDisplayMessage()
+    {
+        // a display that opens but has no GLX: raylib's window set-up would crash in native code
+        game.RunScript("""
+            xvfb-run -a -s "-screen 0 1280x1440x24 -extension GLX" "${GAME[@]}" --data-dir "$DATA" --quit-after-frames 5; echo "code=$?"
+            """);
+
+        Assert.Contains("code=1", game.Output);
+        Assert.Contains("no X display to open a window on (the display has no GLX (OpenGL) extension)", game.Output);
+        Assert.Contains("xvfb-run", game.Output);
     }
 }
