@@ -80,7 +80,8 @@ public sealed class Recording
         }
         catch (JsonException e)
         {
-            throw new InvalidDataException($"not a game recording: {e.Message}", e);
+            // the serializer's advice to the programmer means nothing to whoever holds the file
+            throw new InvalidDataException($"not a game recording: {e.Message.Replace(" Consider updating its nullability annotation.", "")}", e);
         }
         if (r == null || r.format != FormatName) throw new InvalidDataException($"not a game recording (format is not \"{FormatName}\")");
         if (r.version != CurrentVersion) throw new InvalidDataException($"recording version {r.version} is not {CurrentVersion}");

@@ -100,4 +100,16 @@ public sealed class LogSinkTests : IDisposable
         Assert.Equal(moves ? new string('x', bytes) : "older", File.ReadAllText(path + ".1"));
         Assert.Equal(!moves && bytes > 0, File.Exists(path));
     }
+
+    [Fact]
+    public void AFullDiskStopsTheFileSinkQuietlyAndClosingItDoesNotThrow()
+    {
+        // /dev/full answers every write with "no space left on device"
+        if (!File.Exists("/dev/full")) return;
+        var sink = new FileLogSink("/dev/full", Clock);
+        sink.Write(LogLevel.Info, "a line the disk has no room for");
+        sink.Write(LogLevel.Error, "and another");
+        sink.Dispose();
+        Assert.True(sink.Failed);
+    }
 }
