@@ -1,3 +1,4 @@
+using Cindervale.automation;
 using Cindervale.Desktop.Cli;
 using Cindervale.Desktop.Hosting;
 using Cindervale.Desktop.Platform;
@@ -91,13 +92,24 @@ public static class Program
                 var world = new World(seed, store, host.Audio);
                 // no save follows the ones at quit, so a failure there must not promise one
                 world.ApplicationQuit += () => { if (store is SqliteSettingsStore s) s.IsFinalSave = true; };
+                // off unless asked for; the view only lends the window when something starts it
+                Automation.Of(world).view = new DesktopAutomationView(host, world);
                 if (o.DemoShapes) DemoShapes.Build(world);
                 else
                 {
                     DesktopPlatform.Install(world, data);
                     GameRoot.Start(world, data, board);
                 }
-                int code = host.Run(world);
+                if (o.AutomationPort is int port) Automation.Start(world, port);
+                int code;
+                try
+                {
+                    code = host.Run(world);
+                }
+                finally
+                {
+                    Automation.Stop(world);
+                }
                 // what the last frame changed after the quit's save is kept too
                 if (store is SqliteSettingsStore sqlite)
                 {

@@ -26,6 +26,8 @@ public sealed record DesktopOptions
     public bool DemoShapes { get; init; }
     /// <summary>A developer board file to start on.</summary>
     public string? BoardPath { get; init; }
+    /// <summary>Port of the UI-automation endpoint on 127.0.0.1 (0: any free port); null leaves it off.</summary>
+    public int? AutomationPort { get; init; }
 }
 
 /// <summary>What a command line comes to without running anything: a window run, a sim run, help, or a usage error.</summary>
@@ -43,8 +45,7 @@ public static class CommandLine
 
     /// <summary>
     /// The window's options, each with its rule and where its value goes. Adding an option is one
-    /// entry here (and its property on <see cref="DesktopOptions"/>), e.g.
-    /// <c>Window("--automation-port", "N", "...", CliRules.Whole("--automation-port", 1, 65535), (o, v) =&gt; o with { AutomationPort = v }),</c>
+    /// entry here (and its property on <see cref="DesktopOptions"/>).
     /// </summary>
     static IEnumerable<WindowOption> WindowOptions() =>
     [
@@ -63,6 +64,8 @@ public static class CommandLine
             "debug", "info", "warning", "error"),
         Window("--board", "FILE", "start on the board drawn in FILE (a regular file of at most 64 KiB): six cells a row, top row first, faces 1-19, '*' a star, '.' an empty cell",
             CliRules.NonEmpty("--board", "a file"), (o, v) => o with { BoardPath = v }),
+        Window("--automation-port", "N", "serve the UI-automation endpoint on 127.0.0.1:N (0: any free port, logged); off by default",
+            CliRules.Whole("--automation-port", 0, 65535), (o, v) => o with { AutomationPort = v }),
         Flag("--demo-shapes", "a fixed scene of every shape instead of the game, for checking the renderer", o => o with { DemoShapes = true }, hidden: true),
     ];
 

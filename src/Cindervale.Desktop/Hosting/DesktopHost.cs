@@ -176,6 +176,11 @@ public sealed class DesktopHost : IDisposable
             if (Log.IsEnabled(LogLevel.Debug)) Log.Debug(string.Create(CultureInfo.InvariantCulture, $"input: release at ({layout.X:0.#}, {layout.Y:0.#})"));
         }
 
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+            // printable characters only: Return, Backspace and the like arrive as keys
+            if (c is >= 0x20 and <= 0x10FFFF and not (>= 0x7F and < 0xA0) and not (>= 0xD800 and <= 0xDFFF))
+                foreach (var ch in char.ConvertFromUtf32(c)) world.input.TypeCharacter(ch);
+
         // raylib's press queue keeps taps that begin and end between two frames, which
         // IsKeyPressed would miss; such a tap is reported as a press and release in one frame
         screenshotKey = false;
@@ -219,6 +224,52 @@ public sealed class DesktopHost : IDisposable
     bool Capture(World world, string path)
     {
         var full = Path.GetFullPath(path);
+        var image = RenderCanvas(world);
+        bool ok;
+        try
+        {
+            var folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            ok = Raylib.ExportImage(image, full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"screenshot: cannot write '{full}': {e.Message}");
+            ok = false;
+        }
+        Raylib.UnloadImage(image);
+        if (ok) Log.Info($"screenshot: {full}");
+        else Log.Error($"screenshot: could not save '{full}'");
+        return ok;
+    }
+
+    /// <summary>The canvas as PNG bytes, drawn as <see cref="Capture"/> draws it; null when raylib cannot encode it.</summary>
+    public unsafe byte[]? CapturePng(World world)
+    {
+        var image = RenderCanvas(world);
+        try
+        {
+            int size = 0;
+            byte* data;
+            fixed (byte* type = ".png\0"u8)
+                data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+            if (data == null || size <= 0) return null;
+            var png = new ReadOnlySpan<byte>(data, size).ToArray();
+            Raylib.MemFree(data);
+            return png;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    /// <summary>The current window's letterbox: where the canvas sits, in window pixels.</summary>
+    public static Letterbox CurrentLetterbox => Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+    /// <summary>The frame rendered 1:1 into the 720x1280 target, read back as an image the caller unloads.</summary>
+    Raylib_cs.Image RenderCanvas(World world)
+    {
         if (!hasCanvasTarget)
         {
             canvasTarget = Raylib.LoadRenderTexture((int)Letterbox.CanvasWidth, (int)Letterbox.CanvasHeight);
@@ -237,22 +288,7 @@ public sealed class DesktopHost : IDisposable
 
         var image = Raylib.LoadImageFromTexture(canvasTarget.Texture);
         Raylib.ImageFlipVertical(ref image);
-        bool ok;
-        try
-        {
-            var folder = Path.GetDirectoryName(full);
-            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-            ok = Raylib.ExportImage(image, full);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"screenshot: cannot write '{full}': {e.Message}");
-            ok = false;
-        }
-        Raylib.UnloadImage(image);
-        if (ok) Log.Info($"screenshot: {full}");
-        else Log.Error($"screenshot: could not save '{full}'");
-        return ok;
+        return image;
     }
 
     string NextScreenshotPath()

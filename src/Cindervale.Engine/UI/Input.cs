@@ -49,6 +49,7 @@ public sealed class Input
     readonly List<Graphic> hitBuffer = new();
     readonly List<IColliderPointerHandler> colliderHandlers = new();
     readonly PointerEventData data = new();
+    readonly System.Text.StringBuilder typed = new();
 
     bool pointerDownThisFrame, pointerUpThisFrame;
     SceneObject? uiPress, uiClick, uiDrag;
@@ -77,6 +78,9 @@ public sealed class Input
     public bool GetKey(KeyCode k) => held.Contains(k);
     public bool GetKeyUp(KeyCode k) => up.Contains(k);
 
+    /// <summary>The characters typed this frame, in order; empty when none.</summary>
+    public string inputString { get; private set; } = "";
+
     // ---- event injection (hosts and tests) ----------------------------------------------------
 
     public void PointerDown(Vector2 screen) => queue.Enqueue(new InputEvent(InputKind.Down, screen, KeyCode.None));
@@ -84,6 +88,8 @@ public sealed class Input
     public void PointerUp(Vector2 screen) => queue.Enqueue(new InputEvent(InputKind.Up, screen, KeyCode.None));
     public void KeyDown(KeyCode k) => queue.Enqueue(new InputEvent(InputKind.KeyDown, default, k));
     public void KeyUp(KeyCode k) => queue.Enqueue(new InputEvent(InputKind.KeyUp, default, k));
+    /// <summary>A typed character (what a keyboard's layout made of a key press), seen in the next frame's <see cref="inputString"/>.</summary>
+    public void TypeCharacter(char c) => queue.Enqueue(new InputEvent(InputKind.Text, default, KeyCode.None, c));
 
     public void PointerDownWorld(Vector3 w) => PointerDown(world.camera.WorldToScreenPoint(w));
     public void PointerMoveWorld(Vector3 w) => PointerMove(world.camera.WorldToScreenPoint(w));
@@ -97,6 +103,8 @@ public sealed class Input
         pointerUpThisFrame = false;
         down.Clear();
         up.Clear();
+        if (typed.Length > 0) typed.Clear();
+        if (inputString.Length > 0) inputString = "";
     }
 
     internal void ProcessEvents()
@@ -131,8 +139,12 @@ public sealed class Input
                 case InputKind.KeyUp:
                     if (held.Remove(e.key)) up.Add(e.key);
                     break;
+                case InputKind.Text:
+                    typed.Append(e.character);
+                    break;
             }
         }
+        if (typed.Length > 0) inputString = typed.ToString();
     }
 
     /// <summary>Each frame while the pointer is held after a press on a collider: its drag handlers.</summary>
@@ -300,7 +312,7 @@ public sealed class Input
         }
     }
 
-    enum InputKind { Down, Move, Up, KeyDown, KeyUp }
+    enum InputKind { Down, Move, Up, KeyDown, KeyUp, Text }
 
-    readonly record struct InputEvent(InputKind kind, Vector2 position, KeyCode key);
+    readonly record struct InputEvent(InputKind kind, Vector2 position, KeyCode key, char character = '\0');
 }

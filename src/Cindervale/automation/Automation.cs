@@ -1,0 +1,61 @@
+using System.Net.Sockets;
+using Cindervale.Engine;
+
+namespace Cindervale.automation;
+
+/// <summary>
+/// The automation endpoint of a world, off until something starts it: the command line's
+/// --automation-port, or the profile's ad-test switch through <see cref="StartForAdTest"/>. The
+/// host registers its view (<see cref="view"/>) at start-up, which costs nothing while it is off.
+/// </summary>
+public sealed class Automation
+{
+    /// <summary>The port used when the profile's switch starts the endpoint.</summary>
+    public const int DefaultPort = 17610;
+
+    public static Automation Of(World world) => world.Service<Automation>();
+
+    /// <summary>The host's window and screenshots; headless worlds leave it null.</summary>
+    public IAutomationView? view;
+    /// <summary>Answers GET /profile; null keeps the player's stored record.</summary>
+    public IProfileSource? profile;
+
+    public AutomationEndpoint? endpoint { get; private set; }
+
+    /// <summary>
+    /// Starts the endpoint on 127.0.0.1:<paramref name="port"/> (0: a free port) unless it runs;
+    /// logs "automation: listening on http://127.0.0.1:PORT". Null, with the reason logged, when the
+    /// port cannot be had; the game goes on without it.
+    /// </summary>
+    public static AutomationEndpoint? Start(World world, int port)
+    {
+        var a = Of(world);
+        if (a.endpoint != null) return a.endpoint;
+        var e = new AutomationEndpoint(world, a.view, a.profile);
+        try
+        {
+            e.Listen(port);
+        }
+        catch (SocketException ex)
+        {
+            e.Dispose();
+            Log.Error($"automation: cannot listen on 127.0.0.1:{port}: {ex.Message}");
+            return null;
+        }
+        a.endpoint = e;
+        Log.Info($"automation: listening on http://127.0.0.1:{e.Port} (GET /routes lists the routes)");
+        return e;
+    }
+
+    /// <summary>For the profile's ad-test switch: starts the endpoint on <see cref="DefaultPort"/> when the switch is on.</summary>
+    public static AutomationEndpoint? StartForAdTest(World world, bool isAdTest) =>
+        isAdTest ? Start(world, DefaultPort) : Of(world).endpoint;
+
+    /// <summary>Stops the endpoint (answering what waits with "the game is closing"); nothing when it does not run.</summary>
+    public static void Stop(World world)
+    {
+        var a = Of(world);
+        a.endpoint?.Dispose();
+        a.endpoint = null;
+    }
+}
