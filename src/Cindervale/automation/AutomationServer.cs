@@ -106,11 +106,32 @@ public sealed class AutomationServer : IDisposable
                 if (response.status >= 400) Log.Write(response.status == 403 ? LogLevel.Warning : LogLevel.Info, $"automation: {line} refused with {response.status}: {ReasonOf(response)}");
                 else if (Log.IsEnabled(LogLevel.Debug)) Log.Debug($"automation: {line} -> {response.status}");
                 Write(stream, response);
+                LingerClose(client.Client);
             }
             catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
             {
                 // the client went away; nothing to answer
             }
+        }
+    }
+
+    /// <summary>
+    /// Closes after the client has read the answer: closing with unread request bytes (a refused
+    /// oversized request) would reset the connection and lose the answer on the client's side.
+    /// </summary>
+    static void LingerClose(Socket socket)
+    {
+        socket.Shutdown(SocketShutdown.Send);
+        var sink = new byte[4096];
+        long drained = 0;
+        socket.ReceiveTimeout = 1000;
+        try
+        {
+            int n;
+            while (drained < 1 << 20 && (n = socket.Receive(sink)) > 0) drained += n;
+        }
+        catch (SocketException)
+        {
         }
     }
 
@@ -152,9 +173,10 @@ public sealed class AutomationServer : IDisposable
             return (AutomationResponse.Error(408, "the request did not arrive in time"), "?");
         }
 
+        string line = RequestLine(buffer.AsSpan(0, headEnd));
         var head = HttpHead.Parse(buffer.AsSpan(0, headEnd), Port, out var refusal);
-        if (head == null) return (refusal, "?");
-        string line = $"{head.method} {head.path}";
+        if (head == null) return (refusal, line);
+        line = $"{head.method} {head.path}";
 
         var route = endpoint.FindRoute(head.method, head.path, out refusal);
         if (route == null) return (refusal, line);
@@ -201,6 +223,19 @@ public sealed class AutomationServer : IDisposable
 
         var request = new AutomationRequest(head.method, head.path, head.query, json);
         return (endpoint.Submit(route, request), line);
+    }
+
+    /// <summary>The request line as far as it is printable, for the log.</summary>
+    static string RequestLine(ReadOnlySpan<byte> head)
+    {
+        int end = head.IndexOf("\r\n"u8);
+        var first = end < 0 ? head : head[..end];
+        var sb = new StringBuilder();
+        foreach (var b in first[..Math.Min(first.Length, 120)]) sb.Append(b is >= 0x20 and < 0x7F ? (char)b : '?');
+        // the version says nothing worth a log line
+        var text = sb.ToString();
+        int sp = text.LastIndexOf(" HTTP/", StringComparison.Ordinal);
+        return sp > 0 ? text[..sp] : text;
     }
 
     static readonly JsonElement EmptyObject = JsonDocument.Parse("{}").RootElement.Clone();

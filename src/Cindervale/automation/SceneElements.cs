@@ -90,8 +90,9 @@ public static class SceneElements
     }
 
     /// <summary>
-    /// The element an address names: a path, else a unique name among the active objects. Null with
-    /// a 404 (no such element) or 409 (the name is shared; the reason lists the paths).
+    /// The element an address names: with a "/" a path; else a name, which must belong to one
+    /// active object (or, when none is active, to a hidden one, which the caller reports as not on
+    /// screen). Null with a 404 (no such element) or 409 (the name is shared; the reason lists paths).
     /// </summary>
     public static SceneObject? Find(World world, string address, out AutomationResponse? refusal)
     {
@@ -101,27 +102,28 @@ public static class SceneElements
             refusal = AutomationResponse.Error(400, "an element address is empty");
             return null;
         }
-        var byPath = AtPath(world, address);
-        if (byPath != null) return byPath;
         if (!address.Contains('/'))
         {
             var named = new List<SceneObject>();
             foreach (var r in world.Roots) CollectNamed(r, address, named);
-            if (named.Count == 1) return named[0];
-            if (named.Count > 1)
+            var active = named.Where(o => o.activeInHierarchy).ToList();
+            if (active.Count == 1) return active[0];
+            if (active.Count > 1)
             {
-                var paths = named.Take(8).Select(PathOf);
-                refusal = AutomationResponse.Error(409, $"{named.Count} active objects are named '{address}'; address one by its path: {string.Join(", ", paths)}{(named.Count > 8 ? ", …" : "")}");
+                var paths = active.Take(8).Select(PathOf);
+                refusal = AutomationResponse.Error(409, $"{active.Count} active objects are named '{address}'; address one by its path: {string.Join(", ", paths)}{(active.Count > 8 ? ", …" : "")}");
                 return null;
             }
+            if (named.Count > 0) return named[0];
         }
+        var byPath = AtPath(world, address);
+        if (byPath != null) return byPath;
         refusal = AutomationResponse.Error(404, $"no element '{address}' (GET /elements lists them)");
         return null;
     }
 
     static void CollectNamed(SceneObject o, string name, List<SceneObject> into)
     {
-        if (!o.activeInHierarchy) return;
         if (o.name == name) into.Add(o);
         foreach (var c in o.Children) CollectNamed(c, name, into);
     }
@@ -164,11 +166,13 @@ public static class SceneElements
         return "Panel";
     }
 
-    /// <summary>The object's own text, or for a control the first active label inside it; null when none.</summary>
+    /// <summary>The object's own text, or for a control or anything that takes presses the first active label inside it; null when none.</summary>
     public static string? TextOf(SceneObject o)
     {
         if (o.GetComponent<Text>() is { } t) return t.text;
-        if (o.GetComponent<Selectable>() != null && o.GetComponentInChildren<Text>() is { } label) return label.text;
+        foreach (var c in o.Components)
+            if (c is Selectable or IColliderPointerHandler or IPointerClickHandler or IPointerDownHandler or IDragHandler)
+                return o.GetComponentInChildren<Text>() is { } label ? label.text : null;
         return null;
     }
 

@@ -1,0 +1,148 @@
+using System.Diagnostics;
+using System.Net;
+using System.Text;
+using System.Text.Json;
+using System.Text.RegularExpressions;
+
+namespace Cindervale.Tests.Window;
+
+/// <summary>
+/// An outside script at the real window: the game runs under Xvfb with the automation endpoint on
+/// a free port, and the test talks HTTP to it as a test driver would.
+/// </summary>
+[Collection(WindowCollection.Name)]
+[Trait("Category", "Window")]
+public sealed partial class AutomationWindowTests : IDisposable
+{
+    readonly GameProcess game = new();
+    Process? process;
+    readonly StringBuilder output = new();
+    readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(30) };
+
+    public void Dispose()
+    {
+        http.Dispose();
+        if (process != null)
+        {
+            if (!process.HasExited)
+            {
+                process.Kill(entireProcessTree: true);
+                process.WaitForExit();
+            }
+            process.Dispose();
+        }
+        game.Dispose();
+    }
+
+    [GeneratedRegex(@"automation: listening on (http://127\.0\.0\.1:\d+)")]
+    private static partial Regex Listening();
+
+    /// <summary>Starts the game on a drawn board with the endpoint on a free port; its address.</summary>
+    Uri Start(string board)
+    {
+        var boardFile = game.File("board.txt");
+        File.WriteAllText(boardFile, board);
+        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { "-a", "-s", GameProcess.XvfbScreen, "dotnet", GameProcess.GameAssembly, "--data-dir", game.DataDir,
+                     "--seed", "7", "--board", boardFile, "--automation-port", "0" })
+            psi.ArgumentList.Add(a);
+        var url = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
+        process = new Process { StartInfo = psi };
+        void OnLine(object? _, DataReceivedEventArgs e)
+        {
+            if (e.Data == null) return;
+            lock (output) output.AppendLine(e.Data);
+            var m = Listening().Match(e.Data);
+            if (m.Success) url.TrySetResult(m.Groups[1].Value);
+        }
+        process.OutputDataReceived += OnLine;
+        process.ErrorDataReceived += OnLine;
+        process.Start();
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        Assert.True(url.Task.Wait(TimeSpan.FromSeconds(40)), $"the game did not report its endpoint\n{Output}");
+        return new Uri(url.Task.Result);
+    }
+
+    string Output
+    {
+        get
+        {
+            lock (output) return output.ToString();
+        }
+    }
+
+    async Task<(HttpStatusCode status, JsonElement json)> Send(HttpMethod method, Uri url, string? body = null, string? host = null)
+    {
+        using var request = new HttpRequestMessage(method, url);
+        if (body != null) request.Content = new StringContent(body, Encoding.UTF8, "application/json");
+        if (host != null) request.Headers.Host = host;
+        using var response = await http.SendAsync(request);
+        var text = await response.Content.ReadAsStringAsync();
+        Assert.Equal("application/json", response.Content.Headers.ContentType?.MediaType);
+        return (response.StatusCode, JsonDocument.Parse(text).RootElement.Clone());
+    }
+
+    async Task<JsonElement> RestingBoard(Uri root)
+    {
+        var until = DateTime.UtcNow.AddSeconds(20);
+        while (DateTime.UtcNow < until)
+        {
+            var (status, board) = await Send(HttpMethod.Get, new Uri(root, "/board"));
+            if (status == HttpStatusCode.OK && board.GetProperty("ready").GetBoolean() && board.GetProperty("stable").GetBoolean()) return board;
+            await Task.Delay(100);
+        }
+        throw new Xunit.Sdk.XunitException($"the board did not come to rest\n{Output}");
+    }
+
+    static string BottomRow(JsonElement board) => board.GetProperty("rows").EnumerateArray().Last().GetString()!;
+
+    [Fact]
+    public async Task AScriptListsDragsSeesTheBoardChangeAndTakesAScreenshot()
+    {
+        var root = Start("5 . 5 . 2 2\n");
+        Assert.Equal("5 . 5 . 2 2", BottomRow(await RestingBoard(root)));
+
+        // the default 540 x 960 window shows the canvas at 0.75
+        var (status, listing) = await Send(HttpMethod.Get, new Uri(root, "/elements"));
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(540, listing.GetProperty("window").GetProperty("width").GetInt32());
+        var drop = listing.GetProperty("elements").EnumerateArray().Single(e => e.GetProperty("path").GetString() == "Canvas/PlayScene/DropButton");
+        var rect = drop.GetProperty("window");
+        Assert.Equal((217.5, 863.2, 105.0, 66.0), (rect.GetProperty("x").GetDouble(), rect.GetProperty("y").GetDouble(),
+            rect.GetProperty("width").GetDouble(), rect.GetProperty("height").GetDouble()));
+
+        // refused: a host that is not loopback and a body that is not JSON; the board stays as it is
+        (status, var refused) = await Send(HttpMethod.Post, new Uri(root, "/drag"), """{"from": "Tile(0,0)", "to": "Tile(2,0)"}""", host: "evil.example");
+        Assert.Equal(HttpStatusCode.Forbidden, status);
+        Assert.Contains("loopback", refused.GetProperty("error").GetString());
+        (status, refused) = await Send(HttpMethod.Post, new Uri(root, "/drag"), """{"from": "Tile(0,0)", "to": """);
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+        Assert.Contains("not valid JSON", refused.GetProperty("error").GetString());
+        Assert.Equal("5 . 5 . 2 2", BottomRow(await RestingBoard(root)));
+
+        (status, var drag) = await Send(HttpMethod.Post, new Uri(root, "/drag"), """{"from": "Canvas/PlayScene/Board/Tile(0,0)/Block", "to": "Tile(2,0)"}""");
+        Assert.True(status == HttpStatusCode.OK, drag.ToString());
+        Assert.Equal("Canvas/PlayScene/Board/Tile(0,0)/Block", drag.GetProperty("took").GetString());
+        var after = await RestingBoard(root);
+        Assert.Equal(". . 6 . 2 2", BottomRow(after));
+        Assert.Equal(5, after.GetProperty("score").GetInt32());
+
+        var png = await http.GetByteArrayAsync(new Uri(root, "/screenshot"));
+        File.WriteAllBytes(game.File("automation.png"), png);
+        var image = PngDecoder.Decode(png);
+        Assert.Equal((720, 1280), (image.Width, image.Height));
+        // the bottom row's cells span canvas y 980-1080: the first is an empty tile now, the third holds the 6
+        const int tileR = 0x23, tileG = 0x20, tileB = 0x41;
+        Assert.True(image.Count(tileR, tileG, tileB, 4, (75, 995, 70, 70)) > 4000, "the dragged block's cell is not empty");
+        Assert.True(image.Count(tileR, tileG, tileB, 4, (275, 995, 70, 70)) < 500, "the merged cell shows no block");
+
+        // the play screen's back key saves and quits
+        (status, _) = await Send(HttpMethod.Post, new Uri(root, "/back"));
+        Assert.True(status is HttpStatusCode.OK or HttpStatusCode.ServiceUnavailable);
+        Assert.True(process!.WaitForExit(30_000), $"the game did not quit\n{Output}");
+        process.WaitForExit();
+        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}\n{Output}");
+        Assert.Contains("automation: POST /drag refused with 403", Output);
+    }
+}
