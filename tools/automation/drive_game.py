@@ -177,7 +177,7 @@ def main():
     if proc:
         # the play screen's back key saves and quits
         status, r = ep.call("POST", "/back")
-        print(f"POST /back: {status} {r}")
+        expect(status == 200, f"POST /back: {status} {r}")
         code = proc.wait(30)
         expect(code == 0, f"the game quit with exit code {code}")
     print(f"done in {time.time() - started:.1f} s; output in {args.out}")

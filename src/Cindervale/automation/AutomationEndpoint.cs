@@ -218,9 +218,10 @@ public sealed class AutomationEndpoint : IDisposable
         if (disposed) return;
         disposed = true;
         world.FrameEnded -= Pump;
-        server?.Dispose();
         current?.answer.TrySetResult(Closing);
         current = null;
         while (inbox.TryDequeue(out var job)) job.answer.TrySetResult(Closing);
+        // after the answers, so that the connections waiting for them can still write them
+        server?.Dispose();
     }
 }

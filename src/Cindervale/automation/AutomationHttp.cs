@@ -1,4 +1,5 @@
 using System.Text;
+using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace Cindervale.automation;
@@ -46,7 +47,8 @@ public sealed class AutomationResponse
     public static AutomationResponse Json(int status, Action<Utf8JsonWriter> write, IReadOnlyList<(string, string)>? headers = null)
     {
         using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = false }))
+        // readable quotes and apostrophes in reasons; the answers are never embedded in a page
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
             write(w);
         return new AutomationResponse(status, "application/json", buffer.ToArray(), headers);
     }

@@ -389,12 +389,15 @@ public static class AutomationRoutes
         return BackSteps(call.world);
     }
 
+    /// <summary>
+    /// Answers once the press has been handled, with the release queued for the next frame: the
+    /// back key acts on its press, and the play screen's back quits the game before a later frame.
+    /// </summary>
     static IEnumerable<AutomationResponse?> BackSteps(World world)
     {
         world.input.KeyDown(KeyCode.Escape);
         yield return null;
         world.input.KeyUp(KeyCode.Escape);
-        yield return null;
         yield return AutomationResponse.Ok(w => w.WriteString("key", nameof(KeyCode.Escape)));
     }
 

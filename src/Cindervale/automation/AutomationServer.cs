@@ -103,7 +103,7 @@ public sealed class AutomationServer : IDisposable
                 var stream = client.GetStream();
                 var (response, line) = Receive(stream);
                 if (response == null) return;
-                if (response.status >= 400) Log.Write(response.status == 403 ? LogLevel.Warning : LogLevel.Info, $"automation: {line} refused with {response.status}: {ReasonOf(response)}");
+                if (response.status >= 400) Log.Write(response.status == 403 ? LogLevel.Warning : LogLevel.Info, $"automation: {line} answered {response.status}: {ReasonOf(response)}");
                 else if (Log.IsEnabled(LogLevel.Debug)) Log.Debug($"automation: {line} -> {response.status}");
                 Write(stream, response);
                 LingerClose(client.Client);
@@ -254,12 +254,15 @@ public sealed class AutomationServer : IDisposable
         stream.Flush();
     }
 
+    /// <summary>Stops listening and gives connections still writing their answers a moment to finish.</summary>
     public void Dispose()
     {
         if (stopping) return;
         stopping = true;
         listener.Stop();
         acceptThread.Join(TimeSpan.FromSeconds(2));
+        var until = Environment.TickCount64 + 2000;
+        while (slots.CurrentCount < MaxConnections && Environment.TickCount64 < until) Thread.Sleep(5);
     }
 }
 

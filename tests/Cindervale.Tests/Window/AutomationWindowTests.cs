@@ -139,10 +139,10 @@ public sealed partial class AutomationWindowTests : IDisposable
 
         // the play screen's back key saves and quits
         (status, _) = await Send(HttpMethod.Post, new Uri(root, "/back"));
-        Assert.True(status is HttpStatusCode.OK or HttpStatusCode.ServiceUnavailable);
+        Assert.Equal(HttpStatusCode.OK, status);
         Assert.True(process!.WaitForExit(30_000), $"the game did not quit\n{Output}");
         process.WaitForExit();
         Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}\n{Output}");
-        Assert.Contains("automation: POST /drag refused with 403", Output);
+        Assert.Contains("automation: POST /drag answered 403", Output);
     }
 }
