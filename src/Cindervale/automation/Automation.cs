@@ -15,10 +15,30 @@ public sealed class Automation
 
     public static Automation Of(World world) => world.Service<Automation>();
 
-    /// <summary>The host's window and screenshots; headless worlds leave it null.</summary>
-    public IAutomationView? view;
-    /// <summary>Answers GET /profile; null keeps the player's stored record.</summary>
-    public IProfileSource? profile;
+    IAutomationView? _view;
+    IProfileSource? _profile;
+
+    /// <summary>The host's window and screenshots; headless worlds leave it null. Takes effect at once when the endpoint runs.</summary>
+    public IAutomationView? view
+    {
+        get => _view;
+        set
+        {
+            _view = value;
+            if (endpoint != null) endpoint.view = value ?? new CanvasView();
+        }
+    }
+
+    /// <summary>Answers GET /profile; null keeps the player's stored record. Takes effect at once when the endpoint runs.</summary>
+    public IProfileSource? profile
+    {
+        get => _profile;
+        set
+        {
+            _profile = value;
+            if (endpoint != null) endpoint.profile = value ?? new StoredRecordProfile();
+        }
+    }
 
     public AutomationEndpoint? endpoint { get; private set; }
 

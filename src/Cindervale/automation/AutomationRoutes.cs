@@ -99,7 +99,10 @@ public static class AutomationRoutes
                 w.WriteStartObject("window");
                 WriteRect(w, tl.X, tl.Y, br.X - tl.X, br.Y - tl.Y);
                 w.WriteEndObject();
-                w.WriteString("components", SceneElements.Components(o));
+                w.WriteStartArray("components");
+                foreach (var c in o.Components)
+                    if (c is not RectTransform) w.WriteStringValue(c.GetType().Name);
+                w.WriteEndArray();
                 w.WriteEndObject();
             }
             w.WriteEndArray();

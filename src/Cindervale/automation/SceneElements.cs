@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using System.Text;
 using Cindervale.Engine;
 
 namespace Cindervale.automation;
@@ -210,16 +209,4 @@ public static class SceneElements
     }
 
     public static string Describe(Vector2 p) => string.Create(CultureInfo.InvariantCulture, $"({p.X:0.#}, {p.Y:0.#})");
-
-    internal static string Components(SceneObject o)
-    {
-        var sb = new StringBuilder();
-        foreach (var c in o.Components)
-        {
-            if (c is RectTransform) continue;
-            if (sb.Length > 0) sb.Append(',');
-            sb.Append(c.GetType().Name);
-        }
-        return sb.ToString();
-    }
 }

@@ -28,17 +28,19 @@ public sealed class CommandLineTests
         Assert.Equal((540, 960, 60), (r.Window!.WindowWidth, r.Window.WindowHeight, r.Window.Fps));
         Assert.Null(r.Window.Seed);
         Assert.Null(r.Window.QuitAfterFrames);
+        Assert.Null(r.Window.AutomationPort);
     }
 
     [Fact]
     public void EveryOptionIsRead()
     {
         var r = Parse("--data-dir /tmp/d --seed -42 --fps 30 --window 1000x700 --screenshot out/a.PNG "
-                      + "--screenshot-after-frames 12 --quit-after-frames 20 --log-level WARNING --board boards/a.txt --demo-shapes");
+                      + "--screenshot-after-frames 12 --quit-after-frames 20 --log-level WARNING --board boards/a.txt --demo-shapes --automation-port 0");
         Assert.Equal(new DesktopOptions
         {
             DataDir = "/tmp/d", Seed = -42, Fps = 30, WindowWidth = 1000, WindowHeight = 700, ScreenshotPath = "out/a.PNG",
             ScreenshotAfterFrames = 12, QuitAfterFrames = 20, LogLevel = LogLevel.Warning, BoardPath = "boards/a.txt", DemoShapes = true,
+            AutomationPort = 0,
         }, r.Window);
     }
 
@@ -137,6 +139,8 @@ public sealed class CommandLineTests
     [InlineData("sim", "missing --games, --bot, --seed")]
     [InlineData("sim --games 2 --bot greedy --seed 1 --fps 3", "Unrecognized command or argument '--fps'")]
     [InlineData("--seed 1 sim --games 1 --bot greedy --seed 1", "--seed is an option of the window, not of 'sim'")]
+    [InlineData("--automation-port 65536", "--automation-port needs a whole number from 0 to 65535")]
+    [InlineData("--automation-port -1", "--automation-port needs a whole number from 0 to 65535")]
     public void MistakesAreExplainedAndExitWithTwo(string line, string message)
     {
         Assert.Contains(message, Parse(line).Error);
