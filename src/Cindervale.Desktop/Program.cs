@@ -98,6 +98,7 @@ public static class Program
                 else
                 {
                     DesktopPlatform.Install(world, data);
+                    Automation.StartWhenProfileAsks(world, o.AutomationPort ?? Automation.DefaultPort);
                     GameRoot.Start(world, data, board);
                 }
                 if (o.AutomationPort is int port) Automation.Start(world, port);

@@ -1,11 +1,13 @@
 using System.Net.Sockets;
 using Cindervale.Engine;
+using Cindervale.platform;
 
 namespace Cindervale.automation;
 
 /// <summary>
 /// The automation endpoint of a world, off until something starts it: the command line's
-/// --automation-port, or the profile's ad-test switch through <see cref="StartForAdTest"/>. The
+/// --automation-port, or the profile's ad-test switch once <see cref="StartWhenProfileAsks"/> has
+/// wired it. The
 /// host registers its view (<see cref="view"/>) at start-up, which costs nothing while it is off.
 /// </summary>
 public sealed class Automation
@@ -29,14 +31,14 @@ public sealed class Automation
         }
     }
 
-    /// <summary>Answers GET /profile; null keeps the player's stored record. Takes effect at once when the endpoint runs.</summary>
+    /// <summary>Answers GET /profile; null keeps the player's profile and record. Takes effect at once when the endpoint runs.</summary>
     public IProfileSource? profile
     {
         get => _profile;
         set
         {
             _profile = value;
-            if (endpoint != null) endpoint.profile = value ?? new StoredRecordProfile();
+            if (endpoint != null) endpoint.profile = value ?? new PlayerProfileSource();
         }
     }
 
@@ -67,9 +69,12 @@ public sealed class Automation
         return e;
     }
 
-    /// <summary>For the profile's ad-test switch: starts the endpoint on <see cref="DefaultPort"/> when the switch is on.</summary>
-    public static AutomationEndpoint? StartForAdTest(World world, bool isAdTest) =>
-        isAdTest ? Start(world, DefaultPort) : Of(world).endpoint;
+    /// <summary>
+    /// Lets the profile's ad-test switch start the endpoint on <paramref name="port"/>: the switch
+    /// calls the platform's automation seam when the user level word sets it, stored or from the server.
+    /// </summary>
+    public static void StartWhenProfileAsks(World world, int port = DefaultPort) =>
+        world.Service<PlatformServices>().startAutomationServer = () => Start(world, port);
 
     /// <summary>Stops the endpoint (answering what waits with "the game is closing"); nothing when it does not run.</summary>
     public static void Stop(World world)

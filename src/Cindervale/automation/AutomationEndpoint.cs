@@ -64,7 +64,7 @@ public sealed class AutomationEndpoint : IDisposable
     {
         this.world = world;
         this.view = view ?? new CanvasView();
-        this.profile = profile ?? new StoredRecordProfile();
+        this.profile = profile ?? new PlayerProfileSource();
         foreach (var r in AutomationRoutes.Table) Map(r);
         world.FrameEnded += Pump;
     }

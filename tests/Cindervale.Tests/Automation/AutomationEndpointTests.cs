@@ -187,13 +187,20 @@ public sealed class AutomationEndpointTests : IDisposable
     }
 
     [Fact]
-    public void TheProfileAnswersThePlayersStoredRecord()
+    public void TheProfileAnswersTheProfilesFieldsAndThePlayersStoredRecord()
     {
         f.world.settings.SetInt("bestScore", 1234);
         f.world.settings.SetInt("playCount", 7);
-        var profile = f.Ok("GET", "/profile");
-        Assert.Equal("settings", profile.GetProperty("source").GetString());
-        var record = profile.GetProperty("record");
+        Quorvane.Profile.SetUserLv(Quorvane.Profile.DEFAULT_USER_LV | Quorvane.Profile.ENABLE_CHEAT);
+        var answer = f.Ok("GET", "/profile");
+        Assert.Equal("Profile", answer.GetProperty("source").GetString());
+        var profile = answer.GetProperty("profile");
+        Assert.Equal(Quorvane.Profile.UUID, profile.GetProperty("UUID").GetString());
+        Assert.Equal(Quorvane.Profile.DEFAULT_USER_LV | Quorvane.Profile.ENABLE_CHEAT, profile.GetProperty("UserLv").GetInt32());
+        Assert.True(profile.GetProperty("IsEnableCheat").GetBoolean());
+        Assert.False(profile.GetProperty("IsAdTest").GetBoolean());
+        Assert.Equal(Quorvane.Profile.ToString(), profile.GetProperty("Summary").GetString());
+        var record = answer.GetProperty("record");
         Assert.Equal(1234, record.GetProperty("bestScore").GetInt32());
         Assert.Equal(7, record.GetProperty("playCount").GetInt32());
         Assert.Equal(JsonValueKind.Null, record.GetProperty("totalTwentyCount").ValueKind);
