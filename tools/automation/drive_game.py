@@ -3,7 +3,7 @@
 
 Starts the desktop game under xvfb-run on a drawn board with the endpoint on a free port (or
 talks to one already running, with --url), then: lists the elements, drags a block onto an equal
-one, waits for /board to show the merge, saves /screenshot, checks that a request with a
+one, waits for /board to show the merge, saves /screenshot, reads /profile, checks that a request with a
 non-loopback Host and a malformed one are refused and change nothing, and quits the game with
 the back key. Exits 0 when every step held; prints what it saw.
 
@@ -163,6 +163,11 @@ def main():
     with open(shot, "wb") as f:
         f.write(png)
     expect(status == 200 and png[:8] == b"\x89PNG\r\n\x1a\n", f"GET /screenshot saved {len(png)} bytes to {shot}")
+
+    status, profile = ep.call("GET", "/profile")
+    p = profile.get("profile", {})
+    expect(status == 200, f"GET /profile: UUID {p.get('UUID')}, user level {p.get('UserLv')}, ad test {p.get('IsAdTest')}, "
+                          f"record {profile.get('record')}")
 
     rows = board["rows"]
     status, r = ep.call("POST", "/drag", {"from": target, "to": "Tile(0,0)"}, headers={"Host": "evil.example:80"})
