@@ -17,8 +17,11 @@ public sealed class AutomationEndpointTests : IDisposable
 
     public void Dispose() => f.Dispose();
 
-    const string Board = "Canvas/PlayScene/Board";
-    const string Drop = "Canvas/PlayScene/DropButton";
+    // paths come from the objects, so a change of the screen's layout leaves these tests standing
+    string Board => SceneElements.PathOf(f.play.board.sceneObject);
+    string Drop => SceneElements.PathOf(f.world.Find("DropButton")!);
+    string BlockAt(int x, int y) => SceneElements.PathOf(f.play.At(x, y).sceneObject);
+    string Warning => SceneElements.PathOf(f.play.board.warning);
 
     [Fact]
     public void TheListingNamesWhatIsOnScreenWithItsRectInBothSpaces()
@@ -35,7 +38,8 @@ public sealed class AutomationEndpointTests : IDisposable
         Assert.Equal((290.0, 41.0, 140.0, 88.0), Rect(drop.GetProperty("layout")));
         Assert.Equal((290.0, 1151.0, 140.0, 88.0), Rect(drop.GetProperty("window")));
 
-        var block = AutomationFixture.Element(listing, Board + "/Tile(0,0)/Block");
+        var block = AutomationFixture.Element(listing, BlockAt(0, 0));
+        Assert.Equal(Board + "/Tile(0,0)/Block", BlockAt(0, 0));
         Assert.Equal("Block", block.GetProperty("kind").GetString());
         Assert.Equal("5", block.GetProperty("text").GetString());
         Assert.True(block.GetProperty("interactable").GetBoolean(), "a resting block takes a press");
@@ -44,9 +48,9 @@ public sealed class AutomationEndpointTests : IDisposable
 
         // what is hidden is left out unless asked for
         var paths = Paths(listing);
-        Assert.DoesNotContain("Canvas/PlayScene/Warning", paths);
+        Assert.DoesNotContain(Warning, paths);
         var all = f.Ok("GET", "/elements?all=1");
-        var warning = AutomationFixture.Element(all, "Canvas/PlayScene/Warning");
+        var warning = AutomationFixture.Element(all, Warning);
         Assert.False(warning.GetProperty("active").GetBoolean());
         Assert.True(all.GetProperty("count").GetInt32() > listing.GetProperty("count").GetInt32());
     }
@@ -72,8 +76,9 @@ public sealed class AutomationEndpointTests : IDisposable
     {
         Assert.Equal("5 . 5 . 2 2", BottomRow(f.Ok("GET", "/board")));
 
-        var drag = f.Ok("POST", "/drag", """{"from": "Canvas/PlayScene/Board/Tile(0,0)/Block", "to": "Tile(2,0)"}""");
-        Assert.Equal(Board + "/Tile(0,0)/Block", drag.GetProperty("took").GetString());
+        var block = BlockAt(0, 0);
+        var drag = f.Ok("POST", "/drag", $$"""{"from": "{{block}}", "to": "Tile(2,0)"}""");
+        Assert.Equal(block, drag.GetProperty("took").GetString());
         // 200 units at 20 a frame: the press, ten moves and the release, each in its own frame
         Assert.Equal(12, drag.GetProperty("frames").GetInt32());
 
@@ -127,11 +132,11 @@ public sealed class AutomationEndpointTests : IDisposable
             .sceneObject.AddComponent<Button>();
 
         var listing = f.Ok("GET", "/elements");
-        Assert.False(AutomationFixture.Element(listing, Board + "/Tile(0,0)/Block").GetProperty("interactable").GetBoolean());
+        Assert.False(AutomationFixture.Element(listing, BlockAt(0, 0)).GetProperty("interactable").GetBoolean());
         Assert.False(AutomationFixture.Element(listing, Drop).GetProperty("interactable").GetBoolean());
         Assert.True(AutomationFixture.Element(listing, "Cover/Blocker").GetProperty("interactable").GetBoolean());
 
-        var drag = f.Ok("POST", "/drag", """{"from": "Canvas/PlayScene/Board/Tile(0,0)/Block", "to": "Tile(2,0)"}""");
+        var drag = f.Ok("POST", "/drag", $$"""{"from": "{{BlockAt(0, 0)}}", "to": "Tile(2,0)"}""");
         Assert.Equal("Cover/Blocker", drag.GetProperty("took").GetString());
         f.play.Settle();
         Assert.Equal("5 . 5 . 2 2", BottomRow(f.Ok("GET", "/board")));

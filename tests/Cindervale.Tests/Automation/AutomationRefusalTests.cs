@@ -20,7 +20,7 @@ public sealed class AutomationRefusalTests : IDisposable
 
     int Port => f.endpoint.Port;
 
-    const string DragBody = """{"from": "Canvas/PlayScene/Board/Tile(0,0)/Block", "to": "Tile(2,0)"}""";
+    const string DragBody = """{"from": "Tile(0,0)", "to": "Tile(2,0)"}""";
 
     /// <summary>A request that, served, would merge the two 5s: every refusal of it must leave them apart.</summary>
     static string Drag(string host, string extraHeaders = "", string body = DragBody, string contentType = "application/json") =>
@@ -89,7 +89,7 @@ public sealed class AutomationRefusalTests : IDisposable
     public static TheoryData<string, string, string, int, string> RouteRefusals() => new()
     {
         { "an unknown element", "/tap", """{"element": "NoSuchThing"}""", 404, "no element 'NoSuchThing'" },
-        { "an unknown path", "/drag", """{"from": "Canvas/PlayScene/Board/Tile(9,9)", "to": "Tile(2,0)"}""", 404, "no element" },
+        { "an unknown path", "/drag", """{"from": "Canvas/Board/Tile(9,9)", "to": "Tile(2,0)"}""", 404, "no element" },
         { "a name many objects share", "/tap", """{"element": "Block"}""", 409, "address one by its path" },
         { "an element not on screen", "/tap", """{"element": "Warning"}""", 409, "not active" },
         { "a point outside the canvas", "/tap", """{"x": 800, "y": 100}""", 400, "outside the 720 x 1280 canvas" },

@@ -107,7 +107,7 @@ public sealed partial class AutomationWindowTests : IDisposable
         var (status, listing) = await Send(HttpMethod.Get, new Uri(root, "/elements"));
         Assert.Equal(HttpStatusCode.OK, status);
         Assert.Equal(540, listing.GetProperty("window").GetProperty("width").GetInt32());
-        var drop = listing.GetProperty("elements").EnumerateArray().Single(e => e.GetProperty("path").GetString() == "Canvas/PlayScene/DropButton");
+        var drop = listing.GetProperty("elements").EnumerateArray().Single(e => e.GetProperty("name").GetString() == "DropButton");
         var rect = drop.GetProperty("window");
         Assert.Equal((217.5, 863.2, 105.0, 66.0), (rect.GetProperty("x").GetDouble(), rect.GetProperty("y").GetDouble(),
             rect.GetProperty("width").GetDouble(), rect.GetProperty("height").GetDouble()));
@@ -121,9 +121,10 @@ public sealed partial class AutomationWindowTests : IDisposable
         Assert.Contains("not valid JSON", refused.GetProperty("error").GetString());
         Assert.Equal("5 . 5 . 2 2", BottomRow(await RestingBoard(root)));
 
-        (status, var drag) = await Send(HttpMethod.Post, new Uri(root, "/drag"), """{"from": "Canvas/PlayScene/Board/Tile(0,0)/Block", "to": "Tile(2,0)"}""");
+        // from the tile's centre: the block on it is what a finger there presses
+        (status, var drag) = await Send(HttpMethod.Post, new Uri(root, "/drag"), """{"from": "Tile(0,0)", "to": "Tile(2,0)"}""");
         Assert.True(status == HttpStatusCode.OK, drag.ToString());
-        Assert.Equal("Canvas/PlayScene/Board/Tile(0,0)/Block", drag.GetProperty("took").GetString());
+        Assert.EndsWith("/Tile(0,0)/Block", drag.GetProperty("took").GetString());
         var after = await RestingBoard(root);
         Assert.Equal(". . 6 . 2 2", BottomRow(after));
         Assert.Equal(5, after.GetProperty("score").GetInt32());
