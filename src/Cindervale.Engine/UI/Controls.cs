@@ -1,0 +1,107 @@
+namespace Cindervale.Engine;
+
+/// <summary>An on/off switch: a click flips <see cref="isOn"/>; <see cref="graphic"/> (the knob or check) shows the state.</summary>
+public sealed class Toggle : Selectable, IPointerClickHandler
+{
+    bool _isOn;
+    public Graphic? graphic;
+    public readonly ListenerList<bool> onValueChanged = new();
+
+    public bool isOn
+    {
+        get => _isOn;
+        set
+        {
+            if (_isOn == value) return;
+            _isOn = value;
+            Show();
+            onValueChanged.Invoke(value);
+        }
+    }
+
+    /// <summary>Sets the state without telling the listeners (a screen showing a stored setting).</summary>
+    public void SetIsOnWithoutNotify(bool value)
+    {
+        _isOn = value;
+        Show();
+    }
+
+    void Show()
+    {
+        if (graphic != null) graphic.sceneObject.SetActive(_isOn);
+    }
+
+    public void OnPointerClick(PointerEventData e)
+    {
+        if (!IsInteractable() || !isActiveAndEnabled) return;
+        isOn = !isOn;
+    }
+}
+
+/// <summary>
+/// A horizontal slider from <see cref="minValue"/> to <see cref="maxValue"/>: a press or drag on its
+/// track sets the value from the pointer's x; <see cref="fill"/> and <see cref="handle"/> show it.
+/// </summary>
+public sealed class Slider : Selectable, IDragHandler
+{
+    public float minValue, maxValue = 1f;
+    float _value;
+    public Image? fill;
+    public SceneObject? handle;
+    public readonly ListenerList<float> onValueChanged = new();
+
+    public float value
+    {
+        get => _value;
+        set
+        {
+            float v = Math.Clamp(value, minValue, Math.Max(minValue, maxValue));
+            if (v == _value) return;
+            _value = v;
+            Show();
+            onValueChanged.Invoke(v);
+        }
+    }
+
+    /// <summary>Where the value lies between the ends, 0 to 1.</summary>
+    public float normalizedValue => maxValue > minValue ? (_value - minValue) / (maxValue - minValue) : 0f;
+
+    public void SetValueWithoutNotify(float v)
+    {
+        _value = Math.Clamp(v, minValue, Math.Max(minValue, maxValue));
+        Show();
+    }
+
+    void Show()
+    {
+        var rt = sceneObject.GetComponent<RectTransform>();
+        if (fill != null) fill.fillAmount = normalizedValue;
+        if (handle != null && rt != null)
+        {
+            var r = rt.rect;
+            var p = handle.localPosition;
+            handle.localPosition = p with { X = r.xMin + r.width * normalizedValue };
+        }
+    }
+
+    public override void OnPointerDown(PointerEventData e)
+    {
+        base.OnPointerDown(e);
+        if (IsInteractable()) SetFromPointer(e);
+    }
+
+    public void OnDrag(PointerEventData e)
+    {
+        if (IsInteractable()) SetFromPointer(e);
+    }
+
+    void SetFromPointer(PointerEventData e)
+    {
+        var rt = sceneObject.GetComponent<RectTransform>();
+        if (rt == null) return;
+        var local = sceneObject.InverseTransformPoint(world.camera.ScreenToWorldPoint(e.position));
+        var r = rt.rect;
+        float t = r.width > 0 ? Mathf.Clamp01((local.X - r.xMin) / r.width) : 0f;
+        value = minValue + t * (maxValue - minValue);
+    }
+}
