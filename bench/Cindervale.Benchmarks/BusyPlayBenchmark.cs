@@ -26,7 +26,7 @@ public sealed class CarelessPlayer
 
     public readonly World world;
     public readonly HeadlessHost host;
-    public readonly scenes.PlayScene.Parts parts;
+    public readonly screens.PlaySceneHandler parts;
     public readonly List<Exception> errors = new();
     readonly Random rnd;
     readonly Planned[] plan = new Planned[64];

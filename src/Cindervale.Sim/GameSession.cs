@@ -2,6 +2,7 @@ using System.Numerics;
 using Cindervale.Engine;
 using Cindervale.puzzle;
 using Cindervale.scenes;
+using Cindervale.screens;
 
 namespace Cindervale.Sim;
 
@@ -22,7 +23,7 @@ public sealed class GameSession
     public readonly World world;
     public readonly HeadlessHost host;
     public readonly MemorySettingsStore store = new();
-    public readonly PlayScene.Parts parts;
+    public readonly PlaySceneHandler parts;
     public readonly List<PointerEvent> events = new(1024);
 
     /// <summary>Frames stepped so far.</summary>

@@ -44,7 +44,7 @@ public static class GameRoot
         if (dataFolder != null) DataContainer.FileSystem = new ResourceFileSystem(dataFolder);
         SelectGameData(DefaultDataSet);
         StartPlatform(world);
-        var play = scenes.PlayScene.Build(world);
+        var play = scenes.PlayScene.Build(world, new screens.ScreenPlayServices());
         if (startBoard != null) play.tessary.StartRoutine(LoadWhenOpened(play.tessary, startBoard));
     }
 

@@ -116,10 +116,10 @@ public sealed class BoardView
             }
         }
 
-        itemMerge = Count(t.nItemMergeText);
-        itemBomb = Count(t.nItemBombText);
-        itemSort = Count(t.nItemSortText);
-        var badge = t.badgeText;
+        itemMerge = Count(parts.itemTexts[Tessary.ItemMerge]);
+        itemBomb = Count(parts.itemTexts[Tessary.ItemBomb]);
+        itemSort = Count(parts.itemTexts[Tessary.ItemSort]);
+        var badge = parts.badgeText;
         boosters = badge == null || !badge.sceneObject.activeInHierarchy ? 0 : badge.text == "?" ? -1 : Count(badge);
         dropEnabled = parts.dropButton.interactable && parts.dropButton.sceneObject.activeInHierarchy;
         itemsEnabled = parts.itemButtons.Length == 3 && parts.itemButtons[0].interactable;

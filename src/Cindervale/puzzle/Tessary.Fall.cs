@@ -281,7 +281,7 @@ public sealed partial class Tessary
         yield return new WaitForSeconds(0.1f);
         services.OpenPopup("CongratulationsPopup", s.number + 1, _ =>
         {
-            twentyCanvasGroup?.FadeTo(1f, 1f).SetDelay(0.8f);
+            view.FadeInTwentyPanel();
             if (s.number > 18) AbandonTwentyBlock(s);
             enabled = true;
         });
@@ -293,7 +293,7 @@ public sealed partial class Tessary
         var o = b.sceneObject;
         o.SetParent(trashCan, true);
         blocks.Remove(b);
-        var goal = twentyImage != null ? twentyImage.sceneObject.position : o.position;
+        var goal = view.TwentyPanelPosition() ?? o.position;
         o.ScaleToPooled(new System.Numerics.Vector3(0.5f), 1f);
         o.JumpToPooled(goal, 0.5f, 1, 1f).OnComplete(TwentyArrived, b);
     }

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using Cindervale.Engine;
+using Cindervale.screens;
 using Cindervale.Engine.Tweening;
 
 namespace Cindervale.puzzle;
@@ -21,11 +22,11 @@ public sealed partial class Tessary
     /// <summary>Starts a game: the saved one when there is one, else a fresh board of opening rows. Callers pass 6 and 8.</summary>
     public void NewGame(int width, int height)
     {
-        if (warningEffect != null) warningEffect.SetActive(false);
+        view.ShowWarning(false);
         LockButtons(true);
         StopAllRoutines();
 
-        int selectedLevel = psh.selectedLevel;
+        int selectedLevel = ThemeManager.SelectedLevel;
         currentSelectedLevel = selectedLevel;
         services.HideMessage();
 
@@ -58,17 +59,13 @@ public sealed partial class Tessary
 
     void ResetValues(int selectedLevel, bool resuming)
     {
-        if (psh?.highscoreLabel is { } best)
-        {
-            best.text = bestScore.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            best.sceneObject.parent?.SetActive(bestScore > 0);
-        }
+        view.ShowBestScore(bestScore);
         timer.timer = timer.interval;
         timer.SetProgress(1);
         isBoardSettingEnd = false;
         isStable = true;
         isGameOver = false;
-        if (twentyCanvasGroup != null) twentyCanvasGroup.alpha = 0;
+        view.SetTwentyPanelVisible(false);
 
         AbandonAll();
 
@@ -79,7 +76,7 @@ public sealed partial class Tessary
             currentScore = currentScore;
             twentyCount = twentyCount;
             gainCoin = gainCoin;
-            if (twentyCanvasGroup != null && twentyCount > 0) twentyCanvasGroup.alpha = 1;
+            if (twentyCount > 0) view.SetTwentyPanelVisible(true);
             return;
         }
 
@@ -128,7 +125,7 @@ public sealed partial class Tessary
 
         if (isTutorialCleared && !resuming)
         {
-            LetsGo?.Show();
+            view.ShowStartBanner();
             yield return new WaitForSeconds(1f);
             LockButtons(false);
         }

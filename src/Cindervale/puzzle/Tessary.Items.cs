@@ -9,8 +9,6 @@ public sealed partial class Tessary
 {
     public const int ItemMerge = 0, ItemBomb = 1, ItemSort = 2;
 
-    public Text? nItemMergeText, nItemBombText, nItemSortText;
-
     readonly List<Block> _itemBlocks = new(48);
     readonly List<int> _sortNumbers = new(48);
 

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Cindervale.Engine;
 
 namespace Cindervale.puzzle;
@@ -8,35 +7,17 @@ public sealed partial class Tessary
 {
     void MaxNumberChanged()
     {
-        var info = psh?.info;
-        if (info == null) return;
-        if (info.level != null) info.level.SetNumber(maxNumber + 1, LevelText);
+        view.ShowLevel(maxNumber + 1);
         if (gamedata.DataContainer<Data.Root>.Data != null)
         {
-            if (info.linkNum != null) info.linkNum.SetNumber(Pack(min_link_num, max_link_num), LinkText);
-            if (info.fillrate != null) info.fillrate.SetNumber(Pack(min_block_num, max_block_num), FillText);
+            view.ShowLinkRange(min_link_num, max_link_num);
+            view.ShowNumberRange(min_block_num, max_block_num);
         }
     }
 
-    // the labels' strings are made only when they are read (drawn); a range travels as two 16-bit halves
-    static int Pack(int lo, int hi) => (lo << 16) | (hi & 0xFFFF);
-    static readonly Func<int, string> LevelText = static n => $"Level: {n}";
-    static readonly Func<int, string> LinkText = static k => $"Link: {k >> 16}개 ~ {(short)k}개";
-    static readonly Func<int, string> FillText = static k => $"Number: {k >> 16} ~ {(short)k}";
-    static readonly Func<int, string> WaveText = static n => "Wave: " + n.ToString(CultureInfo.InvariantCulture);
+    void SpawnCountChanged() => view.ShowWave(spawnCount);
 
-    void SpawnCountChanged()
-    {
-        if (psh?.info.waveCount is { } label) label.SetNumber(spawnCount, WaveText);
-    }
+    void GainCoinChanged() => view.ShowGainCoin(gainCoin);
 
-    void GainCoinChanged()
-    {
-        gainCoinText?.SetNumber(gainCoin);
-    }
-
-    void TwentyCountChanged()
-    {
-        twentyNumber?.SetNumber(twentyCount);
-    }
+    void TwentyCountChanged() => view.ShowTwentyCount(twentyCount);
 }

@@ -37,7 +37,7 @@ public sealed partial class Tessary
         if (b.coin.activeSelf) CollectCoin(b);
         if (b.number >= 20)
         {
-            var to = starGauge != null ? starGauge.sceneObject.position : b.sceneObject.position;
+            var to = view.StarGaugePosition() ?? b.sceneObject.position;
             GainStar.Create(b.sceneObject.position, to);
         }
     }
@@ -52,34 +52,32 @@ public sealed partial class Tessary
 
     void OnComboChanged(int value)
     {
-        if (value > 1) ctt?.Combo(value - 1);
+        if (value > 1) view.ShowCombo(value - 1);
     }
 
     /// <summary>The score label counts to the new score; passing the best score is noted once a game.</summary>
     void ScoreChanged()
     {
         int score = currentScore;
-        if (psh?.currentScoreLabel is { } label)
-            NumberTextExt.IncreaseNumberWithAnimation(label, score, 0.5f, Ease.Linear);
+        view.ShowScore(score);
         if (score > bestScore && !didAchieveHighscore) didAchieveHighscore = true;
     }
 
     void GaugeCountChanging(int value)
     {
-        if (value > gaugeCount && gainStarEffect != null && gainStarEffect.sceneObject.activeSelf)
+        // a reset only ever lowers the count, so it counts and plays nothing
+        if (value > gaugeCount)
         {
             totalGainedStarCount += 1;
-            gainStarEffect.Play();
+            view.PlayStarGained();
             SimpleSound.Play("se_hintin");
         }
     }
 
     void GaugeCountChanged(int value)
     {
-        if (starGauge == null) return;
-        var gauge = starGauge;
         float goal = value / (float)CVConst.rotateChargeCount;
-        gauge.FillToPooled(goal, value < CVConst.rotateChargeCount ? 0.5f : 0.1f).OnComplete(GaugeFilled, this);
+        view.FillStarGauge(goal, value < CVConst.rotateChargeCount ? 0.5f : 0.1f, GaugeFilled, this);
     }
 
     static readonly Action<object> GaugeFilled = static o =>
@@ -96,41 +94,25 @@ public sealed partial class Tessary
 
     void GainedStarCountChanging(int value)
     {
-        if (value > gainedStarCount && boosterActiveEffect != null && boosterActiveEffect.sceneObject.activeSelf)
+        if (value > gainedStarCount)
         {
-            boosterActiveEffect.Play();
+            view.PlayBoosterGained();
             totalGainedBoosterCount += 1;
         }
     }
 
     void GainedStarCountChanged(int value)
     {
-        badgeText?.SetNumber(value);
-        bool ready = value > 0;
-        if (ready)
-        {
-            if (!isStarTutorialCleared && badgeText != null) badgeText.text = "?";
-            if (boosterReadyEffect != null && boosterReadyEffect.sceneObject.activeSelf) boosterReadyEffect.Play();
-        }
-        else if (boosterReadyEffect != null && boosterReadyEffect.sceneObject.activeSelf)
-        {
-            boosterReadyEffect.Stop();
-        }
-        starIcon?.SetActive(ready);
-        badgeText?.sceneObject.parent?.SetActive(ready);
+        view.ShowBoosters(value, isStarTutorialCleared);
     }
 
     /// <summary>A fresh game: the gauge and the boosters start empty without effects or counted gains.</summary>
     void InitParticles()
     {
-        gainStarEffect?.sceneObject.SetActive(false);
-        boosterActiveEffect?.sceneObject.SetActive(false);
-        boosterReadyEffect?.sceneObject.SetActive(false);
+        view.SetEffectsActive(false);
         gainedStarCount = 0;
         gaugeCount = 0;
-        gainStarEffect?.sceneObject.SetActive(true);
-        boosterActiveEffect?.sceneObject.SetActive(true);
-        boosterReadyEffect?.sceneObject.SetActive(true);
+        view.SetEffectsActive(true);
     }
 
     /// <summary>The star-booster button: arms a ready booster; the very first time it explains the booster instead.</summary>
@@ -142,17 +124,15 @@ public sealed partial class Tessary
             services.OpenPopup("TutorialPopup", null, () =>
             {
                 isStarTutorialCleared = true;
-                if (badgeText != null) badgeText.text = gainedStarCount.ToString(CultureInfo.InvariantCulture);
+                view.ShowBoosterCount(gainedStarCount);
             }, _ => { });
             return;
         }
         SimpleSound.Play("rotate");
-        gainStarEffect?.Play();
-        boosterActiveEffect?.Play();
+        view.PlayBoosterFired();
         HighlightBoard(true, "Tap The Block!");
         isUsedStarGauge = true;
         gainedStarCount -= 1;
-        if (boosterReadyEffect != null && boosterReadyEffect.isPlaying) boosterReadyEffect.Stop();
     }
 
     readonly Vector3[] _boardCorners = new Vector3[4];
@@ -214,7 +194,6 @@ public sealed partial class Tessary
     /// <summary>Shows the board highlight with <paramref name="msg"/>, or hides it.</summary>
     public void HighlightBoard(bool isActive, string msg)
     {
-        if (hlc == null) return;
-        if (isActive) hlc.Show(msg); else hlc.Hide(msg);
+        view.ShowHighlight(isActive, msg);
     }
 }

@@ -232,7 +232,7 @@ public sealed partial class Tessary
         set
         {
             Settings.SetInt("nItemMerge", value);
-            nItemMergeText?.SetNumber(value);
+            view.ShowItemStock(ItemMerge, value);
         }
     }
 
@@ -243,7 +243,7 @@ public sealed partial class Tessary
         set
         {
             Settings.SetInt("nItemBomb", value);
-            nItemBombText?.SetNumber(value);
+            view.ShowItemStock(ItemBomb, value);
         }
     }
 
@@ -254,7 +254,7 @@ public sealed partial class Tessary
         set
         {
             Settings.SetInt("nItemSort", value);
-            nItemSortText?.SetNumber(value);
+            view.ShowItemStock(ItemSort, value);
         }
     }
 

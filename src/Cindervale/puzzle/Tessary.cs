@@ -62,32 +62,29 @@ public sealed partial class Tessary : Component
 
     public Board board = null!;
     public SceneObject trashCan = null!;
-    /// <summary>The star gauge: its fill amount (0 to 1) shows the stars collected toward the next booster.</summary>
-    public Image? starGauge;
-    /// <summary>Ready boosters; its parent object is the badge.</summary>
-    public Text? badgeText;
-    public SceneObject? starIcon;
-    public ParticleEffect? gainStarEffect, boosterReadyEffect, boosterActiveEffect;
-    public ComboTextTween? ctt;
-    public HighlightCanvas? hlc;
+    /// <summary>The screen the controller shows its state on; none by default.</summary>
+    public IPlayView view = NoPlayView.instance;
     public readonly List<Block> blocks = new(64);
     public Timer timer = null!;
     public Block? selectedBlock;
     public float lastMoveTime;
-    public SceneObject? warningEffect;
-    public Text? gainCoinText;
-    public StartBanner? LetsGo;
     public bool isKeyBlockCreated;
-    public Selectable[] btns = Array.Empty<Selectable>();
-    public Text? twentyNumber;
-    public CanvasGroup? twentyCanvasGroup;
-    public Image? twentyImage;
-    public PlaySceneHandler psh = null!;
     /// <summary>A forced difficulty; <see cref="CVConst.Difficulty.None"/> chooses it automatically.</summary>
     public CVConst.Difficulty super_difficulty = CVConst.Difficulty.None;
     public bool isUsedStarGauge;
     public int selectedItem;
-    public bool isUsedItem;
+    bool _isUsedItem;
+
+    /// <summary>An item waits for a tapped block; the screen marks the armed item's button.</summary>
+    public bool isUsedItem
+    {
+        get => _isUsedItem;
+        set
+        {
+            _isUsedItem = value;
+            view.ShowArmedItem(value ? selectedItem : -1);
+        }
+    }
 
     /// <summary>The services around the puzzle; each behaves as absent until its subsystem provides it.</summary>
     public PlayServices services = new();
@@ -147,7 +144,7 @@ public sealed partial class Tessary : Component
         get
         {
             var d = ChooseDifficulty();
-            if (psh?.info.difficulty is { } label) label.text = DifficultyLabels[(int)d];
+            view.ShowDifficulty(DifficultyLabels[(int)d]);
             return d;
         }
     }
@@ -194,8 +191,7 @@ public sealed partial class Tessary : Component
 
     public void LockButtons(bool isLock)
     {
-        foreach (var b in btns)
-            if (b != null) b.interactable = !isLock;
+        view.LockButtons(isLock);
     }
 
     public void LockBlocks(bool locked)
@@ -223,8 +219,7 @@ public sealed partial class Tessary : Component
         else if (m <= 18) lv15Time += dt;
         else lv20Time += dt;
 
-        if (psh?.info.playTime is { } label && label.sceneObject.activeInHierarchy)
-            label.SetNumber((int)playTime, PlayTimeText);
+        view.ShowPlayTime((int)playTime);
 
         bool stable = true;
         for (int i = 0; i < blocks.Count; i++)
@@ -233,6 +228,4 @@ public sealed partial class Tessary : Component
 
         CheckBelow();
     }
-
-    static readonly Func<int, string> PlayTimeText = static s => $"Time: {s / 60:D2}:{s % 60:D2}";
 }

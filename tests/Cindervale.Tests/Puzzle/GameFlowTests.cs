@@ -224,7 +224,7 @@ public class GameFlowTests
     public void The_developer_labels_follow_the_maximum_and_the_rows()
     {
         var f = new PlayFixture().Opened();
-        var info = f.parts.handler.info;
+        var info = f.parts.info;
         f.tessary.maxNumber = 7;
         Assert.Equal("Level: 8", info.level!.text);
         Assert.Equal($"Link: {f.tessary.min_link_num}개 ~ {f.tessary.max_link_num}개", info.linkNum!.text);

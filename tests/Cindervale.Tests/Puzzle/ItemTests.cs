@@ -36,10 +36,10 @@ public class ItemTests
     public void The_stocks_show_on_their_buttons_and_are_taken_when_an_item_is_chosen()
     {
         var f = new PlayFixture().WithBoard(". . . . 5 5");
-        Assert.Equal("10", f.tessary.nItemBombText!.text);
+        Assert.Equal("10", f.parts.itemTexts[Tessary.ItemBomb].text);
         Choose(f, Tessary.ItemBomb);
         Assert.Equal(9, f.tessary.nItemBomb);
-        Assert.Equal("9", f.tessary.nItemBombText.text);
+        Assert.Equal("9", f.parts.itemTexts[Tessary.ItemBomb].text);
         Assert.True(f.tessary.isUsedItem);
         // armed items wear a ring on their button
         f.host.Frame();
@@ -74,7 +74,7 @@ public class ItemTests
             "1 2 4 . 5 5");
         Choose(f, Tessary.ItemMerge);
         Assert.True(HighlightCanvas.isEnabled);
-        Assert.Equal("Tap The Block!", f.tessary.hlc!.highlightText.text);
+        Assert.Equal("Tap The Block!", f.parts.hlc!.highlightText.text);
         Assert.Equal(9, f.tessary.nItemMerge);
 
         f.TapCell(1, 0);

@@ -49,7 +49,7 @@ public sealed class PlayFixture
 {
     public readonly World world;
     public readonly HeadlessHost host;
-    public readonly PlayScene.Parts parts;
+    public readonly Cindervale.screens.PlaySceneHandler parts;
     public readonly TestServices services = new();
     public readonly List<Exception> errors = new();
     /// <summary>Every sound the game started.</summary>

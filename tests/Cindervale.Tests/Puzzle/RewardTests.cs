@@ -89,7 +89,7 @@ public class RewardTests
         f.At(2, 1).coin.SetActive(true); // the survivor of the 4s
         f.Settle();
         Assert.Equal(2, f.tessary.gainCoin);
-        Assert.Equal("2", f.tessary.gainCoinText!.text);
+        Assert.Equal("2", f.parts.gainCoinText!.text);
         Assert.Equal(2, f.Plays("coin_get"));
         Assert.False(f.At(2, 1).coin.activeSelf);
     }
@@ -108,9 +108,9 @@ public class RewardTests
         Assert.Equal(1, f.tessary.totalGainedBoosterCount);
         Assert.Equal(1, f.Plays("combo_hit_bonus"));
         f.host.RunSeconds(0.6f);
-        Assert.Equal(0f, f.tessary.starGauge!.fillAmount, 3);
-        Assert.True(f.tessary.starIcon!.activeSelf);
-        Assert.True(f.tessary.badgeText!.sceneObject.parent!.activeSelf);
+        Assert.Equal(0f, f.parts.starGauge!.fillAmount, 3);
+        Assert.True(f.parts.starIcon!.activeSelf);
+        Assert.True(f.parts.badgeText!.sceneObject.parent!.activeSelf);
     }
 
     [Fact]
@@ -136,11 +136,11 @@ public class RewardTests
         Assert.False(f.tessary.isUsedStarGauge);
 
         f.tessary.gainedStarCount = 2;
-        Assert.Equal("?", f.tessary.badgeText!.text);
+        Assert.Equal("?", f.parts.badgeText!.text);
         f.host.Tap(button);
         Assert.Equal(new[] { "TutorialPopup" }, f.services.openedPopups);
         Assert.True(f.tessary.isStarTutorialCleared);
-        Assert.Equal("2", f.tessary.badgeText.text);
+        Assert.Equal("2", f.parts.badgeText.text);
         Assert.False(f.tessary.isUsedStarGauge);
         Assert.Equal(2, f.tessary.gainedStarCount);
 
@@ -148,7 +148,7 @@ public class RewardTests
         Assert.True(f.tessary.isUsedStarGauge);
         Assert.Equal(1, f.tessary.gainedStarCount);
         Assert.True(HighlightCanvas.isEnabled);
-        Assert.Equal("Tap The Block!", f.tessary.hlc!.highlightText.text);
+        Assert.Equal("Tap The Block!", f.parts.hlc!.highlightText.text);
         Assert.Equal(1, f.Plays("rotate"));
 
         f.host.Tap(button);
@@ -224,7 +224,7 @@ public class RewardTests
     {
         var f = new PlayFixture().WithBoard(". . . . 5 5");
         f.host.RunSeconds(0.6f);
-        var label = f.parts.handler.currentScoreLabel;
+        var label = f.parts.currentScoreLabel;
         Assert.Equal("0", label.text);
         f.tessary.currentScore = 100;
         f.host.RunSeconds(0.25f);

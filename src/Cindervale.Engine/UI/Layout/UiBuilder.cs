@@ -295,3 +295,25 @@ public sealed class UiBuilder
         rt.sceneObject.localPosition = new Vector3(p + pivotShift, rt.sceneObject.localPosition.Z);
     }
 }
+
+public static class LayoutExtensions
+{
+    /// <summary>Moves the pivot to <paramref name="pivot"/> (0..1 of the size) leaving the rect where it is (a gauge filling from its left end).</summary>
+    public static RectTransform PivotAt(this RectTransform rt, Vector2 pivot)
+    {
+        var shift = (pivot - rt.pivot) * rt.sizeDelta;
+        rt.pivot = pivot;
+        var p = rt.sceneObject.localPosition;
+        rt.sceneObject.localPosition = new Vector3(p.X + shift.X, p.Y + shift.Y, p.Z);
+        return rt;
+    }
+
+    /// <summary>Gives the object its own canvas drawn at <paramref name="order"/>, whatever its place in the hierarchy.</summary>
+    public static SceneObject SortAbove(this SceneObject o, int order)
+    {
+        var cv = o.AddComponent<Canvas>();
+        cv.overrideSorting = true;
+        cv.sortingOrder = order;
+        return o;
+    }
+}
