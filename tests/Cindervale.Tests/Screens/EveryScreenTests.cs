@@ -1,0 +1,91 @@
+using Cindervale.Engine;
+using Cindervale.puzzle;
+using Cindervale.screens;
+
+namespace Cindervale.Tests.Screens;
+
+/// <summary>What the stack gives every screen and popup, checked once for all that are registered.</summary>
+public sealed class EveryScreenTests
+{
+    static readonly string[] Popups = { "TutorialPopup", "RatePopup", "NativeAlertPopup" };
+
+    [Fact]
+    public void Every_popup_that_exists_is_listed_here_so_none_escapes_the_table()
+    {
+        var f = new ScreenFixture();
+        Assert.Equal(Popups.OrderBy(n => n), SimplePopupManager.popupDict.Keys.OrderBy(n => n));
+        Assert.Equal(new[] { "PlayScene" }, SimpleSceneManager.sceneDict.Keys);
+        Assert.All(SimplePopupManager.popups, p => Assert.False(p.activeSelf));
+        Assert.Empty(f.errors);
+    }
+
+    public static TheoryData<string> PopupNames => new(Popups);
+
+    [Theory]
+    [MemberData(nameof(PopupNames))]
+    public void A_popup_covers_the_whole_canvas_keeps_the_board_from_presses_and_the_back_key_closes_it_first(string name)
+    {
+        var f = new ScreenFixture().Opened();
+        var root = SimplePopupManager.GetInstance(name);
+        Assert.Equal("Blocker", root.GetChild(0).name);
+        Assert.Contains(root.Children, c => c.name == "Window");
+        f.Open(name, name == "RatePopup" ? 0 : null);
+        Assert.True(puzzle.Timer.paused);
+
+        // a press on a block lands on the popup's cover, not on the board
+        var block = f.SomeBlock();
+        var hit = f.world.input.RaycastUI(f.world.camera.WorldToScreenPoint(block));
+        Assert.NotNull(hit);
+        Assert.Same(root, hit!.sceneObject.root);
+        f.host.Press(block);
+        Assert.Null(f.world.input.pressedCollider);
+        Assert.Null(f.tessary.selectedBlock);
+        f.host.Release(block);
+
+        // everything the popup draws stays on the canvas
+        var rects = new List<RectTransform>();
+        root.GetComponentsInChildren(rects);
+        foreach (var rt in rects)
+        {
+            if (!rt.sceneObject.activeInHierarchy) continue;
+            var c = new System.Numerics.Vector3[4];
+            rt.GetWorldCorners(c);
+            Assert.True(c[0].X >= -3.601f && c[2].X <= 3.601f && c[0].Y >= -6.401f && c[2].Y <= 6.401f, $"{name}/{rt.name} leaves the canvas");
+        }
+
+        f.host.Key(KeyCode.Escape);
+        f.Settle();
+        Assert.Empty(f.Stack());
+        Assert.False(root.activeSelf);
+        // with the popup gone the board takes presses again
+        f.host.RunSeconds(0.3f);
+        f.host.Press(block);
+        Assert.NotNull(f.world.input.pressedCollider);
+        f.host.Release(block);
+        Assert.Empty(f.errors);
+    }
+
+    [Fact]
+    public void The_back_key_with_no_popup_goes_to_the_screen_which_leaves_the_game_saving_first()
+    {
+        var f = new ScreenFixture().Opened();
+        bool quit = false;
+        f.world.ApplicationQuit += () => quit = true;
+        f.host.Key(KeyCode.Escape);
+        Assert.True(quit);
+    }
+
+    [Fact]
+    public void The_back_key_closes_only_the_top_popup()
+    {
+        var f = new ScreenFixture().Opened();
+        bool quit = false;
+        f.world.ApplicationQuit += () => quit = true;
+        f.Open("RatePopup", 0);
+        f.Open("TutorialPopup");
+        f.host.Key(KeyCode.Escape);
+        f.Settle();
+        Assert.Equal(new[] { "RatePopup" }, f.Stack());
+        Assert.False(quit);
+    }
+}
