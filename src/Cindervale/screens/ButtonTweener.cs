@@ -12,7 +12,9 @@ public sealed class ButtonTweener : Component, IPointerDownHandler, IPointerUpHa
     public bool internalTweenInProgress;
     public const float Duration = 0.15f;
 
-    Tween? running;
+    // a pooled handle and a static completion keep a press free of allocations (bots press thousands)
+    TweenHandle<Tweener<Vector3>> running;
+    static readonly Action<object> Done = static o => ((ButtonTweener)o).internalTweenInProgress = false;
 
     protected override void Awake()
     {
@@ -33,15 +35,15 @@ public sealed class ButtonTweener : Component, IPointerDownHandler, IPointerUpHa
     {
         tweenTargetScale = target;
         // a feedback tween still running jumps to its end first, so the scale only ever rests at up or down
-        if (running != null && running.IsActive()) running.Complete();
+        if (running.IsActive()) running.Complete();
         internalTweenInProgress = true;
-        running = sceneObject.ScaleTo(target, Duration).SetEase(Ease.Linear).SetId(name).OnComplete(() => internalTweenInProgress = false);
+        running = sceneObject.ScaleToPooled(target, Duration).SetEase(Ease.Linear).SetId(name).OnComplete(Done, this);
     }
 
     protected override void OnDisable()
     {
-        if (running != null && running.IsActive()) running.Kill();
-        running = null;
+        if (running.IsActive()) running.Kill();
+        running = default;
         internalTweenInProgress = false;
         sceneObject.localScale = onUpScale;
     }
