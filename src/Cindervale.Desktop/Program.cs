@@ -97,7 +97,7 @@ public static class Program
                 if (o.DemoShapes) DemoShapes.Build(world);
                 else
                 {
-                    DesktopPlatform.Install(world, data);
+                    DesktopPlatform.Install(world, data, new Cindervale.screens.PopupAlertPresenter());
                     Automation.StartWhenProfileAsks(world, o.AutomationPort ?? Automation.DefaultPort);
                     GameRoot.Start(world, data, board);
                 }

@@ -45,6 +45,7 @@ public static class GameRoot
         SelectGameData(DefaultDataSet);
         StartPlatform(world);
         var play = scenes.PlayScene.Build(world, new screens.ScreenPlayServices());
+        screens.RatePopupHandler.opener = new screens.PlatformRateOpener();
         if (startBoard != null) play.tessary.StartRoutine(LoadWhenOpened(play.tessary, startBoard));
     }
 

@@ -1,0 +1,88 @@
+using Cindervale.Engine;
+using Cindervale.platform;
+using Cindervale.screens;
+using Cindervale.Tests.Platform;
+using Quorvane;
+using Quorvane.Native;
+
+namespace Cindervale.Tests.Screens;
+
+/// <summary>The native bridge's alerts and links reached from the popups of the real main scene.</summary>
+public sealed class NativeBridgePopupTests
+{
+    static (ScreenFixture f, RecordingOpener opener) Game()
+    {
+        var f = new ScreenFixture().Opened();
+        var opener = new RecordingOpener();
+        var ext = new DesktopExt(new DesktopExtSetup
+        {
+            BundleVersion = "1.0",
+            BundleIdentifier = "cindervale",
+            Opener = opener,
+            Alerts = new PopupAlertPresenter(),
+            Clipboard = new MemoryClipboard(),
+            Screen = new FixedScreenInfo(),
+            Network = new FakeNetwork(),
+        });
+        var services = f.world.Service<PlatformServices>();
+        services.wallClock = new FixedWallClock(PlatformWorld.Start);
+        services.ext = ext;
+        PlatformContext.Ensure(f.world);
+        RatePopupHandler.opener = new PlatformRateOpener();
+        return (f, opener);
+    }
+
+    [Theory]
+    [InlineData("button3", true)]
+    [InlineData("button2", false)]
+    public void An_alert_of_the_bridge_opens_as_a_popup_and_its_buttons_answer_the_callback(string press, bool positive)
+    {
+        var (f, _) = Game();
+        var answers = new List<bool>();
+        NativeInterface.ShowAlert("Update", "A new version is out.", "Get it", "Later", answers.Add);
+        f.Settle();
+        Assert.Equal(new[] { "NativeAlertPopup" }, f.Stack());
+        Assert.Equal("Update", f.Find("NativeAlertPopup/Window/Content/titleText").GetComponent<Text>()!.text);
+        Assert.Equal("Get it", f.Find("NativeAlertPopup/Window/Content/Buttons/button3/Label").GetComponent<Text>()!.text);
+        Assert.Equal("Later", f.Find("NativeAlertPopup/Window/Content/Buttons/button2/Label").GetComponent<Text>()!.text);
+
+        f.host.RunSeconds(0.6f);
+        f.Press("NativeAlertPopup/Window/Content/Buttons/" + press);
+        Assert.Equal(new[] { positive }, answers);
+        Assert.Empty(f.Stack());
+
+        // the bridge is free for the next alert
+        NativeInterface.ShowAlert("Again", "Text", "OK", null, answers.Add);
+        f.Settle();
+        Assert.Equal(new[] { "NativeAlertPopup" }, f.Stack());
+    }
+
+    [Fact]
+    public void An_alert_that_cannot_show_while_a_popup_opens_is_answered_as_dismissed_and_frees_the_bridge()
+    {
+        var (f, _) = Game();
+        var answers = new List<bool>();
+        SimplePopupManager.PushPopup("TutorialPopup");
+        NativeInterface.ShowAlert("Busy", "Text", "OK", null, answers.Add);
+        Assert.Equal(new[] { false }, answers);
+        f.Settle();
+        Assert.Equal(new[] { "TutorialPopup" }, f.Stack());
+        SimplePopupManager.PopPopup();
+        f.Settle();
+        NativeInterface.ShowAlert("Later", "Text", "OK", null, answers.Add);
+        f.Settle();
+        Assert.Equal(new[] { "NativeAlertPopup" }, f.Stack());
+    }
+
+    [Fact]
+    public void The_rate_prompts_rating_step_opens_the_store_page_through_the_bridge()
+    {
+        var (f, opener) = Game();
+        f.Open("RatePopup", 2);
+        f.host.RunSeconds(0.6f);
+        f.Press("RatePopup/Window/Content/Buttons/button2");
+        f.host.RunSeconds(0.3f);
+        var (url, _) = Assert.Single(opener.opened);
+        Assert.Contains("cindervale", url);
+    }
+}
