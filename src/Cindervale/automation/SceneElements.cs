@@ -6,7 +6,7 @@ namespace Cindervale.automation;
 
 /// <summary>
 /// The scene as an outside script sees it: every UI element (an object with a rect), addressed by
-/// its path of object names from the root ("Canvas/PlayScene/DropButton"; a later sibling of the
+/// its path of object names from the root ("PlayScene/BottomBar/Items/DropButton"; a later sibling of the
 /// same name is "Name[1]", "Name[2]"…) or by its object name alone when that is unique. Generic over
 /// the engine's objects and UI components: it knows no screen.
 /// </summary>

@@ -127,9 +127,8 @@ public sealed class AutomationEndpointTests : IDisposable
     public void WhatCoversTheBoardTakesThePressAsItWouldAFinger()
     {
         // a full-canvas cover above the screen, as a popup's blocker is
-        var cover = UIFactory.Canvas(f.world, "Cover", 50);
-        UIFactory.Image(f.world, "Blocker", cover, Vector2.Zero, new Vector2(720, 1280), new Color(0, 0, 0, 0.5f), raycastTarget: true)
-            .sceneObject.AddComponent<Button>();
+        var cover = UiBuilder.Canvas(f.world, "Cover", new LayoutStyle(), 50);
+        cover.Image("Blocker", new Vector2(720, 1280), new Color(0, 0, 0, 0.5f), raycastTarget: true).sceneObject.AddComponent<Button>();
 
         var listing = f.Ok("GET", "/elements");
         Assert.False(AutomationFixture.Element(listing, BlockAt(0, 0)).GetProperty("interactable").GetBoolean());
