@@ -95,6 +95,23 @@ public class RewardTests
     }
 
     [Fact]
+    public void With_no_screen_at_all_the_same_bomb_scores_fills_the_gauge_and_pays_the_booster()
+    {
+        var f = new PlayFixture().WithBoard(". . * . 5 5");
+        // the rules never wait on a widget: without the screen nothing animates and nothing is missed
+        f.tessary.view = NoPlayView.instance;
+        f.tessary.gaugeCount = 5;
+        int score = f.tessary.currentScore;
+        f.tessary.OnClickItem(Tessary.ItemBomb);
+        f.TapCell(2, 0);
+        Assert.True(f.host.RunUntil(() => f.tessary.gainedStarCount == 1, 3f), "no booster was paid out");
+        Assert.Equal(0, f.tessary.gaugeCount);
+        Assert.Equal(score + 20, f.tessary.currentScore);
+        Assert.Equal(9, f.tessary.nItemBomb);
+        Assert.Empty(f.errors);
+    }
+
+    [Fact]
     public void A_removed_star_flies_to_the_gauge_and_a_full_gauge_pays_out_a_booster()
     {
         var f = new PlayFixture().WithBoard(". . * . 5 5");
