@@ -27,9 +27,12 @@ public sealed class BoardInvariants
     /// The flag sets a block can carry: one movement at a time (held, falling, merging, merged or
     /// just released), or a release that a merge took before the fall check saw it (while the
     /// controller is disabled, during the opening or an item, nothing clears the release mark).
+    /// A press looks only at the pressed block's own state and picks up its whole group, so a
+    /// partner still gliding back into its cell (after a merge took a block of the group) is held
+    /// and falling at once until its glide ends.
     /// </summary>
     public static bool IsReachable(S state) => state is S.STABLE or S.DRAGGING or S.FALLING or S.MERGING or S.MERGED or S.DRAGEND
-        or (S.MERGED | S.DRAGEND) or (S.MERGING | S.DRAGEND);
+        or (S.MERGED | S.DRAGEND) or (S.MERGING | S.DRAGEND) or (S.DRAGGING | S.FALLING);
 
     public BoardInvariants(World world, Tessary tessary, Board board)
     {

@@ -30,6 +30,11 @@ public sealed class BoardView
     public const int Width = Board.width, Height = Board.height;
 
     public readonly List<SeenBlock> blocks = new(64);
+    /// <summary>
+    /// Where blocks about to leave the board are drawn: 20s (on the board or flying to their panel)
+    /// and blocks gliding into an equal number they merge with.
+    /// </summary>
+    public readonly List<Vector3> leaving = new(8);
     /// <summary>Groups as lists of indices into <see cref="blocks"/>.</summary>
     public readonly List<List<int>> groups = new(64);
     readonly int[] cells = new int[Width * Height];
@@ -90,6 +95,17 @@ public sealed class BoardView
             if (resting && cells[cx + Width * cy] < 0) cells[cx + Width * cy] = blocks.Count - 1;
             if (resting) rowsShown = Math.Max(rowsShown, cy + 1);
         }
+
+        leaving.Clear();
+        for (int i = 0; i < blocks.Count; i++)
+        {
+            var b = blocks[i];
+            int under = At(b.x, b.y);
+            if (b.face == 20 || (!b.resting && under >= 0 && under != i && blocks[under].face == b.face)) leaving.Add(b.position);
+        }
+        var gone = t.trashCan.Children;
+        for (int i = 0; i < gone.Count; i++)
+            if (gone[i].activeInHierarchy && gone[i].GetComponent<Block>() != null) leaving.Add(gone[i].position);
 
         long hash = 17;
         for (int c = 0; c < cells.Length; c++) hash = hash * 31 + (cells[c] < 0 ? 0 : blocks[cells[c]].face);

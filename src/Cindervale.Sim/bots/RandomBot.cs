@@ -4,7 +4,8 @@ namespace Cindervale.Sim.bots;
 
 /// <summary>
 /// Careless play: drags from any block (moving or not) to anywhere on or just off the board at any
-/// speed, taps on the item, booster and drop buttons and on the board at any moment, and pauses.
+/// speed, taps on the item, booster and drop buttons and on the board at any moment, switches
+/// items while one is armed, grabs blocks that are leaving the board, and pauses.
 /// It finds what careful play never tries.
 /// </summary>
 public sealed class RandomBot : Bot
@@ -15,6 +16,23 @@ public sealed class RandomBot : Bot
 
     protected override void Plan(GameSession game)
     {
+        // a block on its way off the board (a 20, a merge victim) is grabbed and pulled over the board
+        if (view.leaving.Count > 0 && random.Next(3) == 0)
+        {
+            var p = view.leaving[random.Next(view.leaving.Count)];
+            hand.Press(p).MoveTo(view.CellCentre(random.Next(6), random.Next(8)), 0.1f + (float)random.NextDouble() * 0.6f);
+            if (random.Next(3) == 0) hand.Wait(random.Next(1, 40));
+            hand.Release();
+            return;
+        }
+        // an item armed and then another chosen (or the sort spent) before a block is tapped
+        if (random.Next(30) == 0)
+        {
+            hand.Tap(view.itemButtons[random.Next(2)], 1 + random.Next(2)).Wait(random.Next(1, 10));
+            hand.Tap(view.itemButtons[random.Next(3)], 1 + random.Next(2)).Wait(random.Next(1, 10));
+            if (view.blocks.Count > 0 && random.Next(3) > 0) hand.Tap(view.blocks[random.Next(view.blocks.Count)].position, 1 + random.Next(3));
+            return;
+        }
         int a = random.Next(20);
         if (a < 12 && view.blocks.Count > 0)
         {

@@ -291,6 +291,10 @@ public sealed partial class Tessary
     public void AbandonTwentyBlock(Block b)
     {
         var o = b.sceneObject;
+        // a press during the first 20's congratulation picks the 20 up (a press while the
+        // controller is disabled starts a drag); once it leaves the board no drag step may pull it
+        // back onto a tile, so it is let go here
+        b.state &= ~State.DRAGGING;
         o.SetParent(trashCan, true);
         blocks.Remove(b);
         var goal = view.TwentyPanelPosition() ?? o.position;

@@ -25,6 +25,7 @@ public sealed partial class Tessary
         view.ShowWarning(false);
         LockButtons(true);
         StopAllRoutines();
+        rowsPending = 0;
 
         int selectedLevel = ThemeManager.SelectedLevel;
         currentSelectedLevel = selectedLevel;
@@ -68,6 +69,8 @@ public sealed partial class Tessary
         view.SetTwentyPanelVisible(false);
 
         AbandonAll();
+        // nothing is on the board, so nothing has moved: the opening rows need not wait for stillness
+        lastMoveTime = float.NegativeInfinity;
 
         if (resuming)
         {
@@ -156,12 +159,15 @@ public sealed partial class Tessary
     public void CreateBlockLine(float speed, IReadOnlyList<int>? seed)
     {
         spawnCount += 1;
+        rowsPending += 1;
         isGenerating = true;
         timer.timer = timer.interval;
         RunRoutine(TakeFree(_rowRoutines, static t => new RowRoutine(t)).Start(speed, seed));
     }
 
     readonly List<RowRoutine> _rowRoutines = new(2);
+    /// <summary>Rows asked for and not yet made: the row timer waits until the last of them has settled.</summary>
+    int rowsPending;
 
     /// <summary>
     /// One requested row: it waits until nothing has moved for a tenth of a second, rises (or the
@@ -195,11 +201,23 @@ public sealed partial class Tessary
                 if (!(Time.time - t.lastMoveTime > 0.1f) || !t.AllBlocksStill()) return true;
                 var s = seed;
                 seed = null;
-                if (!t.RaiseRow(speed, s)) return false;
+                if (!t.RaiseRow(speed, s))
+                {
+                    t.rowsPending--;
+                    return false;
+                }
                 step = 1;
             }
-            if (!t.isStable) return true;
-            isGenerating = false;
+            // the flag is refreshed by the next upkeep: right after the rise it still says "still",
+            // so the blocks themselves tell whether the row has settled
+            if (!t.isStable || !t.AllBlocksStill()) return true;
+            // a second row asked for meanwhile (DROP twice, the timer with the no-pairs rule) keeps
+            // the timer waiting for its own rise
+            if (--t.rowsPending <= 0)
+            {
+                t.rowsPending = 0;
+                isGenerating = false;
+            }
             return false;
         }
     }

@@ -15,6 +15,9 @@ public sealed partial class Tessary
     /// <summary>An item button: the sort works at once, the bomb and the merge item wait for a tapped block.</summary>
     public void OnClickItem(int n)
     {
+        // the merge item's "Tap The Block!" cover (which also holds the row timer) belongs to the
+        // merge item alone: choosing another item while it is armed takes the cover down
+        if (n != ItemMerge && isUsedItem && selectedItem == ItemMerge && !isUsedStarGauge) HighlightBoard(false, "Tap To Continue");
         selectedItem = n;
         switch (n)
         {

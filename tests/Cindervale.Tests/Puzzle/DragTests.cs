@@ -305,4 +305,30 @@ public class DragTests
         Assert.Null(f.Violation());
         Assert.Equal(new[] { "7 10 9 . 5 5" }, f.LowRows(1));
     }
+
+    [Fact]
+    public void A_press_on_a_resting_block_picks_up_its_partner_while_that_one_still_glides_into_its_cell()
+    {
+        var f = new PlayFixture().WithBoard(
+            ". . . . . .",
+            "2 3 . . . .",
+            "4 5 . . . .");
+        f.Link(0, 1, 1, 1);
+        var two = f.At(0, 1);
+        var three = f.At(1, 1);
+        // the 3 is still on its way back into its cell (a merge took a block of the group)
+        three.sceneObject.position += new System.Numerics.Vector3(0.3f, 0, 0);
+        f.tessary.UpdatePos(three, 0.1f);
+        f.host.Press(f.CellCentre(0, 1));
+        // only the pressed block's own state decides: the whole group is held, the glide goes on
+        Assert.Equal(Tessary.State.DRAGGING, two.state);
+        Assert.Equal(Tessary.State.DRAGGING | Tessary.State.FALLING, three.state);
+        Assert.Null(f.Violation());
+        f.RunChecked(10);
+        Assert.Equal(Tessary.State.DRAGGING, three.state);
+        f.MoveHeld(f.Cell(3, 1), 6);
+        f.Release();
+        f.RunChecked(60);
+        Assert.Equal(new[] { ". . . . . .", "4 5 . 2 3 ." }, f.LowRows(2));
+    }
 }

@@ -28,6 +28,45 @@ public class GameFlowTests
         Assert.Empty(f.errors);
     }
 
+    [Theory]
+    [InlineData(5, 2)]
+    [InlineData(15, 4)]
+    public void The_opening_rows_stand_on_the_board_as_soon_as_the_game_starts(int level, int rows)
+    {
+        var f = new PlayFixture(selectedLevel: level);
+        // made with no rise in the frame the game starts, not after a stillness wait
+        Assert.Equal(6 * rows, f.tessary.blocks.Count);
+        Assert.All(f.tessary.blocks, b => Assert.Equal(f.CellCentre(b.x, b.y), b.sceneObject.position));
+        Assert.False(Tessary.isGenerating);
+        // and so does a second game started in the same world
+        f.host.RunSeconds(3f);
+        f.tessary.NewGame(6, 8);
+        Assert.Equal(6 * rows, f.tessary.blocks.Count);
+    }
+
+    [Fact]
+    public void A_rising_row_holds_the_row_timer_until_it_has_settled()
+    {
+        var f = new PlayFixture().Opened();
+        f.host.RunSeconds(1f);
+        f.parts.dropButton.onClick.Invoke();
+        float full = f.timer.timer;
+        int frames = 0;
+        f.host.Frame();
+        while (f.tessary.blocks.Exists(b => b.state != Tessary.State.STABLE))
+        {
+            Assert.True(Tessary.isGenerating, $"frame {frames} of the rise: the row counts as made");
+            Assert.Equal(full, f.timer.timer);
+            f.host.Frame();
+            Assert.True(++frames < 60, "the row never settled");
+        }
+        Assert.True(frames >= 15, $"the rise took only {frames} frames");
+        // the timer starts again once the row rests
+        f.host.Frame(3);
+        Assert.False(Tessary.isGenerating);
+        Assert.True(f.timer.timer < full);
+    }
+
     [Fact]
     public void The_buttons_stay_locked_and_the_timer_still_during_the_opening()
     {

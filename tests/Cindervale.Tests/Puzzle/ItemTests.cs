@@ -161,6 +161,30 @@ public class ItemTests
         Assert.Equal(9, f.tessary.nItemBomb);
     }
 
+    [Theory]
+    [InlineData(Tessary.ItemSort)]
+    [InlineData(Tessary.ItemBomb)]
+    public void Another_item_chosen_after_the_merge_item_takes_its_cover_down_and_the_rows_come_again(int then)
+    {
+        var f = new PlayFixture().WithBoard(
+            ". . . . . .",
+            "3 1 . . . .",
+            "2 4 . . 5 5");
+        f.services.frozen = false;
+        Choose(f, Tessary.ItemMerge);
+        Assert.True(HighlightCanvas.isEnabled);
+        Choose(f, then);
+        Assert.False(HighlightCanvas.isEnabled);
+        f.Settle();
+        f.TapCell(1, 1);
+        f.Settle();
+        Assert.False(HighlightCanvas.isEnabled);
+        Assert.False(f.tessary.isUsedItem);
+        // the row timer runs again: a row comes within its interval
+        int rows = f.tessary.spawnCount;
+        Assert.True(f.host.RunUntil(() => f.tessary.spawnCount > rows, f.timer.interval + 2f), "no row came: the timer stays paused");
+    }
+
     [Fact]
     public void A_sort_chosen_while_a_block_falls_onto_its_equal_waits_for_it_to_land()
     {

@@ -126,4 +126,28 @@ public class MilestoneTests
         f.RunChecked(90);
         Assert.Equal(1, f.tessary.twentyCount);
     }
+
+    [Fact]
+    public void The_first_twenty_pressed_during_its_congratulation_still_leaves_the_board()
+    {
+        var f = new PlayFixture(configure: s => s.holdPopups = true).WithBoard("19 . . . . .", ". . . . . .", "19 1 . . . .");
+        f.host.RunSeconds(1f);
+        var twenty = f.tessary.blocks.Single(b => b.number == 19);
+        // the player grabs the 20 while the popup is up: a press while the controller waits starts a drag
+        f.Hold(twenty.sceneObject.position);
+        Assert.Equal(Tessary.State.DRAGGING, twenty.state);
+        f.services.ClosePopup(null);
+        // and keeps pulling it over the board while it flies to its panel
+        for (int i = 0; i < 20; i++)
+        {
+            f.MoveHeld(f.Cell(1 + i % 4, 3));
+            var v = f.Violation();
+            Assert.True(v == null, v);
+            Assert.Null(twenty.sceneObject.parent?.GetComponent<BoardTile>());
+        }
+        f.Release();
+        f.RunChecked(90);
+        Assert.Equal(1, f.tessary.twentyCount);
+        Assert.DoesNotContain(twenty, f.tessary.blocks);
+    }
 }
