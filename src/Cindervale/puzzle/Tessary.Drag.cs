@@ -300,8 +300,10 @@ public sealed partial class Tessary
         for (int i = 0; i < group.Count; i++)
         {
             var m = group[i];
-            // members a merge took have been let go already
-            if ((m.state & State.DRAGGING) != 0) m.state = (m.state & ~State.DRAGGING) | State.DRAGEND;
+            // every member at rest or held is released for the fall check, also when the press was
+            // on a locked or moving block and only snaps the last group again; members a merge
+            // took (falling back, merging) have been let go already
+            if ((m.state & ~(State.DRAGGING | State.DRAGEND)) == 0) m.state = (m.state & ~State.DRAGGING) | State.DRAGEND;
         }
         group.Clear();
     }

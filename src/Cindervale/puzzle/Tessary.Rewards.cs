@@ -118,6 +118,7 @@ public sealed partial class Tessary
     /// <summary>The star-booster button: arms a ready booster; the very first time it explains the booster instead.</summary>
     public void OnClickRotateButton()
     {
+        SimpleSound.Play("button", false, 0.5f);
         if (isUsedStarGauge || gainedStarCount <= 0) return;
         if (!isStarTutorialCleared)
         {

@@ -186,8 +186,12 @@ public class DragTests
         Assert.Equal(f.CellCentre(2, 0), other.sceneObject.position);
 
         f.Release();
-        Assert.True((first.state & Tessary.State.DRAGEND) != 0 || first.state == Tessary.State.STABLE);
+        // the release marks the last group as just released: that frame the board is not still
+        Assert.False(f.tessary.isStable);
+        Assert.Equal(Cindervale.Engine.Time.time, f.tessary.lastMoveTime);
         Assert.Equal(f.CellCentre(0, 0), first.sceneObject.position);
+        f.host.Frame();
+        Assert.Equal(Tessary.State.STABLE, first.state);
         other.state &= ~Tessary.State.FALLING;
         f.Settle();
         Assert.Equal(new[] { "1 . 3 . . ." }, f.LowRows(1));

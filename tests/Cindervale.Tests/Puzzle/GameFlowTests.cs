@@ -1,3 +1,4 @@
+using Cindervale.scenes;
 using Cindervale.Engine;
 using Cindervale.puzzle;
 using Timer = Cindervale.puzzle.Timer;
@@ -65,6 +66,28 @@ public class GameFlowTests
         f.host.Frame(3);
         Assert.False(Tessary.isGenerating);
         Assert.True(f.timer.timer < full);
+    }
+
+    public static TheoryData<string, Func<PlayScene.Parts, Cindervale.Engine.Button>> Buttons => new()
+    {
+        { "drop", p => p.dropButton },
+        { "star booster", p => p.rotateButton },
+        { "merge item", p => p.itemButtons[Tessary.ItemMerge] },
+        { "bomb", p => p.itemButtons[Tessary.ItemBomb] },
+        { "sort", p => p.itemButtons[Tessary.ItemSort] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Buttons))]
+    public void Every_play_button_clicks_once_however_fast_it_is_pressed(string name, Func<PlayScene.Parts, Cindervale.Engine.Button> button)
+    {
+        var f = new PlayFixture().Opened();
+        int before = f.Plays("button");
+        f.host.Tap(button(f.parts).sceneObject);
+        Assert.True(before + 1 == f.Plays("button"), $"the {name} button played {f.Plays("button") - before} clicks");
+        // a second press within half a second makes no second click
+        f.host.Tap(button(f.parts).sceneObject);
+        Assert.Equal(before + 1, f.Plays("button"));
     }
 
     [Fact]

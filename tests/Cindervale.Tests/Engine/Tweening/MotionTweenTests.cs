@@ -53,7 +53,7 @@ public class MotionTweenTests
         Assert.InRange(-min / max, backLow, backHigh);
         if (elasticity == 0) Assert.True(min >= 0, "never goes back past the start");
 
-        // one forward swing per vibrato, getting smaller toward the end
+        // over one second, one forward swing per vibrato, getting smaller toward the end
         int swings = 0;
         bool low = true;
         foreach (var o in offsets)
@@ -64,6 +64,31 @@ public class MotionTweenTests
         Assert.Equal(vibrato, swings);
         float early = offsets.Take(65).Max(), late = offsets.Skip(195).Max();
         Assert.True(late < early / 2, $"swings decay ({early} then {late})");
+    }
+
+    [Theory]
+    // the block's bounce, the popup window's punch, and a long punch
+    [InlineData(0.4f, 0.17f, 10, 2)]
+    [InlineData(0.1f, 0.2f, 10, 2)]
+    [InlineData(0.5f, 1f, 4, 4)]
+    public void A_punch_seen_at_sixty_frames_a_second_first_swells_then_swings_vibrato_times_a_second(float amount, float duration, int vibrato, int swings)
+    {
+        var world = new World(7);
+        var obj = world.CreateObject("bounced");
+        var t = obj.PunchScalePooled(new Vector3(amount), duration, vibrato, 1f);
+        var scales = new List<float>();
+        while (t.IsActive())
+        {
+            world.Step(1f / 60f);
+            scales.Add(obj.localScale.X);
+        }
+        Assert.True(scales[0] > 1f + amount * 0.3f, $"the first frame is {scales[0]}: {string.Join(", ", scales)}");
+        Assert.Equal(1f, scales[^1]);
+        // forward swings: runs of frames above the start
+        int forward = 0;
+        for (int i = 0; i < scales.Count; i++)
+            if (scales[i] > 1.001f && (i == 0 || scales[i - 1] <= 1.001f)) forward++;
+        Assert.Equal(swings, forward);
     }
 
     [Theory]
