@@ -69,11 +69,18 @@ public sealed class Renderer : IDisposable
         frame++;
         Raylib.DrawRectangleRec(new Rectangle(0, 0, Letterbox.CanvasWidth, Letterbox.CanvasHeight), ToRaylib(world.camera.backgroundColor));
         DrawOrder.Collect(world, drawables);
+        RectClip? clipped = null;
         for (int i = 0; i < drawables.Count; i++)
         {
             var d = drawables[i];
             try
             {
+                var clip = RectClip.Of(d.sceneObject);
+                if (clip != clipped)
+                {
+                    clipped = clip;
+                    SetMask(clip);
+                }
                 switch (d)
                 {
                     case Image img: DrawImage(img); break;
@@ -87,6 +94,7 @@ public sealed class Renderer : IDisposable
                     Log.Error($"renderer: drawing {d.GetType().Name} on '{(d.isAttached ? d.name : "?")}' failed: {e}");
             }
         }
+        if (clipped != null) SetMask(null);
         drawables.Clear();
         if (frame % 120 == 0) fonts.Evict(frame);
     }
@@ -232,11 +240,36 @@ public sealed class Renderer : IDisposable
         }
     }
 
-    void BeginClip(Rectangle canvasRect)
+    // the scene's clip in force (a RectClip's rect), in canvas pixels; scissors intersect with it and the view's
+    Rectangle? mask;
+
+    /// <summary>Cuts what follows to <paramref name="clip"/>'s upright bounds, or lifts the cut for null.</summary>
+    void SetMask(RectClip? clip)
     {
-        float x0 = canvasRect.X * view.Zoom + view.Offset.X, y0 = canvasRect.Y * view.Zoom + view.Offset.Y;
-        float x1 = (canvasRect.X + canvasRect.Width) * view.Zoom + view.Offset.X;
-        float y1 = (canvasRect.Y + canvasRect.Height) * view.Zoom + view.Offset.Y;
+        mask = null;
+        if (clip?.sceneObject.GetComponent<RectTransform>() is { } rt)
+        {
+            Span<Vector3> c = stackalloc Vector3[4];
+            rt.GetWorldCorners(c);
+            float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+            for (int i = 0; i < 4; i++)
+            {
+                var p = ToCanvas(c[i]);
+                minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
+                minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);
+            }
+            mask = new Rectangle(minX, minY, maxX - minX, maxY - minY);
+        }
+        EndClip();
+    }
+
+    void BeginClip(Rectangle canvasRect) => Scissor(canvasRect);
+
+    void Scissor(Rectangle? canvasRect)
+    {
+        float x0 = float.MinValue, y0 = float.MinValue, x1 = float.MaxValue, y1 = float.MaxValue;
+        if (canvasRect is { } r) Cut(r, ref x0, ref y0, ref x1, ref y1);
+        if (mask is { } m) Cut(m, ref x0, ref y0, ref x1, ref y1);
         if (view.Clip is { } b)
         {
             x0 = MathF.Max(x0, b.x); y0 = MathF.Max(y0, b.y);
@@ -246,9 +279,18 @@ public sealed class Renderer : IDisposable
         Raylib.BeginScissorMode(ix, iy, Math.Max(0, (int)MathF.Round(x1) - ix), Math.Max(0, (int)MathF.Round(y1) - iy));
     }
 
+    void Cut(Rectangle canvasRect, ref float x0, ref float y0, ref float x1, ref float y1)
+    {
+        x0 = MathF.Max(x0, canvasRect.X * view.Zoom + view.Offset.X);
+        y0 = MathF.Max(y0, canvasRect.Y * view.Zoom + view.Offset.Y);
+        x1 = MathF.Min(x1, (canvasRect.X + canvasRect.Width) * view.Zoom + view.Offset.X);
+        y1 = MathF.Min(y1, (canvasRect.Y + canvasRect.Height) * view.Zoom + view.Offset.Y);
+    }
+
     void EndClip()
     {
-        if (view.Clip is { } b) Raylib.BeginScissorMode(b.x, b.y, b.w, b.h);
+        if (mask != null) Scissor(null);
+        else if (view.Clip is { } b) Raylib.BeginScissorMode(b.x, b.y, b.w, b.h);
         else Raylib.EndScissorMode();
     }
 

@@ -208,3 +208,23 @@ public sealed class Text : Graphic
         raycastTarget = false;
     }
 }
+
+/// <summary>
+/// Cuts everything drawn on this object and below it to the object's rect (its RectTransform),
+/// whatever canvas order it is sorted in: contents that slide in from outside, such as a rising
+/// row, stay inside their frame. Turned rects clip to their upright bounds.
+/// </summary>
+public sealed class RectClip : Component
+{
+    /// <summary>The nearest enabled clip on <paramref name="o"/> or above it, or null.</summary>
+    public static RectClip? Of(SceneObject o)
+    {
+        for (var p = o; p != null; p = p.parent)
+        {
+            var comps = p.components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is RectClip c && c.enabled) return c;
+        }
+        return null;
+    }
+}

@@ -153,6 +153,8 @@ public static class PlayScene
         frame.color = mode.BoardColor;
         psh.boardImage = frame;
         var boardObj = area.Node("Board", new Vector2(600, 800), Place.At(0, BoardY));
+        // blocks rising into the bottom row, bouncing or falling stay inside the board's frame
+        boardObj.AddComponent<RectClip>();
         var board = boardObj.AddComponent<Board>();
         board.myCollider = boardObj.AddComponent<BoxCollider>();
         // depth order for ray casts from the camera: blocks in front, then tiles, then the board
@@ -241,7 +243,8 @@ public static class PlayScene
         hl.node.SortAbove(HighlightOrder);
         var hlc = psh.hlc = hl.node.AddComponent<HighlightCanvas>();
         hlc.backGround = hl.Image("BackGround", fx.rect.size, new Color(0.03f, 0.02f, 0.09f, 0f));
-        hlc.highlightText = hl.Label("Message", "", new TextStyle(48, Color.clear, bold: true), new Vector2(640, 70), Place.At(0, BoardY + 435));
+        // between the row timer bar and the score, where it hides neither
+        hlc.highlightText = hl.Label("Message", "", new TextStyle(38, Color.clear, bold: true), new Vector2(360, 44), Place.At(0, BoardY + 474));
         hlc.highlightText.sceneObject.SortAbove(HighlightTextOrder);
 
         var banner = fx.Panel("LetsGo", new Vector2(600, 160), Place.At(0, BoardY + 60));

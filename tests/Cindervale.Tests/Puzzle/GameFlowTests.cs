@@ -68,7 +68,7 @@ public class GameFlowTests
         Assert.True(f.timer.timer < full);
     }
 
-    public static TheoryData<string, Func<PlayScene.Parts, Cindervale.Engine.Button>> Buttons => new()
+    public static TheoryData<string, Func<Cindervale.screens.PlaySceneHandler, Cindervale.Engine.Button>> Buttons => new()
     {
         { "drop", p => p.dropButton },
         { "star booster", p => p.rotateButton },
@@ -79,7 +79,7 @@ public class GameFlowTests
 
     [Theory]
     [MemberData(nameof(Buttons))]
-    public void Every_play_button_clicks_once_however_fast_it_is_pressed(string name, Func<PlayScene.Parts, Cindervale.Engine.Button> button)
+    public void Every_play_button_clicks_once_however_fast_it_is_pressed(string name, Func<Cindervale.screens.PlaySceneHandler, Cindervale.Engine.Button> button)
     {
         var f = new PlayFixture().Opened();
         int before = f.Plays("button");
