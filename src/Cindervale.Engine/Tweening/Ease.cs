@@ -35,7 +35,13 @@ public static class EaseFunctions
     /// Eased progress for linear progress <paramref name="t"/> in 0..1. The ends are returned exactly
     /// (0 → 0, 1 → 1) so tweens land on their end values; t outside 0..1 is clamped.
     /// </summary>
-    public static float Evaluate(Ease ease, float t)
+    public static float Evaluate(Ease ease, float t) => Evaluate(ease, t, float.NaN);
+
+    /// <summary>
+    /// The same with the back eases' <paramref name="overshoot"/> (NaN: their own, 1.70158; the
+    /// in-out curve scales it by 1.525 as it does its own). Other curves ignore it.
+    /// </summary>
+    public static float Evaluate(Ease ease, float t, float overshoot)
     {
         if (t <= 0f) return 0f;
         if (t >= 1f) return 1f;
@@ -74,12 +80,13 @@ public static class EaseFunctions
                 return t < 0.5f
                     ? InElastic(2f * t, ElasticPeriodInOut) / 2f
                     : 1f - InElastic(2f - 2f * t, ElasticPeriodInOut) / 2f;
-            case Ease.InBack: return InBack(t, BackOvershoot);
-            case Ease.OutBack: return 1f - InBack(1f - t, BackOvershoot);
+            case Ease.InBack: return InBack(t, float.IsNaN(overshoot) ? BackOvershoot : overshoot);
+            case Ease.OutBack: return 1f - InBack(1f - t, float.IsNaN(overshoot) ? BackOvershoot : overshoot);
             case Ease.InOutBack:
-                return t < 0.5f
-                    ? InBack(2f * t, BackOvershootInOut) / 2f
-                    : 1f - InBack(2f - 2f * t, BackOvershootInOut) / 2f;
+            {
+                float s = float.IsNaN(overshoot) ? BackOvershootInOut : overshoot * 1.525f;
+                return t < 0.5f ? InBack(2f * t, s) / 2f : 1f - InBack(2f - 2f * t, s) / 2f;
+            }
             case Ease.InBounce: return 1f - OutBounce(1f - t);
             case Ease.OutBounce: return OutBounce(t);
             case Ease.InOutBounce:

@@ -73,6 +73,18 @@ public sealed class Sequence : Tween
         callbacks.Clear();
     }
 
+    /// <summary>A tween inside (at any depth) has <paramref name="key"/> as its target, or as its id.</summary>
+    internal bool Holds(object key, bool byId)
+    {
+        for (int i = 0; i < items.Count; i++)
+        {
+            var t = items[i].tween;
+            if (byId ? Equals(t._id, key) : ReferenceEquals(t._target, key)) return true;
+            if (t is Sequence inner && inner.Holds(key, byId)) return true;
+        }
+        return false;
+    }
+
     /// <summary>Adds the tween at the current end of the sequence.</summary>
     public Sequence Append(Tween tween)
     {

@@ -33,6 +33,8 @@ public abstract class Tween
     internal bool unscaled;
     internal bool relative;
     internal Ease ease = Ease.Unset;
+    /// <summary>The back eases' overshoot; NaN keeps the curve's own (1.70158).</summary>
+    internal float overshoot = float.NaN;
     internal Func<float, float>? customEase;
     internal Action? onStart, onUpdate, onStepComplete, onComplete, onKill;
     // a completion callback that takes a state object instead of capturing it (no closure per tween)
@@ -81,6 +83,7 @@ public abstract class Tween
         loopType = LoopType.Restart;
         unscaled = relative = false;
         ease = Ease.Unset;
+        overshoot = float.NaN;
         customEase = null;
         onStart = onUpdate = onStepComplete = onComplete = onKill = null;
         onCompleteWith = null;
@@ -186,7 +189,7 @@ public abstract class Tween
     internal int loopCount => loops < 0 ? (duration > 0 ? -1 : 1) : loops;
     internal double TotalTime => loopsForever ? double.PositiveInfinity : delay + (double)duration * loopCount;
 
-    internal float EvaluateEase(float p) => customEase != null ? customEase(p) : EaseFunctions.Evaluate(ease, p);
+    internal float EvaluateEase(float p) => customEase != null ? customEase(p) : EaseFunctions.Evaluate(ease, p, overshoot);
 
     internal void Advance(double delta) => Goto(rawTime + delta);
 

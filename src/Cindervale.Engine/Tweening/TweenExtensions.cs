@@ -33,7 +33,21 @@ public static class TweenExtensions
         if (ease < Ease.Unset || (int)ease > EaseFunctions.MaxValue)
             throw new ArgumentOutOfRangeException(nameof(ease), ease, "SetEase - unknown ease");
         t.ease = ease;
+        t.overshoot = float.NaN;
         t.customEase = null;
+        return t;
+    }
+
+    /// <summary>
+    /// An ease with its overshoot: how far the back eases swing past their ends (0 swings not at
+    /// all, the curve's own is 1.70158). Other curves have no overshoot and ignore it.
+    /// </summary>
+    public static T SetEase<T>(this T t, Ease ease, float overshoot) where T : Tween
+    {
+        if (!float.IsFinite(overshoot) || overshoot < 0)
+            throw new ArgumentOutOfRangeException(nameof(overshoot), overshoot, "SetEase - the overshoot is a finite number of 0 or more");
+        t.SetEase(ease);
+        t.overshoot = overshoot;
         return t;
     }
 
@@ -41,6 +55,7 @@ public static class TweenExtensions
     public static T SetEase<T>(this T t, int easeNumber) where T : Tween
     {
         t.ease = EaseFunctions.FromNumber(easeNumber);
+        t.overshoot = float.NaN;
         t.customEase = null;
         return t;
     }

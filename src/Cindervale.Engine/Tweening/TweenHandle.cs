@@ -35,6 +35,7 @@ public readonly struct TweenHandle<T> where T : Tween
     public TweenHandle<T> SetTarget(object? target) { live?.SetTarget(target); return this; }
     public TweenHandle<T> SetDelay(float seconds) { live?.SetDelay(seconds); return this; }
     public TweenHandle<T> SetEase(Ease ease) { live?.SetEase(ease); return this; }
+    public TweenHandle<T> SetEase(Ease ease, float overshoot) { live?.SetEase(ease, overshoot); return this; }
     public TweenHandle<T> SetEase(int easeNumber) { live?.SetEase(easeNumber); return this; }
     public TweenHandle<T> SetLoops(int count, LoopType loopType = LoopType.Restart) { live?.SetLoops(count, loopType); return this; }
     public TweenHandle<T> SetUpdate(bool unscaled) { live?.SetUpdate(unscaled); return this; }

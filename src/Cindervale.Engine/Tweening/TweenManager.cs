@@ -4,8 +4,10 @@ namespace Cindervale.Engine.Tweening;
 
 /// <summary>
 /// Owns and advances a world's tweens. Only top-level tweens are listed here: tweens inside a
-/// sequence are driven and controlled by their sequence, so Kill/Complete by target or id and
-/// <see cref="Count"/> see the sequence, not its children.
+/// sequence are driven and controlled by their sequence, so <see cref="Count"/> sees the sequence,
+/// not its children, and Kill/Complete by target or id reach a nested tween through its whole
+/// sequence (one timeline: a part of it cannot stop alone), so that killing an object's tweens
+/// leaves nothing of the object animating.
 /// Tweens may be created, killed or completed from inside callbacks: removal from the list is
 /// deferred until no pass over it is running, and tweens created during an update first move on
 /// the next one.
@@ -151,7 +153,10 @@ public sealed class TweenManager
 
     enum ControlAction { Kill, KillCompleting, Complete }
 
-    // Top-level tweens only: a nested tween is driven by its sequence.
+    static bool Matches(Tween t, object key, bool byId) =>
+        (byId ? Equals(t._id, key) : ReferenceEquals(t._target, key)) || (t is Sequence s && s.Holds(key, byId));
+
+    // Top-level tweens, and the sequences holding a nested tween that matches: a nested tween is driven by its sequence.
     int Control(object? key, bool byId, ControlAction action)
     {
         if (key == null) return 0;
@@ -164,7 +169,7 @@ public sealed class TweenManager
             {
                 var t = tweens[i];
                 if (t.killed || t.sequence != null) continue;
-                if (byId ? !Equals(t._id, key) : !ReferenceEquals(t._target, key)) continue;
+                if (!Matches(t, key, byId)) continue;
                 if (action == ControlAction.Complete)
                 {
                     if (t.completed) continue;
@@ -203,14 +208,14 @@ public sealed class TweenManager
         }
     }
 
-    /// <summary>True when a live, unfinished top-level tween (paused ones included) animates <paramref name="target"/>.</summary>
+    /// <summary>True when a live, unfinished tween (paused ones included, or one inside such a sequence) animates <paramref name="target"/>.</summary>
     public bool IsTweening(object target)
     {
         if (target == null) return false;
         for (int i = 0; i < tweens.Count; i++)
         {
             var t = tweens[i];
-            if (!t.killed && t.sequence == null && !t.completed && ReferenceEquals(t._target, target)) return true;
+            if (!t.killed && t.sequence == null && !t.completed && Matches(t, target, byId: false)) return true;
         }
         return false;
     }

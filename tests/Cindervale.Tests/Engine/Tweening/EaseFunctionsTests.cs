@@ -105,4 +105,42 @@ public class EaseFunctionsTests
         var t = m.To(() => x, v => x = v, 1f, 1f);
         Assert.Throws<ArgumentOutOfRangeException>(() => t.SetEase(number));
     }
+
+    [Theory]
+    [InlineData(Ease.InBack, 0.2f)]
+    [InlineData(Ease.InBack, 1.70158f)]
+    [InlineData(Ease.InBack, 0f)]
+    [InlineData(Ease.OutBack, 0.2f)]
+    [InlineData(Ease.OutBack, 3f)]
+    [InlineData(Ease.InOutBack, 0.2f)]
+    public void A_back_ease_swings_past_its_end_by_as_much_as_its_overshoot_gives(Ease ease, float overshoot)
+    {
+        // t²((s + 1)t - s) dips lowest at t = 2s / 3(s + 1), by 4s³ / 27(s + 1)²; the in-out curve
+        // runs it at 1.525 times the overshoot over half the height
+        float k = ease == Ease.InOutBack ? overshoot * 1.525f : overshoot;
+        float dip = 4 * k * k * k / (27 * (k + 1) * (k + 1)) / (ease == Ease.InOutBack ? 2 : 1);
+        var samples = Enumerable.Range(0, 4001).Select(i => EaseFunctions.Evaluate(ease, i / 4000f, overshoot)).ToArray();
+        if (ease == Ease.OutBack) Assert.Equal(1 + dip, samples.Max(), 4);
+        else Assert.Equal(-dip, samples.Min(), 4);
+        Assert.Equal(0f, samples[0]);
+        Assert.Equal(1f, samples[^1]);
+    }
+
+    [Fact]
+    public void A_tween_eased_with_an_overshoot_follows_it_and_a_plain_ease_forgets_it()
+    {
+        var tweens = new TweenManager();
+        float x = 0;
+        var t = tweens.To(() => x, v => x = v, 1f, 1f).SetEase(Ease.InBack, 0.2f);
+        tweens.Update(0.25f, 0.25f);
+        Assert.Equal(EaseFunctions.Evaluate(Ease.InBack, 0.25f, 0.2f), x, 5);
+        Assert.NotEqual(EaseFunctions.Evaluate(Ease.InBack, 0.25f), x, 3);
+        t.SetEase(Ease.InBack);
+        tweens.Update(0.25f, 0.25f);
+        Assert.Equal(EaseFunctions.Evaluate(Ease.InBack, 0.5f), x, 5);
+        // other curves have no overshoot
+        Assert.Equal(EaseFunctions.Evaluate(Ease.OutQuad, 0.3f), EaseFunctions.Evaluate(Ease.OutQuad, 0.3f, 5f));
+        Assert.Throws<ArgumentOutOfRangeException>(() => t.SetEase(Ease.InBack, -1f));
+        Assert.Throws<ArgumentOutOfRangeException>(() => t.SetEase(Ease.InBack, float.NaN));
+    }
 }

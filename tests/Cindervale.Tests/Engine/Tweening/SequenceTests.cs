@@ -150,6 +150,56 @@ public class SequenceTests
         Assert.False(seq.IsActive());
     }
 
+    public enum Reach { Target, Id, NestedTarget }
+
+    [Theory]
+    [InlineData(Reach.Target, false)]
+    [InlineData(Reach.Target, true)]
+    [InlineData(Reach.Id, false)]
+    [InlineData(Reach.Id, true)]
+    [InlineData(Reach.NestedTarget, false)]
+    [InlineData(Reach.NestedTarget, true)]
+    public void Kill_and_complete_by_target_or_id_reach_a_tween_inside_a_sequence_that_has_neither(Reach reach, bool complete)
+    {
+        var s = new Stage();
+        var owner = new object();
+        var mine = s.X(10f, 1f);
+        if (reach == Reach.Id) mine.SetId("mine");
+        else mine.SetTarget(owner);
+        // the sequence itself is nobody's; with NestedTarget the tween sits one sequence deeper
+        Tween inner = reach == Reach.NestedTarget ? s.tweens.Sequence().AppendInterval(0.5f).Append(mine) : mine;
+        var seq = s.tweens.Sequence().Append(s.Y(4f, 0.5f)).Append(inner).OnComplete(s.Note("complete"));
+        s.Run(reach == Reach.NestedTarget ? 1.5f : 1f, 0.25f);
+        Assert.True(s.tweens.IsTweening(owner) || reach == Reach.Id);
+        Assert.Equal(5f, s.x, tolerance: 1e-4f);
+
+        int hits = reach == Reach.Id
+            ? (complete ? s.tweens.CompleteById("mine") : s.tweens.KillById("mine"))
+            : (complete ? s.tweens.Complete(owner) : s.tweens.Kill(owner));
+
+        Assert.Equal(1, hits);
+        Assert.False(seq.IsActive());
+        Assert.False(s.tweens.IsTweening(owner));
+        Assert.Equal(complete ? 10f : 5f, s.x, tolerance: 1e-4f);
+        Assert.Equal(complete ? new[] { "complete x=10" } : Array.Empty<string>(), s.log);
+        // nothing of it runs on
+        s.Run(2f, 0.25f);
+        Assert.Equal(complete ? 10f : 5f, s.x, tolerance: 1e-4f);
+        Assert.Equal(0, s.tweens.Count);
+    }
+
+    [Fact]
+    public void A_kill_by_target_leaves_a_sequence_of_other_targets_running()
+    {
+        var s = new Stage();
+        var seq = s.tweens.Sequence().Append(s.X(10f, 1f).SetTarget(new object()));
+        s.Run(0.5f, 0.25f);
+        Assert.Equal(0, s.tweens.Kill(new object()));
+        Assert.True(seq.IsActive());
+        s.Run(1f, 0.25f);
+        Assert.Equal(10f, s.x);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
