@@ -89,6 +89,66 @@ public class RowTests
         Assert.InRange(stars, 5, 60); // about one in ten new blocks
     }
 
+    /// <summary>Faces of <paramref name="rows"/> rows made under <paramref name="bottom"/>, per column; stars left out.</summary>
+    static List<int>[] FacesUnder(PlayFixture f, string bottom, int rows)
+    {
+        var faces = Enumerable.Range(0, 6).Select(_ => new List<int>()).ToArray();
+        for (int i = 0; i < rows; i++)
+            foreach (var b in RowUnder(f, bottom))
+                if (b.number < 20) faces[b.x].Add(b.number + 1);
+        return faces;
+    }
+
+    static PlayFixture RangeOf(int maxNumber)
+    {
+        var f = new PlayFixture().WithBoard();
+        f.tessary.super_difficulty = D.Normal;
+        f.tessary.maxNumber = maxNumber;
+        f.tessary.isKeyBlockCreated = true;
+        return f;
+    }
+
+    [Fact]
+    public void A_new_number_is_drawn_again_up_to_ten_times_while_it_repeats_the_one_above_and_an_empty_cell_counts_as_a_one()
+    {
+        // faces 1 and 2 only: under a 1, and under an empty cell, a 1 needs ten 1s drawn in a row
+        var f = RangeOf(2);
+        Assert.Equal((1, 2), (f.tessary.min_block_num, f.tessary.max_block_num));
+        var faces = FacesUnder(f, ". 1 2 . 1 2", 80);
+        int onesUnderOneOrNothing = new[] { 0, 1, 3, 4 }.Sum(x => faces[x].Count(v => v == 1));
+        int onesUnderTwo = new[] { 2, 5 }.Sum(x => faces[x].Count(v => v == 1));
+        int twosUnderTwo = new[] { 2, 5 }.Sum(x => faces[x].Count(v => v == 2));
+        // 320 draws at 2^-10 each: a fewer-draws cap (2^-5) would give about ten
+        Assert.InRange(onesUnderOneOrNothing, 0, 3);
+        // under a 2 a 2 is redrawn just as often
+        Assert.InRange(onesUnderTwo, 120, 160);
+        Assert.InRange(twosUnderTwo, 0, 3);
+    }
+
+    [Fact]
+    public void A_one_number_range_under_that_number_still_makes_its_row_after_ten_draws()
+    {
+        var f = RangeOf(0);
+        Assert.Equal((1, 1), (f.tessary.min_block_num, f.tessary.max_block_num));
+        var faces = FacesUnder(f, "1 1 1 1 1 1", 5);
+        Assert.All(faces, column => Assert.All(column, v => Assert.Equal(1, v)));
+        Assert.True(faces.Sum(c => c.Count) >= 20);
+    }
+
+    [Theory]
+    // one new block in ten is a star below face 20, one in twenty from 20 on
+    [InlineData(12, 90, 150)]
+    [InlineData(18, 90, 150)]
+    [InlineData(19, 38, 85)]
+    public void Stars_come_with_the_probability_of_the_games_maximum(int maxNumber, int low, int high)
+    {
+        var f = RangeOf(maxNumber);
+        int stars = 0;
+        for (int i = 0; i < 200; i++)
+            stars += RowUnder(f, ". . . . . .").Count(b => b.number == 20);
+        Assert.InRange(stars, low, high);
+    }
+
     [Fact]
     public void New_numbers_are_drawn_from_the_tables_range()
     {
@@ -198,6 +258,9 @@ public class RowTests
         { 100, 50, 1, 3000, 8, 0, D.Normal },
         { 100, 50, 1, 7999, 8, 0, D.Normal },
         { 100, 50, 1, 8000, 8, 0, D.Hard },
+        // the best score's threshold for the hard game is 5,501
+        { 5501, 5000, 3, 0, 4, 0, D.Hard },
+        { 5500, 5000, 3, 0, 4, 0, D.First },
     };
 
     [Theory]
