@@ -41,6 +41,7 @@ public class RewardTests
 
     [Theory]
     [InlineData(1, new[] { 0, 1, 2, 3, 4, 0, 1 })]
+    [InlineData(2, new[] { 0, 0, 0 })]
     [InlineData(3, new[] { 1, 1, 1 })]
     [InlineData(9, new[] { 4, 4 })]
     public void Removal_sounds_cycle_while_calm_and_climb_with_the_combo(int combo, int[] digits)
@@ -249,6 +250,101 @@ public class RewardTests
         Assert.InRange(midway, 30, 70);
         f.host.RunSeconds(0.3f);
         Assert.Equal("100", label.text);
+    }
+
+    public enum Removal { Merge, Bomb, Arrow }
+
+    [Theory]
+    // how blocks leave in play, the removal sounds heard, and the crash colour of the emptied cell
+    // (a merge and a bomb burst in the next face's colour, an arrow in the block's own)
+    [InlineData(Removal.Merge, new[] { "combo00" }, 3)]
+    [InlineData(Removal.Bomb, new[] { "combo00", "combo01" }, 3)]
+    [InlineData(Removal.Arrow, new[] { "combo00", "combo01" }, 2)]
+    public void Blocks_removed_in_play_sound_and_burst_in_their_cells(Removal how, string[] sounds, int colourOfFace)
+    {
+        var f = new PlayFixture().WithBoard(
+            ". . . . . .",
+            how == Removal.Merge ? "3 . . . . ." : ". . . . . .",
+            how == Removal.Arrow ? "3 * . . . ." : "3 4 . . 5 5");
+        Block.soundIndex = 0;
+        f.audio.played.Clear();
+        var cell = f.board[0, 0];
+        int bursts = cell.blockCrash.playCount;
+        switch (how)
+        {
+            case Removal.Merge: break;
+            case Removal.Bomb: f.tessary.OnClickItem(Tessary.ItemBomb); f.TapCell(0, 0); break;
+            default:
+                f.tessary.gainedStarCount = 1;
+                f.tessary.isStarTutorialCleared = true;
+                f.tessary.OnClickRotateButton();
+                f.TapCell(1, 0);
+                Assert.True(f.host.RunUntil(() => !BoosterArrow.isEnabled, 4f), "the firing never ended");
+                break;
+        }
+        f.Settle();
+        var heard = f.audio.played.Select(p => p.clip).Where(c => c.StartsWith("combo0")).ToArray();
+        Assert.Equal(sounds, heard);
+        Assert.Equal(bursts + 1, cell.blockCrash.playCount);
+        Assert.Equal(Block.BGColor[colourOfFace], cell.blockCrash.startColor);
+    }
+
+    [Fact]
+    public void Two_stars_that_merge_send_one_star_and_the_gauge_fills_a_sixth()
+    {
+        var f = new PlayFixture().WithBoard(
+            "* . . . . .",
+            ". . . . . .",
+            "* 2 . . 1 1");
+        f.Settle();
+        Assert.True(f.host.RunUntil(() => f.tessary.gaugeCount > 0, 3f), "no star reached the gauge");
+        f.host.RunSeconds(1.5f);
+        Assert.Equal(1, f.tessary.gaugeCount);
+        Assert.Equal(1, f.tessary.totalGainedStarCount);
+        Assert.Equal(1f / 6f, f.tessary.starGauge!.fillAmount, 3);
+        // both stars score their capped face; the merge itself, a first link of the chain, scores nothing
+        Assert.Equal(40, f.tessary.currentScore);
+    }
+
+    [Theory]
+    [InlineData(true, 1, "1")]
+    [InlineData(true, 3, "3")]
+    [InlineData(false, 2, "?")]
+    [InlineData(true, 0, null)]
+    public void The_booster_badge_counts_the_ready_boosters_once_they_are_explained(bool explained, int ready, string? badge)
+    {
+        var f = new PlayFixture().WithBoard(". . . . 5 5");
+        f.tessary.isStarTutorialCleared = explained;
+        f.tessary.gainedStarCount = ready;
+        var text = f.tessary.badgeText!;
+        Assert.Equal(badge != null, text.sceneObject.activeInHierarchy);
+        if (badge != null) Assert.Equal(badge, text.text);
+        Assert.Equal(ready > 0, f.tessary.starIcon!.activeSelf);
+    }
+
+    [Fact]
+    public void A_booster_that_leaves_no_pairs_raises_exactly_one_row()
+    {
+        // the star has arrows up and down, and each of them ends the firing
+        var f = new PlayFixture().WithBoard(
+            ". . . . . .",
+            "7 * 8 9 8 10",
+            "1 2 3 4 5 6");
+        f.tessary.gainedStarCount = 1;
+        f.tessary.isStarTutorialCleared = true;
+        int rows = f.tessary.spawnCount;
+        f.tessary.OnClickRotateButton();
+        f.TapCell(1, 1);
+        // the player holds the 6 meanwhile, so the row cannot rise the moment the firing ends
+        f.Hold(f.CellCentre(5, 0));
+        Assert.True(f.host.RunUntil(() => !BoosterArrow.isEnabled, 4f), "the firing never ended");
+        f.host.Frame(3);
+        f.Release();
+        f.Settle();
+        // row 1 and column 1 are gone: 1 3 4 5 6 are left, all different, and one row rises under them
+        Assert.Equal(rows + 1, f.tessary.spawnCount);
+        Assert.Equal(new[] { "1 . 3 4 5 6" }, f.LowRows(2).Take(1));
+        Assert.Equal(6, f.tessary.blocks.Count(b => b.y == 0));
     }
 }
 
