@@ -28,6 +28,31 @@ public class DragTests
         Assert.Null(f.Violation());
     }
 
+    [Theory]
+    // from a cell, pulled far past a corner of the board: where its box stops and the cell it ends in
+    [InlineData(3, 0, -4f, -3f, 0, 0)]
+    [InlineData(1, 2, -3f, 2f, 0, 2)]
+    [InlineData(3, 4, 3f, -5f, 3, 0)]
+    [InlineData(2, 0, 9f, 11f, 5, 7)]
+    public void A_block_pulled_past_an_edge_stops_with_its_box_on_that_edge(int x, int y, float toX, float toY, int endX, int endY)
+    {
+        var f = new PlayFixture().WithBoard();
+        var block = Block.Create(x, y, 3, false);
+        f.Place(". . . . . 1");
+        f.Hold(f.CellCentre(x, y));
+        f.MoveHeld(f.Cell(toX, toY), 8);
+        var area = f.board.myCollider.bounds;
+        var box = block.bgCollider.bounds;
+        if (toX < x) Assert.Equal(area.min.X, box.min.X, Flush);
+        if (toX > x) Assert.Equal(area.max.X, box.max.X, Flush);
+        if (toY < y) Assert.Equal(area.min.Y, box.min.Y, Flush);
+        if (toY > y) Assert.Equal(area.max.Y, box.max.Y, Flush);
+        Assert.Equal((endX, endY), (block.x, block.y));
+        f.Release();
+        f.Settle();
+        Assert.Null(f.Violation());
+    }
+
     [Fact]
     public void A_block_pulled_past_the_board_edge_stops_with_its_box_on_the_edge()
     {

@@ -112,6 +112,47 @@ public class FallAndMergeTests
     }
 
     [Theory]
+    // what the chained 3 (combo 3) comes to rest on, and the combo it keeps
+    [InlineData("a different number", 0)]
+    [InlineData("the floor", 0)]
+    [InlineData("its equal, still falling", 3)]
+    [InlineData("nothing yet: it falls", 3)]
+    public void A_chain_ends_when_its_block_comes_to_rest_on_anything_but_its_equal(string under, int combo)
+    {
+        var f = new PlayFixture().WithBoard(". . . . 2 2");
+        Block chained;
+        switch (under)
+        {
+            case "a different number": Block.Create(0, 0, 4, false); chained = Block.Create(0, 1, 2, false); break;
+            case "the floor": chained = Block.Create(0, 0, 2, false); break;
+            case "its equal, still falling":
+                Block.Create(0, 0, 2, false).state |= Tessary.State.FALLING;
+                chained = Block.Create(0, 1, 2, false);
+                break;
+            default: chained = Block.Create(0, 3, 2, false); break;
+        }
+        chained.combo = 3;
+        f.host.Frame();
+        Assert.True(combo == chained.combo, $"on {under}: combo {chained.combo}");
+    }
+
+    [Fact]
+    public void A_chained_block_that_rested_on_another_number_starts_its_next_merge_at_combo_one()
+    {
+        // the 3s merge (combo 1) and their 4 rests on the 6: the chain ends; a 4 dropped on it later is combo 1 again
+        var f = new PlayFixture().WithBoard(
+            "3 . . . . .",
+            "3 . . . . .",
+            "6 . . . 2 2");
+        f.Settle();
+        Assert.Equal(1, f.tessary.combo);
+        Block.Create(0, 4, 3, false);
+        f.Settle();
+        Assert.Equal(1, f.tessary.combo);
+        Assert.Equal(new[] { "5 . . . . .", "6 . . . 2 2" }, f.LowRows(2));
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void The_block_that_was_in_the_cell_first_survives_unless_it_is_being_dragged(bool firstIsDragged)

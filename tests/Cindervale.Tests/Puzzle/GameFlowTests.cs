@@ -91,6 +91,27 @@ public class GameFlowTests
     }
 
     [Fact]
+    public void The_row_timer_bar_shrinks_with_the_countdown_and_fills_again_with_the_next_row()
+    {
+        var f = new PlayFixture().Opened();
+        var bar = f.tessary.psh.progressBar!;
+        float full = bar.sceneObject.parent!.GetComponent<RectTransform>()!.sizeDelta.X;
+        float interval = f.timer.interval;
+        Assert.Equal(full, bar.sizeDelta.X, 1);
+        foreach (float part in new[] { 0.25f, 0.5f, 0.75f })
+        {
+            f.host.RunSeconds(interval * 0.25f);
+            Assert.Equal(full * f.timer.timer / interval, bar.sizeDelta.X, 1);
+            Assert.InRange(bar.sizeDelta.X / full, 1 - part - 0.03f, 1 - part + 0.03f);
+        }
+        int rows = f.tessary.spawnCount;
+        Assert.True(f.host.RunUntil(() => f.tessary.spawnCount > rows, interval));
+        f.Settle();
+        f.host.Frame(2);
+        Assert.InRange(bar.sizeDelta.X / full, 0.9f, 1f);
+    }
+
+    [Fact]
     public void The_buttons_stay_locked_and_the_timer_still_during_the_opening()
     {
         var f = new PlayFixture();

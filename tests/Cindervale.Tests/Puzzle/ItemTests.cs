@@ -66,6 +66,26 @@ public class ItemTests
     }
 
     [Fact]
+    public void The_bomb_on_the_top_row_takes_the_two_top_rows_around_it()
+    {
+        var f = new PlayFixture().WithBoard(
+            ". 8 16 8 . .",
+            ". 7 15 7 . .",
+            ". 6 14 6 . .",
+            ". 5 13 5 . .",
+            ". 4 12 4 . .",
+            ". 3 11 3 . .",
+            ". 2 10 2 . .",
+            ". 1 9 1 5 5");
+        Choose(f, Tessary.ItemBomb);
+        f.TapCell(2, 7);
+        f.Settle();
+        Assert.Equal(new[] { ". . . . . .", ". . . . . .", ". 6 14 6 . ." }, f.Rows()[..3]);
+        Assert.Equal(8 + 16 + 8 + 7 + 15 + 7, f.tessary.currentScore);
+        Assert.Empty(f.errors);
+    }
+
+    [Fact]
     public void The_merge_item_gathers_every_block_of_the_tapped_number_into_it()
     {
         var f = new PlayFixture().WithBoard(

@@ -87,7 +87,10 @@ public class MilestoneTests
         f.Settle();
         Assert.Empty(f.services.openedPopups);
         Assert.DoesNotContain(f.tessary.blocks, b => b.number >= 19);
+        // the merge scored the removed 19; the 20 scores its 20 points when it reaches the panel
+        Assert.Equal(19, f.tessary.currentScore);
         f.host.RunSeconds(1.2f);
+        Assert.Equal(19 + 20, f.tessary.currentScore);
         Assert.Equal(1, f.tessary.twentyCount);
         Assert.True(f.tessary.maxNumber < 20);
     }
