@@ -21,6 +21,12 @@ public abstract class Bot
     {
         if (hand.busy)
         {
+            // a bot that watches the board mid-gesture may drop the gesture for a better one
+            if (watchesMidGesture)
+            {
+                view.Look(game);
+                Interrupt(game);
+            }
             hand.Play(game);
             return;
         }
@@ -34,6 +40,12 @@ public abstract class Bot
 
     /// <summary>Queues the next gesture on <see cref="hand"/>, or nothing to wait a frame.</summary>
     protected abstract void Plan(GameSession game);
+
+    /// <summary>Looks at the board every frame of a gesture too, and may replace it in <see cref="Interrupt"/>.</summary>
+    protected virtual bool watchesMidGesture => false;
+
+    /// <summary>Called on each frame of a gesture when <see cref="watchesMidGesture"/>; may cancel the hand and queue another.</summary>
+    protected virtual void Interrupt(GameSession game) { }
 
     public static Bot Create(string name, int seed) => name switch
     {
@@ -106,6 +118,22 @@ public sealed class Hand
     {
         steps.Clear();
         next = waited = 0;
+    }
+
+    /// <summary>Where the pointer is after the last step played (the start of the next gesture's moves).</summary>
+    public Vector3 point => next > 0 && next <= steps.Count ? steps[next - 1].point : default;
+
+    /// <summary>The pointer is down: a press was played and its release not yet.</summary>
+    public bool holding
+    {
+        get
+        {
+            bool down = false;
+            for (int i = 0; i < next && i < steps.Count; i++)
+                if (steps[i].kind == Kind.Press) down = true;
+                else if (steps[i].kind == Kind.Release) down = false;
+            return down;
+        }
     }
 
     /// <summary>Plays the next step: injects its event, or counts one frame of a wait.</summary>

@@ -14,8 +14,35 @@ public sealed class RandomBot : Bot
 
     public override string name => "random";
 
+    int grabCooldown;
+
+    protected override bool watchesMidGesture => true;
+
+    // a 20 on the board is about to fly off: now and then the bot drops what it is doing to grab
+    // it a moment later (during its bounce a press is ignored, after it the 20 is still there for
+    // a few frames, longer while its congratulation is up)
+    protected override void Interrupt(GameSession game)
+    {
+        if (grabCooldown > 0) { grabCooldown--; return; }
+        for (int i = 0; i < view.blocks.Count; i++)
+        {
+            if (view.blocks[i].face != 20) continue;
+            grabCooldown = 90;
+            if (random.Next(2) == 0) return;
+            var p = view.blocks[i].position;
+            bool wasHolding = hand.holding;
+            var at = hand.point;
+            hand.Cancel();
+            if (wasHolding) hand.Release(at);
+            hand.Wait(random.Next(1, 20));
+            hand.Press(p).MoveTo(view.CellCentre(random.Next(6), random.Next(8)), 0.1f + (float)random.NextDouble() * 0.4f).Release();
+            return;
+        }
+    }
+
     protected override void Plan(GameSession game)
     {
+        if (grabCooldown > 0) grabCooldown--;
         // a block on its way off the board (a 20, a merge victim) is grabbed and pulled over the board
         if (view.leaving.Count > 0 && random.Next(3) == 0)
         {

@@ -21,6 +21,7 @@ public class InvariantTests
         { "flags no rule sets together", f => f.At(1, 0).state = Tessary.State.DRAGGING | Tessary.State.MERGED, "which no rule sets together" },
         { "score down", f => { f.tessary.currentScore = 50; f.Violation(); f.tessary.currentScore = 40; }, "the score went down from 50 to 40" },
         { "maxNumber 20", f => f.tessary.maxNumber = 20, "maxNumber reached 20" },
+        { "highlight left up", f => f.tessary.HighlightBoard(true, "Tap The Block!"), "the highlight covers the board" },
     };
 
     [Theory]
