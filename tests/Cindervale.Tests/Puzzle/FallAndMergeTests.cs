@@ -153,6 +153,59 @@ public class FallAndMergeTests
     }
 
     [Theory]
+    // the survivor is taken off the board while the victim glides into it; with "reused" the pool
+    // hands the same block out again at once, elsewhere on the board
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_victim_reaching_a_survivor_that_has_gone_bounces_and_raises_nothing(bool reused)
+    {
+        var f = new PlayFixture().WithBoard(
+            ". . . . . .",
+            "9 . . . . .",
+            "9 . . . 2 2");
+        Assert.True(f.host.RunUntil(() => f.tessary.blocks.Exists(b => (b.state & Tessary.State.MERGING) != 0), 2f));
+        var survivor = f.tessary.blocks.Single(b => (b.state & Tessary.State.MERGED) != 0);
+        var victim = f.tessary.blocks.Single(b => (b.state & Tessary.State.MERGING) != 0);
+        int merges = f.tessary.mergeCount;
+        survivor.GoPool(false, false, false, false, false);
+        Block? again = null;
+        if (reused)
+        {
+            // take blocks from the pool until the gone survivor comes back
+            var taken = new List<Block>();
+            for (int i = 0; i < 80 && again == null; i++)
+            {
+                var b = Block.Create(3, 3, 6, false);
+                if (b == survivor) again = b; else taken.Add(b);
+            }
+            foreach (var b in taken) b.GoPool(false, false, false, false, false);
+            Assert.NotNull(again);
+            again!.sceneObject.SetParent(f.board[3, 0].sceneObject, false);
+            (again.x, again.y) = (3, 0);
+        }
+        float largest = 1;
+        for (int i = 0; i < 40; i++)
+        {
+            f.RunChecked(1);
+            if (again != null) largest = MathF.Max(largest, again.sceneObject.localScale.X);
+        }
+        Assert.False(victim.sceneObject.activeSelf);
+        Assert.Equal(merges, f.tessary.mergeCount);
+        Assert.True(largest < 1.001f, $"the block in its new life bounced to {largest}");
+        // the 10 it would have made is not counted
+        Assert.Equal(0, f.tessary.tenCount);
+        Assert.False(f.tessary.didAchieveLv10);
+        Assert.Empty(f.errors);
+        if (again != null)
+        {
+            // the block in its new life is neither bounced, nor raised to a milestone, nor marked merged
+            Assert.Equal(6, again.number);
+            Assert.Equal(Tessary.State.STABLE, again.state);
+            Assert.Equal(System.Numerics.Vector3.One, again.sceneObject.localScale);
+        }
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void The_block_that_was_in_the_cell_first_survives_unless_it_is_being_dragged(bool firstIsDragged)

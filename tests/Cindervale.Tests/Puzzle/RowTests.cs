@@ -213,6 +213,33 @@ public class RowTests
         Assert.Equal(vertical, verticalLinks > 0);
     }
 
+    [Theory]
+    // blocks already linked in the row that the new row pushes up, and whether a new block may join them
+    [InlineData(3, true)]
+    [InlineData(4, false)]
+    public void A_new_row_joins_no_group_above_that_already_has_four_blocks(int chained, bool joins)
+    {
+        var f = new PlayFixture().WithBoard();
+        f.tessary.super_difficulty = D.Hard; // red line at face 12: new blocks link upward too
+        f.tessary.maxNumber = 15;
+        f.tessary.isKeyBlockCreated = true;
+        int joined = 0;
+        for (int i = 0; i < 40; i++)
+        {
+            f.tessary.AbandonAll();
+            f.host.Frame();
+            f.Place("13 14 15 16 17 18");
+            for (int x = 0; x + 1 < chained; x++) f.Link(x, 0, x + 1, 0);
+            var chain = Enumerable.Range(0, chained).Select(x => f.At(x, 0)).ToList();
+            f.tessary.CreateBlockLine(0, null);
+            f.host.RunUntil(() => !Tessary.isGenerating, 5f);
+            joined += chain.Sum(b => b.linkedBlocks.Count(o => o.y == 0));
+            // no group grows past the cap of the links it may take
+            foreach (var b in f.tessary.blocks) Assert.True(b.AllLinkedBlocks().Count <= Math.Max(chained, f.tessary.max_link_num + 1) + 3);
+        }
+        Assert.Equal(joins, joined > 0);
+    }
+
     [Fact]
     public void A_row_given_its_numbers_uses_them_and_still_places_the_key_once()
     {
