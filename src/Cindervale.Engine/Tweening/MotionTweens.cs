@@ -4,10 +4,10 @@ namespace Cindervale.Engine.Tweening;
 
 /// <summary>
 /// Swings a value around its start and comes to rest exactly on it: <c>vibrato</c> oscillations
-/// (out and back) a second, at least one, each back swing <c>elasticity</c> times as far as the
-/// forward one, all shrinking to nothing at the end. The first swing goes toward the punch: ten
-/// swings squeezed into a 0.17 s bounce would alias at 60 frames a second into a first frame that
-/// shrinks.
+/// (out and back) a second, whole ones and at least one, each back swing <c>elasticity</c> times as
+/// far as the forward one, all shrinking to nothing at the end. The first swing goes toward the
+/// punch and lasts long enough to be seen: ten swings squeezed into a 0.17 s bounce would alias
+/// at 60 frames a second (and more so at 30) into a first frame that shrinks.
 /// </summary>
 public sealed class PunchTween : Tween
 {
@@ -24,7 +24,7 @@ public sealed class PunchTween : Tween
         Begin(target, duration);
         this.access = access;
         this.punch = punch;
-        this.vibrato = Math.Max(1, (int)MathF.Round(Math.Max(0, vibrato) * duration));
+        this.vibrato = Math.Max(1, (int)(Math.Max(0, vibrato) * duration));
         this.elasticity = float.IsNaN(elasticity) ? 1f : Math.Clamp(elasticity, 0f, 1f);
         start = default;
     }

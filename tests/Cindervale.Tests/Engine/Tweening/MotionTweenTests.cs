@@ -67,11 +67,12 @@ public class MotionTweenTests
     }
 
     [Theory]
-    // the block's bounce, the popup window's punch, and a long punch
-    [InlineData(0.4f, 0.17f, 10, 2)]
-    [InlineData(0.1f, 0.2f, 10, 2)]
-    [InlineData(0.5f, 1f, 4, 4)]
-    public void A_punch_seen_at_sixty_frames_a_second_first_swells_then_swings_vibrato_times_a_second(float amount, float duration, int vibrato, int swings)
+    // the block's bounce, the popup window's punch, and a long punch, at 60 and at 30 frames a second
+    [InlineData(0.4f, 0.17f, 10, 1, 60)]
+    [InlineData(0.4f, 0.17f, 10, 1, 30)]
+    [InlineData(0.1f, 0.2f, 10, 2, 60)]
+    [InlineData(0.5f, 1f, 4, 4, 60)]
+    public void A_punch_first_swells_then_swings_vibrato_times_a_second(float amount, float duration, int vibrato, int swings, int fps)
     {
         var world = new World(7);
         var obj = world.CreateObject("bounced");
@@ -79,7 +80,7 @@ public class MotionTweenTests
         var scales = new List<float>();
         while (t.IsActive())
         {
-            world.Step(1f / 60f);
+            world.Step(1f / fps);
             scales.Add(obj.localScale.X);
         }
         Assert.True(scales[0] > 1f + amount * 0.3f, $"the first frame is {scales[0]}: {string.Join(", ", scales)}");
