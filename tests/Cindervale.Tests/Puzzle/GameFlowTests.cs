@@ -94,7 +94,7 @@ public class GameFlowTests
     public void The_row_timer_bar_shrinks_with_the_countdown_and_fills_again_with_the_next_row()
     {
         var f = new PlayFixture().Opened();
-        var bar = f.tessary.psh.progressBar!;
+        var bar = f.parts.progressBar!;
         float full = bar.sceneObject.parent!.GetComponent<RectTransform>()!.sizeDelta.X;
         float interval = f.timer.interval;
         Assert.Equal(full, bar.sizeDelta.X, 1);

@@ -301,7 +301,7 @@ public class RewardTests
         f.host.RunSeconds(1.5f);
         Assert.Equal(1, f.tessary.gaugeCount);
         Assert.Equal(1, f.tessary.totalGainedStarCount);
-        Assert.Equal(1f / 6f, f.tessary.starGauge!.fillAmount, 3);
+        Assert.Equal(1f / 6f, f.parts.starGauge!.fillAmount, 3);
         // both stars score their capped face; the merge itself, a first link of the chain, scores nothing
         Assert.Equal(40, f.tessary.currentScore);
     }
@@ -316,10 +316,10 @@ public class RewardTests
         var f = new PlayFixture().WithBoard(". . . . 5 5");
         f.tessary.isStarTutorialCleared = explained;
         f.tessary.gainedStarCount = ready;
-        var text = f.tessary.badgeText!;
+        var text = f.parts.badgeText!;
         Assert.Equal(badge != null, text.sceneObject.activeInHierarchy);
         if (badge != null) Assert.Equal(badge, text.text);
-        Assert.Equal(ready > 0, f.tessary.starIcon!.activeSelf);
+        Assert.Equal(ready > 0, f.parts.starIcon!.activeSelf);
     }
 
     [Fact]
