@@ -205,6 +205,39 @@ public class ItemTests
         Assert.True(f.host.RunUntil(() => f.tessary.spawnCount > rows, f.timer.interval + 2f), "no row came: the timer stays paused");
     }
 
+    [Theory]
+    // what is armed, the item chosen next, and whether the cover stays
+    [InlineData("booster", Tessary.ItemBomb)]
+    [InlineData("booster and merge item", Tessary.ItemSort)]
+    [InlineData("merge item, its last", Tessary.ItemMerge)]
+    public void The_cover_stays_while_something_still_waits_for_a_block(string armed, int then)
+    {
+        var f = new PlayFixture(settings: s => s.SetInt("nItemMerge", armed.EndsWith("its last") ? 1 : 10)).WithBoard(
+            ". . . . . .",
+            "3 1 . . . .",
+            "2 4 . . 5 5");
+        if (armed.Contains("merge")) Choose(f, Tessary.ItemMerge);
+        if (armed.Contains("booster"))
+        {
+            f.tessary.gainedStarCount = 1;
+            f.tessary.isStarTutorialCleared = true;
+            f.tessary.OnClickRotateButton();
+        }
+        Assert.True(HighlightCanvas.isEnabled);
+        Choose(f, then);
+        Assert.True(HighlightCanvas.isEnabled, $"the cover went with {armed} still armed");
+    }
+
+    [Fact]
+    public void The_cover_taken_down_by_another_item_says_tap_to_continue_as_it_fades()
+    {
+        var f = new PlayFixture().WithBoard(". . . . 5 5");
+        Choose(f, Tessary.ItemMerge);
+        Choose(f, Tessary.ItemBomb);
+        Assert.False(HighlightCanvas.isEnabled);
+        Assert.Equal("Tap To Continue", f.parts.hlc!.highlightText.text);
+    }
+
     [Fact]
     public void A_sort_chosen_while_a_block_falls_onto_its_equal_waits_for_it_to_land()
     {
