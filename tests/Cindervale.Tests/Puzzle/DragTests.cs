@@ -53,6 +53,28 @@ public class DragTests
         Assert.Null(f.Violation());
     }
 
+    [Theory]
+    // a block on the top or the bottom row pulled sideways with the finger beyond that edge: the
+    // pull along the edge is stuck, and the corner assist must not nudge the block out of the board
+    [InlineData(7, 1.5f)]
+    [InlineData(0, -1.5f)]
+    public void The_corner_assist_never_nudges_a_block_out_over_the_top_or_bottom_edge(int row, float beyond)
+    {
+        var f = new PlayFixture().WithBoard();
+        var block = Block.Create(0, row, 3, false);
+        f.Place(". . . . 1 2");
+        var area = f.board.myCollider.bounds;
+        f.Hold(f.CellCentre(0, row));
+        for (int i = 1; i <= 12; i++)
+        {
+            f.MoveHeld(f.Cell(3f * i / 12, row + beyond));
+            var box = block.bgCollider.bounds;
+            Assert.True(box.max.Y <= area.max.Y + Flush && box.min.Y >= area.min.Y - Flush, $"step {i}: the box reaches {box.min.Y:0.###}..{box.max.Y:0.###}, the board {area.min.Y:0.###}..{area.max.Y:0.###}");
+        }
+        Assert.Equal((3, row), (block.x, block.y));
+        f.Release();
+    }
+
     [Fact]
     public void A_block_pulled_past_the_board_edge_stops_with_its_box_on_the_edge()
     {
