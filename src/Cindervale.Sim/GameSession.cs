@@ -36,6 +36,7 @@ public sealed class GameSession
     public bool record = true;
 
     BoardInvariants invariants;
+    readonly EconomyInvariants economy;
     Exception? escaped;
     bool started;
 
@@ -56,6 +57,8 @@ public sealed class GameSession
         world = new World(seed, store);
         world.UnhandledException += e => escaped ??= e;
         store.SetInt(screens.ThemeManager.SELECTED_LEVEL_KEY, level);
+        Cindervale.economy.Economy.Install(world, purchasing: null);
+        economy = new EconomyInvariants(world);
         parts = PlayScene.Build(world);
         host = new HeadlessHost(world, FrameDelta);
         invariants = new BoardInvariants(world, parts.tessary, parts.board);
@@ -79,6 +82,7 @@ public sealed class GameSession
         frame = 0;
         events.Clear();
         invariants = new BoardInvariants(world, parts.tessary, parts.board);
+        economy.Reset();
     }
 
     /// <summary>Makes this game's world the current one of the calling thread (each game runs on one thread at a time).</summary>
@@ -117,7 +121,7 @@ public sealed class GameSession
         frame++;
         if (!started && Tessary.isBoardSettingEnd && !Tessary.isGameOver) started = true;
 
-        string? problem = escaped != null ? "an exception escaped the frame: " + escaped : checkInvariants ? invariants.Check() : null;
+        string? problem = escaped != null ? "an exception escaped the frame: " + escaped : checkInvariants ? invariants.Check() ?? economy.Check() : null;
         if (problem != null) Stop(problem);
         return !isStopped;
     }

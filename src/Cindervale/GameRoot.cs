@@ -1,6 +1,8 @@
 using System.Reflection;
+using Cindervale.economy;
 using Cindervale.Engine;
 using Cindervale.gamedata;
+using Cindervale.Packages.Purchasing;
 using Cindervale.platform;
 using Quorvane;
 
@@ -37,13 +39,15 @@ public static class GameRoot
     /// </summary>
     /// <param name="dataFolder">The player's data folder, where the developer copies of the game data live; null for the default folder.</param>
     /// <param name="startBoard">A developer board (see <see cref="puzzle.BoardText"/>) that replaces the opening rows once the opening is over.</param>
-    public static void Start(World world, string? dataFolder = null, int[,]? startBoard = null)
+    /// <param name="purchasing">The purchasing service; null gives the sandbox store in <paramref name="dataFolder"/> (none without a data folder).</param>
+    public static void Start(World world, string? dataFolder = null, int[,]? startBoard = null, IPurchasingService? purchasing = null)
     {
         world.MakeCurrent();
         // set before the data set is chosen: choosing it sets the file system's sub-path
         if (dataFolder != null) DataContainer.FileSystem = new ResourceFileSystem(dataFolder);
         SelectGameData(DefaultDataSet);
         StartPlatform(world);
+        StartEconomy(world, dataFolder, purchasing, null);
         var play = scenes.PlayScene.Build(world, new screens.ScreenPlayServices());
         screens.RatePopupHandler.opener = new screens.PlatformRateOpener();
         if (startBoard != null) play.tessary.StartRoutine(LoadWhenOpened(play.tessary, startBoard));
@@ -56,6 +60,27 @@ public static class GameRoot
         Profile.Init();
         Log.Info("GameRoot - " + BundleIdentifier + " " + NativeInterface.GetBundleVersion() + ", locale " + NativeInterface.GetCurrentLocaleID()
                  + ", network " + NativeInterface.GetNetworkReachability() + ", profile " + Profile.ToString());
+    }
+
+    /// <summary>
+    /// The wallet and the store. Without a service given, a data folder gets the sandbox store with
+    /// <paramref name="storeFaults"/> (its confirmation sheet waits in <see cref="Economy.purchaseSheet"/>
+    /// for the screen layer); it finishes its writes when the world quits.
+    /// </summary>
+    public static Quorvane.PursewellContext StartEconomy(World world, string? dataFolder, IPurchasingService? purchasing, SandboxFaults? storeFaults)
+    {
+        world.MakeCurrent();
+        var catalogue = Quorvane.PursewellContext.WithDefaultCatalogue();
+        var faults = storeFaults ?? new SandboxFaults();
+        var services = new EconomyServices();
+        if (purchasing == null && dataFolder != null)
+        {
+            var sandbox = new SandboxStore(dataFolder, Economy.SandboxCatalogue(catalogue), Economy.purchaseSheet, SystemWallClock.Instance, faults);
+            services.network = new SandboxNetwork(faults);
+            world.ApplicationQuit += sandbox.Dispose;
+            purchasing = sandbox;
+        }
+        return Economy.Install(world, purchasing, services, catalogue);
     }
 
     static System.Collections.IEnumerator LoadWhenOpened(puzzle.Tessary tessary, int[,] cells)

@@ -378,7 +378,10 @@ public sealed partial class Tessary
     /// <summary>The end of a game. Until the result screens exist it stops the game where it stands and logs it.</summary>
     public IEnumerator coProcessEndGame()
     {
+        bool ending = !isGameOver;
         isGameOver = true;
+        // until the result popup pays them, the coins picked up in the game reach the wallet here
+        if (ending && gainCoin > 0 && Quorvane.Wallet.exists) economy.Store.AddCoin("RESULT", gainCoin, false);
         Log.Info($"Tessary.coProcessEndGame - the stack reached the top: game over with score {currentScore}, highest face {maxNumber + 1}, {spawnCount} rows");
         yield break;
     }

@@ -1,0 +1,125 @@
+using System.Globalization;
+using Cindervale.Engine;
+using Cindervale.Packages.Purchasing;
+using Quorvane.Diagnostics;
+
+namespace Cindervale.economy;
+
+/// <summary>
+/// What the wallet and the store ask of the event log, attribution, ads, the profile and the
+/// screens. Each member behaves as its service does when that service is absent (a log line, no
+/// ad, no screen); the subsystems override the members they provide.
+/// </summary>
+public class EconomyServices
+{
+    /// <summary>Network reachability; none counts as reachable.</summary>
+    public INetworkReachability? network;
+
+    public virtual bool hasNetwork => network?.isReachable ?? true;
+    public virtual string networkState => network?.state ?? "ReachableViaLocalAreaNetwork";
+
+    /// <summary>The app's bundle identifier; the payer flag is stored under it followed by ".isRich".</summary>
+    public virtual string bundleIdentifier => "com.cindervale.game";
+    /// <summary>Purchases succeed at once without the store (a profile switch).</summary>
+    public virtual bool isDummyIAP => false;
+    /// <summary>The server counts the player as a payer (a profile switch).</summary>
+    public virtual bool isIapWhale => false;
+
+    // event log and analytics
+    public virtual void logEvent(string name, params string[] values) => Debugger.Log("event " + name + " [" + string.Join(", ", values) + "]");
+    public virtual void logItemEarn(string id, int count, int newCount, string? where, float price) => LogItem("earn", id, count, newCount, where, price);
+    public virtual void logItemBuy(string id, int count, int newCount, string? where, float price) => LogItem("buy", id, count, newCount, where, price);
+    public virtual void logItemUse(string id, int count, int newCount, string? where, float price) => LogItem("use", id, count, newCount, where, price);
+    /// <summary>The "Economy" event of a logged coin change: cents is the change's value at the first catalogue entry's rate.</summary>
+    public virtual void logEconomy(string logName, string itemId, int isGain, float cents) =>
+        logEvent("Economy", logName, itemId, isGain.ToString(CultureInfo.InvariantCulture), cents.ToString(CultureInfo.InvariantCulture));
+    public virtual void reportTransaction(string productId, decimal price, string currency, string transactionId) { }
+    public virtual void sendAttributionPurchase(IReadOnlyList<KeyValuePair<string, string>> fields) { }
+    public virtual void sendBusinessEvent(string currency, int cents, string itemType, string itemId, string cartType) { }
+
+    static void LogItem(string kind, string id, int count, int newCount, string? where, float price) =>
+        Debugger.Log(string.Create(CultureInfo.InvariantCulture, $"item {kind}: {id} {count} -> {newCount} where {where ?? "none"} price {price}"));
+
+    // platform and ads
+    /// <summary>Marks that the app is about to hand control to an outside screen (the store's sheet).</summary>
+    public virtual void SetRecoverPoint(string name) { }
+    public virtual void SkipInterstitial(float seconds) { }
+    public virtual void StopAds() => Debugger.Log("Store.SetAdfree - no ad manager to stop");
+    public virtual void OpenStoreLink(string? storeParam, bool reviewPage) => Debugger.Log("Pursewell.OpenStore - no store link opener (" + (storeParam ?? "this app") + ")");
+
+    // screens
+    public virtual void PlaySound(string name, float volume = 1f, float minInterval = 0f) => screens.SimpleSound.Play(name, false, minInterval);
+    public virtual void ShowOverlay(string name) { }
+    public virtual void HideOverlay(string name) { }
+    /// <summary>The store popup's input on or off (its ray caster).</summary>
+    public virtual void SetStoreInput(bool on) { }
+    /// <summary>The coin overlay's counter shows <paramref name="coins"/>.</summary>
+    public virtual void SetCoinText(int coins) { }
+    /// <summary>A short message for the player (a failed purchase says why).</summary>
+    public virtual void ShowMessage(string text) => Log.Info("Store - " + text);
+    /// <summary>Flies the bought coins from the row's picture to the overlay; <paramref name="done"/> runs when the last has arrived.</summary>
+    public virtual void PlayCoinAnimation(int coins, string fromPicture, Action done) => done();
+    /// <summary>Opens the store popup; <paramref name="onClose"/> runs when it closes. With no popups it closes at once.</summary>
+    public virtual void OpenStorePopup(Action? onClose)
+    {
+        Log.Info("Store.Open - no store popup to open");
+        onClose?.Invoke();
+    }
+    /// <summary>The store list changed (a row hidden or the list rebuilt).</summary>
+    public virtual void StoreListChanged() { }
+}
+
+/// <summary>The economy of one world: its services, its purchasing service and the catalogue it runs on.</summary>
+public static class Economy
+{
+    sealed class State
+    {
+        public EconomyServices services = new();
+        public IPurchasingService? purchasing;
+        public readonly HeldPurchaseSheet sheet = new();
+    }
+
+    static State S => World.Current.Service<State>();
+
+    public static EconomyServices services
+    {
+        get => S.services;
+        set => S.services = value;
+    }
+
+    /// <summary>The purchasing service, or null when the world has none (purchases then report "Uninitialized").</summary>
+    public static IPurchasingService? purchasing
+    {
+        get => S.purchasing;
+        set => S.purchasing = value;
+    }
+
+    /// <summary>The purchase confirmation the store is waiting on, for the screen layer to draw and answer.</summary>
+    public static HeldPurchaseSheet purchaseSheet => S.sheet;
+
+    /// <summary>
+    /// Builds the economy in the current world: the object "PursewellContext" with the catalogue,
+    /// whose waking loads the wallet and whose first frame starts the purchasing service.
+    /// </summary>
+    public static Quorvane.PursewellContext Install(World world, IPurchasingService? purchasing, EconomyServices? services = null,
+        Quorvane.PursewellContext? catalogue = null)
+    {
+        world.MakeCurrent();
+        S.purchasing = purchasing;
+        if (services != null) S.services = services;
+        var o = world.CreateObject("PursewellContext");
+        var ctx = catalogue ?? Quorvane.PursewellContext.WithDefaultCatalogue();
+        o.AddComponent(ctx);
+        return ctx;
+    }
+
+    /// <summary>The sandbox store's product list for the catalogue: the game's product ids with their reference prices.</summary>
+    public static IEnumerable<SandboxProduct> SandboxCatalogue(Quorvane.PursewellContext catalogue)
+    {
+        foreach (var e in catalogue.shopItems)
+        {
+            if (!decimal.TryParse(e.price, NumberStyles.Number, CultureInfo.InvariantCulture, out var usd)) continue;
+            yield return new SandboxProduct(e.id, e.name, usd);
+        }
+    }
+}
