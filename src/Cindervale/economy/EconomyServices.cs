@@ -1,6 +1,7 @@
 using System.Globalization;
 using Cindervale.Engine;
 using Cindervale.Packages.Purchasing;
+using Quorvane;
 using Quorvane.Diagnostics;
 
 namespace Cindervale.economy;
@@ -12,18 +13,19 @@ namespace Cindervale.economy;
 /// </summary>
 public class EconomyServices
 {
-    /// <summary>Network reachability; none counts as reachable.</summary>
+    /// <summary>The purchasing service's own view of the network (the sandbox's "no-network" fault); none adds nothing.</summary>
     public INetworkReachability? network;
 
-    public virtual bool hasNetwork => network?.isReachable ?? true;
-    public virtual string networkState => network?.state ?? "ReachableViaLocalAreaNetwork";
+    /// <summary>The device reaches the network (the native bridge) and the purchasing service agrees.</summary>
+    public virtual bool hasNetwork => (network?.isReachable ?? true) && NativeInterface.IsNetworkReachable;
+    public virtual string networkState => network is { isReachable: false } n ? n.state : NativeInterface.GetNetworkReachability().ToString();
 
     /// <summary>The app's bundle identifier; the payer flag is stored under it followed by ".isRich".</summary>
-    public virtual string bundleIdentifier => "com.cindervale.game";
+    public virtual string bundleIdentifier => NativeInterface.GetBundleIdentifier();
     /// <summary>Purchases succeed at once without the store (a profile switch).</summary>
-    public virtual bool isDummyIAP => false;
+    public virtual bool isDummyIAP => Profile.IsDummyIAP;
     /// <summary>The server counts the player as a payer (a profile switch).</summary>
-    public virtual bool isIapWhale => false;
+    public virtual bool isIapWhale => Profile.IsIapWhale;
 
     // event log and analytics
     public virtual void logEvent(string name, params string[] values) => Debugger.Log("event " + name + " [" + string.Join(", ", values) + "]");
@@ -42,10 +44,19 @@ public class EconomyServices
 
     // platform and ads
     /// <summary>Marks that the app is about to hand control to an outside screen (the store's sheet).</summary>
-    public virtual void SetRecoverPoint(string name) { }
+    public virtual void SetRecoverPoint(string name)
+    {
+        if (Context.QVPlatform != null) Platform.SetRecoverPoint(name);
+    }
     public virtual void SkipInterstitial(float seconds) { }
     public virtual void StopAds() => Debugger.Log("Store.SetAdfree - no ad manager to stop");
-    public virtual void OpenStoreLink(string? storeParam, bool reviewPage) => Debugger.Log("Pursewell.OpenStore - no store link opener (" + (storeParam ?? "this app") + ")");
+    /// <summary>The store's page of <paramref name="storeParam"/> (this app when null), or its review page.</summary>
+    public virtual void OpenStoreLink(string? storeParam, bool reviewPage)
+    {
+        var app = storeParam ?? NativeInterface.GetBundleIdentifier();
+        if (reviewPage) NativeInterface.OpenReviewPage(app);
+        else NativeInterface.OpenStore(app);
+    }
 
     // screens
     public virtual void PlaySound(string name, float volume = 1f, float minInterval = 0f) => screens.SimpleSound.Play(name, false, minInterval);

@@ -342,13 +342,27 @@ public sealed class IAPHelper : IPurchasingListener
 
     // ---- store pages -------------------------------------------------------------------------
 
-    public void OpenStore(string? storeParam, bool reviewPage) => services.OpenStoreLink(storeParam, reviewPage);
+    public void OpenStore(string? storeParam, bool reviewPage)
+    {
+        if (services.isDummyIAP)
+        {
+            NativeInterface.SystemAlert("OpenStore", storeParam ?? "", "OK", null, null);
+            return;
+        }
+        services.OpenStoreLink(storeParam, reviewPage);
+    }
 
     public void SearchStore(string keyword)
     {
         Debugger.Assert(!string.IsNullOrEmpty(keyword), "IAPHelper.SearchStore - keyword is empty");
         if (string.IsNullOrEmpty(keyword)) return;
-        services.OpenStoreLink("search:" + keyword, false);
+        if (services.isDummyIAP)
+        {
+            NativeInterface.SystemAlert("SearchStore", keyword, "OK", null, null);
+            return;
+        }
+        // the desktop has no store search; the store's page is the nearest thing
+        services.OpenStoreLink(null, false);
     }
 }
 

@@ -15,10 +15,8 @@ public sealed class PursewellContext : Component, IApplicationHandler
     /// <summary>The catalogue in display order. The first entry sets the coin rate of the "Economy" event, so it is a coin pack.</summary>
     public ShopItem[] shopItems = Array.Empty<ShopItem>();
 
-    sealed class Registry { public PursewellContext? current; }
-
-    /// <summary>The context of the current world (the platform registry's billing context), or null.</summary>
-    public static PursewellContext? current => World.CurrentOrNull?.Service<Registry>().current;
+    /// <summary>The context of the current world (<see cref="Context.Pursewell"/>), or null.</summary>
+    public static PursewellContext? current => Context.Pursewell;
 
     public InventoryItem? GetInventoryItemByID(string id)
     {
@@ -43,7 +41,7 @@ public sealed class PursewellContext : Component, IApplicationHandler
 
     protected override void Awake()
     {
-        world.Service<Registry>().current = this;
+        Context.Pursewell = this;
         var wallet = new WalletInstance(this);
         Wallet.current = wallet;
         wallet.Load();
@@ -69,8 +67,7 @@ public sealed class PursewellContext : Component, IApplicationHandler
 
     protected override void OnDestroy()
     {
-        var r = world.Service<Registry>();
-        if (r.current == this) r.current = null;
+        if (Context.Pursewell == this) Context.Pursewell = null;
     }
 
     /// <summary>The game's items and catalogue: coins and ad removal; six coin packs, then ad removal.</summary>

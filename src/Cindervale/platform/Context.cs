@@ -9,6 +9,7 @@ public static class Context
     sealed class State
     {
         public PlatformContext? QVPlatform;
+        public PursewellContext? Pursewell;
     }
 
     static State S => World.Current.Service<State>();
@@ -17,6 +18,13 @@ public static class Context
     {
         get => S.QVPlatform;
         set => S.QVPlatform = value;
+    }
+
+    /// <summary>The billing context: the catalogue and the wallet's definitions.</summary>
+    public static PursewellContext? Pursewell
+    {
+        get => World.CurrentOrNull?.Service<State>().Pursewell;
+        set => S.Pursewell = value;
     }
 }
 
