@@ -40,14 +40,16 @@ public static class GameRoot
     /// <param name="dataFolder">The player's data folder, where the developer copies of the game data live; null for the default folder.</param>
     /// <param name="startBoard">A developer board (see <see cref="puzzle.BoardText"/>) that replaces the opening rows once the opening is over.</param>
     /// <param name="purchasing">The purchasing service; null gives the sandbox store in <paramref name="dataFolder"/> (none without a data folder).</param>
-    public static void Start(World world, string? dataFolder = null, int[,]? startBoard = null, IPurchasingService? purchasing = null)
+    /// <param name="storeFaults">What the sandbox store is told to get wrong (see <see cref="SandboxFaults.TryParse"/>); null for nothing.</param>
+    public static void Start(World world, string? dataFolder = null, int[,]? startBoard = null, IPurchasingService? purchasing = null,
+        SandboxFaults? storeFaults = null)
     {
         world.MakeCurrent();
         // set before the data set is chosen: choosing it sets the file system's sub-path
         if (dataFolder != null) DataContainer.FileSystem = new ResourceFileSystem(dataFolder);
         SelectGameData(DefaultDataSet);
         StartPlatform(world);
-        StartEconomy(world, dataFolder, purchasing, null);
+        StartEconomy(world, dataFolder, purchasing, storeFaults);
         var play = scenes.PlayScene.Build(world, new screens.ScreenPlayServices());
         screens.RatePopupHandler.opener = new screens.PlatformRateOpener();
         if (startBoard != null) play.tessary.StartRoutine(LoadWhenOpened(play.tessary, startBoard));

@@ -67,7 +67,8 @@ public sealed class WalletInstance
         var settings = World.Current.settings;
         if (!settings.HasKey(Key))
         {
-            Debugger.LogWarning("Error loading wallet_inventory");
+            // a first start has no wallet yet: not worth a warning, which would crowd out real ones in the bots' output
+            Debugger.Log("Error loading wallet_inventory");
             Wallet.RaiseLoadingDone();
             return;
         }

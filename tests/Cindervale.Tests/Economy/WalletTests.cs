@@ -140,7 +140,7 @@ public sealed class WalletTests
     }
 
     [Fact]
-    public void A_missing_key_warns_and_loading_still_completes()
+    public void A_missing_key_is_noted_and_loading_still_completes()
     {
         using var log = new LogCapture();
         int done = 0;
@@ -148,7 +148,8 @@ public sealed class WalletTests
         Quorvane.Wallet.loadingDoneCallback += () => done++;
         Cindervale.economy.Economy.Install(w, null);
         Assert.Equal(1, done);
-        Assert.True(log.Sink.Contains(LogLevel.Warning, "Error loading wallet_inventory"));
+        Assert.True(log.Sink.Contains("Error loading wallet_inventory"));
+        Assert.False(log.Sink.Contains(LogLevel.Warning, "wallet_inventory"));
         Assert.False(w.settings.HasKey(WalletInstance.UnreadableKey));
     }
 
