@@ -152,8 +152,12 @@ public sealed class WalletInstance
             Debugger.LogError("Can't Save non initialized Wallet");
             return false;
         }
-        World.Current.settings.SetString(Key, ToJson());
-        World.Current.settings.Save();
+        var settings = World.Current.settings;
+        var text = ToJson();
+        // an unchanged wallet writes nothing (a restore that found nothing new saves after it too)
+        if (settings.HasKey(Key) && settings.GetString(Key) == text) return true;
+        settings.SetString(Key, text);
+        settings.Save();
         return true;
     }
 
