@@ -326,7 +326,7 @@ public sealed class IAPHelper : IPurchasingListener
             }
             else if (p.definition.type == ProductType.Subscription && entry != null && entry.rewards.Length > 0 && p.expiresUtc is { } expires)
             {
-                var now = Cindervale.Engine.World.Current.Service<WallClockHolder>().clock.UtcNow;
+                var now = Cindervale.platform.PlatformServices.Current.wallClock.UtcNow;
                 var left = expires - now;
                 Debugger.Log($"IAPHelper.OnTransactionsRestored - subscription {id} expired: {left <= TimeSpan.Zero}, remaining {left}");
                 var itemId = entry.rewards[0].itemId;
@@ -364,10 +364,4 @@ public sealed class IAPHelper : IPurchasingListener
         // the desktop has no store search; the store's page is the nearest thing
         services.OpenStoreLink(null, false);
     }
-}
-
-/// <summary>The wall clock the economy reads (subscription expiry); the system clock unless a host sets another.</summary>
-public sealed class WallClockHolder
-{
-    public IWallClock clock = SystemWallClock.Instance;
 }

@@ -73,8 +73,8 @@ public sealed class StoreTests
         ShopItemCreator.Build();
         Assert.NotNull(ShopItemCreator.Find("adfree"));
 
-        var entry = f.context.GetShopItemByPriceID(Pack750)!;
-        Store.OnClickBuyShopItem(entry);
+        // pressing the row buys its entry
+        ShopItemCreator.Find("750coins")!.OnClick();
         f.RunUntil(() => f.services.coinAnimations.Count > 0);
         f.Settle();
 
