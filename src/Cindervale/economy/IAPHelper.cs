@@ -216,27 +216,34 @@ public sealed class IAPHelper : IPurchasingListener
             if (live) ReportPurchase(nameof(RESULT.NullPurchaseEventArgs), "");
             return PurchaseProcessingResult.Pending;
         }
-        Credit(entry, transactionId, live ? "iap" : "recovery", recordTransaction: true);
+        bool saved = Credit(entry, transactionId, live ? "iap" : "recovery", recordTransaction: true);
         if (live) ReportPurchase(nameof(RESULT.success), transactionId);
-        return PurchaseProcessingResult.Complete;
+        if (saved) return PurchaseProcessingResult.Complete;
+        // credited, but not on disk yet: the store keeps it and delivers it again on the next
+        // start, where the transaction mark (saved by then, or not at all) says whether to credit
+        Debugger.LogWarning("IAPHelper.ProcessPurchase - the credit of " + transactionId + " could not be saved yet; the store keeps the purchase until it is");
+        return PurchaseProcessingResult.Pending;
     }
 
-    /// <summary>Credits a paid entry once per transaction and saves the credit with its transaction id.</summary>
-    static void Credit(ShopItem entry, string transactionId, string where, bool recordTransaction)
+    /// <summary>Credits a paid entry once per transaction and saves the credit with its transaction id; false when the save did not reach the disk.</summary>
+    static bool Credit(ShopItem entry, string transactionId, string where, bool recordTransaction)
     {
         var settings = World.Current.settings;
         string key = CreditedKey(transactionId);
         if (recordTransaction && settings.GetInt(key, 0) == 1)
         {
             Debugger.Log("IAPHelper.ProcessPurchase - transaction " + transactionId + " of " + entry.id + " was already credited");
-            return;
         }
-        Wallet.Gain(entry, where, 0);
-        if (recordTransaction) settings.SetInt(key, 1);
-        Pursewell.IsRich = true;
-        // one save: the credit, the transaction mark and the payer flag together
-        Wallet.Save();
+        else
+        {
+            Wallet.Gain(entry, where, 0);
+            if (recordTransaction) settings.SetInt(key, 1);
+            Pursewell.IsRich = true;
+            // one save: the credit, the transaction mark and the payer flag together
+            Wallet.Save();
+        }
         settings.Save();
+        return settings is not SqliteSettingsStore { HasUnsavedChanges: true };
     }
 
     void ReportPurchase(string result, string transactionId)

@@ -120,6 +120,38 @@ public sealed class SandboxStoreTests
         Assert.Equal(750, Store.coin);
     }
 
+    [Fact]
+    public void A_credit_the_settings_could_not_save_is_not_confirmed_so_a_crash_then_does_not_lose_the_purchase()
+    {
+        using var log = new LogCapture();
+        using var f = new EconomyFixture();
+        f.Started();
+        using (var other = new Microsoft.Data.Sqlite.SqliteConnection("Data Source=" + f.SettingsPath + ";Pooling=False"))
+        {
+            // another holder of the file makes every save fail for now
+            other.Open();
+            using var hold = other.CreateCommand();
+            hold.CommandText = "BEGIN EXCLUSIVE";
+            hold.ExecuteNonQuery();
+            var results = new List<string>();
+            Pursewell.AskForBuy(Pack750, true, results.Add);
+            f.RunUntil(() => results.Count > 0);
+            f.Settle();
+            Assert.Equal(750, Store.coin);
+            Assert.True(log.Sink.Contains(LogLevel.Warning, "could not be saved yet"));
+            Assert.Equal(ReceiptState.Pending, Assert.Single(f.sandbox!.Receipts()).state);
+            hold.CommandText = "ROLLBACK";
+            hold.ExecuteNonQuery();
+        }
+        f.Crash();
+
+        f.Restart();
+        f.Started();
+        f.Settle();
+        Assert.Equal(750, Store.coin);
+        Assert.Equal(ReceiptState.Confirmed, Assert.Single(f.sandbox!.Receipts()).state);
+    }
+
     /// <summary>Undoes the saved credit in the settings file, as if the save had not happened before the crash.</summary>
     static void RollBackCredit(EconomyFixture f)
     {
