@@ -51,6 +51,7 @@ public static class GameRoot
         StartPlatform(world);
         StartEconomy(world, dataFolder, purchasing, storeFaults);
         var play = scenes.PlayScene.Build(world, new screens.ScreenPlayServices());
+        Economy.services = new screens.ScreenEconomyServices { network = Economy.services.network };
         screens.RatePopupHandler.opener = new screens.PlatformRateOpener();
         if (startBoard != null) play.tessary.StartRoutine(LoadWhenOpened(play.tessary, startBoard));
     }

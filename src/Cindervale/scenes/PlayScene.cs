@@ -54,13 +54,20 @@ public static class PlayScene
         if (world.FindComponent<SimpleSound>(true) == null) SimpleSound.CreateWithDefaultClips(system);
         var scenes = system.AddComponent<SimpleSceneManager>();
         var popups = system.AddComponent<SimplePopupManager>();
-        world.CreateObject("Overlays", system).AddComponent<SimpleOverlayManager>();
+        var overlays = world.CreateObject("Overlays", system).AddComponent<SimpleOverlayManager>();
 
         var psh = Screen(world, services ?? new PlayServices());
         scenes._scenes.Add(psh.sceneObject);
         scenes.Register();
-        popups._popups.AddRange(new[] { TutorialPopup.Build(world), RatePopup.Build(world), NativeAlertPopup.Build(world) });
+        popups._popups.AddRange(new[]
+        {
+            TutorialPopup.Build(world), RatePopup.Build(world), NativeAlertPopup.Build(world), StorePopup.Build(world), PurchaseSheetPopup.Build(world),
+        });
         popups.Register();
+        CoinOverlayStrip.Build(world, overlays.sceneObject);
+        CoinOverlayStrip.BuildLoading(world, overlays.sceneObject);
+        overlays.Register();
+        system.AddComponent<PurchaseSheetWatcher>();
 
         ThemeManager.RaiseChangedMode(ThemeManager.CurrentMode);
         if (startGame) SimpleSceneManager.ChangeTo("PlayScene");

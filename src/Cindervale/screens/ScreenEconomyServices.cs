@@ -1,0 +1,56 @@
+using Cindervale.economy;
+using Cindervale.Engine;
+
+namespace Cindervale.screens;
+
+/// <summary>The economy's screen side: the store popup, the coin overlay, the "Loading" line and the store's messages.</summary>
+public sealed class ScreenEconomyServices : EconomyServices
+{
+    static bool HasOverlay(string name) => SimpleOverlayManager.overlays.ContainsKey(name);
+
+    public override void PlaySound(string name, float volume = 1f, float minInterval = 0f) => SimpleSound.Play(name, false, minInterval);
+
+    public override void ShowOverlay(string name)
+    {
+        if (HasOverlay(name)) SimpleOverlayManager.ShowOverlay(name);
+    }
+
+    public override void HideOverlay(string name)
+    {
+        if (HasOverlay(name)) SimpleOverlayManager.HideOverlay(name);
+    }
+
+    public override void SetStoreInput(bool on) => StoreHandler.Instance?.SetInput(on);
+
+    public override void SetCoinText(int coins) => CoinOverlay.Instance?.coinValueText.SetNumber(coins);
+
+    public override void ShowMessage(string text)
+    {
+        base.ShowMessage(text);
+        StoreHandler.Instance?.ShowMessage(text);
+    }
+
+    public override void PlayCoinAnimation(int coins, string fromPicture, Action done)
+    {
+        var overlay = CoinOverlay.Instance;
+        if (overlay == null)
+        {
+            done();
+            return;
+        }
+        SimpleSound.Play("coin_get");
+        overlay.CountUpTo(Store.coin, 1f, done);
+    }
+
+    public override void OpenStorePopup(Action? onClose)
+    {
+        if (!SimplePopupManager.popupDict.ContainsKey("Store"))
+        {
+            base.OpenStorePopup(onClose);
+            return;
+        }
+        SimplePopupManager.PushPopup("Store", null, null, _ => onClose?.Invoke());
+    }
+
+    public override void StoreListChanged() => StoreHandler.Instance?.Refresh();
+}

@@ -1,0 +1,184 @@
+using Cindervale.economy;
+using Cindervale.Engine;
+using Cindervale.Engine.Tweening;
+using Cindervale.Packages.Purchasing;
+using Quorvane;
+
+namespace Cindervale.screens;
+
+/// <summary>The store popup: its rows follow the store list (<see cref="ShopItemCreator"/>), its input goes off while a purchase runs.</summary>
+public sealed class StoreHandler : PopupHandler
+{
+    public sealed record Row(SceneObject node, Text badge, Button price);
+
+    public readonly Dictionary<string, Row> rows = new();
+    public Text? messageText;
+    public CanvasGroup? group;
+
+    public static StoreHandler? Instance => SimplePopupManager.popupDict.TryGetValue("Store", out var o) ? o.GetComponent<StoreHandler>() : null;
+
+    public override void OnEnter()
+    {
+        if (messageText != null) messageText.text = "";
+        ShopItemCreator.Build();
+        Refresh();
+        CoinOverlay.Instance?.HideStoreButton();
+    }
+
+    public override void OnExit() => CoinOverlay.Instance?.ShowStoreButton();
+
+    /// <summary>Each row shows while its entry is listed and not hidden; the badges name the hot and best packs.</summary>
+    public void Refresh()
+    {
+        foreach (var (id, row) in rows)
+        {
+            var item = ShopItemCreator.Find(id);
+            row.node.SetActive(item is { visible: true });
+            if (item != null)
+                row.badge.text = item.badge switch { MyShopItem.Badge.Hot => "HOT", MyShopItem.Badge.Best => "BEST VALUE", _ => "" };
+        }
+    }
+
+    public void SetInput(bool on)
+    {
+        if (group != null) group.interactable = on;
+    }
+
+    public void ShowMessage(string text)
+    {
+        if (messageText != null) messageText.text = text;
+    }
+
+    public void OnClickItem(string id) => ShopItemCreator.Find(id)?.OnClick();
+
+    public void OnClickRestore() => Store.OnClickRestore();
+
+    public void OnClickClose()
+    {
+        ButtonSound();
+        SimplePopupManager.PopPopup();
+    }
+
+    // a purchase in progress keeps the popup open
+    public override void OnBack()
+    {
+        if (Store.inputEnabled) SimplePopupManager.PopPopup();
+    }
+}
+
+/// <summary>The sandbox store's confirmation sheet: it answers the open request; the back key cancels it.</summary>
+public sealed class PurchaseSheetHandler : PopupHandler
+{
+    public Text? titleText, priceText;
+    PurchaseSheetRequest? request;
+
+    public override void OnEnter()
+    {
+        request = Economy.purchaseSheet.open;
+        if (titleText != null) titleText.text = request?.title ?? "";
+        if (priceText != null) priceText.text = request?.price ?? "";
+    }
+
+    public void OnClickBuy() => Answer(true);
+    public void OnClickCancel() => Answer(false);
+    public override void OnBack() => Answer(false);
+
+    void Answer(bool buy)
+    {
+        ButtonSound();
+        var r = request;
+        request = null;
+        SimplePopupManager.PopPopup(buy, () => r?.Answer(buy));
+    }
+
+    /// <summary>The sheet closed without an answer (the stack was cleared): the purchase is cancelled, never left hanging.</summary>
+    public override void OnExit()
+    {
+        var r = request;
+        request = null;
+        r?.Cancel();
+    }
+}
+
+/// <summary>Opens the purchase sheet when the store asks for it, as soon as the popup manager can take it.</summary>
+public sealed class PurchaseSheetWatcher : Component
+{
+    protected override void Update()
+    {
+        var open = Economy.purchaseSheet.open;
+        if (open == null || !SimplePopupManager.isStable) return;
+        if (!SimplePopupManager.popupDict.TryGetValue("PurchaseSheet", out var sheet) || sheet.activeSelf) return;
+        SimplePopupManager.PushPopup("PurchaseSheet");
+    }
+}
+
+/// <summary>The coin strip: the balance, the store button, and coins counted as they are spent or arrive.</summary>
+public sealed class CoinOverlay : Component
+{
+    public Text coinValueText = null!;
+    public Button storeButton = null!;
+    public Image coinImage = null!;
+    public Image? BG;
+
+    public static CoinOverlay? Instance =>
+        SimpleOverlayManager.overlays.TryGetValue("CoinOverlay", out var o) ? o.GetComponent<CoinOverlay>() : null;
+
+    public Text CoinValueText => coinValueText;
+    public Button StoreButton => storeButton;
+
+    protected override void Awake() => ThemeManager.onChangedMode += OnMode;
+    protected override void OnDestroy() => ThemeManager.onChangedMode -= OnMode;
+
+    protected override void Start() => coinValueText.SetNumber(Wallet.exists ? Store.coin : 0);
+
+    void OnMode(Mode mode)
+    {
+        if (BG != null) BG.color = mode.CoinOverlayColor;
+    }
+
+    public void OnClickStore()
+    {
+        SimpleSound.Play("button");
+        Store.Open(null);
+    }
+
+    public void ShowStoreButton() => storeButton.sceneObject.SetActive(true);
+    public void HideStoreButton() => storeButton.sceneObject.SetActive(false);
+    public System.Numerics.Vector3 GetCoinWorldPos() => coinImage.sceneObject.position;
+    public void PlayCoinGetEffect() => coinImage.sceneObject.PunchScale(new System.Numerics.Vector3(0.2f, 0.2f, 0.2f), 0.2f, 8, 1f);
+
+    /// <summary>
+    /// Spends <paramref name="n"/> coins at once (logged under <paramref name="logName"/>) and counts the
+    /// balance text down one coin at a time over <paramref name="duration"/> seconds, a falling coin for each.
+    /// The sequence completes when the last has started; with n = 0 (or a spend refused) it is empty.
+    /// </summary>
+    public Sequence UseCoinWithAnimation(int n, string logName, float duration)
+    {
+        int displayed = Store.coin;
+        var seq = Tweens.Sequence();
+        if (n <= 0 || !Store.SetCoin(logName, Store.coin - n, false)) return seq;
+        var from = GetCoinWorldPos();
+        var to = from - new System.Numerics.Vector3(0, 0.5f, 0);
+        for (int i = 0; i < n; i++)
+        {
+            seq.InsertCallback(duration / n * i, () =>
+            {
+                SimpleSound.Play("coin_use");
+                displayed -= 1;
+                coinValueText.SetNumber(displayed);
+                puzzle.GainCoin.Create(from, to, false);
+            });
+        }
+        return seq;
+    }
+
+    /// <summary>Counts the balance text up to the balance, for coins that have arrived.</summary>
+    public void CountUpTo(int balance, float duration, Action done)
+    {
+        NumberTextExt.IncreaseNumberWithAnimation(coinValueText, balance, duration, Ease.Linear).OnComplete(() =>
+        {
+            PlayCoinGetEffect();
+            done();
+        });
+    }
+}
