@@ -1,0 +1,129 @@
+using Cindervale.economy;
+using Cindervale.Engine;
+using Cindervale.Packages.Purchasing;
+using Cindervale.scenes;
+using Cindervale.screens;
+using Cindervale.Tests.Engine.Settings;
+using Quorvane;
+
+namespace Cindervale.Tests.Screens;
+
+/// <summary>The store as a player meets it headless: the coin overlay's button, the store popup, the sandbox's sheet.</summary>
+public sealed class StoreScreenTests : IDisposable
+{
+    readonly TempFolder folder = new();
+    readonly World world;
+    readonly HeadlessHost host;
+    readonly SandboxStore sandbox;
+
+    public StoreScreenTests()
+    {
+        GameRoot.SelectGameData(GameRoot.DefaultDataSet);
+        world = new World(1, new MemorySettingsStore());
+        GameRoot.StartEconomy(world, folder.Path, null, null);
+        sandbox = (SandboxStore)Cindervale.economy.Economy.purchasing!;
+        PlayScene.Build(world, new ScreenPlayServices());
+        Cindervale.economy.Economy.services = new ScreenEconomyServices { network = Cindervale.economy.Economy.services.network };
+        host = new HeadlessHost(world);
+        Assert.True(RunUntil(() => Quorvane.Store.IAPHelper.Instance.isInitialized && SimpleSceneManager.isStable));
+    }
+
+    public void Dispose()
+    {
+        sandbox.Dispose();
+        folder.Dispose();
+    }
+
+    bool RunUntil(Func<bool> condition, int frames = 600)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            if (condition()) return true;
+            sandbox.WaitIdle();
+            host.Frame();
+        }
+        return condition();
+    }
+
+    SceneObject Find(string path)
+    {
+        var parts = path.Split('/');
+        var o = world.Roots.First(r => r.name == parts[0]);
+        foreach (var p in parts.Skip(1)) o = o.Children.First(c => c.name == p);
+        return o;
+    }
+
+    void Press(string path)
+    {
+        host.Tap(Find(path));
+        RunUntil(() => SimplePopupManager.isStable);
+    }
+
+    string[] Stack() => SimplePopupManager.popupStack.Select(e => e.a.name).Reverse().ToArray();
+
+    const string StoreButton = "System/Overlays/CoinOverlay/BG/storeButton";
+    static string Row(string id) => "Store/Window/Content/Items/" + id;
+
+    [Fact]
+    public void Buying_a_pack_through_the_sheet_counts_the_overlay_up_and_hides_ad_removal()
+    {
+        var overlay = CoinOverlay.Instance!;
+        Press(StoreButton);
+        Assert.Equal(new[] { "Store" }, Stack());
+        Assert.False(Find(StoreButton).activeSelf);
+        Assert.True(Find(Row("adfree")).activeSelf);
+        Assert.Equal("HOT", Find(Row("1200coins") + "/badge").GetComponent<Text>()!.text);
+
+        Press(Row("750coins") + "/priceButton");
+        Assert.True(RunUntil(() => Stack().Length == 2 && SimplePopupManager.isStable));
+        Assert.Equal(new[] { "Store", "PurchaseSheet" }, Stack());
+        Assert.Equal("750 Coins", Find("PurchaseSheet/Window/Content/titleText").GetComponent<Text>()!.text);
+        Assert.Equal("$2.99", Find("PurchaseSheet/Window/Content/priceText").GetComponent<Text>()!.text);
+        Assert.False(Quorvane.Store.Pursewell.IsRich);
+
+        Press("PurchaseSheet/Window/Content/Buttons/buyButton");
+        Assert.True(RunUntil(() => Cindervale.economy.Store.inputEnabled && Cindervale.economy.Store.coin == 750));
+        host.RunSeconds(1.2f);
+
+        Assert.Equal(new[] { "Store" }, Stack());
+        Assert.True(overlay.coinValueText.TryGetNumber(out var shown) && shown == 750, "the overlay shows " + overlay.coinValueText.text);
+        Assert.False(Find(Row("adfree")).activeSelf);
+
+        Press("Store/Window/Content/Buttons/closeButton");
+        Assert.Empty(Stack());
+        Assert.True(Find(StoreButton).activeSelf);
+    }
+
+    [Fact]
+    public void A_cancelled_sheet_changes_nothing_and_the_store_says_why()
+    {
+        Press(StoreButton);
+        Press(Row("200coins") + "/priceButton");
+        Assert.True(RunUntil(() => Stack().Length == 2 && SimplePopupManager.isStable));
+        Press("PurchaseSheet/Window/Content/Buttons/cancelButton");
+        Assert.True(RunUntil(() => Cindervale.economy.Store.inputEnabled && Find("Store/Window/Content/messageText").GetComponent<Text>()!.text.Length > 0));
+        Assert.Equal("Purchase cancelled", Find("Store/Window/Content/messageText").GetComponent<Text>()!.text);
+        Assert.Equal(0, Cindervale.economy.Store.coin);
+        Assert.Empty(sandbox.Receipts());
+    }
+
+    [Fact]
+    public void Spending_with_the_overlay_charges_at_once_and_counts_the_text_down_coin_by_coin()
+    {
+        Cindervale.economy.Store.SetCoin("seed", 10, true);
+        var overlay = CoinOverlay.Instance!;
+        var seq = overlay.UseCoinWithAnimation(4, "START15", 1f);
+        Assert.Equal(6, Cindervale.economy.Store.coin);
+        var shown = new List<int>();
+        for (int i = 0; i < 70; i++)
+        {
+            host.Frame();
+            if (overlay.coinValueText.TryGetNumber(out var n) && (shown.Count == 0 || shown[^1] != n)) shown.Add(n);
+        }
+        Assert.Equal(new[] { 9, 8, 7, 6 }, shown);
+        Assert.Equal(6, Cindervale.economy.Store.coin);
+        // more than the balance is refused and changes nothing
+        overlay.UseCoinWithAnimation(7, "START15", 1f);
+        Assert.Equal(6, Cindervale.economy.Store.coin);
+    }
+}
