@@ -78,7 +78,8 @@ public static class CoinOverlayStrip
         var strip = ui.Panel("BG", new Vector2(250, 60), Place.Top(14), mode.CoinOverlayColor, null, ImageShape.RoundedRect, 1f);
         overlay.BG = strip.node.GetComponent<Image>();
         overlay.coinImage = strip.Picture("coinImage", "coin", new Vector2(40, 40), Place.Left(14));
-        overlay.coinValueText = strip.Number("coinValueText", 0, new TextStyle(32, mode.FontColor, bold: true, TextAnchor.MiddleLeft), new Vector2(140, 50), Place.Left(64));
+        // dark digits: the strip takes the theme's coin-overlay colour, a light one
+        overlay.coinValueText = strip.Number("coinValueText", 0, new TextStyle(32, new Color(0.17f, 0.13f, 0.32f, 1f), bold: true, TextAnchor.MiddleLeft), new Vector2(140, 50), Place.Left(64));
         var plus = Cindervale.ui.UiStyle.From(mode).primary with { size = new Vector2(48, 48), caption = new TextStyle(36, mode.BlockNumberColor[1], bold: true) };
         overlay.storeButton = strip.Button("storeButton", "+", overlay.OnClickStore, plus, null, Place.Right(8));
         return ui.node;

@@ -49,7 +49,12 @@ public sealed class StoreHandler : PopupHandler
         if (messageText != null) messageText.text = text;
     }
 
-    public void OnClickItem(string id) => ShopItemCreator.Find(id)?.OnClick();
+    public void OnClickItem(string id)
+    {
+        // the last purchase's message does not stand for this one
+        ShowMessage("");
+        ShopItemCreator.Find(id)?.OnClick();
+    }
 
     public void OnClickRestore() => Store.OnClickRestore();
 
