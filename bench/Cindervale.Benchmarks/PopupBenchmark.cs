@@ -26,6 +26,8 @@ public class PopupBenchmark
     {
         GameRoot.SelectGameData(GameRoot.DefaultDataSet);
         world = new World(42, new MemorySettingsStore());
+        // the store popup lists the catalogue of the wallet's context
+        Cindervale.economy.Economy.Install(world, null);
         scenes.PlayScene.Build(world, new FrozenTimer());
         host = new HeadlessHost(world);
         host.RunUntil(() => Tessary.isBoardSettingEnd && SimpleSceneManager.isStable, 10f);
@@ -34,7 +36,7 @@ public class PopupBenchmark
         OpenAndClose();
     }
 
-    [Params("TutorialPopup", "RatePopup")]
+    [Params("TutorialPopup", "RatePopup", "Store")]
     public string popup = "TutorialPopup";
 
     /// <summary>One opening and closing, with every frame it takes (about 28 frames).</summary>
