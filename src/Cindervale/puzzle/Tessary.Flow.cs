@@ -381,7 +381,7 @@ public sealed partial class Tessary
         bool ending = !isGameOver;
         isGameOver = true;
         // until the result popup pays them, the coins picked up in the game reach the wallet here
-        if (ending && gainCoin > 0 && Quorvane.Wallet.exists) economy.Store.AddCoin("RESULT", gainCoin, false);
+        if (ending && gainCoin > 0 && Quorvane.Wallet.exists) economy.Store.AddCoin("RESULT", gainCoin, true);
         Log.Info($"Tessary.coProcessEndGame - the stack reached the top: game over with score {currentScore}, highest face {maxNumber + 1}, {spawnCount} rows");
         yield break;
     }

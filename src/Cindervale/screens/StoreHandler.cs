@@ -90,6 +90,8 @@ public sealed class PurchaseSheetHandler : PopupHandler
 
     void Answer(bool buy)
     {
+        // mid-fade a close would be refused and the answer lost with it
+        if (!SimplePopupManager.isStable) return;
         ButtonSound();
         var r = request;
         request = null;

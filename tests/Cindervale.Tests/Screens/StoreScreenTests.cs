@@ -108,6 +108,22 @@ public sealed class StoreScreenTests : IDisposable
     }
 
     [Fact]
+    public void A_press_on_the_sheet_while_it_fades_in_is_ignored_and_the_purchase_still_waits_for_an_answer()
+    {
+        Press(StoreButton);
+        host.Tap(Find(Row("200coins") + "/priceButton"));
+        Assert.True(RunUntil(() => Stack().Length == 2));
+        Assert.False(SimplePopupManager.isStable);
+        host.Tap(Find("PurchaseSheet/Window/Content/Buttons/buyButton"));
+        Assert.NotNull(Cindervale.economy.Economy.purchaseSheet.open);
+
+        Assert.True(RunUntil(() => SimplePopupManager.isStable));
+        Press("PurchaseSheet/Window/Content/Buttons/buyButton");
+        Assert.True(RunUntil(() => Cindervale.economy.Store.coin == 200));
+        Assert.Null(Cindervale.economy.Economy.purchaseSheet.open);
+    }
+
+    [Fact]
     public void Spending_with_the_overlay_charges_at_once_and_counts_the_text_down_coin_by_coin()
     {
         Cindervale.economy.Store.SetCoin("seed", 10, true);
