@@ -68,8 +68,8 @@ public class EconomyServices
     public virtual void SetCoinText(int coins) { }
     /// <summary>A short message for the player (a failed purchase says why).</summary>
     public virtual void ShowMessage(string text) => Log.Info("Store - " + text);
-    /// <summary>Flies the bought coins from the row's picture to the overlay; <paramref name="done"/> runs when the last has arrived.</summary>
-    public virtual void PlayCoinAnimation(int coins, string fromPicture, Action done) => done();
+    /// <summary>Flies the bought coins from the store row of <paramref name="entryId"/> to the overlay; <paramref name="done"/> runs when the last has arrived.</summary>
+    public virtual void PlayCoinAnimation(int coins, string entryId, Action done) => done();
     /// <summary>Opens the store popup; <paramref name="onClose"/> runs when it closes. With no popups it closes at once.</summary>
     public virtual void OpenStorePopup(Action? onClose)
     {

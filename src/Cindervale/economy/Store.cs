@@ -114,7 +114,7 @@ public static class Store
             // the purchase was credited and saved when the store delivered it
             SetAdfree();
             if (entry.id.Contains("coin", StringComparison.Ordinal) && entry.rewards.Length > 0)
-                services.PlayCoinAnimation(entry.rewards[0].count, entry.icon, () => SetInput(true));
+                services.PlayCoinAnimation(entry.rewards[0].count, entry.id, () => SetInput(true));
             else
                 SetInput(true);
         });

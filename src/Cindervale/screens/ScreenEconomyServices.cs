@@ -30,16 +30,16 @@ public sealed class ScreenEconomyServices : EconomyServices
         StoreHandler.Instance?.ShowMessage(text);
     }
 
-    public override void PlayCoinAnimation(int coins, string fromPicture, Action done)
+    public override void PlayCoinAnimation(int coins, string entryId, Action done)
     {
         var overlay = CoinOverlay.Instance;
-        if (overlay == null)
+        if (overlay == null || !overlay.isActiveAndEnabled)
         {
             done();
             return;
         }
-        SimpleSound.Play("coin_get");
-        overlay.CountUpTo(Store.coin, 1f, done);
+        var from = StoreHandler.Instance?.rows.TryGetValue(entryId, out var row) == true ? row.node.position : overlay.GetCoinWorldPos();
+        overlay.StartRoutine(overlay.CoFlyIn(coins, from, done));
     }
 
     public override void OpenStorePopup(Action? onClose)

@@ -179,13 +179,52 @@ public sealed class CoinOverlay : Component
         return seq;
     }
 
-    /// <summary>Counts the balance text up to the balance, for coins that have arrived.</summary>
-    public void CountUpTo(int balance, float duration, Action done)
+    /// <summary>
+    /// The bought coins fly in: after 0.5 s a burst of pooled coins scatters at <paramref name="from"/>,
+    /// then each flies to the coin icon after its own short delay and adds its share to the balance
+    /// text. Amounts other than the catalogue's packs fly no coins and leave the text alone.
+    /// </summary>
+    public System.Collections.IEnumerator CoFlyIn(int n, System.Numerics.Vector3 from, Action done)
     {
-        NumberTextExt.IncreaseNumberWithAnimation(coinValueText, balance, duration, Ease.Linear).OnComplete(() =>
+        yield return new WaitForSeconds(0.5f);
+        var (flying, per) = Store.CoinAnimationPlan(n);
+        int counter = Store.coin - n;
+        var coins = new List<SceneObject>(flying);
+        var rnd = world.cosmeticRandom;
+        for (int i = 0; i < flying; i++)
         {
-            PlayCoinGetEffect();
-            done();
-        });
+            var c = SimplePool.GetItem("FlyingCoin", from, sceneObject);
+            // above the store popup, where the flight happens
+            if (c.GetComponent<Canvas>() is { } cv) { cv.sortingLayer = SimplePopupManager.PopupLayer; cv.sortingOrder = scenes.CoinOverlayStrip.SortingOrder + 1; }
+            c.localScale = System.Numerics.Vector3.One;
+            var offset = new System.Numerics.Vector3((float)rnd.NextDouble() - 0.5f, (float)rnd.NextDouble() - 0.5f, 0);
+            c.MoveTo(from + offset, 0.2f);
+            coins.Add(c);
+            yield return null;
+        }
+        // one coin a frame, then the last one's scatter
+        if (flying > 0) yield return new WaitForSeconds(0.2f);
+
+        var target = GetCoinWorldPos();
+        var fly = Tweens.Sequence();
+        foreach (var c in coins)
+        {
+            var coin = c;
+            fly.Insert(0f, coin.ScaleTo(0.6f, 0.5f));
+            fly.Insert(0f, coin.MoveTo(target, 0.5f).SetEase(Ease.InSine).SetDelay((float)rnd.NextDouble() * 0.5f).OnComplete(() =>
+            {
+                counter += per;
+                coinValueText.SetNumber(counter);
+                SimpleSound.Play("coin_get");
+                if (coin.GetComponent<Canvas>() is { } cv) { cv.sortingLayer = 0; cv.sortingOrder = scenes.PlayScene.EffectOrder; }
+                SimplePool.Abandon(coin);
+                PlayCoinGetEffect();
+            }));
+        }
+        if (flying > 0) while (fly.IsPlaying()) yield return null;
+        // whatever the flight showed, the text ends on the balance
+        coinValueText.SetNumber(Store.coin);
+        done();
     }
+
 }

@@ -25,7 +25,7 @@ public sealed class RecordingServices : EconomyServices
     public override void ShowMessage(string text) => messages.Add(text);
     public override void StopAds() => adsStopped++;
     public override void SetStoreInput(bool on) => input.Add(on);
-    public override void PlayCoinAnimation(int coins, string fromPicture, Action done)
+    public override void PlayCoinAnimation(int coins, string entryId, Action done)
     {
         coinAnimations.Add(coins);
         done();

@@ -15,11 +15,13 @@ public sealed class StoreScreenTests : IDisposable
     readonly World world;
     readonly HeadlessHost host;
     readonly SandboxStore sandbox;
+    readonly List<Exception> errors = new();
 
     public StoreScreenTests()
     {
         GameRoot.SelectGameData(GameRoot.DefaultDataSet);
         world = new World(1, new MemorySettingsStore());
+        world.UnhandledException += errors.Add;
         GameRoot.StartEconomy(world, folder.Path, null, null);
         sandbox = (SandboxStore)Cindervale.economy.Economy.purchasing!;
         PlayScene.Build(world, new ScreenPlayServices());
@@ -82,11 +84,20 @@ public sealed class StoreScreenTests : IDisposable
         Assert.False(Quorvane.Store.Pursewell.IsRich);
 
         Press("PurchaseSheet/Window/Content/Buttons/buyButton");
-        Assert.True(RunUntil(() => Cindervale.economy.Store.inputEnabled && Cindervale.economy.Store.coin == 750));
-        host.RunSeconds(1.2f);
+        // the coins fly in: the overlay counts up by 25 a coin while the store's input is off
+        var shown = new List<int>();
+        Assert.True(RunUntil(() =>
+        {
+            if (overlay.coinValueText.TryGetNumber(out var n) && (shown.Count == 0 || shown[^1] != n)) shown.Add(n);
+            return Cindervale.economy.Store.inputEnabled && Cindervale.economy.Store.coin == 750;
+        }), string.Join("\n", errors));
+        Assert.Empty(errors);
+        Assert.True(shown.Count > 10, "the overlay showed " + string.Join(", ", shown));
+        Assert.All(shown, n => Assert.Equal(0, n % 25));
+        Assert.Equal(shown.OrderBy(n => n), shown);
+        Assert.Equal(750, shown[^1]);
 
         Assert.Equal(new[] { "Store" }, Stack());
-        Assert.True(overlay.coinValueText.TryGetNumber(out var shown) && shown == 750, "the overlay shows " + overlay.coinValueText.text);
         Assert.False(Find(Row("adfree")).activeSelf);
 
         Press("Store/Window/Content/Buttons/closeButton");
