@@ -99,7 +99,7 @@ public static class Program
                 {
                     DesktopPlatform.Install(world, data, new Cindervale.screens.PopupAlertPresenter());
                     Automation.StartWhenProfileAsks(world, o.AutomationPort ?? Automation.DefaultPort);
-                    GameRoot.Start(world, data, board);
+                    GameRoot.Start(world, data, board, storeFaults: o.StoreFaults);
                 }
                 if (o.AutomationPort is int port) Automation.Start(world, port);
                 int code;

@@ -1,3 +1,4 @@
+using Cindervale.Packages.Purchasing;
 using System.CommandLine;
 using System.Globalization;
 using Cindervale.Engine;
@@ -28,6 +29,8 @@ public sealed record DesktopOptions
     public string? BoardPath { get; init; }
     /// <summary>Port of the UI-automation endpoint on 127.0.0.1 (0: any free port); null leaves it off.</summary>
     public int? AutomationPort { get; init; }
+    /// <summary>What the sandbox store is told to get wrong; null for nothing.</summary>
+    public SandboxFaults? StoreFaults { get; init; }
 }
 
 /// <summary>What a command line comes to without running anything: a window run, a sim run, help, or a usage error.</summary>
@@ -66,6 +69,8 @@ public static class CommandLine
             CliRules.NonEmpty("--board", "a file"), (o, v) => o with { BoardPath = v }),
         Window("--automation-port", "N", "serve the UI-automation endpoint on 127.0.0.1:N (0: any free port, logged); off by default",
             CliRules.Whole("--automation-port", 0, 65535), (o, v) => o with { AutomationPort = v }),
+        Window("--store-faults", "LIST", "what the sandbox store gets wrong, for trying failures: " + SandboxFaults.Syntax,
+            StoreFaults, (o, v) => o with { StoreFaults = v }),
         Flag("--demo-shapes", "a fixed scene of every shape instead of the game, for checking the renderer", o => o with { DemoShapes = true }, hidden: true),
     ];
 
@@ -188,6 +193,9 @@ public static class CommandLine
             ? null
             : $"--screenshot needs a file name ending in .png, not '{text}'";
     };
+
+    static readonly CliRules.Check<SandboxFaults> StoreFaults = (string text, out SandboxFaults value) =>
+        SandboxFaults.TryParse(text, out value, out var error) ? null : "--store-faults: " + error;
 
     static readonly CliRules.Check<LogLevel> LogLevels = CliRules.OneOf("--log-level",
         [("debug", LogLevel.Debug), ("info", LogLevel.Info), ("warning", LogLevel.Warning), ("error", LogLevel.Error)], ignoreCase: true);

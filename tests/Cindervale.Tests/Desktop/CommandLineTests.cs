@@ -141,6 +141,8 @@ public sealed class CommandLineTests
     [InlineData("--seed 1 sim --games 1 --bot greedy --seed 1", "--seed is an option of the window, not of 'sim'")]
     [InlineData("--automation-port 65536", "--automation-port needs a whole number from 0 to 65535")]
     [InlineData("--automation-port -1", "--automation-port needs a whole number from 0 to 65535")]
+    [InlineData("--store-faults bogus", "--store-faults: 'bogus' is not a store fault")]
+    [InlineData("--store-faults missing:", "--store-faults: 'missing:' needs a product id")]
     public void MistakesAreExplainedAndExitWithTwo(string line, string message)
     {
         Assert.Contains(message, Parse(line).Error);
@@ -151,5 +153,12 @@ public sealed class CommandLineTests
         Assert.Empty(output);
         Assert.Contains(message, errors);
         Assert.Contains(line.Contains("sim") ? "Try 'cindervale sim --help'." : "Try 'cindervale --help'.", errors);
+    }
+
+    [Fact]
+    public void StoreFaultsReachTheSandboxAsTold()
+    {
+        var faults = Parse("--store-faults PaymentDeclined,deferred,unavailable:coin_pack_1").Window!.StoreFaults!;
+        Assert.Equal("PaymentDeclined,deferred,unavailable:coin_pack_1", faults.ToString());
     }
 }
