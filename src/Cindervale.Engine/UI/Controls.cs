@@ -1,7 +1,7 @@
 namespace Cindervale.Engine;
 
 /// <summary>An on/off switch: a click flips <see cref="isOn"/>; <see cref="graphic"/> (the knob or check) shows the state.</summary>
-public sealed class Toggle : Selectable, IPointerClickHandler
+public class Toggle : Selectable, IPointerClickHandler
 {
     bool _isOn;
     public Graphic? graphic;
@@ -31,7 +31,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
         if (graphic != null) graphic.sceneObject.SetActive(_isOn);
     }
 
-    public void OnPointerClick(PointerEventData e)
+    public virtual void OnPointerClick(PointerEventData e)
     {
         if (!IsInteractable() || !isActiveAndEnabled) return;
         isOn = !isOn;
@@ -42,7 +42,7 @@ public sealed class Toggle : Selectable, IPointerClickHandler
 /// A horizontal slider from <see cref="minValue"/> to <see cref="maxValue"/>: a press or drag on its
 /// track sets the value from the pointer's x; <see cref="fill"/> and <see cref="handle"/> show it.
 /// </summary>
-public sealed class Slider : Selectable, IDragHandler
+public class Slider : Selectable, IDragHandler
 {
     public float minValue, maxValue = 1f;
     float _value;
@@ -90,7 +90,7 @@ public sealed class Slider : Selectable, IDragHandler
         if (IsInteractable()) SetFromPointer(e);
     }
 
-    public void OnDrag(PointerEventData e)
+    public virtual void OnDrag(PointerEventData e)
     {
         if (IsInteractable()) SetFromPointer(e);
     }

@@ -49,6 +49,26 @@ public static class NativeInterface
     /// <summary>Sets no recover point: its callers set their own ("feed", "pursewell").</summary>
     public static void OpenStore(string appId) => Ask(e => e.OpenStore(appId), false, "OpenStore");
 
+    /// <summary>
+    /// Opens a mail to <paramref name="address"/> with <paramref name="subject"/> in the player's mail
+    /// program, under recover point <paramref name="recoverPoint"/>; the subject is escaped, so
+    /// nothing in it can add recipients or fields.
+    /// </summary>
+    public static void SendMail(string address, string subject, string recoverPoint = "mail") =>
+        Leave(recoverPoint, e => e.OpenURL("mailto:" + address + "?subject=" + Uri.EscapeDataString(subject)));
+
+    /// <summary>The feedback mail: to the support address, its subject "[app/version/platform]".</summary>
+    public static void SendFeedbackMail()
+    {
+        var id = GetBundleIdentifier();
+        var app = id[(id.LastIndexOf('.') + 1)..];
+        SendMail(PlatformServices.Current.supportMailAddress, "[" + app + "/" + GetBundleVersion() + "/" + PlatformName + "]", "support");
+    }
+
+    /// <summary>The operating system the game runs on, as the feedback mail names it.</summary>
+    public static string PlatformName =>
+        OperatingSystem.IsLinux() ? "Linux" : OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "macOS" : "Desktop";
+
     public static bool IsCloudAvailable() => false;
 
     /// <summary>The advertising id; a device without one answers with the profile's install id.</summary>

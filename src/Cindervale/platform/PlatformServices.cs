@@ -16,6 +16,9 @@ public sealed class PlatformServices
     public bool forceOffline;
     /// <summary>Starts the test-automation server; must do nothing when one already runs.</summary>
     public Action? startAutomationServer;
+    /// <summary>Where the feedback mail goes (a deployment setting).</summary>
+    public string supportMailAddress = DefaultSupportMailAddress;
+    public const string DefaultSupportMailAddress = "support@cindervale.example";
     /// <summary>The game has been started in this world (not merely its pieces built by a test).</summary>
     public bool isRunning;
 

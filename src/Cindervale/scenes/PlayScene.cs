@@ -62,6 +62,7 @@ public static class PlayScene
         popups._popups.AddRange(new[]
         {
             TutorialPopup.Build(world), RatePopup.Build(world), NativeAlertPopup.Build(world), StorePopup.Build(world), PurchaseSheetPopup.Build(world),
+            SettingPopup.Build(world),
         });
         popups.Register();
         CoinOverlayStrip.Build(world, overlays.sceneObject);
@@ -85,7 +86,10 @@ public static class PlayScene
         psh.backGroundImage = ui.Picture("Background", "gradient_bg", canvasSize);
         psh.backGroundImage.color = mode.PlaySceneBGColor;
 
-        TopBar(ui.Panel("TopBar", new Vector2(Camera.ReferenceWidth, 220), Place.Top()), psh, mode);
+        var topBar = ui.Panel("TopBar", new Vector2(Camera.ReferenceWidth, 220), Place.Top());
+        TopBar(topBar, psh, mode);
+        // the scores step down below a notch (a desktop window has none)
+        ui.node.AddComponent<SafeArea>().UIs.Add(topBar.node.GetComponent<RectTransform>()!);
         BoardFrame(ui.Panel("BoardArea", canvasSize), psh, mode);
         var trashCan = ui.Node("TrashCan", new Vector2(10, 10));
         BottomBar(ui.Panel("BottomBar", new Vector2(Camera.ReferenceWidth, 200), Place.Bottom()), psh, mode);

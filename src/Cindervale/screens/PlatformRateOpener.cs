@@ -8,7 +8,5 @@ public sealed class PlatformRateOpener : IRateOpener
 {
     public void OpenReviewPage() => NativeInterface.OpenReviewPage(GameRoot.BundleIdentifier);
 
-    // the feedback mail (its support address and subject) belongs to the title screen's sharing, which is not built yet
-    public void SendFeedbackMail() =>
-        Log.Warning("PlatformRateOpener.SendFeedbackMail - the feedback mail is not built yet; nothing was opened");
+    public void SendFeedbackMail() => NativeInterface.SendFeedbackMail();
 }

@@ -20,6 +20,9 @@ public sealed class RatePopupHandler : PopupHandler
     public string midImage1 = "star", midImage2 = "glow", midImage3 = "coin";
     public int popupNum;
 
+    /// <summary>The step that asks for a rating straight away (its yes opens the review page).</summary>
+    public const int RateStep = 2;
+
     /// <summary>Who opens the mail and the store page; the platform layer sets it (none: the prompt logs and opens nothing).</summary>
     public sealed class Openers
     {

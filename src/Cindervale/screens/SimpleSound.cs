@@ -99,6 +99,9 @@ public sealed class SimpleSound : Component
         else if (s.sfxDict.ContainsKey(name)) s.sfxAudio?.Stop();
     }
 
+    /// <summary>Silences the effect channel (a looping effect included).</summary>
+    public static void StopEffects() => S.sfxAudio?.Stop();
+
     /// <summary>Volume of both channels, 0..1, kept under "volume" (default 0.5).</summary>
     public static float volume
     {

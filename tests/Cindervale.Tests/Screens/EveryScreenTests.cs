@@ -7,7 +7,7 @@ namespace Cindervale.Tests.Screens;
 /// <summary>What the stack gives every screen and popup, checked once for all that are registered.</summary>
 public sealed class EveryScreenTests
 {
-    static readonly string[] Popups = { "TutorialPopup", "RatePopup", "NativeAlertPopup", "Store", "PurchaseSheet" };
+    static readonly string[] Popups = { "TutorialPopup", "RatePopup", "NativeAlertPopup", "Store", "PurchaseSheet", "SettingPopup" };
 
     [Fact]
     public void Every_popup_that_exists_is_listed_here_so_none_escapes_the_table()

@@ -1,0 +1,48 @@
+using System.Numerics;
+using Cindervale.Engine;
+using Cindervale.screens;
+using Cindervale.ui;
+
+namespace Cindervale.scenes;
+
+/// <summary>The settings: sound and reminder switches, contact, rating, the tutorial again, and the version.</summary>
+public static class SettingPopup
+{
+    public static SceneObject Build(World world)
+    {
+        var ui = UiBuilder.Popup(world, Setting.PopupName, UiStyle.Current, SimplePopupManager.PopupLayer);
+        var h = ui.node.AddComponent<Setting>();
+        var st = ui.style;
+        var label = st.body with { alignment = TextAnchor.MiddleLeft };
+        var wide = st.button with { size = new Vector2(440, 84) };
+        var window = ui.Window(new Vector2(600, 900));
+
+        // a slow shine behind the title
+        var shine = window.Picture("Shine", "glow", new Vector2(300, 300), Place.Top(-66));
+        shine.color = new Color(1, 1, 1, 0.35f);
+        shine.sceneObject.AddComponent<ShineRotate>().zSpeed = 20f;
+
+        window.Column("Content", 26, c =>
+        {
+            c.Label("titleText", "Settings", st.title, new Vector2(520, 70));
+            c.Row("Sound", 40, r =>
+            {
+                r.Label("soundText", "Sound", label, new Vector2(280, 70));
+                h.SFXToggle = r.SliderToggle("SFXToggle", true);
+            });
+            c.Row("Notice", 40, r =>
+            {
+                r.Label("noticeText", "Reminders", label, new Vector2(280, 70));
+                h.NoticeToggle = r.SliderToggle("NoticeToggle", true);
+            });
+            c.Node("Gap", new Vector2(10, 4));
+            c.Button("contactButton", "Contact Us", h.OnClickContact, wide);
+            c.Button("rateButton", "Rate Us", h.OnClickRate, wide);
+            c.Button("tutorialButton", "How to Play", h.OnClickTutorial, wide);
+            c.Button("closeButton", "Close", h.OnClickClose, st.primary);
+            h.versionText = c.Label("versionText", "", st.caption, new Vector2(520, 40));
+        });
+        h.Bind();
+        return ui.node;
+    }
+}

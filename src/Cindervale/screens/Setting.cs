@@ -1,0 +1,104 @@
+using Cindervale.Engine;
+using Quorvane;
+
+namespace Cindervale.screens;
+
+/// <summary>
+/// The settings popup "SettingPopup": the sound-effect and reminder switches, the version, and the
+/// contact, rating and tutorial buttons. The switches are stored the moment they turn, so the
+/// next sound (and the next scheduling of reminders) already follows them.
+/// </summary>
+public sealed class Setting : PopupHandler
+{
+    public const string SFX_KEY = SimpleSound.SFX_KEY;
+    public const string NOTICE_KEY = "isNoticeOn";
+    public const string PopupName = "SettingPopup";
+
+    public Text? versionText;
+    public SliderToggle? SFXToggle, NoticeToggle;
+
+    /// <summary>Sound effects on ("isSfxOn" exactly 1; on when never set). Turning them off also stops an effect that is sounding.</summary>
+    public static bool isSfxOn
+    {
+        get => Settings.GetInt(SFX_KEY, 1) == 1;
+        set
+        {
+            Settings.SetInt(SFX_KEY, value ? 1 : 0);
+            Settings.Save();
+            if (!value) SimpleSound.StopEffects();
+        }
+    }
+
+    /// <summary>Reminder notifications allowed ("isNoticeOn" exactly 1; on when never set).</summary>
+    public static bool isNoticeOn
+    {
+        get => Settings.GetInt(NOTICE_KEY, 1) == 1;
+        set
+        {
+            Settings.SetInt(NOTICE_KEY, value ? 1 : 0);
+            Settings.Save();
+        }
+    }
+
+    /// <summary>Music is not part of this game: always off.</summary>
+    public static bool isBgmOn => false;
+
+    /// <summary>Opens the settings popup above whatever is open; <paramref name="onClose"/> runs once it has closed.</summary>
+    public static void Open(Action? onClose = null) =>
+        SimplePopupManager.PushPopup(PopupName, null, null, onClose == null ? null : _ => onClose());
+
+    /// <summary>Wires the switches to their keys (the builder calls it once the switches exist).</summary>
+    public void Bind()
+    {
+        SFXToggle?.onValueChanged.AddListener(static on => isSfxOn = on);
+        NoticeToggle?.onValueChanged.AddListener(static on => isNoticeOn = on);
+    }
+
+    public override void OnEnter()
+    {
+        if (versionText != null) versionText.text = "Version " + NativeInterface.GetBundleVersion();
+        // shown as stored each time it opens: the pause popup may have turned the sound since
+        SFXToggle?.ShowState(isSfxOn);
+        NoticeToggle?.ShowState(isNoticeOn);
+        SetCoinOverlay(false);
+    }
+
+    public override void OnExit() => SetCoinOverlay(true);
+
+    // the coin strip stands above every popup, so it steps aside while this one is open
+    static void SetCoinOverlay(bool shown)
+    {
+        if (!SimpleOverlayManager.overlays.ContainsKey("CoinOverlay")) return;
+        if (shown) SimpleOverlayManager.ShowOverlay("CoinOverlay");
+        else SimpleOverlayManager.HideOverlay("CoinOverlay");
+    }
+
+    public void OnClickClose()
+    {
+        ButtonSound();
+        SimplePopupManager.PopPopup();
+    }
+
+    public void OnClickContact()
+    {
+        ButtonSound();
+        NativeInterface.SendFeedbackMail();
+    }
+
+    /// <summary>Asks for a rating through the rate prompt's last step, which opens the store's review page.</summary>
+    public void OnClickRate()
+    {
+        ButtonSound();
+        SimplePopupManager.PushPopup("RatePopup", RatePopupHandler.RateStep);
+    }
+
+    /// <summary>
+    /// Closes this popup and plays the tutorial again; until the game has a first-play tutorial the
+    /// star-booster explanation is the tutorial there is.
+    /// </summary>
+    public void OnClickTutorial()
+    {
+        ButtonSound();
+        SimplePopupManager.PopPopup(null, static () => SimplePopupManager.PushPopup("TutorialPopup"));
+    }
+}
