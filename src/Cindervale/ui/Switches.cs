@@ -27,6 +27,8 @@ public static class Switches
         var handle = b.Into(knobArea.sceneObject).Image("Handle", new Vector2(d, d), Color.white, ImageShape.Circle, 1f);
         handle.outlineColor = st.frame;
         handle.outlineWidth = 3;
+        // the knob reaches past the slider's ends; a press anywhere on it is the knob's
+        handle.raycastTarget = true;
 
         var knob = knobArea.sceneObject.AddComponent<SliderToggleSlider>();
         knob.targetGraphic = knobArea;
