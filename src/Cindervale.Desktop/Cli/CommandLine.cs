@@ -19,6 +19,8 @@ public sealed record DesktopOptions
     public int Fps { get; init; } = DefaultFps;
     public int WindowWidth { get; init; } = DefaultWidth;
     public int WindowHeight { get; init; } = DefaultHeight;
+    /// <summary>--window was given: its size wins over the one remembered from the last run.</summary>
+    public bool WindowSizeGiven { get; init; }
     public string? ScreenshotPath { get; init; }
     public int ScreenshotAfterFrames { get; init; } = DefaultScreenshotFrame;
     public int? QuitAfterFrames { get; init; }
@@ -56,8 +58,8 @@ public static class CommandLine
             CliRules.NonEmpty("--data-dir", "a folder"), (o, v) => o with { DataDir = v }),
         Window("--seed", "N", "seed of the game's randomness (default: from the clock, logged)", CliRules.Seed, (o, v) => o with { Seed = v }),
         Window("--fps", "N", $"frame-rate cap (default {DesktopOptions.DefaultFps})", CliRules.Whole("--fps", 1, 1000), (o, v) => o with { Fps = v }),
-        Window("--window", "WxH", $"initial window size in pixels (default {DesktopOptions.DefaultWidth}x{DesktopOptions.DefaultHeight})", WindowSize,
-            (o, v) => o with { WindowWidth = v.w, WindowHeight = v.h }),
+        Window("--window", "WxH", $"window size in pixels (default: as the last run left it, first {DesktopOptions.DefaultWidth}x{DesktopOptions.DefaultHeight})", WindowSize,
+            (o, v) => o with { WindowWidth = v.w, WindowHeight = v.h, WindowSizeGiven = true }),
         Window("--screenshot", "FILE.png", "save the 720x1280 canvas to FILE.png", Screenshot, (o, v) => o with { ScreenshotPath = v }),
         Window("--screenshot-after-frames", "N", $"frame the screenshot is taken on (default {DesktopOptions.DefaultScreenshotFrame})",
             CliRules.Whole("--screenshot-after-frames", 1, int.MaxValue), (o, v) => o with { ScreenshotAfterFrames = v }),

@@ -41,6 +41,7 @@ public sealed class DesktopHost : IDisposable
     RenderTexture2D canvasTarget;
     bool hasCanvasTarget;
     bool focused = true;
+    readonly WindowPlacement placement;
     bool pointerDown;
     Vector2 lastMouse = new(float.NaN, float.NaN);
 
@@ -65,7 +66,8 @@ public sealed class DesktopHost : IDisposable
             if (!Raylib.IsWindowReady()) throw new InvalidOperationException("raylib could not open a window on this display");
         }
         RaylibCaptures.KeepOut();
-        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
+        placement = WindowPlacement.Restore(dataDir, options.WindowSizeGiven);
         // Escape is the game's back key, not a way out of the window
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.Fps);
@@ -125,6 +127,7 @@ public sealed class DesktopHost : IDisposable
             if (options.QuitAfterFrames is int q && frames >= q) break;
         }
         world.ApplicationQuit -= OnQuit;
+        placement.Save();
         // quitting through the world saves the settings, whoever asked for it
         if (!quitByGame) world.Quit();
 
@@ -143,9 +146,10 @@ public sealed class DesktopHost : IDisposable
         return self.TotalProcessorTime;
     }
 
+    /// <summary>Losing the focus or being minimised is the game going to the background: <see cref="World.ApplicationPause"/> (true) and back (false).</summary>
     void WatchFocus(World world)
     {
-        bool now = Raylib.IsWindowFocused();
+        bool now = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
         if (now == focused) return;
         focused = now;
         Log.Debug(now ? "window: focus back, resuming" : "window: focus lost, pausing");
@@ -188,6 +192,12 @@ public sealed class DesktopHost : IDisposable
         {
             var key = (KeyboardKey)k;
             if (key == KeyboardKey.F12) screenshotKey = true;
+            if (WindowPlacement.IsFullscreenKey(key, Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)))
+            {
+                // Alt+Enter is the window's, not a Return for the game
+                placement.ToggleFullscreen();
+                continue;
+            }
             if (!KeyMap.TryGetValue(key, out var code) || !keysDown.Add(key)) continue;
             world.input.KeyDown(code);
             if (Log.IsEnabled(LogLevel.Debug)) Log.Debug($"input: key {code}");

@@ -26,6 +26,8 @@ public sealed class CommandLineTests
         var r = Parse("");
         Assert.Equal(new DesktopOptions(), r.Window);
         Assert.Equal((540, 960, 60), (r.Window!.WindowWidth, r.Window.WindowHeight, r.Window.Fps));
+        // no --window: the size the last run left is used
+        Assert.False(r.Window.WindowSizeGiven);
         Assert.Null(r.Window.Seed);
         Assert.Null(r.Window.QuitAfterFrames);
         Assert.Null(r.Window.AutomationPort);
@@ -38,7 +40,7 @@ public sealed class CommandLineTests
                       + "--screenshot-after-frames 12 --quit-after-frames 20 --log-level WARNING --board boards/a.txt --demo-shapes --automation-port 0");
         Assert.Equal(new DesktopOptions
         {
-            DataDir = "/tmp/d", Seed = -42, Fps = 30, WindowWidth = 1000, WindowHeight = 700, ScreenshotPath = "out/a.PNG",
+            DataDir = "/tmp/d", Seed = -42, Fps = 30, WindowWidth = 1000, WindowHeight = 700, WindowSizeGiven = true, ScreenshotPath = "out/a.PNG",
             ScreenshotAfterFrames = 12, QuitAfterFrames = 20, LogLevel = LogLevel.Warning, BoardPath = "boards/a.txt", DemoShapes = true,
             AutomationPort = 0,
         }, r.Window);
