@@ -148,7 +148,7 @@ public sealed class WindowPlacement
         var temp = path + ".tmp";
         try
         {
-            File.WriteAllText(temp, Format(r), Encoding.UTF8);
+            File.WriteAllText(temp, Format(r), new UTF8Encoding(false));
             File.Move(temp, path, overwrite: true);
             return true;
         }
