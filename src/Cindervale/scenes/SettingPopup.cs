@@ -17,10 +17,10 @@ public static class SettingPopup
         var wide = st.button with { size = new Vector2(440, 84) };
         var window = ui.Window(new Vector2(600, 900));
 
-        // a slow shine behind the title
-        var shine = window.Picture("Shine", "glow", new Vector2(300, 300), Place.Top(-66));
-        shine.color = new Color(1, 1, 1, 0.35f);
-        shine.sceneObject.AddComponent<ShineRotate>().zSpeed = 20f;
+        // a faint star turning slowly behind the title
+        var shine = window.Picture("Shine", "star", new Vector2(260, 260), Place.Top(-46));
+        shine.color = new Color(1, 1, 1, 0.08f);
+        shine.sceneObject.AddComponent<ShineRotate>().zSpeed = 12f;
 
         window.Column("Content", 26, c =>
         {
