@@ -50,8 +50,8 @@ public sealed class Setting : PopupHandler
     /// <summary>Wires the switches to their keys (the builder calls it once the switches exist).</summary>
     public void Bind()
     {
-        SFXToggle?.onValueChanged.AddListener(static on => isSfxOn = on);
-        NoticeToggle?.onValueChanged.AddListener(static on => isNoticeOn = on);
+        if (SFXToggle != null) SFXToggle.keep = static on => isSfxOn = on;
+        if (NoticeToggle != null) NoticeToggle.keep = static on => isNoticeOn = on;
     }
 
     public override void OnEnter()

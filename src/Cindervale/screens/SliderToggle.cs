@@ -16,6 +16,11 @@ public class SliderToggle : Toggle
     public SliderToggleSlider? slider;
     /// <summary>Drawn over the track; its alpha follows the knob (0 at the left end, 1 at the right).</summary>
     public Graphic? fill;
+    /// <summary>
+    /// Told first when the switch turns, before the click and the slide: the keeper of the setting
+    /// (so a sound switch turned on already clicks, and one turned off does not).
+    /// </summary>
+    public Action<bool>? keep;
 
     bool listening;
 
@@ -29,7 +34,13 @@ public class SliderToggle : Toggle
     {
         if (listening) return;
         listening = true;
-        onValueChanged.AddListener(OnToggleChanged);
+        onValueChanged.AddListener(Changed);
+    }
+
+    void Changed(bool on)
+    {
+        keep?.Invoke(on);
+        OnToggleChanged(on);
     }
 
     /// <summary>Sets the knob that belongs to this switch and starts listening (the builder calls it; safe to repeat).</summary>

@@ -85,13 +85,15 @@ public sealed class SettingPopupTests
         f.Settle();
         var sfx = Handler().SFXToggle!;
         f.host.RunSeconds(0.6f);
+        f.audio.played.Clear();
         f.host.Tap(KnobAt(sfx, 1f));
         Assert.False(sfx.isOn);
+        // switched off before its own click: nothing sounds
+        Assert.Empty(f.audio.played);
         Assert.Contains(SimpleSound.sfxAudio!.channel, f.audio.stopped);
         f.host.Key(KeyCode.Escape);
         f.Settle();
 
-        f.audio.played.Clear();
         f.host.RunSeconds(1f);
         foreach (var name in SimpleSound.EffectNames) SimpleSound.Play(name);
         // the game's own sounds too: a button press and a row dropped
@@ -99,9 +101,14 @@ public sealed class SettingPopupTests
         f.host.RunSeconds(1f);
         Assert.Empty(f.audio.played);
 
-        Setting.isSfxOn = true;
+        // switched on again, the switch's own click is already heard
+        Setting.Open();
+        f.Settle();
+        f.host.Tap(KnobAt(sfx, 0f));
+        Assert.True(sfx.isOn);
+        Assert.Equal("button", Assert.Single(f.audio.played).clip);
         SimpleSound.Play("coin_get");
-        Assert.Equal("coin_get", Assert.Single(f.audio.played).clip);
+        Assert.Equal("coin_get", f.audio.played[^1].clip);
     }
 
     [Fact]
