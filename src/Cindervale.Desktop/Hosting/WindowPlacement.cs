@@ -170,10 +170,10 @@ public sealed class WindowPlacement
     {
         var p = new WindowPlacement(Path.Combine(dataDir, FileName));
         if (Load(p.path) is not { } r) return p;
-        if (!sizeGiven) Raylib.SetWindowSize(r.Width, r.Height);
+        if (!sizeGiven) SetSize(r.Width, r.Height);
         var monitors = Monitors();
         if (monitors.Count == 0) return p;
-        var placed = sizeGiven ? r with { Width = Raylib.GetScreenWidth(), Height = Raylib.GetScreenHeight() } : r;
+        var placed = sizeGiven ? Current() with { X = r.X, Y = r.Y } : r;
         if (IsOnScreen(placed, monitors)) Raylib.SetWindowPosition(r.X, r.Y);
         else Log.Warning(string.Create(CultureInfo.InvariantCulture,
             $"window: ignoring the remembered place ({r.X}, {r.Y}) in {p.path}: a {placed.Width}x{placed.Height} window there is on no monitor"));
@@ -187,7 +187,7 @@ public sealed class WindowPlacement
         Raylib.ToggleBorderlessWindowed();
         if (back is { } r)
         {
-            Raylib.SetWindowSize(r.Width, r.Height);
+            SetSize(r.Width, r.Height);
             Raylib.SetWindowPosition(r.X, r.Y);
         }
         Log.Info(IsFullscreen ? "window: full screen (F11 or Alt+Enter to leave)" : "window: back to a window");
@@ -201,10 +201,19 @@ public sealed class WindowPlacement
         Save(path, r);
     }
 
+    // Sizes are the system's pixels, which SetWindowSize takes. On a scaled (HiDPI) X11 desktop
+    // raylib's screen size is logical at the start but the system's after a resize, so the
+    // framebuffer's size is the one to trust; on macOS the system's sizes are the logical ones.
+    static bool ScaledPixels => Raylib.IsWindowState(ConfigFlags.HighDpiWindow) && !OperatingSystem.IsMacOS();
+
+    static void SetSize(int width, int height) => Raylib.SetWindowSize(width, height);
+
     static WindowRect Current()
     {
         var pos = Raylib.GetWindowPosition();
-        return new WindowRect((int)MathF.Round(pos.X), (int)MathF.Round(pos.Y), Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        bool scaled = ScaledPixels;
+        return new WindowRect((int)MathF.Round(pos.X), (int)MathF.Round(pos.Y),
+            scaled ? Raylib.GetRenderWidth() : Raylib.GetScreenWidth(), scaled ? Raylib.GetRenderHeight() : Raylib.GetScreenHeight());
     }
 
     static List<WindowRect> Monitors()

@@ -24,6 +24,9 @@ public sealed class GameProcess : IDisposable
     /// <summary>Environment variables the game is started with, on top of the test's own.</summary>
     public Dictionary<string, string> Environment { get; } = new();
 
+    /// <summary>What the virtual X server is started with (a test may add "-noreset" to keep X resources between clients).</summary>
+    public string XvfbServerArgs { get; set; } = XvfbScreen;
+
     public GameProcess() => Directory.CreateDirectory(DataDir);
 
     public string File(string name) => Path.Combine(DataDir, name);
@@ -97,7 +100,7 @@ public sealed class GameProcess : IDisposable
             WorkingDirectory = WorkingDirectory ?? "",
         };
         if (xvfb)
-            foreach (var a in new[] { "-a", "-s", XvfbScreen })
+            foreach (var a in new[] { "-a", "-s", XvfbServerArgs })
                 psi.ArgumentList.Add(a);
         else
             psi.Environment["DISPLAY"] = display;

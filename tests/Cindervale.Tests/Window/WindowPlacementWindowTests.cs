@@ -51,6 +51,32 @@ public sealed class WindowPlacementWindowTests : IDisposable
         Assert.Equal(WindowPlacement.Format(new WindowRect(300, 150, 450, 800)), File.ReadAllText(game.File(WindowPlacement.FileName)));
     }
 
+    [Fact]
+    public void On_a_desktop_scaled_twice_the_window_comes_back_at_the_size_it_had_not_half_or_double_of_it()
+    {
+        game.XvfbServerArgs = GameProcess.XvfbScreen + " -noreset";
+        game.RunScript("""
+            command -v xrdb >/dev/null || { echo "xrdb is needed (apt-get install x11-xserver-utils)"; exit 91; }
+            echo 'Xft.dpi: 192' | xrdb -nocpp -merge
+            """ + "\n" + Life + "\n" + """
+            ACTIONS=''
+            life
+            ACTIONS='xdotool windowsize "$WID" 800 1200; sleep 0.5; xdotool windowmove "$WID" 200 100; sleep 0.8'
+            life
+            ACTIONS='xdotool key --window "$WID" F11; sleep 0.8; xdotool key --window "$WID" F11; sleep 0.8'
+            life
+            ACTIONS=''
+            life
+            """);
+        Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{game.Output}");
+        // raylib doubles the requested size on a scaled desktop
+        Assert.Equal((1080, 1920), (Opened(game.Output, 0).w, Opened(game.Output, 0).h));
+        Assert.Equal((1080, 1920), (Opened(game.Output, 1).w, Opened(game.Output, 1).h));
+        Assert.Equal((200, 100, 800, 1200), Opened(game.Output, 2));
+        // and after the whole screen and back
+        Assert.Equal((200, 100, 800, 1200), Opened(game.Output, 3));
+    }
+
     [Theory]
     [InlineData("{\"x\": 6000, \"y\": 6000, \"width\": 600, \"height\": 900}", 600, 900, "is on no monitor")]
     [InlineData("{\"x\": 10, \"y\": 10, \"width\": 600", 540, 960, "is not JSON")]
