@@ -103,17 +103,26 @@ public class SliderToggleSlider : Slider
     public float lastDown = float.NegativeInfinity;
     public SliderToggle? parentToggle;
 
+    // a switch that takes no presses keeps its knob where it is
+    bool Held => parentToggle != null && !parentToggle.IsInteractable();
+
     public override void OnPointerDown(PointerEventData e)
     {
+        if (Held) return;
         if (parentToggle != null) world.tweens.Kill(this);
         base.OnPointerDown(e);
         lastDown = Time.time;
     }
 
+    public override void OnDrag(PointerEventData e)
+    {
+        if (!Held) base.OnDrag(e);
+    }
+
     public override void OnPointerUp(PointerEventData e)
     {
         base.OnPointerUp(e);
-        if (parentToggle == null || !parentToggle.IsInteractable()) return;
+        if (parentToggle == null || Held) return;
         if (Time.time - lastDown < TapSeconds) parentToggle.SetToggle(!parentToggle.isOn);
         else parentToggle.SetToggle(value > 0.5f);
     }

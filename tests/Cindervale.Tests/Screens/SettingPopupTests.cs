@@ -142,6 +142,24 @@ public sealed class SettingPopupTests
     }
 
     [Fact]
+    public void A_switch_that_takes_no_presses_keeps_its_state_and_its_knob()
+    {
+        var f = new ScreenFixture().Opened();
+        Setting.Open();
+        f.Settle();
+        var t = Handler().SFXToggle!;
+        t.interactable = false;
+        f.host.RunSeconds(0.6f);
+        f.host.Tap(KnobAt(t, 1f));
+        f.host.Drag(KnobAt(t, 1f), KnobAt(t, 0.1f));
+        f.host.Tap(t.sceneObject.TransformPoint(new Vector3(66, 0, 0)));
+        f.host.RunSeconds(0.3f);
+        Assert.True(t.isOn);
+        Assert.Equal(1f, t.slider!.value);
+        Assert.True(Setting.isSfxOn);
+    }
+
+    [Fact]
     public void Set_toggle_to_the_state_it_has_slides_the_knob_again_and_clicks()
     {
         var f = new ScreenFixture().Opened();
