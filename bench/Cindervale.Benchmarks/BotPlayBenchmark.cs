@@ -9,58 +9,87 @@ namespace Cindervale.Benchmarks;
 /// board from the first row, linked pairs, high numbers), merging, dropping rows and using items
 /// and boosters. One world plays game after game, as the play screen does, after a long warm-up,
 /// so the pools have met the board's peaks; one operation is one frame (the bot's look and pointer
-/// step, then the world's frame with the invariants checked). The bot and the checker allocate
-/// nothing, so the bytes are the game's.
+/// step, then the world's frame with the invariants checked) of a game in play, never of one that
+/// has ended. The bot and the checker allocate nothing, so the bytes are the game's.
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(warmupCount: 3, iterationCount: 20)]
 public class BotPlayBenchmark
 {
     const int FramesPerInvoke = 1800;
-    const int WarmFrames = 20_000;
+    const int WarmFrames = 10_000;
 
-    GameSession game = null!;
-    Bot bot = null!;
-    int idleFrames;
+    // several games, so that one ending inside an iteration hands over to a running one at once
+    // and every measured frame is a frame of a game in play; ended games are renewed between
+    // iterations (a busy level-15 game can end within one)
+    const int Games = 12;
+    readonly GameSession[] games = new GameSession[Games];
+    readonly Bot[] bots = new Bot[Games];
+    int active;
+    int handovers;
 
     [Params("greedy", "random")]
     public string player = "greedy";
 
+    GameSession game => games[active];
+
     [GlobalSetup]
     public void WarmUp()
     {
-        // the recording of the pointer events is the harness's, not the game's
-        game = new GameSession(1, 15) { record = false };
-        bot = Bot.Create(player, BotGame.BotSeed(1));
-        for (int i = 0; i < WarmFrames; i++)
+        for (int g = 0; g < Games; g++)
         {
-            if (game.isStopped) Restart();
-            Frame();
+            // the recording of the pointer events is the harness's, not the game's
+            games[g] = new GameSession(1 + g, 15) { record = false };
+            bots[g] = Bot.Create(player, BotGame.BotSeed(1 + g));
+            active = g;
+            for (int i = 0; i < WarmFrames; i++)
+            {
+                if (game.isStopped) Restart(g);
+                Frame();
+            }
+        }
+        active = 0;
+    }
+
+    void Restart(int g)
+    {
+        var s = games[g];
+        if (s.violation != null) throw new InvalidOperationException("BotPlayBenchmark - " + s.violation.Report());
+        s.MakeCurrent();
+        bots[g].Reset();
+        s.NewGame();
+        // the opening and the first seconds of a game are its start-up, not steady play
+        for (int i = 0; i < 600 && !s.isStopped; i++)
+        {
+            bots[g].Act(s);
+            s.Step();
         }
     }
 
-    void Restart()
-    {
-        if (game.violation != null) throw new InvalidOperationException("BotPlayBenchmark - " + game.violation.Report());
-        bot.Reset();
-        game.NewGame();
-    }
+    static bool NearTheEnd(GameSession s) => s.isStopped || s.tessary.blocks.Exists(b => b.y >= puzzle.Board.height - 2);
 
     [IterationSetup]
-    public void FreshGameWhenNearTheEnd()
+    public void FreshGamesWhenNearTheEnd()
     {
-        // a new game is started here, outside the measured frames, once the stack nears the top
-        game.MakeCurrent();
-        if (!game.isStopped && !game.tessary.blocks.Exists(b => b.y >= puzzle.Board.height - 2)) return;
-        Restart();
-        // the opening and the first seconds of a game are its start-up, not steady play
-        for (int i = 0; i < 600 && !game.isStopped; i++) Frame();
+        // new games are started here, outside the measured frames
+        for (int g = 0; g < Games; g++)
+            if (NearTheEnd(games[g])) Restart(g);
+        games[active].MakeCurrent();
     }
 
     void Frame()
     {
-        if (game.isStopped) { idleFrames++; return; }
-        bot.Act(game);
+        if (game.isStopped)
+        {
+            int next = active;
+            do next = (next + 1) % Games; while (next != active && games[next].isStopped);
+            // all of them ending in one iteration would leave only idle frames to measure
+            if (next == active) throw new InvalidOperationException($"BotPlayBenchmark - all {Games} games ended within one iteration");
+            active = next;
+            game.MakeCurrent();
+            handovers++;
+        }
+        bots[active].Act(game);
         game.Step();
     }
 
@@ -71,10 +100,11 @@ public class BotPlayBenchmark
     }
 
     [IterationCleanup]
-    public void CheckTheGame()
+    public void CheckTheGames()
     {
-        if (game.violation != null) throw new InvalidOperationException("BotPlayBenchmark - " + game.violation.Report());
-        if (idleFrames > 0) Console.WriteLine($"BotPlayBenchmark - the game ended {idleFrames} frames before the iteration did");
-        idleFrames = 0;
+        foreach (var s in games)
+            if (s.violation != null) throw new InvalidOperationException("BotPlayBenchmark - " + s.violation.Report());
+        if (handovers > 0) Console.WriteLine($"BotPlayBenchmark - {handovers} game(s) ended inside the iteration; the spare played on");
+        handovers = 0;
     }
 }

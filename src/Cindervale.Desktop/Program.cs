@@ -1,7 +1,9 @@
 using Cindervale.automation;
+using Cindervale.Desktop.Audio;
 using Cindervale.Desktop.Cli;
 using Cindervale.Desktop.Hosting;
 using Cindervale.Desktop.Platform;
+using Cindervale.Desktop.Rendering;
 using Cindervale.Engine;
 
 namespace Cindervale.Desktop;
@@ -10,8 +12,11 @@ public static class Program
 {
     const long MaxLogBytes = 2 * 1024 * 1024;
 
-    public static int Main(string[] args) =>
-        CommandLine.Run(args, Console.Out, Console.Error, RunWindow, Cindervale.Sim.SimCommand.Run);
+    public static int Main(string[] args)
+    {
+        StartupTrace.Begin();
+        return CommandLine.Run(args, Console.Out, Console.Error, RunWindow, Cindervale.Sim.SimCommand.Run);
+    }
 
     static bool TryReadBoard(string path, out int[,]? board)
     {
@@ -85,22 +90,48 @@ public static class Program
             int seed = o.Seed ?? SeedFromClock();
             Log.Info($"cindervale: data folder {data}, seed {seed} (replay with --seed {seed})");
 
-            using var host = new DesktopHost(o, data, GameRoot.SoundEffectNames);
-            var store = OpenSettings(Path.Combine(data, "settings.db"));
+            if (Environment.GetEnvironmentVariable("CINDERVALE_JIT_WARMUP") != "off")
+            {
+                JitWarmup.Start(typeof(Renderer).Assembly, typeof(World).Assembly);
+                if (Environment.GetEnvironmentVariable("CINDERVALE_JIT_WARMUP") == "game") JitWarmup.Start(typeof(GameRoot).Assembly);
+            }
+            // the game is built while the window opens; it needs no window, only somewhere to send sounds
+            var audio = new DeferredAudioOutput();
+            var built = Task.Run(() =>
+            {
+                var store = OpenSettings(Path.Combine(data, "settings.db"));
+                StartupTrace.Mark("store");
+                try
+                {
+                    var world = new World(seed, store, audio);
+                    // no save follows the ones at quit, so a failure there must not promise one
+                    world.ApplicationQuit += () => { if (store is SqliteSettingsStore s) s.IsFinalSave = true; };
+                    if (o.DemoShapes) DemoShapes.Build(world);
+                    else
+                    {
+                        DesktopPlatform.Install(world, data, new Cindervale.screens.PopupAlertPresenter());
+                        Automation.StartWhenProfileAsks(world, o.AutomationPort ?? Automation.DefaultPort);
+                        GameRoot.Start(world, data, board, storeFaults: o.StoreFaults);
+                    }
+                    StartupTrace.Mark("game");
+                    return (store, world);
+                }
+                catch
+                {
+                    (store as IDisposable)?.Dispose();
+                    throw;
+                }
+            });
+            ISettingsStore? opened = null;
             try
             {
-                var world = new World(seed, store, host.Audio);
-                // no save follows the ones at quit, so a failure there must not promise one
-                world.ApplicationQuit += () => { if (store is SqliteSettingsStore s) s.IsFinalSave = true; };
+                using var host = new DesktopHost(o, data, GameRoot.SoundEffectNames);
+                audio.Attach(host.Audio);
+                var (store, world) = built.GetAwaiter().GetResult();
+                opened = store;
+                world.MakeCurrent();
                 // off unless asked for; the view only lends the window when something starts it
                 Automation.Of(world).view = new DesktopAutomationView(host, world);
-                if (o.DemoShapes) DemoShapes.Build(world);
-                else
-                {
-                    DesktopPlatform.Install(world, data, new Cindervale.screens.PopupAlertPresenter());
-                    Automation.StartWhenProfileAsks(world, o.AutomationPort ?? Automation.DefaultPort);
-                    GameRoot.Start(world, data, board, storeFaults: o.StoreFaults);
-                }
                 if (o.AutomationPort is int port) Automation.Start(world, port);
                 int code;
                 try
@@ -128,7 +159,9 @@ public static class Program
             }
             finally
             {
-                (store as IDisposable)?.Dispose();
+                // a window that failed to open still leaves the store to close once it is open
+                if (opened == null && ((IAsyncResult)built).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(30)) && built.IsCompletedSuccessfully) opened = built.Result.store;
+                (opened as IDisposable)?.Dispose();
             }
         }
         catch (Exception e)

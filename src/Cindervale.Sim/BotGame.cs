@@ -24,9 +24,10 @@ public static class BotGame
     /// <summary>Plays a game to its end (or <paramref name="maxFrames"/>) on the calling thread.</summary>
     public static (GameSession game, GameResult result) Play(string botName, int seed, int level = 5, int maxFrames = DefaultMaxFrames)
     {
+        // building the game is part of what a game costs
+        long before = GC.GetAllocatedBytesForCurrentThread(), warmGame = 0;
         var game = new GameSession(seed, level);
         var bot = Bot.Create(botName, BotSeed(seed));
-        long before = GC.GetAllocatedBytesForCurrentThread(), warmGame = 0;
         while (game.frame < maxFrames && !game.isStopped)
         {
             game.MakeCurrent();

@@ -168,6 +168,7 @@ public static class SimCommand
         string? recordFailure = null;
         var folder = new RecordingFolder(o.recordDir);
         var clock = Stopwatch.StartNew();
+        long processBytesBefore = GC.GetTotalAllocatedBytes(precise: true);
         using var progress = new ProgressBar(errors, o.games, progressBar);
 
         Parallel.For(0, o.games, new ParallelOptions { MaxDegreeOfParallelism = o.jobs }, i =>
@@ -207,7 +208,7 @@ public static class SimCommand
         clock.Stop();
         progress.Finish();
 
-        output.Write(Summary(o, results, clock.Elapsed.TotalSeconds));
+        output.Write(Summary(o, results, clock.Elapsed.TotalSeconds, GC.GetTotalAllocatedBytes(precise: true) - processBytesBefore));
         foreach (var r in results.Where(r => r.violation != null).Take(5))
             errors.WriteLine("\ninvariant violation in " + r.violation!.Report());
         if (violations > 5) errors.WriteLine($"\n... and {violations - 5} more");
@@ -217,7 +218,8 @@ public static class SimCommand
     }
 
     /// <summary>The summary table of a run.</summary>
-    public static string Summary(Options o, IReadOnlyList<GameResult> results, double seconds)
+    /// <param name="processBytes">Everything the process allocated during the run, on every thread (-1 when not known).</param>
+    public static string Summary(Options o, IReadOnlyList<GameResult> results, double seconds, long processBytes = -1)
     {
         var sb = new StringBuilder();
         var inv = CultureInfo.InvariantCulture;
@@ -236,7 +238,7 @@ public static class SimCommand
         double fps = seconds > 0 ? frames / seconds : 0;
         sb.Append(inv, $"simulation          {frames:N0} frames in {seconds:0.0} s: {fps:N0} frames/s, {(seconds > 0 ? results.Count * 60 / seconds : 0):N0} games/min\n");
         long warmFrames = results.Sum(r => (long)r.warmFrames), warmBytes = results.Sum(r => r.warmAllocatedBytes);
-        sb.Append(inv, $"allocated           {(warmFrames > 0 ? warmBytes / (double)warmFrames : 0):N1} B/frame by the game after the first {BotGame.WarmUpFrames / 60} s of each game; {(frames > 0 ? bytes / (double)frames : 0):N0} B/frame in all (start-up, bots and recordings included)\n");
+        sb.Append(inv, $"allocated           {(warmFrames > 0 ? warmBytes / (double)warmFrames : 0):N1} B/frame by the game after the first {BotGame.WarmUpFrames / 60} s of each game; {(frames > 0 ? bytes / (double)frames : 0):N0} B/frame in all (building each game, start-up, bots and recordings included){(processBytes >= 0 && frames > 0 ? string.Create(inv, $"; {processBytes / (double)frames:N0} B/frame by the whole process") : "")}\n");
         sb.Append(inv, $"invariant violations {violations}\n");
         foreach (var kind in results.Where(r => r.violation != null).GroupBy(r => r.violation!.kind).OrderByDescending(g => g.Count()))
             sb.Append(inv, $"  {kind.Count(),5} x {kind.Key} (first: seed {kind.Min(r => r.seed)})\n");

@@ -36,13 +36,17 @@ public sealed class RaylibAudioOutput : IAudioOutput, IDisposable
 
     RaylibAudioOutput() { }
 
-    /// <summary>Synthesises and uploads one sound per name; needs a ready audio device.</summary>
-    public static RaylibAudioOutput Create(IEnumerable<string> names)
+    /// <summary>Synthesises one clip per name; needs no device, so it can run while the window opens.</summary>
+    public static IReadOnlyList<(string name, short[] samples)> Synthesise(IEnumerable<string> names) =>
+        names.Distinct(StringComparer.Ordinal).Select(n => (n, SoundSynth.Generate(n))).ToList();
+
+    /// <summary>Uploads the synthesised clips; needs a ready audio device.</summary>
+    public static RaylibAudioOutput Create(IReadOnlyList<(string name, short[] samples)> clips)
     {
         var output = new RaylibAudioOutput();
-        foreach (var name in names.Distinct(StringComparer.Ordinal))
+        foreach (var (name, samples) in clips)
         {
-            var sound = Load(SoundSynth.Generate(name));
+            var sound = Load(samples);
             if (!Raylib.IsSoundValid(sound))
             {
                 Log.Warning($"audio: could not create the sound '{name}'");

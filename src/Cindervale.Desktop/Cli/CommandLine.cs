@@ -33,6 +33,8 @@ public sealed record DesktopOptions
     public int? AutomationPort { get; init; }
     /// <summary>What the sandbox store is told to get wrong; null for nothing.</summary>
     public SandboxFaults? StoreFaults { get; init; }
+    /// <summary>4x multisampling of the window: null decides by the machine (off with software GL).</summary>
+    public bool? Msaa { get; init; }
 }
 
 /// <summary>What a command line comes to without running anything: a window run, a sim run, help, or a usage error.</summary>
@@ -73,6 +75,8 @@ public static class CommandLine
             CliRules.Whole("--automation-port", 0, 65535), (o, v) => o with { AutomationPort = v }),
         Window("--store-faults", "LIST", "what the sandbox store gets wrong, for trying failures: " + SandboxFaults.Syntax,
             StoreFaults, (o, v) => o with { StoreFaults = v }),
+        Window("--msaa", "auto|on|off", "smooth edges by 4x multisampling (default auto: on with a GPU, off with software GL, where it shows nothing)",
+            Multisampling, (o, v) => o with { Msaa = v }, "auto", "on", "off"),
         Flag("--demo-shapes", "a fixed scene of every shape instead of the game, for checking the renderer", o => o with { DemoShapes = true }, hidden: true),
     ];
 
@@ -198,6 +202,7 @@ public static class CommandLine
 
     static readonly CliRules.Check<SandboxFaults> StoreFaults = (string text, out SandboxFaults value) =>
         SandboxFaults.TryParse(text, out value, out var error) ? null : "--store-faults: " + error;
+    static readonly CliRules.Check<bool?> Multisampling = CliRules.OneOf<bool?>("--msaa", [("auto", null), ("on", true), ("off", false)]);
 
     static readonly CliRules.Check<LogLevel> LogLevels = CliRules.OneOf("--log-level",
         [("debug", LogLevel.Debug), ("info", LogLevel.Info), ("warning", LogLevel.Warning), ("error", LogLevel.Error)], ignoreCase: true);

@@ -20,6 +20,9 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Longest frame the world is told about, so a stall does not leap the game ahead.</summary>
     public const float MaxFrameSeconds = 0.1f;
 
+    /// <summary>Frames of the start left out of the steady frame-rate figure.</summary>
+    const int SteadyAfterFrames = 60;
+
     static readonly Dictionary<KeyboardKey, KeyCode> KeyMap = new()
     {
         [KeyboardKey.Escape] = KeyCode.Escape, [KeyboardKey.Space] = KeyCode.Space, [KeyboardKey.Enter] = KeyCode.Return,
@@ -40,6 +43,7 @@ public sealed class DesktopHost : IDisposable
     readonly Renderer renderer;
     RenderTexture2D canvasTarget;
     bool hasCanvasTarget;
+    readonly string? windowCapture;
     bool focused = true;
     readonly WindowPlacement placement;
     bool pointerDown;
@@ -53,24 +57,33 @@ public sealed class DesktopHost : IDisposable
         this.options = options;
         this.dataDir = dataDir;
 
+        // what needs no window is prepared while the window opens
+        var fontsReady = Task.Run(() => new FontLibrary(FontResolver.Resolve(false, FontResolver.RunFcMatch), FontResolver.Resolve(true, FontResolver.RunFcMatch)));
+        var soundsReady = Task.Run(() => RaylibAudioOutput.Synthesise(soundNames));
+
         RaylibLog.Install();
         const ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
-        Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+        bool msaa = options.Msaa ?? GpuLikely();
+        Raylib.SetConfigFlags(msaa ? flags | ConfigFlags.Msaa4xHint : flags);
+        StartupTrace.Mark("init");
         Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Cindervale");
-        if (!Raylib.IsWindowReady())
+        if (!Raylib.IsWindowReady() && msaa)
         {
             // some drivers offer no multisampled visual; smooth edges are not worth having no window
             Log.Warning("window: no window with anti-aliasing, trying without");
+            msaa = false;
             Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Cindervale");
-            if (!Raylib.IsWindowReady()) throw new InvalidOperationException("raylib could not open a window on this display");
         }
+        if (!Raylib.IsWindowReady()) throw new InvalidOperationException("raylib could not open a window on this display");
+        Log.Info($"window: 4x multisampling {(msaa ? "on" : "off")}{(options.Msaa == null ? " (auto; --msaa on|off to choose)" : "")}");
         RaylibCaptures.KeepOut();
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         placement = WindowPlacement.Restore(dataDir, options.WindowSizeGiven);
         // Escape is the game's back key, not a way out of the window
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.Fps);
+        StartupTrace.Mark("window");
 
         AlsaQuiet.Install();
         RaylibLog.Quiet = true;
@@ -79,7 +92,7 @@ public sealed class DesktopHost : IDisposable
         audioDevice = Raylib.IsAudioDeviceReady();
         if (audioDevice)
         {
-            raylibAudio = RaylibAudioOutput.Create(soundNames);
+            raylibAudio = RaylibAudioOutput.Create(soundsReady.GetAwaiter().GetResult());
             Audio = raylibAudio;
         }
         else
@@ -87,10 +100,31 @@ public sealed class DesktopHost : IDisposable
             Log.Info("audio: no device, running silent");
             Audio = new SilentAudioOutput();
         }
+        StartupTrace.Mark("audio");
 
-        var regular = FontResolver.Resolve(false, FontResolver.RunFcMatch);
-        var bold = FontResolver.Resolve(true, FontResolver.RunFcMatch);
-        renderer = new Renderer(new FontLibrary(regular, bold));
+        renderer = new Renderer(fontsReady.GetAwaiter().GetResult());
+        // developer switches for comparing the drawing paths (bench/compare.sh, the capture diffs)
+        // a render texture is never multisampled, so with MSAA on everything is drawn straight to the window
+        renderer.LayerCache = !msaa && Environment.GetEnvironmentVariable("CINDERVALE_LAYER_CACHE") != "off";
+        windowCapture = Environment.GetEnvironmentVariable("CINDERVALE_WINDOW_CAPTURE") is { Length: > 0 } wc ? wc : null;
+        StartupTrace.Mark("fonts");
+    }
+
+    /// <summary>
+    /// Whether GL will likely run on a GPU: Mesa draws in software when there is no render node or
+    /// when told to, and its software rasteriser shows no difference with multisampling, only its cost.
+    /// </summary>
+    static bool GpuLikely()
+    {
+        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is { Length: > 0 } sw && sw != "0") return false;
+        try
+        {
+            return Directory.Exists("/dev/dri") && Directory.EnumerateFiles("/dev/dri", "renderD*").Any();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Runs frames until the window closes, the game quits or --quit-after-frames; returns the exit code.</summary>
@@ -102,6 +136,8 @@ public sealed class DesktopHost : IDisposable
 
         int exitCode = 0;
         int frames = 0;
+        Stopwatch? steadyClock = null;
+        TimeSpan steadyCpu = default;
         var clock = Stopwatch.StartNew();
         var cpuAtStart = ProcessorTime();
         long allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
@@ -117,12 +153,19 @@ public sealed class DesktopHost : IDisposable
             world.Step(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds));
             raylibAudio?.Update();
             frames++;
+            if (frames == 1) StartupTrace.Mark("step");
 
             if (options.ScreenshotPath != null && frames == options.ScreenshotAfterFrames && !Capture(world, options.ScreenshotPath))
                 exitCode = 1;
             if (shot != null) Capture(world, shot);
 
-            DrawFrame(world);
+            DrawFrame(world, frames == options.ScreenshotAfterFrames ? windowCapture : null);
+            if (frames == 1) StartupTrace.FirstFramePresented();
+            if (frames == SteadyAfterFrames)
+            {
+                steadyClock = Stopwatch.StartNew();
+                steadyCpu = ProcessorTime();
+            }
 
             if (options.QuitAfterFrames is int q && frames >= q) break;
         }
@@ -137,6 +180,13 @@ public sealed class DesktopHost : IDisposable
         if (seconds > 0 && frames > 0)
             Log.Info(string.Create(CultureInfo.InvariantCulture,
                 $"window: {frames} frames in {seconds:0.00} s ({frames / seconds:0.0} fps, cpu {cpu / seconds * 100:0}% of a core, {allocated / frames / 1024.0:0.0} KiB allocated a frame)"));
+        // the same figures without the start, whose shader compiles and first-use work are not the frame's cost
+        if (steadyClock != null && frames > SteadyAfterFrames)
+        {
+            double s = steadyClock.Elapsed.TotalSeconds, c = (ProcessorTime() - steadyCpu).TotalSeconds;
+            int n = frames - SteadyAfterFrames;
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"steady: {n} frames in {s:0.00} s ({n / s:0.0} fps, cpu {c / s * 100:0}% of a core)"));
+        }
         return exitCode;
     }
 
@@ -212,11 +262,28 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
-    void DrawFrame(World world)
+    void DrawFrame(World world, string? capturePath)
+    {
+        Raylib.BeginDrawing();
+        DrawScene(world);
+        if (capturePath != null)
+        {
+            // the window's own pixels; then the same frame drawn again without the cached layer, to compare
+            SaveWindow(capturePath);
+            Log.Info($"window capture: {Path.GetFullPath(capturePath)}, {renderer.LayerMembers} drawables from the cached layer");
+            bool cache = renderer.LayerCache;
+            renderer.LayerCache = false;
+            DrawScene(world);
+            renderer.LayerCache = cache;
+            SaveWindow(Path.ChangeExtension(capturePath, null) + "-direct.png");
+        }
+        Raylib.EndDrawing();
+    }
+
+    void DrawScene(World world)
     {
         var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
         float dpi = Raylib.IsWindowState(ConfigFlags.HighDpiWindow) ? Math.Max(1f, Raylib.GetWindowScaleDPI().X) : 1f;
-        Raylib.BeginDrawing();
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         if (!box.IsEmpty)
         {
@@ -227,7 +294,14 @@ public sealed class DesktopHost : IDisposable
             Raylib.EndMode2D();
             Raylib.EndScissorMode();
         }
-        Raylib.EndDrawing();
+    }
+
+    static void SaveWindow(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        if (!Raylib.ExportImage(image, Path.GetFullPath(path))) Log.Error($"window capture: could not save '{path}'");
+        Raylib.UnloadImage(image);
     }
 
     /// <summary>Renders the frame 1:1 into a 720x1280 target and saves it, whatever the window size.</summary>

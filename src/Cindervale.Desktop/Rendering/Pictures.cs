@@ -21,6 +21,15 @@ public sealed class Pictures
         "combo_1", "combo_2", "combo_3", "combo_4", "combo_5", "combo_6", "combo_7", "combo_8",
     ];
 
+    /// <summary>How far past its rect a picture paints (canvas pixels), for a rect of w x h.</summary>
+    public static float Overhang(string? name, float w, float h)
+    {
+        if (name != "board_frame") return 0;
+        // the widest halo plus the outline, which raylib draws outside the rect
+        float t = MathF.Max(3f, MathF.Min(w, h) * 0.022f);
+        return t * 4 * 0.9f + t + 1;
+    }
+
     public void Draw(string? name, Rectangle r, Cindervale.Engine.Color tint, float pixelScale)
     {
         switch (name)

@@ -62,41 +62,361 @@ public sealed class Renderer : IDisposable
 
     static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 
+    /// <summary>
+    /// Keep what did not change in a window-sized texture and redraw only around what did (the
+    /// window path only: captures draw everything). The result is pixel for pixel the full drawing.
+    /// </summary>
+    public bool LayerCache { get; set; } = true;
+
     public void Draw(World world, in View view)
     {
         this.world = world;
         this.view = view;
         frame++;
-        Raylib.DrawRectangleRec(new Rectangle(0, 0, Letterbox.CanvasWidth, Letterbox.CanvasHeight), ToRaylib(world.camera.backgroundColor));
         DrawOrder.Collect(world, drawables);
-        RectClip? clipped = null;
+        if (frame == 1) Hosting.StartupTrace.Mark("collect");
+        // every codepoint first: an atlas rebuilt halfway through a frame costs a second load
         for (int i = 0; i < drawables.Count; i++)
+            if (drawables[i] is Cindervale.Engine.Text t && t.text is { Length: > 0 } str) fonts.Include(str);
+        if (LayerCache && view.Clip is { } clip && view.PixelScale == view.Zoom)
+            DrawLayered(new PixelRect(clip.x, clip.y, clip.x + clip.w, clip.y + clip.h));
+        else
         {
-            var d = drawables[i];
-            try
+            DropLayer();
+            DrawBase();
+            for (int i = 0; i < drawables.Count; i++) DrawOne(drawables[i]);
+            Unmask();
+        }
+        drawables.Clear();
+        if (frame == 1) Hosting.StartupTrace.Mark("drawn");
+        if (frame % 120 == 0) fonts.Evict(frame);
+    }
+
+    void DrawBase() =>
+        Raylib.DrawRectangleRec(new Rectangle(0, 0, Letterbox.CanvasWidth, Letterbox.CanvasHeight), ToRaylib(world.camera.backgroundColor));
+
+    // the scene clip the scissor holds now; each pass of drawing ends with Unmask
+    RectClip? clipped;
+
+    void Unmask()
+    {
+        if (clipped == null) return;
+        clipped = null;
+        SetMask(null);
+    }
+
+    void DrawOne(Drawable d)
+    {
+        try
+        {
+            var clip = RectClip.Of(d.sceneObject);
+            if (clip != clipped)
             {
-                var clip = RectClip.Of(d.sceneObject);
-                if (clip != clipped)
-                {
-                    clipped = clip;
-                    SetMask(clip);
-                }
-                switch (d)
-                {
-                    case Image img: DrawImage(img); break;
-                    case Cindervale.Engine.Text t: DrawText(t); break;
-                    case ParticleEffect p: DrawParticles(p); break;
-                }
+                clipped = clip;
+                SetMask(clip);
             }
-            catch (Exception e) when (e is not OutOfMemoryException)
+            switch (d)
             {
-                if (reportedErrors.Add(d.GetType().Name + e.Message))
-                    Log.Error($"renderer: drawing {d.GetType().Name} on '{(d.isAttached ? d.name : "?")}' failed: {e}");
+                case Image img: DrawImage(img); break;
+                case Cindervale.Engine.Text t: DrawText(t); break;
+                case ParticleEffect p: DrawParticles(p); break;
             }
         }
-        if (clipped != null) SetMask(null);
-        drawables.Clear();
-        if (frame % 120 == 0) fonts.Evict(frame);
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            if (reportedErrors.Add(d.GetType().Name + e.Message))
+                Log.Error($"renderer: drawing {d.GetType().Name} on '{(d.isAttached ? d.name : "?")}' failed: {e}");
+        }
+    }
+
+    // ---- the cached layer ---------------------------------------------------------------------
+
+    /// <summary>Frames a look must hold before it goes into the layer, and the least time between two rebuilds.</summary>
+    const int SteadyFrames = 20;
+    /// <summary>Above this share of the canvas redrawn, drawing everything straight is cheaper than the layer.</summary>
+    const float MostRedrawn = 0.55f;
+
+    readonly Dictionary<Drawable, Track> tracks = new(ReferenceEqualityComparer.Instance);
+    readonly List<Track> members = new(512);
+    readonly List<Track> frameTracks = new(512);
+    readonly List<PixelRect> frameBounds = new(512);
+    readonly List<bool> frameCached = new(512);
+    readonly List<PixelRect> redraw = new(64);
+    readonly List<Drawable> sweep = new();
+    RenderTexture2D layer;
+    bool hasLayer, layerValid;
+    (int w, int h, PixelRect clip, float zoom, Vector2 offset, EColor background) layerKey;
+    int layerFrame, builtAt;
+
+    /// <summary>Drawables the cached layer holds (0 while there is none).</summary>
+    public int LayerMembers => layerValid ? members.Count : 0;
+
+    void DropLayer()
+    {
+        layerValid = false;
+        foreach (var m in members) m.member = false;
+        members.Clear();
+    }
+
+    void DrawLayered(PixelRect clip)
+    {
+        layerFrame++;
+        int screenW = Raylib.GetScreenWidth(), screenH = Raylib.GetScreenHeight();
+        var key = (screenW, screenH, clip, view.Zoom, view.Offset, world.camera.backgroundColor);
+        if (!layerValid || key != layerKey) DropLayer();
+
+        // what changed since the layer was drawn, and where
+        int n = drawables.Count;
+        frameTracks.Clear(); frameBounds.Clear(); frameCached.Clear(); redraw.Clear();
+        int pending = 0, lastIndex = -1;
+        bool ordered = true;
+        for (int i = 0; i < n; i++)
+        {
+            var d = drawables[i];
+            Describe(d, out var look, out var bounds);
+            bounds = bounds.Intersect(clip);
+            if (!tracks.TryGetValue(d, out var tr)) tracks[d] = tr = new Track();
+            tr.steadyFrames = look.Equals(tr.look) ? tr.steadyFrames + 1 : 0;
+            tr.look = look;
+            tr.seenAt = layerFrame;
+            bool cached = false;
+            if (tr.member)
+            {
+                if (tr.memberLook.Equals(look))
+                {
+                    cached = true;
+                    if (tr.memberIndex < lastIndex) ordered = false;
+                    lastIndex = tr.memberIndex;
+                }
+                else
+                {
+                    // the layer shows it as it was: that area is redrawn until the layer is
+                    pending++;
+                    if (!tr.memberBounds.IsEmpty) redraw.Add(tr.memberBounds);
+                }
+            }
+            else if (tr.steadyFrames >= SteadyFrames && look.kind != 0) pending++;
+            frameTracks.Add(tr); frameBounds.Add(bounds); frameCached.Add(cached);
+        }
+        foreach (var m in members)
+            if (m.seenAt != layerFrame)
+            {
+                pending++;
+                if (!m.memberBounds.IsEmpty) redraw.Add(m.memberBounds);
+            }
+
+        if (!layerValid || !ordered || (pending > 0 && layerFrame - builtAt >= SteadyFrames))
+        {
+            BuildLayer(clip, screenW, screenH);
+            layerKey = key;
+            redraw.Clear();
+        }
+
+        for (int i = 0; i < n; i++)
+            if (!frameCached[i] && !frameBounds[i].IsEmpty) redraw.Add(frameBounds[i]);
+        PixelRect.MergeOverlapping(redraw);
+        long area = 0;
+        foreach (var r in redraw) area += r.Intersect(clip).Area;
+        if (area > MostRedrawn * clip.Area)
+        {
+            DrawBase();
+            for (int i = 0; i < n; i++) DrawOne(drawables[i]);
+            Unmask();
+        }
+        else
+        {
+            var camera = new Camera2D(view.Offset, Vector2.Zero, 0, view.Zoom);
+            Raylib.EndMode2D();
+            Raylib.DrawTextureRec(layer.Texture, new Rectangle(0, 0, screenW, -screenH), Vector2.Zero, RlColor.White);
+            Raylib.BeginMode2D(camera);
+            var whole = view;
+            foreach (var region in redraw)
+            {
+                var r = region.Intersect(clip);
+                if (r.IsEmpty) continue;
+                // a view clipped to the region, so partial fills restore this scissor and not the window's
+                view = new View(whole.Zoom, whole.PixelScale, whole.Offset, (r.x0, r.y0, r.Width, r.Height));
+                Raylib.BeginScissorMode(r.x0, r.y0, r.Width, r.Height);
+                DrawBase();
+                for (int i = 0; i < n; i++)
+                    if (frameBounds[i].Intersects(r)) DrawOne(drawables[i]);
+                Unmask();
+            }
+            view = whole;
+            Raylib.BeginScissorMode(clip.x0, clip.y0, clip.Width, clip.Height);
+        }
+
+        if (layerFrame % 600 == 0) SweepTracks();
+    }
+
+    /// <summary>Draws the base and every drawable that has held its look into the layer.</summary>
+    void BuildLayer(PixelRect clip, int screenW, int screenH)
+    {
+        if (hasLayer && (layer.Texture.Width != screenW || layer.Texture.Height != screenH))
+        {
+            Raylib.UnloadRenderTexture(layer);
+            hasLayer = false;
+        }
+        if (!hasLayer)
+        {
+            layer = Raylib.LoadRenderTexture(screenW, screenH);
+            hasLayer = true;
+        }
+        foreach (var m in members) m.member = false;
+        members.Clear();
+
+        var camera = new Camera2D(view.Offset, Vector2.Zero, 0, view.Zoom);
+        Raylib.EndMode2D();
+        Raylib.BeginTextureMode(layer);
+        Raylib.ClearBackground(RlColor.Black);
+        Raylib.BeginScissorMode(clip.x0, clip.y0, clip.Width, clip.Height);
+        // the colour channels blend as on the screen; alpha stays opaque so the layer copies back exactly
+        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        Raylib.BeginMode2D(camera);
+        DrawBase();
+        for (int i = 0; i < drawables.Count; i++)
+        {
+            var tr = frameTracks[i];
+            bool take = tr.look.kind > 0 && tr.steadyFrames >= SteadyFrames;
+            frameCached[i] = take || tr.look.kind == 0;
+            if (!take) continue;
+            DrawOne(drawables[i]);
+            tr.member = true;
+            tr.memberLook = tr.look;
+            tr.memberBounds = frameBounds[i];
+            tr.memberIndex = i;
+            members.Add(tr);
+        }
+        Unmask();
+        Raylib.EndMode2D();
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        Raylib.BeginScissorMode(clip.x0, clip.y0, clip.Width, clip.Height);
+        Raylib.BeginMode2D(camera);
+        layerValid = true;
+        builtAt = layerFrame;
+    }
+
+    void SweepTracks()
+    {
+        sweep.Clear();
+        foreach (var (d, tr) in tracks)
+            if (!tr.member && layerFrame - tr.seenAt > 600) sweep.Add(d);
+        foreach (var d in sweep) tracks.Remove(d);
+        sweep.Clear();
+    }
+
+    /// <summary>The look of a drawable and the window pixels it may touch (empty when it draws nothing).</summary>
+    void Describe(Drawable d, out Look look, out PixelRect bounds)
+    {
+        look = Look.Nothing;
+        bounds = default;
+        switch (d)
+        {
+            case Image img: DescribeImage(img, ref look, ref bounds); break;
+            case Cindervale.Engine.Text t: DescribeText(t, ref look, ref bounds); break;
+            case ParticleEffect p: DescribeParticles(p, ref look, ref bounds); break;
+            default:
+                look = Look.Volatile;
+                bounds = new PixelRect(int.MinValue / 2, int.MinValue / 2, int.MaxValue / 2, int.MaxValue / 2);
+                break;
+        }
+        // a scene clip cuts what it draws, and where the clip lies is part of its look
+        if (look.kind == 0 || MaskOf(RectClip.Of(d.sceneObject)) is not { } m) return;
+        look.clip = new Vector4(m.X, m.Y, m.Width, m.Height);
+        bounds = bounds.Intersect(ToPixels(new Vector2(m.X, m.Y), new Vector2(m.X + m.Width, m.Y + m.Height), 0));
+    }
+
+    PixelRect ToPixels(Vector2 min, Vector2 max, float margin) =>
+        PixelRect.Around((min.X - margin) * view.Zoom + view.Offset.X, (min.Y - margin) * view.Zoom + view.Offset.Y,
+            (max.X + margin) * view.Zoom + view.Offset.X, (max.Y + margin) * view.Zoom + view.Offset.Y);
+
+    void DescribeImage(Image img, ref Look look, ref PixelRect bounds)
+    {
+        if (!Frame(img, out var center, out float w, out float h, out float rot, out var min, out var max)) return;
+        var tint = SelectableTint(img);
+        float alpha = img.EffectiveAlpha() * tint.a;
+        float fill = Mathf.Clamp01(img.fillAmount);
+        bool drawFill = alpha > 0.002f && fill > 0;
+        bool drawOutline = img.outlineWidth > 0 && img.outlineColor.a > 0;
+        if (!drawFill && !drawOutline) return;
+        var oc = img.outlineColor;
+        look = new Look
+        {
+            kind = 1, center = center, width = w, height = h, rotation = rot,
+            color = drawFill ? new EColor(img.color.r * tint.r, img.color.g * tint.g, img.color.b * tint.b, alpha) : default,
+            outlineColor = drawOutline ? new EColor(oc.r * tint.r, oc.g * tint.g, oc.b * tint.b, oc.a * img.GroupAlpha() * tint.a) : default,
+            outlineWidth = drawOutline ? img.outlineWidth : 0,
+            fill = fill, roundness = img.roundness, shape = (int)img.shape, fillMethod = (int)img.fillMethod, fillOrigin = img.fillOrigin,
+            text = img.shape == ImageShape.Picture ? img.picture : null,
+        };
+        float margin = 2 + (drawOutline ? img.outlineWidth : 0) + (img.shape == ImageShape.Picture ? Pictures.Overhang(img.picture, w, h) : 0);
+        bounds = ToPixels(min, max, margin);
+    }
+
+    void DescribeText(Cindervale.Engine.Text t, ref Look look, ref PixelRect bounds)
+    {
+        var s = t.text;
+        if (string.IsNullOrEmpty(s)) return;
+        if (!Frame(t, out var center, out float w, out float h, out float rot, out _, out _)) return;
+        var tint = SelectableTint(t);
+        float alpha = t.EffectiveAlpha() * tint.a;
+        if (alpha <= 0.002f) return;
+        var size = t.rectTransform.sizeDelta;
+        float unit = size.Y > 0 ? h / size.Y : size.X > 0 ? w / size.X : t.sceneObject.lossyScale.Y * Camera.LayoutUnitsPerWorldUnit;
+        float sizeCanvas = t.fontSize * unit;
+        if (sizeCanvas * view.PixelScale < 2) return;
+        var oc = t.outlineColor;
+        bool outline = t.outlineWidth > 0 && oc.a > 0;
+        look = new Look
+        {
+            kind = 2, center = center, width = w, height = h, rotation = rot, text = s, size = t.fontSize, unit = unit,
+            bold = t.bold, alignment = (int)t.alignment,
+            color = new EColor(t.color.r * tint.r, t.color.g * tint.g, t.color.b * tint.b, alpha),
+            outlineColor = outline ? new EColor(oc.r * tint.r, oc.g * tint.g, oc.b * tint.b, oc.a * t.color.a * t.GroupAlpha() * tint.a) : default,
+            outlineWidth = outline ? t.outlineWidth * unit : 0,
+        };
+
+        // generous: no glyph advances past 1.2 of the size, lines are 1.2 apart, marks hang below
+        float em = MathF.Max(sizeCanvas, MathF.Round(t.fontSize * view.PixelScale) / view.PixelScale) * 1.1f + 1;
+        int lines = 1, longest = 0, run = 0;
+        foreach (char ch in s)
+        {
+            if (ch == '\n') { lines++; run = 0; continue; }
+            longest = Math.Max(longest, ++run);
+        }
+        float halfW = MathF.Max(w / 2, longest * em * 1.2f);
+        float halfH = MathF.Max(h / 2, (em + (lines - 1) * em * LineSpacing) + em * 0.5f);
+        float margin = 2 + look.outlineWidth + 1;
+        if (rot != 0)
+        {
+            float r = MathF.Sqrt(halfW * halfW + halfH * halfH);
+            halfW = halfH = r;
+        }
+        bounds = ToPixels(center - new Vector2(halfW, halfH), center + new Vector2(halfW, halfH), margin);
+    }
+
+    void DescribeParticles(ParticleEffect p, ref Look look, ref PixelRect bounds)
+    {
+        var list = p.Particles;
+        var min = new Vector2(float.MaxValue);
+        var max = new Vector2(float.MinValue);
+        bool any = false;
+        for (int i = 0; i < list.Length; i++)
+        {
+            ref readonly var q = ref list[i];
+            if (!q.alive || p.ColorOf(q).a <= 0.003f) continue;
+            float size = p.SizeOf(q) * Camera.LayoutUnitsPerWorldUnit;
+            if (size <= 0) continue;
+            var pos = ToCanvas(new Vector3(q.position, 0));
+            min = Vector2.Min(min, pos - new Vector2(size));
+            max = Vector2.Max(max, pos + new Vector2(size));
+            any = true;
+        }
+        if (!any) return;
+        look = Look.Volatile;
+        bounds = ToPixels(min, max, 2);
     }
 
     // ---- geometry -----------------------------------------------------------------------------
@@ -108,7 +428,10 @@ public sealed class Renderer : IDisposable
     }
 
     /// <summary>The graphic's rect in canvas pixels: centre, size and turn (degrees, counter-clockwise).</summary>
-    bool Frame(Graphic g, out Vector2 center, out float width, out float height, out float rotation)
+    bool Frame(Graphic g, out Vector2 center, out float width, out float height, out float rotation) =>
+        Frame(g, out center, out width, out height, out rotation, out _, out _);
+
+    bool Frame(Graphic g, out Vector2 center, out float width, out float height, out float rotation, out Vector2 min, out Vector2 max)
     {
         Span<Vector3> c = stackalloc Vector3[4];
         g.rectTransform.GetWorldCorners(c);
@@ -120,6 +443,8 @@ public sealed class Renderer : IDisposable
         width = Vector2.Distance(bl, br);
         height = Vector2.Distance(bl, tl);
         rotation = g.sceneObject.rotationZ;
+        min = Vector2.Min(Vector2.Min(bl, tl), Vector2.Min(tr, br));
+        max = Vector2.Max(Vector2.Max(bl, tl), Vector2.Max(tr, br));
         if (!(width > 0.01f && height > 0.01f && float.IsFinite(center.X) && float.IsFinite(center.Y))) return false;
         // whatever lies wholly off the canvas costs draw calls for nothing (outlines and glyph overhang get a margin)
         float margin = 16;
@@ -246,7 +571,13 @@ public sealed class Renderer : IDisposable
     /// <summary>Cuts what follows to <paramref name="clip"/>'s upright bounds, or lifts the cut for null.</summary>
     void SetMask(RectClip? clip)
     {
-        mask = null;
+        mask = MaskOf(clip);
+        EndClip();
+    }
+
+    /// <summary>A clip's rect in canvas pixels, or null for none.</summary>
+    Rectangle? MaskOf(RectClip? clip)
+    {
         if (clip?.sceneObject.GetComponent<RectTransform>() is { } rt)
         {
             Span<Vector3> c = stackalloc Vector3[4];
@@ -258,9 +589,9 @@ public sealed class Renderer : IDisposable
                 minX = MathF.Min(minX, p.X); maxX = MathF.Max(maxX, p.X);
                 minY = MathF.Min(minY, p.Y); maxY = MathF.Max(maxY, p.Y);
             }
-            mask = new Rectangle(minX, minY, maxX - minX, maxY - minY);
+            return new Rectangle(minX, minY, maxX - minX, maxY - minY);
         }
-        EndClip();
+        return null;
     }
 
     void BeginClip(Rectangle canvasRect) => Scissor(canvasRect);
@@ -456,5 +787,10 @@ public sealed class Renderer : IDisposable
         }
     }
 
-    public void Dispose() => fonts.Dispose();
+    public void Dispose()
+    {
+        if (hasLayer) Raylib.UnloadRenderTexture(layer);
+        hasLayer = false;
+        fonts.Dispose();
+    }
 }

@@ -128,7 +128,8 @@ public sealed class FontLibrary : IDisposable
         }
         if (e.version != version)
         {
-            if (e.version >= 0 && !e.isDefault) Raylib.UnloadFont(e.font);
+            // texts already batched with the old atlas must reach the screen before its texture goes
+            if (e.version >= 0 && !e.isDefault) { Rlgl.DrawRenderBatchActive(); Raylib.UnloadFont(e.font); }
             e.font = Load(bold ? boldData : regularData, bold ? boldExt : regularExt, pixelSize, out e.isDefault);
             e.version = version;
         }
@@ -166,6 +167,7 @@ public sealed class FontLibrary : IDisposable
         evictBuffer.Clear();
         foreach (var (key, e) in fonts)
             if (frame - e.lastUsed > EvictAfterFrames) evictBuffer.Add(key);
+        if (evictBuffer.Count > 0) Rlgl.DrawRenderBatchActive();
         foreach (var key in evictBuffer)
         {
             var e = fonts[key];

@@ -57,6 +57,21 @@ public sealed class CommandLineTests
     }
 
     [Theory]
+    [InlineData("", null)]
+    [InlineData("--msaa auto", null)]
+    [InlineData("--msaa on", true)]
+    [InlineData("--msaa=off", false)]
+    public void MultisamplingIsChosenOrLeftToTheMachine(string line, bool? msaa)
+    {
+        var r = Parse(line);
+        Assert.Null(r.Error);
+        Assert.Equal(msaa, r.Window!.Msaa);
+    }
+
+    [Fact]
+    public void AnUnknownMultisamplingChoiceIsRefused() => Assert.Contains("--msaa needs auto, on or off, not '4x'", Parse("--msaa 4x").Error);
+
+    [Theory]
     [InlineData("--help", "--quit-after-frames <N>")]
     [InlineData("-h", "--board <FILE>")]
     [InlineData("--seed 3 --help", "Escape is the back key")]

@@ -116,4 +116,42 @@ public sealed class GameWindowTests : IDisposable
         Assert.True(game.ExitCode == 2, $"exit code {game.ExitCode}\n{game.Output}");
         Assert.Contains("row 1 from the top has 3 cells", game.Output);
     }
+
+    [Theory]
+    [InlineData("540x960")]
+    [InlineData("720x1280")]
+    [InlineData("1000x700")]
+    public void TheCachedLayerDrawsWhatDrawingEverythingDraws(string window)
+    {
+        // a busy board with a sparkling star, the timer running and the info lines ticking
+        var board = game.File("busy.txt");
+        File.WriteAllText(board, ". . . . . .\n3 7 12 5 9 1\n14 2 8 * 4 11\n6 10 1 13 3 7\n9 5 15 2 12 8\n4 11 6 9 1 16\n2 13 3 7 10 5\n8 1 12 4 6 14\n");
+        var capture = game.File("window.png");
+        game.Environment["CINDERVALE_WINDOW_CAPTURE"] = capture;
+        game.Run("--seed", "7", "--window", window, "--board", board, "--screenshot", game.File("canvas.png"),
+            "--screenshot-after-frames", "150", "--quit-after-frames", "152");
+        Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{game.Output}");
+
+        var held = System.Text.RegularExpressions.Regex.Match(game.Output, @"(\d+) drawables from the cached layer");
+        Assert.True(held.Success, game.Output);
+        Assert.True(int.Parse(held.Groups[1].Value) > 100, $"the layer held only {held.Groups[1].Value} drawables");
+
+        var layered = PngDecoder.Decode(File.ReadAllBytes(capture));
+        var direct = PngDecoder.Decode(File.ReadAllBytes(game.File("window-direct.png")));
+        var size = window.Split('x').Select(int.Parse).ToArray();
+        Assert.Equal((size[0], size[1]), (layered.Width, layered.Height));
+        Assert.Equal((direct.Width, direct.Height), (layered.Width, layered.Height));
+        // a stale area shows as a wrong shape or colour; the texture's byte order may round a blend
+        // one level apart from the window's (seen on a few rows of translucent halo at 1000x700)
+        int differing = 0, worst = 0;
+        for (int i = 0; i < layered.Pixels.Length; i += 4)
+        {
+            int d = Math.Max(Math.Abs(layered.Pixels[i] - direct.Pixels[i]),
+                Math.Max(Math.Abs(layered.Pixels[i + 1] - direct.Pixels[i + 1]), Math.Abs(layered.Pixels[i + 2] - direct.Pixels[i + 2])));
+            if (d > 0) differing++;
+            worst = Math.Max(worst, d);
+        }
+        Assert.True(worst <= 1 && differing < layered.Width * layered.Height / 500,
+            $"{differing} pixels differ between the layered and the full drawing, by up to {worst}");
+    }
 }
