@@ -22,7 +22,7 @@ public class BotPlayBenchmark
     // several games, so that one ending inside an iteration hands over to a running one at once
     // and every measured frame is a frame of a game in play; ended games are renewed between
     // iterations (a busy level-15 game can end within one)
-    const int Games = 12;
+    const int Games = 4;
     readonly GameSession[] games = new GameSession[Games];
     readonly Bot[] bots = new Bot[Games];
     int active;
@@ -66,14 +66,21 @@ public class BotPlayBenchmark
         }
     }
 
-    static bool NearTheEnd(GameSession s) => s.isStopped || s.tessary.blocks.Exists(b => b.y >= puzzle.Board.height - 2);
+    /// <summary>Whether game g has ended; the game's state is its world's, so that world is made current.</summary>
+    bool Stopped(int g)
+    {
+        games[g].MakeCurrent();
+        return games[g].isStopped;
+    }
+
+    bool NearTheEnd(int g) => Stopped(g) || games[g].tessary.blocks.Exists(b => b.y >= puzzle.Board.height - 2);
 
     [IterationSetup]
     public void FreshGamesWhenNearTheEnd()
     {
         // new games are started here, outside the measured frames
         for (int g = 0; g < Games; g++)
-            if (NearTheEnd(games[g])) Restart(g);
+            if (NearTheEnd(g)) Restart(g);
         games[active].MakeCurrent();
     }
 
@@ -82,11 +89,11 @@ public class BotPlayBenchmark
         if (game.isStopped)
         {
             int next = active;
-            do next = (next + 1) % Games; while (next != active && games[next].isStopped);
+            do next = (next + 1) % Games; while (next != active && Stopped(next));
             // all of them ending in one iteration would leave only idle frames to measure
-            if (next == active) throw new InvalidOperationException($"BotPlayBenchmark - all {Games} games ended within one iteration");
             active = next;
             game.MakeCurrent();
+            if (game.isStopped) throw new InvalidOperationException($"BotPlayBenchmark - all {Games} games ended within one iteration");
             handovers++;
         }
         bots[active].Act(game);

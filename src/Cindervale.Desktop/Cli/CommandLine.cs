@@ -76,7 +76,7 @@ public static class CommandLine
         Window("--store-faults", "LIST", "what the sandbox store gets wrong, for trying failures: " + SandboxFaults.Syntax,
             StoreFaults, (o, v) => o with { StoreFaults = v }),
         Window("--msaa", "auto|on|off", "smooth edges by 4x multisampling (default auto: on with a GPU, off with software GL, where it shows nothing)",
-            Multisampling, (o, v) => o with { Msaa = v }, "auto", "on", "off"),
+            Multisampling, (o, v) => o with { Msaa = v == "auto" ? null : v == "on" }, "auto", "on", "off"),
         Flag("--demo-shapes", "a fixed scene of every shape instead of the game, for checking the renderer", o => o with { DemoShapes = true }, hidden: true),
     ];
 
@@ -202,7 +202,9 @@ public static class CommandLine
 
     static readonly CliRules.Check<SandboxFaults> StoreFaults = (string text, out SandboxFaults value) =>
         SandboxFaults.TryParse(text, out value, out var error) ? null : "--store-faults: " + error;
-    static readonly CliRules.Check<bool?> Multisampling = CliRules.OneOf<bool?>("--msaa", [("auto", null), ("on", true), ("off", false)]);
+
+    // a word, not a bool: a bool option would be taken for a flag
+    static readonly CliRules.Check<string> Multisampling = CliRules.OneOf("--msaa", [("auto", "auto"), ("on", "on"), ("off", "off")]);
 
     static readonly CliRules.Check<LogLevel> LogLevels = CliRules.OneOf("--log-level",
         [("debug", LogLevel.Debug), ("info", LogLevel.Info), ("warning", LogLevel.Warning), ("error", LogLevel.Error)], ignoreCase: true);
