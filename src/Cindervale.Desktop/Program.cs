@@ -80,6 +80,11 @@ public static class Program
             if (o.BoardPath != null && !TryReadBoard(o.BoardPath, out board))
                 return 2;
 
+            // work that needs no display runs while the display is probed (which loads GL) and the window opens
+            if (Environment.GetEnvironmentVariable("CINDERVALE_JIT_WARMUP") != "off")
+                JitWarmup.Start(typeof(Renderer).Assembly, typeof(World).Assembly);
+            var prepared = DesktopHost.Prepare(GameRoot.SoundEffectNames);
+
             if (DisplayProbe.WhyNoWindow() is { } noWindow)
             {
                 Log.Error($"no X display to open a window on ({noWindow}). "
@@ -87,14 +92,10 @@ public static class Program
                 return 1;
             }
 
+            StartupTrace.Mark("probe");
             int seed = o.Seed ?? SeedFromClock();
             Log.Info($"cindervale: data folder {data}, seed {seed} (replay with --seed {seed})");
 
-            if (Environment.GetEnvironmentVariable("CINDERVALE_JIT_WARMUP") != "off")
-            {
-                JitWarmup.Start(typeof(Renderer).Assembly, typeof(World).Assembly);
-                if (Environment.GetEnvironmentVariable("CINDERVALE_JIT_WARMUP") == "game") JitWarmup.Start(typeof(GameRoot).Assembly);
-            }
             // the game is built while the window opens; it needs no window, only somewhere to send sounds
             var audio = new DeferredAudioOutput();
             var built = Task.Run(() =>
@@ -125,7 +126,7 @@ public static class Program
             ISettingsStore? opened = null;
             try
             {
-                using var host = new DesktopHost(o, data, GameRoot.SoundEffectNames);
+                using var host = new DesktopHost(o, data, GameRoot.SoundEffectNames, prepared);
                 audio.Attach(host.Audio);
                 var (store, world) = built.GetAwaiter().GetResult();
                 opened = store;

@@ -52,14 +52,13 @@ public sealed class DesktopHost : IDisposable
     public IAudioOutput Audio { get; }
 
     /// <summary>Opens the window and the audio device. Only call when <see cref="DisplayProbe.WhyNoWindow()"/> finds nothing in the way.</summary>
-    public DesktopHost(DesktopOptions options, string dataDir, IEnumerable<string> soundNames)
+    public DesktopHost(DesktopOptions options, string dataDir, IEnumerable<string> soundNames, Preparation? prepared = null)
     {
         this.options = options;
         this.dataDir = dataDir;
-
-        // what needs no window is prepared while the window opens
-        var fontsReady = Task.Run(() => new FontLibrary(FontResolver.Resolve(false, FontResolver.RunFcMatch), FontResolver.Resolve(true, FontResolver.RunFcMatch)));
-        var soundsReady = Task.Run(() => RaylibAudioOutput.Synthesise(soundNames));
+        prepared ??= Prepare(soundNames);
+        var fontsReady = prepared.Fonts;
+        var soundsReady = prepared.Sounds;
 
         RaylibLog.Install();
         const ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
@@ -75,6 +74,7 @@ public sealed class DesktopHost : IDisposable
             Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Cindervale");
         }
+        DisplayProbe.CloseKept();
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("raylib could not open a window on this display");
         Log.Info($"window: 4x multisampling {(msaa ? "on" : "off")}{(options.Msaa == null ? " (auto; --msaa on|off to choose)" : "")}");
         RaylibCaptures.KeepOut();
@@ -109,6 +109,14 @@ public sealed class DesktopHost : IDisposable
         windowCapture = Environment.GetEnvironmentVariable("CINDERVALE_WINDOW_CAPTURE") is { Length: > 0 } wc ? wc : null;
         StartupTrace.Mark("fonts");
     }
+
+    /// <summary>What the host needs that needs no display: fonts found and read, sounds synthesised.</summary>
+    public sealed record Preparation(Task<FontLibrary> Fonts, Task<IReadOnlyList<(string name, short[] samples)>> Sounds);
+
+    /// <summary>Starts the work of <see cref="Preparation"/> on workers, to run while the display is probed and the window opens.</summary>
+    public static Preparation Prepare(IEnumerable<string> soundNames) => new(
+        Task.Run(() => new FontLibrary(FontResolver.Resolve(false, FontResolver.RunFcMatch), FontResolver.Resolve(true, FontResolver.RunFcMatch))),
+        Task.Run(() => RaylibAudioOutput.Synthesise(soundNames)));
 
     /// <summary>
     /// Whether GL will likely run on a GPU: Mesa draws in software when there is no render node or

@@ -29,13 +29,32 @@ public static partial class DisplayProbe
             return "the X library (libX11.so.6) is not installed";
         }
         if (d == IntPtr.Zero) return $"the display {Environment.GetEnvironmentVariable("DISPLAY")} cannot be reached";
+        string? why;
         try
         {
-            return ProbeGlx(d);
+            why = ProbeGlx(d);
         }
-        finally
+        catch
         {
             XCloseDisplay(d);
+            throw;
+        }
+        if (why != null) XCloseDisplay(d);
+        // closing the last GLX connection unloads the GL driver that InitWindow is about to load again
+        else lock (gate) kept.Add(d);
+        return why;
+    }
+
+    static readonly object gate = new();
+    static readonly List<IntPtr> kept = new();
+
+    /// <summary>Closes the probe's display connections, once the window has its own.</summary>
+    public static void CloseKept()
+    {
+        lock (gate)
+        {
+            foreach (var d in kept) XCloseDisplay(d);
+            kept.Clear();
         }
     }
 
