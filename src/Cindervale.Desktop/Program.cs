@@ -87,6 +87,8 @@ public static class Program
 
             if (DisplayProbe.WhyNoWindow() is { } noWindow)
             {
+                // the workers (fc-match among them) finish before the process goes
+                prepared.Wait();
                 Log.Error($"no X display to open a window on ({noWindow}). "
                           + "On a machine without a screen run it under Xvfb: xvfb-run -a -s \"-screen 0 1280x1440x24\" cindervale ...");
                 return 1;

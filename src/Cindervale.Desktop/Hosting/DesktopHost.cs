@@ -111,7 +111,15 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>What the host needs that needs no display: fonts found and read, sounds synthesised.</summary>
-    public sealed record Preparation(Task<FontLibrary> Fonts, Task<IReadOnlyList<(string name, short[] samples)>> Sounds);
+    public sealed record Preparation(Task<FontLibrary> Fonts, Task<IReadOnlyList<(string name, short[] samples)>> Sounds)
+    {
+        /// <summary>Waits for both, whatever their outcome.</summary>
+        public void Wait()
+        {
+            ((IAsyncResult)Fonts).AsyncWaitHandle.WaitOne();
+            ((IAsyncResult)Sounds).AsyncWaitHandle.WaitOne();
+        }
+    }
 
     /// <summary>Starts the work of <see cref="Preparation"/> on workers, to run while the display is probed and the window opens.</summary>
     public static Preparation Prepare(IEnumerable<string> soundNames) => new(
