@@ -41,11 +41,12 @@ public class BotPlayBenchmark
             // the recording of the pointer events is the harness's, not the game's
             games[g] = new GameSession(1 + g, 15) { record = false };
             bots[g] = Bot.Create(player, BotGame.BotSeed(1 + g));
-            active = g;
             for (int i = 0; i < WarmFrames; i++)
             {
-                if (game.isStopped) Restart(g);
-                Frame();
+                if (Stopped(g)) Restart(g);
+                games[g].MakeCurrent();
+                bots[g].Act(games[g]);
+                games[g].Step();
             }
         }
         active = 0;
