@@ -22,7 +22,7 @@ public class BotPlayBenchmark
     // several games, so that one ending inside an iteration hands over to a running one at once
     // and every measured frame is a frame of a game in play; ended games are renewed between
     // iterations (a busy level-15 game can end within one)
-    const int Games = 4;
+    const int Games = 12;
     readonly GameSession[] games = new GameSession[Games];
     readonly Bot[] bots = new Bot[Games];
     int active;
