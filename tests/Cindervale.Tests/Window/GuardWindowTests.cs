@@ -40,16 +40,21 @@ public sealed class GuardWindowTests : IDisposable
     public void Dispose() => game.Dispose();
 
     // the data folder becomes a tmpfs of SIZE inside a private mount namespace; the body sees it as
-    // $D and the game command as "$@", and never runs unless the mount is in place
+    // $D and the game command as "$@", and never runs unless the mount is in place. The script's own
+    // exit code is printed: xvfb-run sometimes fails to clean up after a namespaced child and then
+    // answers 5 for itself, which says nothing about the game
     static string OnTmpfs(string size, string body) =>
-        $"unshare -rm bash -c 'set -u; D=$1; shift; mount -t tmpfs -o size={size} tmpfs \"$D\" && mountpoint -q \"$D\" || exit 92; {body}' _ \"$DATA\" \"${{GAME[@]}}\"";
+        $"unshare -rm bash -c 'set -u; D=$1; shift; mount -t tmpfs -o size={size} tmpfs \"$D\" && mountpoint -q \"$D\" || exit 92; {body}' _ \"$DATA\" \"${{GAME[@]}}\"; rc=$?; echo \"script-exit=$rc\"; exit $rc";
+
+    static void AssertScriptExit(GameProcess game, int code) =>
+        Assert.True(System.Text.RegularExpressions.Regex.IsMatch(game.Output, $@"^script-exit={code}\r?$", System.Text.RegularExpressions.RegexOptions.Multiline), $"exit code {game.ExitCode}\n{game.Output}");
 
     [TmpfsFact]
     public void AFullDiskWithAFreshDataFolderEndsCleanlyAndSaysTheProgressWasNotSaved()
     {
         game.RunScript(OnTmpfs("256k", "dd if=/dev/zero of=\"$D/fill\" bs=4k count=4096 2>/dev/null; \"$@\" --data-dir \"$D\" --quit-after-frames 20"));
 
-        Assert.True(game.ExitCode == 1, $"exit code {game.ExitCode}\n{game.Output}");
+        AssertScriptExit(game, 1);
         Assert.DoesNotContain("Unhandled exception", game.Output);
         Assert.Contains("the progress of this session could not be saved", game.Output);
     }
@@ -62,7 +67,7 @@ public sealed class GuardWindowTests : IDisposable
             "\"$@\" --data-dir \"$D\" --quit-after-frames 10 >/dev/null 2>&1 || exit 91; "
             + "dd if=/dev/zero of=\"$D/fill\" bs=4k count=4096 2>/dev/null; \"$@\" --data-dir \"$D\" --quit-after-frames 120"));
 
-        Assert.True(game.ExitCode == 1, $"exit code {game.ExitCode}\n{game.Output}");
+        AssertScriptExit(game, 1);
         Assert.Contains("The progress of this session could not be saved.", game.Output);
         Assert.Contains("cindervale: the progress of this session could not be saved", game.Output);
         Assert.DoesNotContain("next save", game.Output);
