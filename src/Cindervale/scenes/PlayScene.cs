@@ -263,7 +263,8 @@ public static class PlayScene
         back.outlineColor = mode.HighScoreColor;
         back.outlineWidth = 4;
         banner.Label("Text", "LET'S GO!", new TextStyle(72, mode.HighScoreColor, bold: true), new Vector2(520, 130));
-        psh.LetsGo = banner.node.AddComponent<StartBanner>();
+        psh.LetsGo = banner.node.AddComponent<LetsGoTween>();
+        psh.LetsGo.letsGoImage = back;
         psh.LetsGo.group = banner.node.AddComponent<CanvasGroup>();
         psh.LetsGo.group.blocksRaycasts = false;
         banner.node.SetActive(false);

@@ -51,7 +51,7 @@ public sealed class PlaySceneHandler : ScreenHandler, IPlayView
     // effects over the board
     public ComboTextTween? ctt;
     public HighlightCanvas? hlc;
-    public StartBanner? LetsGo;
+    public LetsGoTween? LetsGo;
 
     /// <summary>The developer information panel.</summary>
     public sealed class Info
@@ -219,7 +219,7 @@ public sealed class PlaySceneHandler : ScreenHandler, IPlayView
     }
 
     public void ShowWarning(bool active) => warningEffect?.SetActive(active);
-    public void ShowStartBanner() => LetsGo?.Show();
+    public void ShowStartBanner() => LetsGo?.Create();
 
     public void SetTwentyPanelVisible(bool visible)
     {

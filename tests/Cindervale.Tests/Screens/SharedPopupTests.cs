@@ -187,4 +187,42 @@ public sealed class SharedPopupTests
         f.tessary.HandleItem(f.tessary.blocks[0]);
         Assert.Equal(0f, Ring(Tessary.ItemBomb));
     }
+    [Fact]
+    public void The_start_banner_appears_after_a_beat_with_its_sound_swells_fades_and_is_gone_after_one_and_a_half_seconds()
+    {
+        var f = new ScreenFixture().Opened();
+        f.host.RunSeconds(2f);
+        var banner = f.play.LetsGo!;
+        var o = banner.sceneObject;
+        Assert.False(o.activeSelf);
+        int Starts() => f.audio.played.Count(p => p.clip == "start");
+        int before = Starts();
+
+        banner.Create();
+        Assert.True(o.activeSelf);
+        Assert.Equal(0f, banner.group.alpha);
+        Assert.Equal(LetsGoTween.orgScale, o.localScale);
+
+        f.host.RunSeconds(0.25f);
+        Assert.Equal((0f, before), (banner.group.alpha, Starts()));
+        f.host.RunSeconds(0.1f);
+        Assert.Equal((1f, before + 1), (banner.group.alpha, Starts()));
+        f.host.RunSeconds(0.25f);
+        Assert.Equal(1.2f, o.localScale.X, 3);
+        Assert.Equal(1f, banner.group.alpha);
+        f.host.RunSeconds(0.75f);
+        Assert.True(o.activeSelf, "still fading at 1.35 s");
+        Assert.InRange(banner.group.alpha, 0.01f, 0.99f);
+        f.host.RunSeconds(0.25f);
+        Assert.False(o.activeSelf);
+        Assert.Equal(0f, banner.group.alpha);
+
+        // a second start while one runs begins again rather than hiding half way
+        banner.Create();
+        f.host.RunSeconds(1.0f);
+        banner.Create();
+        f.host.RunSeconds(0.8f);
+        Assert.True(o.activeSelf);
+        Assert.Equal(1f, banner.group.alpha);
+    }
 }
