@@ -21,6 +21,8 @@ public static class AutomationRoutes
         new("POST", "/back", Back, "press the back key"),
         new("GET", "/profile", Profile, "the player's record"),
         new("GET", "/board", BoardRoute.Board, "each cell's face and links"),
+        new("GET", "/wallet", EconomyRoutes.WalletAnswer, "the wallet's items and counts, the coin balance, whether the player has paid"),
+        new("GET", "/shop", EconomyRoutes.ShopAnswer, "the catalogue with prices and whether each entry is still offered"),
         new("GET", "/screenshot", Screenshot, "a PNG of the 720 x 1280 canvas"),
     };
 

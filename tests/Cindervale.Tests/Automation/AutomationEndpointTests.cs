@@ -222,11 +222,11 @@ public sealed class AutomationEndpointTests : IDisposable
 
         var routes = f.Ok("GET", "/routes").GetProperty("routes").EnumerateArray()
             .Select(r => r.GetProperty("method").GetString() + " " + r.GetProperty("path").GetString()).ToList();
-        Assert.Equal(["GET /routes", "GET /elements", "POST /tap", "POST /drag", "POST /type", "POST /back", "GET /profile", "GET /board", "GET /screenshot"], routes);
+        Assert.Equal(["GET /routes", "GET /elements", "POST /tap", "POST /drag", "POST /type", "POST /back", "GET /profile", "GET /board", "GET /wallet", "GET /shop", "GET /screenshot"], routes);
 
         // a later subsystem adds its route with one line
-        f.endpoint.Map(new AutomationRoute("GET", "/wallet", _ => [AutomationResponse.Ok(w => w.WriteNumber("coin", 3))], "the wallet"));
-        Assert.Equal(3, f.Ok("GET", "/wallet").GetProperty("coin").GetInt32());
+        f.endpoint.Map(new AutomationRoute("GET", "/gifts", _ => [AutomationResponse.Ok(w => w.WriteNumber("coin", 3))], "the gifts"));
+        Assert.Equal(3, f.Ok("GET", "/gifts").GetProperty("coin").GetInt32());
     }
 
     [Fact]
