@@ -38,13 +38,13 @@ public sealed partial class AutomationWindowTests : IDisposable
     private static partial Regex Listening();
 
     /// <summary>Starts the game on a drawn board with the endpoint on a free port; its address.</summary>
-    Uri Start(string board)
+    Uri Start(string board, params string[] more)
     {
         var boardFile = game.File("board.txt");
         File.WriteAllText(boardFile, board);
         var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (var a in new[] { "-a", "-s", GameProcess.XvfbScreen, "dotnet", GameProcess.GameAssembly, "--data-dir", game.DataDir,
-                     "--seed", "7", "--board", boardFile, "--automation-port", "0" })
+                     "--seed", "7", "--board", boardFile, "--automation-port", "0" }.Concat(more))
             psi.ArgumentList.Add(a);
         var url = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
         process = new Process { StartInfo = psi };
@@ -145,5 +145,59 @@ public sealed partial class AutomationWindowTests : IDisposable
         process.WaitForExit();
         Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}\n{Output}");
         Assert.Contains("automation: POST /drag answered 403", Output);
+    }
+    async Task<JsonElement> Get(Uri root, string path)
+    {
+        var (status, json) = await Send(HttpMethod.Get, new Uri(root, path));
+        Assert.True(status == HttpStatusCode.OK, $"GET {path}: {status} {json}");
+        return json;
+    }
+
+    async Task<T> Until<T>(string what, Func<Task<T?>> probe, int seconds = 10) where T : struct
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until)
+        {
+            if (await probe() is { } v) return v;
+            await Task.Delay(100);
+        }
+        throw new Xunit.Sdk.XunitException($"timed out waiting for {what}\n{Output}");
+    }
+
+    async Task Tap(Uri root, string element)
+    {
+        var (status, tap) = await Send(HttpMethod.Post, new Uri(root, "/tap"), $$"""{"element": "{{element}}"}""");
+        Assert.True(status == HttpStatusCode.OK && tap.GetProperty("took").GetString() == element, $"tap {element}: {status} {tap}");
+    }
+
+    [Fact]
+    public async Task AScriptBuysACoinPackThroughTheSheetAndWalletAndShopFollow()
+    {
+        var root = Start("5 . 5 . 2 2\n");
+        await Until("the store", async () => (await Get(root, "/shop")).GetProperty("storeReady").GetBoolean() ? true : (bool?)null, 20);
+        var wallet = await Get(root, "/wallet");
+        Assert.Equal((0, false), (wallet.GetProperty("balance").GetInt32(), wallet.GetProperty("payer").GetBoolean()));
+
+        await Tap(root, "System/Overlays/CoinOverlay/BG/storeButton");
+        await Until("the store popup", async () => (await Get(root, "/shop")).GetProperty("storeOpen").GetBoolean() ? true : (bool?)null);
+        await Task.Delay(600);
+        await Tap(root, "Store/Window/Content/Items/200coins/priceButton");
+        const string buy = "PurchaseSheet/Window/Content/Buttons/buyButton";
+        await Until("the sheet", async () => (await Get(root, "/elements")).GetProperty("elements").EnumerateArray()
+            .Any(e => e.GetProperty("path").GetString() == buy && e.GetProperty("interactable").GetBoolean()) ? true : (bool?)null);
+        // a press while the sheet fades in is ignored
+        await Task.Delay(600);
+        Assert.Equal(0, (await Get(root, "/wallet")).GetProperty("balance").GetInt32());
+        await Tap(root, buy);
+
+        var shop = await Until("the coins' flight", async () => await Get(root, "/shop") is var s && s.GetProperty("storeInput").GetBoolean()
+            && (await Get(root, "/wallet")).GetProperty("balance").GetInt32() == 200 ? s : (JsonElement?)null, 15);
+        wallet = await Get(root, "/wallet");
+        Assert.True(wallet.GetProperty("payer").GetBoolean());
+        var adfree = shop.GetProperty("items").EnumerateArray().Single(e => e.GetProperty("id").GetString() == "adfree");
+        Assert.Equal((false, "payer"), (adfree.GetProperty("offered").GetBoolean(), adfree.GetProperty("notOffered").GetString()));
+        var overlay = (await Get(root, "/elements")).GetProperty("elements").EnumerateArray()
+            .Single(e => e.GetProperty("path").GetString() == "System/Overlays/CoinOverlay/BG/coinValueText");
+        Assert.Equal("200", overlay.GetProperty("text").GetString());
     }
 }
