@@ -149,6 +149,9 @@ public sealed class DesktopHost : IDisposable
         bool quitByGame = false;
         void OnQuit() => quitByGame = true;
         world.ApplicationQuit += OnQuit;
+        // a signal or a lost display quits like a closed window: the game saves first
+        using var signals = QuitSignals.Register();
+        QuitSignals.SaveOnLostDisplay(world.Quit);
 
         int exitCode = 0;
         int frames = 0;
@@ -160,6 +163,7 @@ public sealed class DesktopHost : IDisposable
         while (!quitByGame)
         {
             if (Raylib.WindowShouldClose()) break;
+            if (signals.Requested is { } sig) { Log.Info($"window: {sig}, quitting"); break; }
 
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             WatchFocus(world);

@@ -52,12 +52,35 @@ public class PlayServices
     /// <summary>Stores the date and time of this game's start.</summary>
     public virtual void SetPlayTimeTimer() { }
 
-    /// <summary>A saved board can be read back; without one a saved game starts afresh.</summary>
-    public virtual bool CanRestoreBoard => false;
+    /// <summary>Changes to the named scene; false when there is no such scene (the play screen is the only one).</summary>
+    public virtual bool ChangeScene(string name)
+    {
+        Log.Info($"Tessary - no scene '{name}' to change to");
+        return false;
+    }
 
-    /// <summary>Restores the saved board and shows the tap-to-continue cover.</summary>
-    public virtual void LoadBoardStatus(Tessary tessary) { }
+    /// <summary>The player's coins (the wallet's "coin"); with no wallet there are none.</summary>
+    public virtual int coin => 0;
 
-    public virtual void SaveBoardStatus(Tessary tessary) { }
+    /// <summary>Sets the player's coins to <paramref name="value"/>, logged under <paramref name="logName"/>; the wallet saves the store.</summary>
+    public virtual void SetCoin(string logName, int value, bool updateOverlay) =>
+        Log.Warning($"Tessary - no wallet: the coin balance {value} ({logName}) cannot be kept");
+
+    /// <summary>Shows a rewarded video on <paramref name="zone"/>; <paramref name="done"/> gets true when the reward was earned. No ad network: no video.</summary>
+    public virtual void ShowRewardedVideo(string zone, Action<bool> done) => done(false);
+
+    /// <summary>An event for the event log, its values in order ("v1", "v2", ...).</summary>
+    public virtual void LogEvent(string name, params string[] values) => Log.Debug($"Tessary - event {name} ({string.Join(", ", values)})");
+
+    public virtual void LogStageEnd(bool isSuccess, int score, int star) => Log.Debug("Tessary - stage end");
+
+    /// <summary>The end-of-game statistics for analytics.</summary>
+    public virtual void SendEndGameStatistics(Tessary tessary) { }
+
+    /// <summary>An attribution event of <paramref name="name"/> with its type.</summary>
+    public virtual void LogAttributionEvent(string name, string type) => Log.Debug($"Tessary - attribution {name} ({type})");
+
+    /// <summary>A saved game was restored: the tap-to-continue cover shows until the player taps.</summary>
+    public virtual void ShowTapToContinue() { }
 
 }

@@ -231,7 +231,7 @@ public sealed partial class Tessary
         if (s.coin.activeSelf) CollectCoin(s);
         if (s.number >= 20) s.GoPool(true, false, false, false, false);
         else if (s.number == 9 || s.number == 14 || s.number == 19) Arrive10or15or20(s.number + 1, s);
-        services.SaveBoardStatus(this);
+        RequestSave();
         CheckCanMerge();
     }
 

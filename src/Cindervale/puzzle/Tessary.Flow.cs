@@ -34,8 +34,11 @@ public sealed partial class Tessary
         services.LogStageStart(difficulty.ToString());
         services.CheckAttribution("d3_returned", "1");
 
-        // a saved game resumes only when the saved board can be read back
-        bool resuming = hasInstanceData && isTutorialCleared && services.CanRestoreBoard;
+        // whatever the last game still had under way (its grey-out, a save) ends with it
+        board.StopAllRoutines();
+        _savePending = false;
+        _endRecorded = false;
+        bool resuming = TakeSavedGame();
         ResetValues(selectedLevel, resuming);
         services.SetPlayTimeTimer();
 
@@ -47,7 +50,8 @@ public sealed partial class Tessary
         }
         else if (resuming)
         {
-            services.LoadBoardStatus(this);
+            LoadBoardStatus(_stored);
+            services.ShowTapToContinue();
         }
         else
         {
@@ -218,6 +222,7 @@ public sealed partial class Tessary
                 t.rowsPending = 0;
                 isGenerating = false;
             }
+            t.RequestSave();
             return false;
         }
     }
@@ -344,50 +349,6 @@ public sealed partial class Tessary
         }
         return null;
     }
-
-    /// <summary>The stack reached the top while a row was due: offer the continue, or end the game.</summary>
-    public IEnumerator CoLifeCheck()
-    {
-        if (life != 0)
-        {
-            if (!services.HasNetwork)
-            {
-                yield return StartRoutine(coProcessEndGame());
-            }
-            else if (services.IsPossibleToShowVideo())
-            {
-                yield return new WaitForSeconds(1f);
-                bool closed = false;
-                object? result = null;
-                services.OpenPopup("ContinuePopup", maxNumber, r => { result = r; closed = true; });
-                while (!closed) yield return null;
-                if (result is true) GainRewardContinue();
-                else yield return StartRoutine(coProcessEndGame());
-            }
-            else
-            {
-                yield return StartRoutine(coProcessEndGame());
-            }
-        }
-        else
-        {
-            yield return StartRoutine(coProcessEndGame());
-        }
-    }
-
-    /// <summary>The end of a game. Until the result screens exist it stops the game where it stands and logs it.</summary>
-    public IEnumerator coProcessEndGame()
-    {
-        bool ending = !isGameOver;
-        isGameOver = true;
-        // until the result popup pays them, the coins picked up in the game reach the wallet here
-        if (ending && gainCoin > 0 && Quorvane.Wallet.exists) economy.Store.AddCoin("RESULT", gainCoin, true);
-        Log.Info($"Tessary.coProcessEndGame - the stack reached the top: game over with score {currentScore}, highest face {maxNumber + 1}, {spawnCount} rows");
-        yield break;
-    }
-
-    /// <summary>A continue was granted. Until the continue exists, nothing is cleared, so the game ends instead.</summary>
-    public void GainRewardContinue() => StartRoutine(coProcessEndGame());
 
     /// <summary>Developer button: rebuilds the board from test board <see cref="testSetIndex"/>.</summary>
     public void OnClickTest()

@@ -227,5 +227,6 @@ public sealed partial class Tessary : Component
         isStable = stable;
 
         CheckBelow();
+        SaveIfDue();
     }
 }

@@ -1,0 +1,240 @@
+using System.Collections;
+using System.Globalization;
+using Cindervale.Engine;
+using Cindervale.screens;
+
+namespace Cindervale.puzzle;
+
+// The stack reached the top: the continue (the four lowest rows shaken off) or the end of the
+// game, with its bookkeeping, the grey-out, the new-best celebration and the result.
+public sealed partial class Tessary
+{
+    /// <summary>Coins per completed 20 paid at the end of a game.</summary>
+    public const int coinPerTwenty = 1;
+    public const string USED_FREE_CONTINUE_KEY = "usedFreeContinue";
+
+    IGameOverScreens? _gameOverScreens;
+    bool _endRecorded;
+
+    /// <summary>The continue and result popups and the celebration; by default through <see cref="services"/>.</summary>
+    public IGameOverScreens gameOverScreens
+    {
+        get => _gameOverScreens ??= new ServiceGameOverScreens(this);
+        set => _gameOverScreens = value;
+    }
+
+    /// <summary>The last game this controller finished, as it was recorded.</summary>
+    public FinishedGame? lastFinishedGame { get; private set; }
+
+    /// <summary>The stack reached the top while a row was due: offer the continue, or end the game.</summary>
+    public IEnumerator CoLifeCheck()
+    {
+        if (life == 0 || !services.HasNetwork || !services.IsPossibleToShowVideo())
+        {
+            if (life != 0)
+                Log.Info(services.HasNetwork ? "Tessary.CoLifeCheck - no rewarded video available: no continue offered" : "Tessary.CoLifeCheck - no network: no continue offered");
+            yield return StartRoutine(coProcessEndGame());
+            yield break;
+        }
+
+        yield return new WaitForSeconds(1f);
+        gameOverScreens.OpenContinuePopup(maxNumber, OnContinueClosed);
+    }
+
+    void OnContinueClosed(object? result)
+    {
+        if (result is true) GainRewardContinue();
+        else StartRoutine(coProcessEndGame());
+    }
+
+    /// <summary>Performs a continue: the row timer starts over and the four lowest rows are shaken off.</summary>
+    public void GainRewardContinue()
+    {
+        timer.timer = timer.interval;
+        isAnimating = true;
+        StartRoutine(coAnimateShake());
+        life -= 1;
+        services.LogAttributionEvent("reward", "continue");
+    }
+
+    readonly List<BoardTile> _shakeTiles = new(24);
+
+    public IEnumerator coAnimateShake()
+    {
+        _shakeTiles.Clear();
+        for (int x = 0; x < Board.width; x++)
+            for (int y = 0; y < 4; y++)
+                _shakeTiles.Add(board[x, y]);
+        board.ShakeTiles(_shakeTiles);
+        yield return new WaitForSeconds(1.5f);
+
+        SimpleSound.Play("remove");
+        for (int x = 0; x < Board.width; x++)
+            for (int y = 0; y < 4; y++)
+                if (board[x, y].block is { } b) b.GoPool(true, true, true, true, false);
+        enabled = true;
+        yield return new WaitForSeconds(0.1f);
+
+        while (!isStable) yield return null;
+
+        CheckCanMerge();
+        isAnimating = false;
+        isGenerating = false;
+        LockBlocks(false);
+        LockButtons(false);
+        RequestSave();
+    }
+
+    /// <summary>The continue popup's coin button: pays <see cref="CVConst.continueCost"/> coins; false (nothing paid) when the player has fewer.</summary>
+    public bool ContinueByCoins()
+    {
+        int coins = services.coin;
+        if (coins < CVConst.continueCost) return false;
+        continueByCoinCount += 1;
+        // the wallet saves the store, so the payment and its count land together
+        services.SetCoin("CONTINUE", coins - CVConst.continueCost, true);
+        Settings.Save();
+        return true;
+    }
+
+    /// <summary>The continue popup's video button: <paramref name="done"/> gets true once the video paid its reward.</summary>
+    public void ContinueByVideo(Action<bool> done) => ShowVideoAd("Continue", ok =>
+    {
+        if (ok) continueByAdCount += 1;
+        done(ok);
+    });
+
+    /// <summary>The one free continue of the player's lifetime; false once it has been used.</summary>
+    public bool ContinueFree()
+    {
+        if (Settings.HasKey(USED_FREE_CONTINUE_KEY)) return false;
+        Settings.SetInt(USED_FREE_CONTINUE_KEY, 1);
+        Settings.Save();
+        return true;
+    }
+
+    /// <summary>Shows a rewarded video on the zone "rewardad" and logs what became of it; <paramref name="callback"/> gets true when the reward was earned.</summary>
+    public static void ShowVideoAd(string name, Action<bool>? callback)
+    {
+        var t = tessary ?? throw new InvalidOperationException("Tessary.ShowVideoAd - no game controller");
+        t.services.ShowRewardedVideo("rewardad", ok =>
+        {
+            t.services.LogEvent("VideoAds", "Impression", name);
+            t.services.LogEvent("VideoAds", ok ? "Receive" : "Cancel", name);
+            callback?.Invoke(ok);
+        });
+    }
+
+    /// <summary>Ends the game now (the developer panel).</summary>
+    public void EndGame() => StartRoutine(coProcessEndGame());
+
+    /// <summary>The end of a game: bookkeeping and events, the grey-out, the celebration of a new best, then the result popup.</summary>
+    public IEnumerator coProcessEndGame()
+    {
+        // a game ends once, however many ways of ending it were started
+        if (_endRecorded) yield break;
+        _endRecorded = true;
+
+        isGameOver = true;
+        enabled = false;
+        if (warningEffect != null) warningEffect.SetActive(false);
+        services.LogStageEnd(true, -1, 0);
+        SimpleSound.Stop("bgm");
+        services.SendEndGameStatistics(this);
+
+        var game = RecordFinishedGame();
+        lastFinishedGame = game;
+        Log.Info($"Tessary.coProcessEndGame - game over: score {game.score} (best before {game.bestBefore}), highest face {game.maxNumber + 1}, "
+                 + $"{spawnCount} rows, {game.playSeconds} s, {game.resultGainCoin} coins paid; {game.playCount} games played");
+        services.LogEvent("LevelQuality", Text(game.playCount), game.score > game.bestBefore ? "1" : "0", Text(game.quality), Text(game.score), Text(game.bestBefore));
+
+        yield return StartRoutine(coShowEndGameEffect());
+        yield return new WaitForSeconds(1.5f);
+        if (didAchieveHighscore)
+        {
+            yield return new WaitForSeconds(1.5f);
+            gameOverScreens.ShowNewBest(false);
+        }
+        gameOverScreens.OpenResultPopup(game, OnResultClosed);
+    }
+
+    static string Text(int v) => v.ToString(CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Everything a finished game leaves in the store, in one save: the saved game is abandoned,
+    /// the game is counted, its score recorded (last, and best when it beat it), its play time and
+    /// coins added up and the coins paid into the wallet. A kill before the save leaves the saved
+    /// game at its full stack to be resumed; after it, the game is recorded and nothing is paid twice.
+    /// </summary>
+    FinishedGame RecordFinishedGame()
+    {
+        int score = currentScore, best = bestScore, seconds = (int)playTime;
+        int quality = Quality(score, best);
+        bool newBest = score > best;
+        int resultGainCoin = gainCoin + twentyCount * coinPerTwenty;
+
+        Settings.SetInt("hasInstanceData", 0);
+        playCount += 1;
+        lastScore = score;
+        if (newBest) bestScore = score;
+        if (didAchieveHighscore) bestScoreCount += 1;
+        totalPlayTime += seconds;
+        totalGainCoin += resultGainCoin;
+        if (resultGainCoin > 0) services.SetCoin("RESULT", services.coin + resultGainCoin, false);
+        Settings.Save();
+
+        return new FinishedGame(score, best, newBest, maxNumber, gainCoin, twentyCount, resultGainCoin, seconds, playCount, quality);
+    }
+
+    /// <summary>How far the score landed from the best, -100 to 100: 0 within 30 %, growing to ±100 at 0 or twice the best.</summary>
+    public static int Quality(int score, int best)
+    {
+        float d = score, e = best;
+        float f = MathF.Abs(d - e);
+        if (e == 0) return f > 0 ? 100 : 0;
+        if (!(f / e > 0.3f)) return 0;
+        float s = d < e ? -1 : 1;
+        return (int)Math.Clamp((f - 0.3f * e) * s / (0.7f * e) * 100f, -100f, 100f);
+    }
+
+    public IEnumerator coShowEndGameEffect()
+    {
+        SimpleSound.Play("game_over_cartoon");
+        board.ToGrayTiles();
+        if (!didAchieveHighscore) yield break;
+        yield return new WaitForSeconds(1.5f);
+        PlayTrophySound();
+        gameOverScreens.ShowNewBest(true);
+        gameOverScreens.ShowCelebration(true);
+    }
+
+    /// <summary>Fireworks, then applause, on the controller found by its name.</summary>
+    public static void PlayTrophySound()
+    {
+        var o = World.Current.Find("Tessary");
+        if (o?.GetComponent<Tessary>() is { } t) t.StartRoutine(t.CoPlayTrophySound());
+    }
+
+    public IEnumerator CoPlayTrophySound()
+    {
+        SimpleSound.Play("fireworks");
+        yield return new WaitForSeconds(0.5f);
+        SimpleSound.Play("applause");
+    }
+
+    void OnResultClosed(object? result)
+    {
+        AbandonAll();
+        gameOverScreens.ShowCelebration(false);
+        if (result is true)
+        {
+            SimpleSound.Play("bgm", true);
+            NewGame(Board.width, Board.height);
+        }
+        else if (!gameOverScreens.GoToTitle())
+        {
+            // the play screen is the only screen: the next game starts where the title would be
+            NewGame(Board.width, Board.height);
+        }
+    }
+}
