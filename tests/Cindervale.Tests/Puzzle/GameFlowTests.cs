@@ -261,21 +261,22 @@ public class GameFlowTests
         Assert.True(Tessary.isGameOver);
         Assert.All(f.tessary.blocks, b => Assert.True(b.isLocked));
         Assert.False(f.parts.dropButton.interactable);
-        Assert.Empty(f.services.openedPopups);
+        Assert.Empty(f.screens.opened);
         Assert.Empty(f.errors);
     }
 
     [Fact]
     public void With_a_video_to_show_the_full_stack_offers_the_continue_popup()
     {
-        var f = new PlayFixture(configure: s => { s.video = true; s.holdPopups = true; }).WithBoard(
+        var f = new PlayFixture(configure: s => s.video = true).WithBoard(
             "1 . . . . .", "2 . . . . .", "3 . . . . .", "4 . . . . .", "5 . . . . .", "6 . . . . .", "7 . . . . .", "8 . . . . .");
         f.Settle();
         f.tessary.CreateBlockLine(0.3f, null);
         f.host.RunSeconds(1.5f);
-        Assert.Equal(new[] { "ContinuePopup" }, f.services.openedPopups);
+        Assert.Equal("ContinuePopup", f.screens.openPopup);
+        Assert.Equal(f.tessary.maxNumber, f.screens.opened.Single().param);
         Assert.False(Tessary.isGameOver);
-        f.services.ClosePopup(false);
+        f.screens.Answer(false);
         f.host.Frame(2);
         Assert.True(Tessary.isGameOver);
     }
@@ -283,13 +284,13 @@ public class GameFlowTests
     [Fact]
     public void Without_continues_left_the_full_stack_ends_the_game_even_with_a_video()
     {
-        var f = new PlayFixture(configure: s => { s.video = true; s.holdPopups = true; }).WithBoard(
+        var f = new PlayFixture(configure: s => s.video = true).WithBoard(
             "1 . . . . .", "2 . . . . .", "3 . . . . .", "4 . . . . .", "5 . . . . .", "6 . . . . .", "7 . . . . .", "8 . . . . .");
         f.tessary.life = 0;
         f.Settle();
         f.tessary.CreateBlockLine(0.3f, null);
         f.host.RunSeconds(1.5f);
-        Assert.Empty(f.services.openedPopups);
+        Assert.DoesNotContain(f.screens.opened, p => p.name == "ContinuePopup");
         Assert.True(Tessary.isGameOver);
     }
 

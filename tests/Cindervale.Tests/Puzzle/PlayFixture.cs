@@ -11,6 +11,15 @@ public sealed class TestServices : PlayServices
 {
     public bool tutorialCleared = true;
     public bool popupOpen, overlay, frozen, video, network = true;
+    /// <summary>The wallet: its balance and every change, by log name.</summary>
+    public int coins;
+    public readonly List<(string logName, int value)> coinChanges = new();
+    /// <summary>What a rewarded video reports when shown.</summary>
+    public bool videoRewards;
+    public readonly List<string> events = new();
+    public readonly List<string> scenes = new();
+    public bool hasTitle;
+    public int tapToContinue;
     public float lastPopupTransition = float.NegativeInfinity;
     public readonly List<string> openedPopups = new();
     /// <summary>When set, popups stay open until the test calls <see cref="ClosePopup"/>.</summary>
@@ -33,6 +42,26 @@ public sealed class TestServices : PlayServices
         else onClose(null);
     }
 
+    public override int coin => coins;
+
+    public override void SetCoin(string logName, int value, bool updateOverlay)
+    {
+        coins = value;
+        coinChanges.Add((logName, value));
+    }
+
+    public override void ShowRewardedVideo(string zone, Action<bool> done) => done(videoRewards);
+
+    public override void LogEvent(string name, params string[] values) => events.Add(name + "(" + string.Join(",", values) + ")");
+
+    public override bool ChangeScene(string name)
+    {
+        scenes.Add(name);
+        return hasTitle;
+    }
+
+    public override void ShowTapToContinue() => tapToContinue++;
+
     public void ClosePopup(object? result)
     {
         var p = pending;
@@ -51,6 +80,8 @@ public sealed class PlayFixture
     public readonly HeadlessHost host;
     public readonly Cindervale.screens.PlaySceneHandler parts;
     public readonly TestServices services = new();
+    /// <summary>The continue and result popups: they stay open until the test answers them.</summary>
+    public readonly HeadlessGameOverScreens screens = new();
     public readonly List<Exception> errors = new();
     /// <summary>Every sound the game started.</summary>
     public readonly RecordingAudioOutput audio = new();
@@ -59,16 +90,21 @@ public sealed class PlayFixture
     public Board board => parts.board;
     public Timer timer => parts.timer;
 
-    public PlayFixture(int seed = 1, int selectedLevel = 5, Action<TestServices>? configure = null, Action<ISettingsStore>? settings = null)
+    public readonly ISettingsStore store;
+
+    /// <param name="store">The settings store to play on (a saved game in it resumes); a fresh one in memory by default.</param>
+    public PlayFixture(int seed = 1, int selectedLevel = 5, Action<TestServices>? configure = null, Action<ISettingsStore>? settings = null,
+        ISettingsStore? store = null)
     {
         GameRoot.SelectGameData(GameRoot.DefaultDataSet);
-        var store = new MemorySettingsStore();
+        this.store = store ??= new MemorySettingsStore();
         world = new World(seed, store, audio);
         world.UnhandledException += errors.Add;
         settings?.Invoke(store);
         store.SetInt("SelectedLevel", selectedLevel);
         configure?.Invoke(services);
         parts = PlayScene.Build(world, services);
+        parts.tessary.gameOverScreens = screens;
         host = new HeadlessHost(world);
     }
 
