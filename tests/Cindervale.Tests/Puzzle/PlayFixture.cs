@@ -143,6 +143,9 @@ public sealed class PlayFixture
         }
     }
 
+    /// <summary>Makes this fixture's world the thread's current one again (another fixture was built since).</summary>
+    public void MakeCurrentWorld() => world.MakeCurrent();
+
     public Block At(int x, int y) => board[x, y].block ?? throw new Xunit.Sdk.XunitException($"no block at ({x}, {y})\n{Dump()}");
 
     public void Link(int x1, int y1, int x2, int y2) => Linker.Create(At(x1, y1), At(x2, y2));

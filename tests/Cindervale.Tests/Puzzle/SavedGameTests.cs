@@ -287,6 +287,60 @@ public class SavedGameTests
         Assert.DoesNotContain(g.tessary.blocks, b => b.y > 1);
     }
 
+    /// <summary>Where a save of the board is cut off: the statement that fails, by the key it writes or deletes.</summary>
+    public static TheoryData<string, string> Interruptions => new()
+    {
+        { "INSERT", "hasInstanceData" },
+        { "INSERT", "board[0][0]" },
+        { "INSERT", "board[2][2]" },
+        { "DELETE", "board[5][0]" },
+        { "INSERT", "linkMapRaw[2][1]" },
+        { "DELETE", "linkMapCol[0][0]" },
+        { "INSERT", "currentScore" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Interruptions))]
+    public void A_save_cut_off_in_the_middle_leaves_the_previous_board_whole_and_the_next_save_writes_the_new_one(string statement, string key)
+    {
+        using var file = new SettingsFile();
+        var f = new PlayFixture(store: file.Open()).WithBoard(
+            ". . 7 . . .",
+            "5 6 1 3 2 9");
+        f.Link(0, 0, 1, 0);
+        f.Settle();
+        Assert.True(f.tessary.SaveBoardStatus());
+        string before = Stored(new PlayFixture(store: file.Open())).board.ToString();
+
+        f.MakeCurrentWorld();
+        f.tessary.AbandonAll();
+        f.host.Frame();
+        f.Place(". . 8 . . .", ". . 4 . . .", "2 6 1 3 2 .");
+        f.Link(2, 1, 2, 2);
+        f.tessary.currentScore = 999;
+        using (var c = Cindervale.Tests.Engine.Settings.SqliteSettingsStoreTests.Connect(file.path))
+            Cindervale.Tests.Engine.Settings.SqliteSettingsStoreTests.Execute(c,
+                $"CREATE TRIGGER cut BEFORE {statement} ON settings WHEN {(statement == "DELETE" ? "OLD" : "NEW")}.key = '{key}' BEGIN SELECT RAISE(ABORT, 'cut off'); END");
+
+        f.tessary.SaveBoardStatus();
+
+        var g = new PlayFixture(store: file.Open());
+        var (fault, board) = Stored(g);
+        Assert.Null(fault);
+        Assert.Equal(before, board.ToString());
+        Assert.NotEqual(999, g.store.GetInt("currentScore"));
+
+        using (var c = Cindervale.Tests.Engine.Settings.SqliteSettingsStoreTests.Connect(file.path))
+            Cindervale.Tests.Engine.Settings.SqliteSettingsStoreTests.Execute(c, "DROP TRIGGER cut");
+        f.MakeCurrentWorld();
+        f.store.Save();
+
+        var h = new PlayFixture(store: file.Open());
+        Assert.Equal(f.LowRows(3), StoredRows(h, 3));
+        Assert.Equal("(2,1)-(2,2)", StoredLinks(h));
+        Assert.Equal(999, h.store.GetInt("currentScore"));
+    }
+
     public static TheoryData<string[], string[]> Settling => new()
     {
         { new[] { "4 . .", ". . .", "2 . ." }, new[] { ". . .", "4 . .", "2 . ." } },
