@@ -10,7 +10,9 @@ namespace Cindervale.Tests.Puzzle;
 public sealed class TestServices : PlayServices
 {
     public bool tutorialCleared = true;
-    public bool popupOpen, overlay, frozen, video, network = true;
+    public bool popupOpen, overlay, frozen, video;
+    /// <summary>Whether the network is up; null asks the native bridge, as the game does.</summary>
+    public bool? network = true;
     /// <summary>The wallet: its balance and every change, by log name.</summary>
     public int coins;
     public readonly List<(string logName, int value)> coinChanges = new();
@@ -27,7 +29,7 @@ public sealed class TestServices : PlayServices
     Action<object?>? pending;
 
     public override bool IsTutorialCleared(Tessary tessary) => tutorialCleared;
-    public override bool HasNetwork => network;
+    public override bool HasNetwork => network ?? base.HasNetwork;
     public override bool IsPossibleToShowVideo() => video;
     public override bool IsPopupOpen => popupOpen || pending != null;
     public override float LastPopupTransitionTime => lastPopupTransition;
