@@ -160,6 +160,18 @@ public sealed class SavedBoard
         if (ra != rb) _parent[Math.Max(ra, rb)] = Math.Min(ra, rb);
     }
 
+    /// <summary>One line: the 48 stored values from cell 0, then the cells linked to the right, then those linked upward.</summary>
+    public string ToLine()
+    {
+        var sb = new System.Text.StringBuilder(200);
+        for (int i = 0; i < Cells; i++) sb.Append(i == 0 ? "" : ",").Append(cells[i].ToString(CultureInfo.InvariantCulture));
+        sb.Append('|');
+        for (int i = 0; i < Cells; i++) if (right[i]) sb.Append(i.ToString(CultureInfo.InvariantCulture)).Append(' ');
+        sb.Append('|');
+        for (int i = 0; i < Cells; i++) if (up[i]) sb.Append(i.ToString(CultureInfo.InvariantCulture)).Append(' ');
+        return sb.ToString();
+    }
+
     /// <summary>Rows top first, faces as numbers, "*" a star, "." empty; links as "a-b" cell pairs after the rows.</summary>
     public override string ToString()
     {

@@ -145,7 +145,7 @@ public sealed partial class Tessary
         var game = RecordFinishedGame();
         lastFinishedGame = game;
         Log.Info($"Tessary.coProcessEndGame - game over: score {game.score} (best before {game.bestBefore}), highest face {game.maxNumber + 1}, "
-                 + $"{spawnCount} rows, {game.playSeconds} s, {game.resultGainCoin} coins paid; {game.playCount} games played");
+                 + $"{spawnCount} rows, {game.playSeconds} s, {game.resultGainCoin} coins earned; {game.playCount} games played");
         services.LogEvent("LevelQuality", Text(game.playCount), game.score > game.bestBefore ? "1" : "0", Text(game.quality), Text(game.score), Text(game.bestBefore));
 
         yield return StartRoutine(coShowEndGameEffect());

@@ -61,6 +61,8 @@ public sealed partial class Tessary : IApplicationHandler
         Write(_capture);
         Settings.Save();
         boardSaveCount++;
+        if (Log.IsEnabled(LogLevel.Debug))
+            Log.Debug($"Tessary.SaveBoardStatus - saved: {totalMergeCount} merges ever, {playCount} games, board {_capture.ToLine()}");
         return true;
     }
 

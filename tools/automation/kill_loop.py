@@ -1,0 +1,234 @@
+#!/usr/bin/env python3
+"""Kills the game with SIGKILL at random moments of play and checks what the next start finds.
+
+Each round starts the desktop game under xvfb-run on one data folder, checks that a saved game
+came back as it was stored (numbers and links), plays through the automation endpoint (drags that
+merge equal blocks, the drop button) and kills the game at a random moment, often in the middle
+of a drag or a save. After each kill the settings file must pass SQLite's integrity check, hold a
+valid saved board, and be no older than the last save the game logged as finished (the log is
+written line by line, so a save it reports survived the kill).
+
+  python3 tools/automation/kill_loop.py --game src/Cindervale.Desktop/bin/Debug/net10.0/Cindervale.Desktop.dll --rounds 20
+"""
+import argparse
+import os
+import random
+import re
+import signal
+import sqlite3
+import subprocess
+import sys
+import tempfile
+import threading
+import time
+
+sys.path.insert(0, os.path.dirname(__file__))
+from drive_game import Endpoint  # noqa: E402
+
+W, H = 6, 8
+
+
+def stored(db):
+    """The saved game as the settings file holds it: integrity, the board line as the game logs it, and a few figures."""
+    con = sqlite3.connect(db)
+    try:
+        check = con.execute("PRAGMA integrity_check").fetchone()[0]
+        rows = dict((k, v) for k, v in con.execute("SELECT key, value FROM settings"))
+    finally:
+        con.close()
+    cells = [int(rows.get(f"board[{i % W}][{i // W}]", 0)) for i in range(W * H)]
+    right = [i for i in range(W * H) if i % W < W - 1 and rows.get(f"linkMapCol[{i % W}][{i // W}]") == "1"]
+    up = [i for i in range(W * H) if i // W < H - 1 and rows.get(f"linkMapRaw[{i % W}][{i // W}]") == "1"]
+    line = ",".join(map(str, cells)) + "|" + "".join(f"{i} " for i in right) + "|" + "".join(f"{i} " for i in up)
+    figures = {k: int(rows.get(k, 0)) for k in ("hasInstanceData", "totalMergeCount", "playCount", "currentScore")}
+    return check, line, cells, right, up, figures
+
+
+def fault(cells, right, up):
+    """Why the board is not one the game could leave, as the game checks it; None when it is one."""
+    for i, v in enumerate(cells):
+        if not 0 <= v <= 21:
+            return f"cell {i} holds {v}"
+    for i in right:
+        if cells[i] == 0 or cells[i + 1] == 0:
+            return f"link {i}-{i + 1} has an empty end"
+    for i in up:
+        if cells[i] == 0 or cells[i + W] == 0:
+            return f"link {i}-{i + W} has an empty end"
+    parent = list(range(W * H))
+
+    def find(i):
+        while parent[i] != i:
+            i = parent[i]
+        return i
+    for i in right:
+        parent[find(i + 1)] = find(i)
+    for i in up:
+        parent[find(i + W)] = find(i)
+    supported = set()
+    for i, v in enumerate(cells):
+        if v and (i < W or (cells[i - W] and find(i - W) != find(i))):
+            supported.add(find(i))
+    for i, v in enumerate(cells):
+        if v and find(i) not in supported:
+            return f"cell {i} floats"
+    return None
+
+
+def game_pid(wrapper):
+    """The game's own process under xvfb-run (the one to kill), found among its children."""
+    for _ in range(100):
+        out = subprocess.run(["pgrep", "-P", str(wrapper.pid)], capture_output=True, text=True).stdout.split()
+        for pid in out:
+            try:
+                with open(f"/proc/{pid}/cmdline", "rb") as f:
+                    if b"Cindervale.Desktop" in f.read():
+                        return int(pid)
+            except OSError:
+                pass
+        time.sleep(0.05)
+    return None
+
+
+def launch(game, data, seed):
+    cmd = ["xvfb-run", "-a", "-s", "-screen 0 1280x1440x24", "dotnet", game, "--data-dir", data,
+           "--seed", str(seed), "--automation-port", "0", "--log-level", "debug"]
+    proc = subprocess.Popen(cmd, stdout=subprocess.PIPE, stderr=subprocess.STDOUT, text=True)
+    found, ready = {}, threading.Event()
+
+    def pump():
+        for line in proc.stdout:
+            m = re.search(r"automation: listening on (http://127\.0\.0\.1:\d+)", line)
+            if m:
+                found["url"] = m.group(1)
+                ready.set()
+        ready.set()
+    threading.Thread(target=pump, daemon=True).start()
+    if not ready.wait(60) or "url" not in found:
+        proc.kill()
+        sys.exit("the game did not report its endpoint")
+    return proc, Endpoint(found["url"])
+
+
+def play(ep, rng, stop):
+    """Merges what it can reach in a row, else drops a row, until told to stop (or the game dies)."""
+    while not stop.is_set():
+        status, board = ep.call("GET", "/board")
+        if status != 200 or not board["ready"] or not board["stable"]:
+            time.sleep(0.05)
+            continue
+        cells = {(c["x"], c["y"]): c for c in board["cells"]}
+        moves = []
+        for y in range(H):
+            for x1 in range(W):
+                a = cells[(x1, y)]
+                if a["face"] is None or a["links"]:
+                    continue
+                for x2 in range(x1 + 1, W):
+                    b = cells[(x2, y)]
+                    if b["face"] is None:
+                        continue
+                    if b["face"] == a["face"]:
+                        moves.append(((x1, y), (x2, y)))
+                    break
+        if moves and rng.random() < 0.85:
+            (x1, y1), (x2, y2) = rng.choice(moves)
+            ep.call("POST", "/drag", {"from": f"Canvas/PlayScene/Board/Tile({x1},{y1})/Block", "to": f"Tile({x2},{y2})"})
+        else:
+            ep.call("POST", "/tap", {"element": "DropButton"})
+
+
+def main():
+    ap = argparse.ArgumentParser()
+    ap.add_argument("--game", required=True)
+    ap.add_argument("--rounds", type=int, default=20)
+    ap.add_argument("--seed", type=int, default=1)
+    args = ap.parse_args()
+    rng = random.Random(args.seed)
+    data = tempfile.mkdtemp(prefix="cindervale-kill-")
+    db = os.path.join(data, "settings.db")
+    log = os.path.join(data, "cindervale.log")
+    problems, same_as_logged, resumed, saves_seen = [], 0, 0, 0
+    expected = None
+    for r in range(1, args.rounds + 1):
+        proc, ep = launch(args.game, data, args.seed * 100 + r)
+        pid = game_pid(proc)
+        # the start: a saved game comes back exactly as stored
+        for _ in range(200):
+            status, board = ep.call("GET", "/board")
+            if status == 200 and board["ready"]:
+                break
+            time.sleep(0.05)
+        if expected is not None and expected["has"]:
+            cells = [0] * (W * H)
+            right, up = [], []
+            for c in board["cells"]:
+                i = c["x"] + W * c["y"]
+                if c["star"]:
+                    cells[i] = 21
+                elif c["face"] is not None:
+                    cells[i] = c["face"]
+            for c in board["cells"]:
+                i = c["x"] + W * c["y"]
+                for ln in c["links"]:
+                    j = ln["x"] + W * ln["y"]
+                    if j == i + 1:
+                        right.append(i)
+                    elif j == i + W:
+                        up.append(i)
+            got = ",".join(map(str, cells)) + "|" + "".join(f"{i} " for i in sorted(right)) + "|" + "".join(f"{i} " for i in sorted(up))
+            if got.split("|")[0] != expected["line"].split("|")[0]:
+                problems.append(f"round {r}: the board came back as {got}, stored {expected['line']}")
+            elif got != expected["line"]:
+                problems.append(f"round {r}: links came back as {got.split('|', 1)[1]}, stored {expected['line'].split('|', 1)[1]}")
+            resumed += 1
+        with open(log, encoding="utf-8", errors="replace") as f:
+            refused = [ln for ln in f if "saved game is refused" in ln]
+        if refused:
+            problems.append(f"round {r}: {refused[-1].strip()}")
+
+        stop = threading.Event()
+        player = threading.Thread(target=lambda: _safe(play, ep, rng, stop), daemon=True)
+        player.start()
+        time.sleep(rng.uniform(0.5, 6.0))
+        os.kill(pid, signal.SIGKILL)
+        stop.set()
+        proc.wait(30)
+
+        check, line, cells, right, up, figures = stored(db)
+        with open(log, encoding="utf-8", errors="replace") as f:
+            saved = [ln for ln in f if "Tessary.SaveBoardStatus - saved:" in ln]
+        saves_seen = len(saved)
+        last = re.search(r"saved: (\d+) merges ever, (\d+) games, board (\S+)", saved[-1]) if saved else None
+        f_ = fault(cells, right, up) if figures["hasInstanceData"] else None
+        if check != "ok":
+            problems.append(f"round {r}: integrity check says {check}")
+        if f_:
+            problems.append(f"round {r}: the stored board is not a board: {f_}")
+        if last:
+            merges, games = int(last.group(1)), int(last.group(2))
+            if figures["totalMergeCount"] < merges or figures["playCount"] < games:
+                problems.append(f"round {r}: the store went back before the last logged save ({figures} < {merges} merges, {games} games)")
+            if figures["hasInstanceData"] and line == last.group(3):
+                same_as_logged += 1
+        print(f"round {r:2}: killed after {len(saved)} logged saves in all; integrity {check}; saved game {'yes' if figures['hasInstanceData'] else 'no'}; "
+              f"{figures['totalMergeCount']} merges ever; board {'= last logged save' if last and line == last.group(3) else 'newer than the log or none'}")
+        expected = {"has": figures["hasInstanceData"] == 1, "line": line}
+
+    print(f"{args.rounds} kills, {resumed} saved games resumed, {same_as_logged} stored boards equal to the last logged save, {saves_seen} saves logged, "
+          f"{len(problems)} problems")
+    for p in problems:
+        print("  PROBLEM " + p)
+    print("data folder: " + data)
+    sys.exit(1 if problems else 0)
+
+
+def _safe(fn, *a):
+    try:
+        fn(*a)
+    except Exception:
+        pass  # the game was killed under the request
+
+
+if __name__ == "__main__":
+    main()
