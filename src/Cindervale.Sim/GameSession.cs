@@ -56,6 +56,8 @@ public sealed class GameSession
         GameRoot.SelectGameData(GameRoot.DefaultDataSet);
         world = new World(seed, store);
         world.UnhandledException += e => escaped ??= e;
+        // a replay must end with the same stored values, the game's start time among them
+        platform.PlatformServices.Current.wallClock = new FixedWallClock(new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc));
         store.SetInt(screens.ThemeManager.SELECTED_LEVEL_KEY, level);
         Cindervale.economy.Economy.Install(world, purchasing: null);
         economy = new EconomyInvariants(world);

@@ -199,7 +199,9 @@ def main():
         with open(log, encoding="utf-8", errors="replace") as f:
             saved = [ln for ln in f if "Tessary.SaveBoardStatus - saved:" in ln]
         saves_seen = len(saved)
-        last = re.search(r"saved: (\d+) merges ever, (\d+) games, board (\S+)", saved[-1]) if saved else None
+        last = re.search(r"saved: (\d+) merges ever, (\d+) games, board (.*)$", saved[-1].rstrip()) if saved else None
+        logged = last.group(3).rstrip() if last else None
+        line = line.rstrip()
         f_ = fault(cells, right, up) if figures["hasInstanceData"] else None
         if check != "ok":
             problems.append(f"round {r}: integrity check says {check}")
@@ -209,10 +211,12 @@ def main():
             merges, games = int(last.group(1)), int(last.group(2))
             if figures["totalMergeCount"] < merges or figures["playCount"] < games:
                 problems.append(f"round {r}: the store went back before the last logged save ({figures} < {merges} merges, {games} games)")
-            if figures["hasInstanceData"] and line == last.group(3):
+            if figures["hasInstanceData"] and line == logged:
                 same_as_logged += 1
+            elif figures["hasInstanceData"]:
+                print(f"          stored {line}\n          logged {logged}")
         print(f"round {r:2}: killed after {len(saved)} logged saves in all; integrity {check}; saved game {'yes' if figures['hasInstanceData'] else 'no'}; "
-              f"{figures['totalMergeCount']} merges ever; board {'= last logged save' if last and line == last.group(3) else 'newer than the log or none'}")
+              f"{figures['totalMergeCount']} merges ever; board {('= last logged save' if line == logged else 'not the last logged save') if figures['hasInstanceData'] else 'none (no game in progress)'}")
         expected = {"has": figures["hasInstanceData"] == 1, "line": line}
 
     print(f"{args.rounds} kills, {resumed} saved games resumed, {same_as_logged} stored boards equal to the last logged save, {saves_seen} saves logged, "

@@ -49,8 +49,6 @@ public class PlayServices
 
     public virtual void CheckAttribution(string eventName, string value) { }
 
-    /// <summary>Stores the date and time of this game's start.</summary>
-    public virtual void SetPlayTimeTimer() { }
 
     /// <summary>Changes to the named scene; false when there is no such scene (the play screen is the only one).</summary>
     public virtual bool ChangeScene(string name)

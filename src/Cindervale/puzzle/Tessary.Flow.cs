@@ -40,7 +40,7 @@ public sealed partial class Tessary
         _endRecorded = false;
         bool resuming = TakeSavedGame();
         ResetValues(selectedLevel, resuming);
-        services.SetPlayTimeTimer();
+        SetPlayTimeTimer();
 
         if (board.tiles.Count == 0) board.GenerateBoard();
 

@@ -26,6 +26,17 @@ public sealed partial class Tessary : IApplicationHandler
     readonly List<Block> _overflow = new(4);
     bool _savePending;
 
+    /// <summary>The regeneration timer's key of the game's start time.</summary>
+    public const string PLAY_TIME_TIMER_KEY = "QV_TIMER_" + PLAY_TIME_KEY;
+
+    /// <summary>Stores the local date and time of this game's start (not read by the game) and saves the store.</summary>
+    public static void SetPlayTimeTimer()
+    {
+        var now = platform.PlatformServices.Current.wallClock.LocalNow;
+        Settings.SetString(PLAY_TIME_TIMER_KEY, now.ToString("yyyy/MM/dd HH:mm:ss", CultureInfo.InvariantCulture));
+        Settings.Save();
+    }
+
     /// <summary>Saves (settings flushed) happen this often; tests and the soak read it.</summary>
     public int boardSaveCount { get; private set; }
 

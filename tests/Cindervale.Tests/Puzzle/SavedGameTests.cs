@@ -395,4 +395,12 @@ public class SavedGameTests
         Assert.Null(b.Fault());
         Assert.Equal(after, SmallRows(b, after.Length));
     }
+
+    [Fact]
+    public void Every_new_game_stores_its_local_start_time()
+    {
+        var f = new PlayFixture(settings: _ => Cindervale.platform.PlatformServices.Current.wallClock =
+            new FixedWallClock(new DateTime(2026, 3, 4, 5, 6, 7, DateTimeKind.Utc), TimeSpan.FromHours(9)));
+        Assert.Equal("2026/03/04 14:06:07", f.store.GetString("QV_TIMER_PLAY_TIME_SEC"));
+    }
 }

@@ -1,0 +1,61 @@
+using Cindervale.Engine;
+
+namespace Cindervale.Tests.Window;
+
+/// <summary>The real game told to stop by a signal, or losing its display, saves the game in progress first.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class SaveOnExitWindowTests : IDisposable
+{
+    readonly GameProcess game = new();
+
+    public void Dispose() => game.Dispose();
+
+    /// <summary>Waits (in the script) until the game has saved its board once, so there is a game to save again.</summary>
+    string WaitForFirstSave => $"for i in $(seq 200); do grep -q 'SaveBoardStatus - saved' '{game.File("cindervale.log")}' 2>/dev/null && break; sleep 0.1; done";
+
+    [Theory]
+    [InlineData("TERM", "SIGTERM")]
+    [InlineData("INT", "SIGINT")]
+    [InlineData("HUP", "SIGHUP")]
+    public void A_termination_signal_quits_through_the_save_of_the_game(string signal, string name)
+    {
+        // job control on: a script's background jobs would otherwise start with SIGINT ignored
+        game.RunScript($$"""
+            set -m
+            "${GAME[@]}" --data-dir "$DATA" --seed 4 --log-level debug & APP=$!
+            {{WaitForFirstSave}}
+            sleep 1.5
+            kill -{{signal}} $APP
+            wait $APP
+            """);
+
+        Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{game.Output}");
+        Assert.Contains($"window: {name}, quitting", game.Output);
+        Assert.Contains("Tessary.SaveGame - board saved (quitting)", game.Output);
+        using var store = SqliteSettingsStore.Open(game.File("settings.db"), SystemWallClock.Instance);
+        Assert.Equal(1, store.GetInt("hasInstanceData"));
+        // the play clock runs every frame and reaches the file only through a save: the last one came at the quit
+        Assert.True(store.GetFloat("lv10Time") >= 1f, $"lv10Time {store.GetFloat("lv10Time")}");
+        Assert.True(store.HasKey("board[0][0]"));
+    }
+
+    [Fact]
+    public void Losing_the_display_saves_the_game_before_the_process_ends()
+    {
+        game.RunScript($$"""
+            Xvfb -displayfd 3 -screen 0 1280x1440x24 3>"$DATA/display" >/dev/null 2>&1 & XV=$!
+            for i in $(seq 100); do [ -s "$DATA/display" ] && break; sleep 0.05; done
+            DISPLAY=":$(cat "$DATA/display")" "${GAME[@]}" --data-dir "$DATA" --seed 4 --log-level debug & APP=$!
+            {{WaitForFirstSave}}
+            sleep 1.5
+            kill $XV
+            wait $APP
+            """);
+
+        Assert.Contains("the connection to the X display was lost; saving before the process ends", game.Output);
+        Assert.Contains("Tessary.SaveGame - board saved (quitting)", game.Output);
+        using var store = SqliteSettingsStore.Open(game.File("settings.db"), SystemWallClock.Instance);
+        Assert.Equal(1, store.GetInt("hasInstanceData"));
+        Assert.True(store.GetFloat("lv10Time") >= 1f, $"lv10Time {store.GetFloat("lv10Time")}");
+    }
+}
