@@ -137,7 +137,7 @@ public sealed partial class Tessary
 
         isGameOver = true;
         enabled = false;
-        if (warningEffect != null) warningEffect.SetActive(false);
+        view.ShowWarning(false);
         services.LogStageEnd(true, -1, 0);
         SimpleSound.Stop("bgm");
         services.SendEndGameStatistics(this);

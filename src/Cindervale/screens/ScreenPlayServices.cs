@@ -19,4 +19,12 @@ public class ScreenPlayServices : PlayServices
         }
         SimplePopupManager.PushPopup(name, param, onEnter, onClose);
     }
+
+    /// <summary>A registered scene is changed to; one that does not exist yet is refused, as with no scenes.</summary>
+    public override bool ChangeScene(string name)
+    {
+        if (!SimpleSceneManager.sceneDict.ContainsKey(name)) return base.ChangeScene(name);
+        SimpleSceneManager.ChangeTo(name);
+        return true;
+    }
 }

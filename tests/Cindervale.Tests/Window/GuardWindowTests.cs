@@ -70,7 +70,9 @@ public sealed class GuardWindowTests : IDisposable
         AssertScriptExit(game, 1);
         Assert.Contains("The progress of this session could not be saved.", game.Output);
         Assert.Contains("cindervale: the progress of this session could not be saved", game.Output);
-        Assert.DoesNotContain("next save", game.Output);
+        // saves during play may fail too and say they will be retried; the one at quit has no next save
+        var lastFailure = game.Output.Split('\n').Last(l => l.Contains("Could not save settings"));
+        Assert.DoesNotContain("next save", lastFailure);
         Assert.DoesNotContain("Unhandled exception", game.Output);
     }
 
