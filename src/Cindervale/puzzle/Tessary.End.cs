@@ -54,6 +54,7 @@ public sealed partial class Tessary
         isAnimating = true;
         StartRoutine(coAnimateShake());
         life -= 1;
+        if (CanSaveGame) SaveBoardStatus(4);
         services.LogAttributionEvent("reward", "continue");
     }
 

@@ -60,9 +60,26 @@ public sealed partial class Tessary : IApplicationHandler
     /// come to rest (held and falling groups dropped into place, merges under way as merged).
     /// False, with a warning and the previous saved board kept, when the board cannot be saved.
     /// </summary>
-    public bool SaveBoardStatus()
+    public bool SaveBoardStatus() => SaveBoardStatus(0);
+
+    /// <summary>
+    /// The same, with the lowest <paramref name="clearedRows"/> rows saved as already cleared (a
+    /// continue saves at once the board it is about to leave, so a kill during its shake cannot
+    /// bring back the full stack that was paid to clear).
+    /// </summary>
+    public bool SaveBoardStatus(int clearedRows)
     {
         Capture(_capture);
+        if (clearedRows > 0)
+        {
+            for (int i = 0; i < Math.Min(clearedRows, Board.height) * Board.width; i++)
+            {
+                _capture.cells[i] = 0;
+                _capture.right[i] = false;
+                _capture.up[i] = false;
+            }
+            _capture.Settle();
+        }
         if (_capture.Fault() is { } fault)
         {
             Log.Warning($"Tessary.SaveBoardStatus - the board was not saved ({fault}); the last saved board stays\n{_capture}");

@@ -198,6 +198,25 @@ public class EndOfGameTests
     }
 
     [Fact]
+    public void A_continue_saves_at_once_the_board_it_leaves_so_a_kill_during_the_shake_does_not_bring_back_the_full_stack()
+    {
+        var f = Full(s => { s.video = true; s.coins = 200; });
+        TopOut(f);
+        RunUntilPopup(f, "ContinuePopup", 1f);
+        int saves = f.tessary.boardSaveCount;
+        Assert.True(f.screens.PayWithCoins(f.tessary));
+        Assert.Equal(saves + 1, f.tessary.boardSaveCount);
+        f.host.RunSeconds(0.5f); // shaking
+
+        var saved = new SavedBoard();
+        Assert.Null(Tessary.ReadSavedBoard(saved));
+        Assert.Equal(new[] { ". . . . . .", "1 . . . . .", "2 . . . . .", "3 . . . . .", "4 . . . 9 9" },
+            saved.ToString().Split('\n')[3..8]);
+        Assert.Equal(1, f.store.GetInt("life"));
+        Assert.Equal(FullStack.Length, f.Rows().Count(r => r != ". . . . . ."));
+    }
+
+    [Fact]
     public void Too_few_coins_pay_nothing_and_keep_the_offer_open_until_it_is_refused()
     {
         var f = Full(s => { s.video = true; s.coins = 179; });
