@@ -15,6 +15,8 @@ public sealed partial class Tessary
 
     IGameOverScreens? _gameOverScreens;
     bool _endRecorded;
+    /// <summary>The stack reached the top and the life check runs; a continue's clearing ends it.</summary>
+    bool _stackFull;
 
     /// <summary>The continue and result popups and the celebration; by default through <see cref="services"/>.</summary>
     public IGameOverScreens gameOverScreens
@@ -78,6 +80,7 @@ public sealed partial class Tessary
 
         while (!isStable) yield return null;
 
+        _stackFull = false;
         CheckCanMerge();
         isAnimating = false;
         isGenerating = false;

@@ -38,6 +38,7 @@ public sealed partial class Tessary
         board.StopAllRoutines();
         _savePending = false;
         _endRecorded = false;
+        _stackFull = false;
         bool resuming = TakeSavedGame();
         ResetValues(selectedLevel, resuming);
         SetPlayTimeTimer();
@@ -232,6 +233,9 @@ public sealed partial class Tessary
     {
         if (blocks.Count > 0 && HighestRow() == Board.height - 1)
         {
+            // a second row due on the same full stack (DROP twice) asks nothing more: one offer, one end
+            if (_stackFull) return false;
+            _stackFull = true;
             enabled = false;
             LockBlocks(true);
             LockButtons(true);

@@ -217,6 +217,21 @@ public class EndOfGameTests
     }
 
     [Fact]
+    public void Two_rows_due_on_a_full_stack_make_one_offer()
+    {
+        var f = Full(s => s.video = true);
+        f.tessary.CreateBlockLine(0.3f, null);
+        f.tessary.CreateBlockLine(0.3f, null);
+        RunUntilPopup(f, "ContinuePopup", 1.5f);
+        f.host.RunSeconds(2f);
+        Assert.Single(f.screens.opened);
+        f.screens.Answer(false);
+        RunUntilPopup(f, "ResultPopup");
+        Assert.Equal(new[] { "ContinuePopup", "ResultPopup" }, f.screens.opened.Select(o => o.name));
+        Assert.Equal(1, f.tessary.playCount);
+    }
+
+    [Fact]
     public void Too_few_coins_pay_nothing_and_keep_the_offer_open_until_it_is_refused()
     {
         var f = Full(s => { s.video = true; s.coins = 179; });
@@ -297,7 +312,7 @@ public class EndOfGameTests
         TopOut(f);
         Assert.True(Tessary.isGameOver);
         Assert.Equal(2, f.tessary.continueByCoinCount);
-        Assert.Equal(1000 - 360, f.services.coins);
+        Assert.Equal(1000 - 360 + f.tessary.lastFinishedGame!.resultGainCoin, f.services.coins);
     }
 
     public static TheoryData<int, int, int, CVConst.Difficulty> NextGames => new()
