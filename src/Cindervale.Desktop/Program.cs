@@ -112,7 +112,7 @@ public static class Program
                     if (o.DemoShapes) DemoShapes.Build(world);
                     else
                     {
-                        DesktopPlatform.Install(world, data, new Cindervale.screens.PopupAlertPresenter());
+                        DesktopPlatform.Install(world, data, new Cindervale.screens.PopupAlertPresenter(), o.Offline);
                         Automation.StartWhenProfileAsks(world, o.AutomationPort ?? Automation.DefaultPort);
                         GameRoot.Start(world, data, board, storeFaults: o.StoreFaults);
                     }

@@ -35,6 +35,8 @@ public sealed record DesktopOptions
     public SandboxFaults? StoreFaults { get; init; }
     /// <summary>4x multisampling of the window: null decides by the machine (off with software GL).</summary>
     public bool? Msaa { get; init; }
+    /// <summary>The network counts as unreachable whatever the machine says (testing the offline paths).</summary>
+    public bool Offline { get; init; }
 }
 
 /// <summary>What a command line comes to without running anything: a window run, a sim run, help, or a usage error.</summary>
@@ -77,6 +79,7 @@ public static class CommandLine
             StoreFaults, (o, v) => o with { StoreFaults = v }),
         Window("--msaa", "auto|on|off", "smooth edges by 4x multisampling (default auto: on with a GPU, off with software GL, where it shows nothing)",
             Multisampling, (o, v) => o with { Msaa = v == "auto" ? null : v == "on" }, "auto", "on", "off"),
+        Flag("--offline", "the network counts as unreachable, whatever the machine says (no continue is offered)", o => o with { Offline = true }),
         Flag("--demo-shapes", "a fixed scene of every shape instead of the game, for checking the renderer", o => o with { DemoShapes = true }, hidden: true),
     ];
 

@@ -58,4 +58,12 @@ public sealed class SaveOnExitWindowTests : IDisposable
         Assert.Equal(1, store.GetInt("hasInstanceData"));
         Assert.True(store.GetFloat("lv10Time") >= 1f, $"lv10Time {store.GetFloat("lv10Time")}");
     }
+
+    [Fact]
+    public void The_offline_option_makes_the_network_unreachable_to_the_game()
+    {
+        game.Run("--offline", "--quit-after-frames", "5");
+        Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{game.Output}");
+        Assert.Contains("network NotReachable", game.Output);
+    }
 }
