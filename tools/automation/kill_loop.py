@@ -110,6 +110,9 @@ def launch(game, data, seed):
     return proc, Endpoint(found["url"])
 
 
+ACTIONS = {"drag": 0, "drag refused": 0, "drop": 0}
+
+
 def play(ep, rng, stop):
     """Merges what it can reach in a row, else drops a row, until told to stop (or the game dies)."""
     while not stop.is_set():
@@ -133,9 +136,11 @@ def play(ep, rng, stop):
                     break
         if moves and rng.random() < 0.85:
             (x1, y1), (x2, y2) = rng.choice(moves)
-            ep.call("POST", "/drag", {"from": f"Canvas/PlayScene/Board/Tile({x1},{y1})/Block", "to": f"Tile({x2},{y2})"})
+            status, _ = ep.call("POST", "/drag", {"from": f"Tile({x1},{y1})", "to": f"Tile({x2},{y2})"})
+            ACTIONS["drag" if status == 200 else "drag refused"] += 1
         else:
             ep.call("POST", "/tap", {"element": "DropButton"})
+            ACTIONS["drop"] += 1
 
 
 def main():
@@ -220,7 +225,9 @@ def main():
         expected = {"has": figures["hasInstanceData"] == 1, "line": line}
 
     print(f"{args.rounds} kills, {resumed} saved games resumed, {same_as_logged} stored boards equal to the last logged save, {saves_seen} saves logged, "
-          f"{len(problems)} problems")
+          f"{len(problems)} problems; actions {ACTIONS}")
+    if ACTIONS["drag refused"]:
+        problems.append(f"{ACTIONS['drag refused']} drags were refused by the endpoint")
     for p in problems:
         print("  PROBLEM " + p)
     print("data folder: " + data)
