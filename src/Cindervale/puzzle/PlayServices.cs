@@ -57,12 +57,19 @@ public class PlayServices
         return false;
     }
 
-    /// <summary>The player's coins (the wallet's "coin"); with no wallet there are none.</summary>
-    public virtual int coin => 0;
+    /// <summary>The player's coins: the wallet's "coin" through the store; with no wallet there are none.</summary>
+    public virtual int coin => Quorvane.Wallet.exists ? economy.Store.coin : 0;
 
-    /// <summary>Sets the player's coins to <paramref name="value"/>, logged under <paramref name="logName"/>; the wallet saves the store.</summary>
-    public virtual void SetCoin(string logName, int value, bool updateOverlay) =>
+    /// <summary>
+    /// Sets the player's coins to <paramref name="value"/>, logged under <paramref name="logName"/>;
+    /// the wallet saves the store. False when nothing changed (no wallet, or a balance refused).
+    /// </summary>
+    public virtual bool SetCoin(string logName, int value, bool updateOverlay)
+    {
+        if (Quorvane.Wallet.exists) return economy.Store.SetCoin(logName, value, updateOverlay);
         Log.Warning($"Tessary - no wallet: the coin balance {value} ({logName}) cannot be kept");
+        return false;
+    }
 
     /// <summary>Shows a rewarded video on <paramref name="zone"/>; <paramref name="done"/> gets true when the reward was earned. No ad network: no video.</summary>
     public virtual void ShowRewardedVideo(string zone, Action<bool> done) => done(false);

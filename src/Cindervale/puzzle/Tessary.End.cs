@@ -94,9 +94,14 @@ public sealed partial class Tessary
     {
         int coins = services.coin;
         if (coins < CVConst.continueCost) return false;
-        continueByCoinCount += 1;
         // the wallet saves the store, so the payment and its count land together
-        services.SetCoin("CONTINUE", coins - CVConst.continueCost, true);
+        continueByCoinCount += 1;
+        if (!services.SetCoin("CONTINUE", coins - CVConst.continueCost, true))
+        {
+            continueByCoinCount -= 1;
+            Log.Error($"Tessary.ContinueByCoins - the wallet refused the payment of {CVConst.continueCost} coins; no continue");
+            return false;
+        }
         Settings.Save();
         return true;
     }
@@ -184,7 +189,8 @@ public sealed partial class Tessary
         if (didAchieveHighscore) bestScoreCount += 1;
         totalPlayTime += seconds;
         totalGainCoin += resultGainCoin;
-        if (resultGainCoin > 0) services.SetCoin("RESULT", services.coin + resultGainCoin, false);
+        // the coin overlay shows them at once: there is no result popup yet to count them in
+        if (resultGainCoin > 0) services.SetCoin("RESULT", services.coin + resultGainCoin, true);
         Settings.Save();
 
         return new FinishedGame(score, best, newBest, maxNumber, gainCoin, twentyCount, resultGainCoin, seconds, playCount, quality);

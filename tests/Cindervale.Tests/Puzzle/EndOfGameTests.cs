@@ -232,6 +232,32 @@ public class EndOfGameTests
     }
 
     [Fact]
+    public void With_the_wallet_the_continue_and_the_end_of_the_game_move_the_stored_coins()
+    {
+        var f = new PlayFixture(configure: s => { s.video = true; s.realWallet = true; },
+            settings: _ => Cindervale.economy.Economy.Install(World.Current, purchasing: null)).WithBoard(FullStack);
+        f.Settle();
+        Cindervale.economy.Store.SetCoin("TEST", 200, false);
+        TopOut(f);
+        RunUntilPopup(f, "ContinuePopup", 1f);
+        Assert.True(f.screens.PayWithCoins(f.tessary));
+        Assert.Equal(20, Cindervale.economy.Store.coin);
+        f.Settle();
+        f.tessary.gainCoin = 5;
+        f.tessary.AbandonAll();
+        f.host.Frame();
+        f.Place(FullStack);
+        f.Settle();
+        TopOut(f);
+        RunUntilPopup(f, "ContinuePopup", 1f);
+        Assert.False(f.screens.PayWithCoins(f.tessary));
+        f.screens.Answer(false);
+        Assert.Equal(20 + f.tessary.lastFinishedGame!.resultGainCoin, Cindervale.economy.Store.coin);
+        Assert.True(f.tessary.lastFinishedGame.resultGainCoin >= 5);
+        Assert.Empty(f.errors);
+    }
+
+    [Fact]
     public void Too_few_coins_pay_nothing_and_keep_the_offer_open_until_it_is_refused()
     {
         var f = Full(s => { s.video = true; s.coins = 179; });

@@ -44,12 +44,21 @@ public sealed class TestServices : PlayServices
         else onClose(null);
     }
 
-    public override int coin => coins;
+    /// <summary>Coins go through the game's own wallet and store instead of <see cref="coins"/>.</summary>
+    public bool realWallet;
 
-    public override void SetCoin(string logName, int value, bool updateOverlay)
+    public override int coin => realWallet ? base.coin : coins;
+
+    public override bool SetCoin(string logName, int value, bool updateOverlay)
     {
+        if (realWallet)
+        {
+            coinChanges.Add((logName, value));
+            return base.SetCoin(logName, value, updateOverlay);
+        }
         coins = value;
         coinChanges.Add((logName, value));
+        return true;
     }
 
     public override void ShowRewardedVideo(string zone, Action<bool> done) => done(videoRewards);
