@@ -37,7 +37,7 @@ public sealed partial class Tessary : IApplicationHandler
         Settings.Save();
     }
 
-    /// <summary>Saves (settings flushed) happen this often; tests and the soak read it.</summary>
+    /// <summary>Board saves done by this controller (each one a save of the store).</summary>
     public int boardSaveCount { get; private set; }
 
     /// <summary>The board is saved at the next moment it rests (after a merge, a new row, a continue).</summary>
