@@ -83,6 +83,7 @@ public static class Program
             // work that needs no display runs while the display is probed (which loads GL) and the window opens
             if (Environment.GetEnvironmentVariable("CINDERVALE_JIT_WARMUP") != "off")
                 JitWarmup.Start(typeof(Renderer).Assembly, typeof(World).Assembly);
+            SqliteSettingsStore.WarmUp();
             var prepared = DesktopHost.Prepare(GameRoot.SoundEffectNames);
 
             if (DisplayProbe.WhyNoWindow() is { } noWindow)

@@ -37,6 +37,22 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     }
 
     /// <summary>
+    /// Loads SQLite and readies this class's code on a worker against a database in memory, touching
+    /// no file, so that the first real <see cref="Open"/> is quick. A failure here is left to that open.
+    /// </summary>
+    public static Task WarmUp() => Task.Run(() =>
+    {
+        try
+        {
+            using var warm = OpenExisting(":memory:", recoveredFrom: null);
+            warm.GetInt("warm-up", 0);
+        }
+        catch (Exception e) when (e is SqliteException or InvalidOperationException or IOException)
+        {
+        }
+    });
+
+    /// <summary>
     /// Opens or creates the store at <paramref name="path"/>. A file that is not a readable settings
     /// database (garbage, corrupt, another program's database) is moved aside, the move is logged as
     /// an error and a fresh store takes its place.
