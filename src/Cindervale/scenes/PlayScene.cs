@@ -63,6 +63,8 @@ public static class PlayScene
         {
             TutorialPopup.Build(world), RatePopup.Build(world), NativeAlertPopup.Build(world), StorePopup.Build(world), PurchaseSheetPopup.Build(world),
             SettingPopup.Build(world),
+            PausePopup.Build(world), QuitPopupOnPlayLayout.Build(world), ContinuePopup.Build(world), ResultPopup.Build(world), DoublePopup.Build(world),
+            CongratulationsPopupLayout.Build(world),
         });
         popups.Register();
         CoinOverlayStrip.Build(world, overlays.sceneObject);
@@ -100,6 +102,7 @@ public static class PlayScene
         psh.timer = timer;
         var t = world.Instantiate(ControllerTemplate(psh, trashCan, services), Vector3.Zero, ui.node).GetComponent<Tessary>()!;
         psh.tessary = t;
+        t.gameOverScreens = psh;
         timer.tessary = t;
         Wire(psh, t, timer);
 
@@ -137,8 +140,19 @@ public static class PlayScene
             psh.testButton = r.Button("TestButton", "TEST", null, devButton);
         }, Place.At(-2, -100));
 
+        // back and pause in the top-right corner
+        var round = new ButtonStyle(new Vector2(64, 64), new Color(1, 1, 1, 0.12f), new TextStyle(34, mode.FontColor, bold: true))
+        {
+            shape = ImageShape.Circle,
+        };
+        bar.Row("Corner", 14, r =>
+        {
+            psh.backButton = r.Button("BackButton", "<", psh.OnClickBack, round);
+            psh.pauseButton = r.Button("PauseButton", "II", psh.OnClickPause, round);
+        }, Place.TopRight(20, 14));
+
         // the "20" panel: hidden until the first 20 of a game
-        var twenty = bar.Panel("TwentyPanel", new Vector2(150, 110), Place.TopRight(30, 40));
+        var twenty = bar.Panel("TwentyPanel", new Vector2(150, 66), Place.TopRight(30, 84));
         psh.twentyCanvasGroup = twenty.node.AddComponent<CanvasGroup>();
         psh.twentyCanvasGroup.alpha = 0;
         psh.twentyImage = twenty.Image("TwentyImage", new Vector2(64, 64), mode.BlockColor[19], ImageShape.RoundedRect, 0.3f, Place.Left(13));
@@ -147,7 +161,7 @@ public static class PlayScene
         psh.twentyNumber = twenty.Number("TwentyNumber", 0, new TextStyle(36, mode.FontColor, bold: true, TextAnchor.MiddleLeft), new Vector2(60, 50), Place.Left(95));
 
         // coins picked up in this game, under the "20" panel
-        var coins = bar.Panel("GainCoin", new Vector2(150, 44), Place.TopRight(20, 148));
+        var coins = bar.Panel("GainCoin", new Vector2(150, 44), Place.TopRight(20, 156));
         coins.Picture("CoinIcon", "coin", new Vector2(36, 36), Place.At(-35, 0));
         psh.gainCoinText = coins.Number("GainCoinText", 0, new TextStyle(30, mode.FontColor, bold: true, TextAnchor.MiddleLeft), new Vector2(90, 44), Place.At(30, 0));
     }
@@ -263,11 +277,48 @@ public static class PlayScene
         back.outlineColor = mode.HighScoreColor;
         back.outlineWidth = 4;
         banner.Label("Text", "LET'S GO!", new TextStyle(72, mode.HighScoreColor, bold: true), new Vector2(520, 130));
+        NewBest(fx, psh, mode);
+        MessageStrip(fx);
         psh.LetsGo = banner.node.AddComponent<LetsGoTween>();
         psh.LetsGo.letsGoImage = back;
         psh.LetsGo.group = banner.node.AddComponent<CanvasGroup>();
         psh.LetsGo.group.blocksRaycasts = false;
         banner.node.SetActive(false);
+    }
+
+    /// <summary>The new-best banner over the greyed board, with its confetti and fireworks.</summary>
+    static void NewBest(UiBuilder fx, PlaySceneHandler psh, Mode mode)
+    {
+        var best = fx.Panel("NewBest", new Vector2(600, 200), Place.At(0, BoardY + 120));
+        best.node.SortAbove(ComboOrder);
+        var back = best.Image("Back", new Vector2(560, 170), new Color(0.08f, 0.06f, 0.2f, 0.9f), ImageShape.RoundedRect, 0.4f);
+        back.outlineColor = mode.HighScoreColor;
+        back.outlineWidth = 4;
+        best.Label("Text", "NEW BEST!", new TextStyle(80, mode.HighScoreColor, bold: true), new Vector2(560, 170));
+        best.node.SetActive(false);
+        psh.newBestCanvas = best.node;
+        var paper = psh.EffClearPaper = PlayTemplates.Effect(fx, "EffClearPaper", ParticleShape.Square, 60, mode.BlockColor[4]);
+        paper.sceneObject.localPosition = new Vector3(0, 5, 0);
+        paper.startSpeedMax = 6f;
+        paper.sceneObject.SetActive(false);
+        var fire = psh.fireWork = PlayTemplates.Effect(fx, "FireWork", ParticleShape.Star, 40, mode.HighScoreColor);
+        fire.sceneObject.localPosition = new Vector3(0, BoardY + 200, 0);
+        fire.startSpeedMax = 7f;
+    }
+
+    /// <summary>The message strip above the board: short hints that fade out by themselves.</summary>
+    static void MessageStrip(UiBuilder fx)
+    {
+        var strip = fx.Panel("MessageStrip", new Vector2(640, 80), Place.At(0, BoardY + 470));
+        strip.node.SortAbove(ComboOrder);
+        var bg = strip.Image("bg", new Vector2(640, 80), new Color(0.05f, 0.04f, 0.14f, 0.85f), ImageShape.RoundedRect, 0.5f);
+        var message = strip.Label("message", "", new TextStyle(32, Color.white, bold: true), new Vector2(620, 80));
+        var m = strip.node.AddComponent<MessageHandler>();
+        m.bg = bg;
+        m.message = message;
+        m.orgColor = bg.color;
+        MessageHandler.Register(m);
+        strip.node.SetActive(false);
     }
 
     /// <summary>The buttons call the controller; each plays "button" first as every button handler does.</summary>

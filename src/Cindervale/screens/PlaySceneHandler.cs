@@ -12,7 +12,7 @@ namespace Cindervale.screens;
 /// controller tells it (<see cref="IPlayView"/>). Its widgets are the one place the screen's view
 /// references live; the controller knows none of them.
 /// </summary>
-public sealed class PlaySceneHandler : ScreenHandler, IPlayView
+public sealed class PlaySceneHandler : ScreenHandler, IPlayView, IGameOverScreens, IApplicationHandler
 {
     public Tessary tessary = null!;
     public Board board = null!;
@@ -21,7 +21,7 @@ public sealed class PlaySceneHandler : ScreenHandler, IPlayView
     // top bar
     public Text currentScoreLabel = null!;
     public Text highscoreLabel = null!;
-    public Button? backButton;
+    public Button? backButton, pauseButton;
     public Info info = new();
     public Text? dataSet;
     public Text? gainCoinText;
@@ -52,6 +52,9 @@ public sealed class PlaySceneHandler : ScreenHandler, IPlayView
     public ComboTextTween? ctt;
     public HighlightCanvas? hlc;
     public LetsGoTween? LetsGo;
+    /// <summary>The new-best banner, its confetti and fireworks.</summary>
+    public SceneObject? newBestCanvas;
+    public ParticleEffect? EffClearPaper, fireWork;
 
     /// <summary>The developer information panel.</summary>
     public sealed class Info
@@ -62,10 +65,39 @@ public sealed class PlaySceneHandler : ScreenHandler, IPlayView
     /// <summary>The starting value chosen on the title screen: 5, 10 or 15.</summary>
     public int selectedLevel => ThemeManager.SelectedLevel;
 
+    public const string LAST_RETURN_DATE_KEY = "last_return_date", CONTINUOUS_RETURN_DAY_KEY = "continuous_return_day";
+
+    static ScreenPlayServices Services => PlayScreens.Services;
+
+    /// <summary>Once per run, before the first frame: the days the player came back in a row.</summary>
+    protected override void Start() => CountReturnDays(platform.PlatformServices.Current.wallClock.LocalNow.Date);
+
+    /// <summary>
+    /// One day since the last return adds one to "continuous_return_day", more than one starts it
+    /// over; a last return in the future (the clock was set back) changes neither key.
+    /// </summary>
+    public static void CountReturnDays(DateTime today)
+    {
+        var s = World.Current.settings;
+        var last = today;
+        string stored = s.GetString(LAST_RETURN_DATE_KEY, "");
+        if (stored.Length > 0 && !DateTime.TryParseExact(stored, "yyyy/MM/dd", CultureInfo.InvariantCulture, DateTimeStyles.None, out last))
+        {
+            Log.Warning($"PlaySceneHandler - the last return date '{stored}' is no date; counting from today");
+            last = today;
+        }
+        int days = (today - last.Date).Days;
+        if (days == 1) s.SetInt(CONTINUOUS_RETURN_DAY_KEY, s.GetInt(CONTINUOUS_RETURN_DAY_KEY, 0) + 1);
+        else if (days > 1) s.SetInt(CONTINUOUS_RETURN_DAY_KEY, 0);
+        if (days >= 0) s.SetString(LAST_RETURN_DATE_KEY, today.ToString("yyyy/MM/dd", CultureInfo.InvariantCulture));
+        s.Save();
+    }
+
     /// <summary>Every time the screen opens a game starts (or the saved one resumes).</summary>
     public override void OnEnter()
     {
         Log.Info("Enter PlayScene");
+        Services.ShowCoinOverlay(false);
         SimpleSound.Stop("bgm");
         SimpleSound.Play("bgm", true);
         tessary.LockButtons(true);
@@ -89,14 +121,188 @@ public sealed class PlaySceneHandler : ScreenHandler, IPlayView
     public override void OnExit()
     {
         tessary.StopAllRoutines();
+        foreach (var t in board.tiles) t.sceneObject.localScale = Vector3.Zero;
         SimpleSound.Stop("bgm");
     }
 
-    /// <summary>The play screen is the only screen so far: the back key leaves the game, saving first.</summary>
+    /// <summary>
+    /// The back key with no popup open: while the game counts as paused (its opening, a row being
+    /// made, the end of the game) it asks for the top popup to close, which only logs; otherwise
+    /// it is the back button.
+    /// </summary>
     public override void OnBack()
     {
-        Log.Info("PlaySceneHandler - back key: quitting");
-        world.Quit();
+        if (SimplePopupManager.popupStack.Count > 0 || Timer.paused) SimplePopupManager.PopPopup();
+        else OnClickBack();
+    }
+
+    /// <summary>The back button: asks whether to leave the game for the title screen.</summary>
+    public void OnClickBack()
+    {
+        SimpleSound.Play("button", false, 0.5f);
+        SimplePopupManager.PushPopup("QuitPopupOnPlay", ("Resume", "Quit"), null, QuitToTitle);
+    }
+
+    /// <summary>The lower button of the quit confirmation: the game is abandoned for the title screen.</summary>
+    void QuitToTitle(object? result)
+    {
+        if (result is not false) return;
+        Abandon();
+        tessary.enabled = false;
+        tessary.AbandonAll();
+        Services.LogStageEnd(true, -1, 0);
+        GoToTitleOrPlayAgain();
+    }
+
+    // every path that leaves a game clears the saved one, so it is not resumed, and no save can bring it back
+    void Abandon()
+    {
+        Tessary.isGameOver = true;
+        tessary.hasInstanceData = false;
+        World.Current.settings.Save();
+    }
+
+    void GoToTitleOrPlayAgain()
+    {
+        if (GoToTitle()) return;
+        // the play screen is the only screen: the next game starts where the title would be
+        Log.Info("PlaySceneHandler - no title screen to go to; a new game starts");
+        tessary.NewGame(6, 8);
+    }
+
+    /// <summary>The pause button: the pause popup, unless the game is over.</summary>
+    public void OnClickPause()
+    {
+        SimpleSound.Play("button", false, 0.5f);
+        if (Tessary.isGameOver) return;
+        SimplePopupManager.PushPopup("PausePopup", null, null, AfterPause);
+    }
+
+    void AfterPause(object? result)
+    {
+        if (result is false)
+        {
+            SimplePopupManager.PushPopup("QuitPopupOnPlay", ("Resume", "Quit"), null, QuitToTitle);
+            return;
+        }
+        if (result is not true) return;
+        // the player sees what a restart costs
+        if (selectedLevel > 5) Services.ShowCoinOverlay(true);
+        SimplePopupManager.PushPopup("QuitPopupOnPlay", ("Restart", "Resume"));
+        if (SimplePopupManager.isStable) return;
+        // the actions hold for this opening from its first frame; the confirmation drops them when it closes
+        var q = QuitPopupOnPlay.Instance;
+        q.downAction = static () => Services.ShowCoinOverlay(false);
+        q.upAction = OnRestartConfirmed;
+    }
+
+    /// <summary>"Restart" in the confirmation: the game is abandoned, a restart from 10 or 15 is paid first.</summary>
+    void OnRestartConfirmed()
+    {
+        SimpleSound.Play("button", false, 0.5f);
+        var q = QuitPopupOnPlay.Instance;
+        q.upBtn.interactable = q.downBtn.interactable = false;
+        Abandon();
+        tessary.enabled = false;
+        tessary.AbandonAll();
+        int level = selectedLevel;
+        if (level <= 5)
+        {
+            FinishRestart();
+            return;
+        }
+        PayRestart(RestartPrice(level), level, storeVisited: false);
+    }
+
+    /// <summary>What a restart costs: nothing from 5, 2 coins from 10, 4 from 15.</summary>
+    public static int RestartPrice(int level) => level <= 5 ? 0 : level == 10 ? CVConst.lv10Cost : CVConst.lv15Cost;
+
+    void PayRestart(int price, int level, bool storeVisited)
+    {
+        var s = Services;
+        if (s.coin >= price)
+        {
+            s.ShowCoinOverlayStoreButton(false);
+            s.UseCoinWithAnimation(price, "START" + level.ToString(CultureInfo.InvariantCulture), 1f, FinishRestart);
+            return;
+        }
+        if (!storeVisited)
+        {
+            s.OpenStore(() => PayRestart(price, level, storeVisited: true));
+            return;
+        }
+        // still too few coins: the game is already abandoned, so the title screen it is
+        Log.Info($"PlaySceneHandler - a restart from {level} costs {price} coins and the player has {s.coin}: back to the title");
+        s.ShowCoinOverlay(false);
+        SimplePopupManager.PopPopup(null, GoToTitleOrPlayAgain);
+    }
+
+    void FinishRestart()
+    {
+        Services.ShowCoinOverlay(false);
+        Services.ShowCoinOverlayStoreButton(true);
+        SimplePopupManager.PopPopup(null, RestartGame);
+    }
+
+    /// <summary>Ends the current game and starts a new one on this screen.</summary>
+    public void RestartGame()
+    {
+        Abandon();
+        Services.LogStageEnd(true, -1, 0);
+        tessary.NewGame(6, 8);
+    }
+
+    /// <summary>
+    /// The app went to the background (the window lost its focus or was minimised): a running game
+    /// pauses under the pause popup. The controller saves the board itself.
+    /// </summary>
+    public void OnApplicationPause(bool paused)
+    {
+        if (!paused || SimpleSceneManager.current != sceneObject) return;
+        if (SimplePopupManager.popupStack.Count > 0 || Tessary.isGameOver || Timer.paused || !SimplePopupManager.isStable) return;
+        Log.Info("PlaySceneHandler - the game went to the background: paused");
+        SimplePopupManager.PushPopup("PausePopup", null, null, AfterPause);
+    }
+
+    // ---- the end of a game -------------------------------------------------------------------
+
+    public void OpenContinuePopup(int maxNumber, Action<object?> onClose) => OpenWhenFree("ContinuePopup", maxNumber, onClose);
+
+    public void OpenResultPopup(FinishedGame game, Action<object?> onClose) => OpenWhenFree("ResultPopup", game, onClose);
+
+    // the game waits on these popups: a stack busy with another change opens them once it rests
+    void OpenWhenFree(string name, object param, Action<object?> onClose)
+    {
+        if (SimplePopupManager.isStable)
+        {
+            SimplePopupManager.PushPopup(name, param, null, onClose);
+            return;
+        }
+        RunRoutine(CoOpenWhenFree(name, param, onClose));
+    }
+
+    static System.Collections.IEnumerator CoOpenWhenFree(string name, object param, Action<object?> onClose)
+    {
+        while (!SimplePopupManager.isStable) yield return null;
+        SimplePopupManager.PushPopup(name, param, null, onClose);
+    }
+
+    public bool GoToTitle() => Services.ChangeScene("TitleScene");
+
+    public void ShowNewBest(bool visible) => newBestCanvas?.SetActive(visible);
+
+    public void ShowCelebration(bool on)
+    {
+        EffClearPaper?.sceneObject.SetActive(on);
+        if (on)
+        {
+            EffClearPaper?.Play();
+            fireWork?.Play();
+        }
+        else
+        {
+            fireWork?.Stop();
+        }
     }
 
     // ---- what the controller shows -----------------------------------------------------------

@@ -1,3 +1,4 @@
+using Cindervale.Engine;
 using Cindervale.puzzle;
 
 namespace Cindervale.screens;
@@ -8,6 +9,10 @@ public class ScreenPlayServices : PlayServices
     public override bool IsPopupOpen => SimplePopupManager.popupStack.Count > 0;
 
     public override float LastPopupTransitionTime => SimplePopupManager.lastStableTime;
+
+    public override bool IsTimerFrozen => PausePopupHandler.super_paused;
+
+    public override void HideMessage() => MessageHandler.Hide();
 
     /// <summary>A registered popup opens on the stack; one that does not exist yet shows and closes at once, as with no popups.</summary>
     public override void OpenPopup(string name, object? param, Action? onEnter, Action<object?> onClose)
@@ -27,4 +32,38 @@ public class ScreenPlayServices : PlayServices
         SimpleSceneManager.ChangeTo(name);
         return true;
     }
+
+    /// <summary>
+    /// Opens the coin store above the open popups; <paramref name="onClose"/> runs when it has
+    /// closed. Until the store exists it closes at once with nothing bought.
+    /// </summary>
+    public virtual void OpenStore(Action onClose)
+    {
+        if (SimplePopupManager.popupDict.ContainsKey("Store"))
+        {
+            SimplePopupManager.PushPopup("Store", null, null, _ => onClose());
+            return;
+        }
+        Log.Info("ScreenPlayServices.OpenStore - there is no store yet: nothing can be bought");
+        onClose();
+    }
+
+    /// <summary>
+    /// Spends <paramref name="coins"/> (the caller checked the balance) under <paramref name="logName"/>;
+    /// <paramref name="done"/> runs when the coin overlay has counted them off, within
+    /// <paramref name="duration"/> seconds. With no overlay the coins go at once.
+    /// </summary>
+    public virtual void UseCoinWithAnimation(int coins, string logName, float duration, Action done)
+    {
+        SetCoin(logName, coin - coins, true);
+        done();
+    }
+
+    /// <summary>Shows or hides the coin strip "CoinOverlay" and its store button, when the strip exists.</summary>
+    public virtual void ShowCoinOverlay(bool visible)
+    {
+        if (SimpleOverlayManager.overlays.TryGetValue("CoinOverlay", out var o)) o.SetActive(visible);
+    }
+
+    public virtual void ShowCoinOverlayStoreButton(bool visible) { }
 }

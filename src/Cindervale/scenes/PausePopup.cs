@@ -1,0 +1,37 @@
+using System.Numerics;
+using Cindervale.Engine;
+using Cindervale.screens;
+
+namespace Cindervale.scenes;
+
+/// <summary>The pause popup: resume first, then restart and title, the two switches and help.</summary>
+public static class PausePopup
+{
+    public static SceneObject Build(World world)
+    {
+        var ui = UiBuilder.Popup(world, "PausePopup", Cindervale.ui.UiStyle.Current, SimplePopupManager.PopupLayer);
+        var h = ui.node.AddComponent<PausePopupHandler>();
+        var st = ui.style;
+        var wide = new Vector2(400, 88);
+        var left = st.body with { alignment = TextAnchor.MiddleLeft };
+        ui.Window(new Vector2(560, 860)).Column("Content", 22, c =>
+        {
+            c.Label("titleText", "PAUSED", st.title, new Vector2(480, 80));
+            c.Button("resumeButton", "Resume", h.OnClickResume, st.primary, wide);
+            c.Button("restartButton", "Restart", h.OnClickRestart, st.button, wide);
+            c.Button("titleButton", "Title", h.OnClickTitle, st.button, wide);
+            c.Row("Sound", 40, r =>
+            {
+                r.Label("soundText", "Sound", left, new Vector2(240, 70));
+                h.SFXToggle = r.Toggle("SFXToggle", true, h.OnSfxChanged);
+            });
+            c.Row("Notice", 40, r =>
+            {
+                r.Label("noticeText", "Reminders", left, new Vector2(240, 70));
+                h.NotiToggle = r.Toggle("NotiToggle", true, h.OnNoticeChanged);
+            });
+            c.Button("helpButton", "Help", h.OnClickHelp, st.button, new Vector2(220, 72));
+        });
+        return ui.node;
+    }
+}

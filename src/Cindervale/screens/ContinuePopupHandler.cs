@@ -1,0 +1,150 @@
+using System.Collections;
+using Cindervale.Engine;
+using Cindervale.puzzle;
+
+namespace Cindervale.screens;
+
+/// <summary>
+/// The continue offer at the top of the stack: ten seconds on a ticking clock to continue for free
+/// (once per installation), for coins or for a video; true continues the game, false ends it.
+/// The clock stands still while the store covers the popup.
+/// </summary>
+public sealed class ContinuePopupHandler : PopupHandler
+{
+    public const float TIMER = 10f;
+    /// <summary>When the time left falls below this, "no thanks" shows (after three seconds).</summary>
+    public const float NoThanksAfter = 7f;
+
+    public Tessary? tessary;
+    public Image progress = null!;
+    public Text currentScoreText = null!, maxNumberText = null!, coinText = null!;
+    public Image? maxNumberImage;
+    public string continueType = "Continue";
+    public Button playOnCoin = null!, playOnAd = null!, playOnFree = null!, noThanks = null!;
+
+    /// <summary>Seconds left on the clock.</summary>
+    public float remaining { get; private set; }
+
+    Routine? _countdown;
+
+    static ScreenPlayServices Services => PlayScreens.Services;
+
+    public override void OnEnter()
+    {
+        tessary = Tessary.tessary;
+        SimpleSound.Play("ticking_timer", true);
+        coinText.text = CVConst.continueCost.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        int max = SimplePopupManager.popupParam is int m ? m : tessary?.maxNumber ?? 0;
+        maxNumberText.SetNumber(max + 1);
+        if (maxNumberImage != null)
+        {
+            var mode = ThemeManager.CurrentMode;
+            int i = Math.Clamp(max, 0, mode.BlockColor.Length - 1);
+            maxNumberImage.color = mode.BlockColor[i];
+            maxNumberText.color = mode.BlockNumberColor[i];
+        }
+        currentScoreText.SetNumber(tessary?.currentScore ?? 0);
+
+        remaining = TIMER;
+        progress.fillAmount = 1;
+        _countdown = StartRoutine(CoCountdown());
+
+        bool freeUsed = world.settings.HasKey(Tessary.USED_FREE_CONTINUE_KEY);
+        playOnCoin.sceneObject.SetActive(freeUsed);
+        playOnAd.sceneObject.SetActive(freeUsed);
+        playOnFree.sceneObject.SetActive(!freeUsed);
+        noThanks.sceneObject.SetActive(false);
+        SetButtons(true);
+        Services.LogEvent("VideoAds", "Show", continueType);
+    }
+
+    public override void OnExit()
+    {
+        StopCountdown();
+        SimpleSound.Stop("ticking_timer");
+    }
+
+    // the back key is "no thanks" once it shows; before that the offer stands
+    public override void OnBack()
+    {
+        if (noThanks.sceneObject.activeSelf) OnClickNoThanks();
+    }
+
+    IEnumerator CoCountdown()
+    {
+        float last = Time.time;
+        while (true)
+        {
+            if (remaining <= 0)
+            {
+                _countdown = null;
+                Close(false);
+                yield break;
+            }
+            float t = Time.time;
+            float step = t - last;
+            last = t;
+            // another popup (the store) above this one holds the clock
+            if (SimplePopupManager.popupStack.Count > 1 && SimplePopupManager.top != sceneObject)
+            {
+                yield return new WaitForSeconds(0.1f);
+                continue;
+            }
+            remaining -= step;
+            if (remaining < NoThanksAfter && !noThanks.sceneObject.activeSelf) noThanks.sceneObject.SetActive(true);
+            progress.fillAmount = Math.Max(0, remaining / TIMER);
+            yield return null;
+        }
+    }
+
+    void StopCountdown()
+    {
+        var r = _countdown;
+        _countdown = null;
+        StopRoutine(r);
+    }
+
+    public void OnClickPlayOnFree()
+    {
+        ButtonSound();
+        if (tessary == null || !tessary.ContinueFree())
+        {
+            Log.Warning("ContinuePopupHandler.OnClickPlayOnFree - the free continue was already used");
+            return;
+        }
+        Close(true);
+    }
+
+    public void OnClickPlayOnCoin()
+    {
+        ButtonSound();
+        if (tessary == null) return;
+        if (tessary.ContinueByCoins())
+        {
+            Close(true);
+            return;
+        }
+        // too few coins: the store opens above, the clock waits for it
+        Services.OpenStore(static () => { });
+    }
+
+    public void OnClickPlayOn()
+    {
+        ButtonSound();
+        if (tessary == null) return;
+        StopCountdown();
+        SetButtons(false);
+        tessary.ContinueByVideo(ok => Close(ok));
+    }
+
+    public void OnClickNoThanks() => Close(false);
+
+    void Close(bool result)
+    {
+        StopCountdown();
+        SetButtons(false);
+        SimplePopupManager.PopPopup(result);
+    }
+
+    void SetButtons(bool on) => playOnCoin.interactable = playOnAd.interactable = playOnFree.interactable = noThanks.interactable = on;
+}

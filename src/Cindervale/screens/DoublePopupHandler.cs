@@ -1,0 +1,38 @@
+using Cindervale.Engine;
+
+namespace Cindervale.screens;
+
+/// <summary>The doubled reward: the bonus is already in the wallet; the button flies it in, then closes.</summary>
+public sealed class DoublePopupHandler : PopupHandler
+{
+    public int nBonusCoin;
+    public SceneObject coinStart = null!, walletIcon = null!;
+    public Button getButton = null!;
+    public Text nCoinText = null!, walletText = null!;
+
+    static ScreenPlayServices Services => PlayScreens.Services;
+
+    public override void OnEnter()
+    {
+        nBonusCoin = SimplePopupManager.popupParam is int n ? n : 0;
+        nCoinText.text = "+" + nBonusCoin.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        walletText.SetNumber(Services.coin - nBonusCoin);
+        Services.ShowCoinOverlayStoreButton(false);
+        getButton.interactable = true;
+    }
+
+    public override void OnExit() => Services.ShowCoinOverlayStoreButton(true);
+
+    // the bonus lands with the button, never without it
+    public override void OnBack()
+    {
+        if (getButton.interactable) OnClickClose();
+    }
+
+    public void OnClickClose()
+    {
+        ButtonSound();
+        getButton.interactable = false;
+        PlayScreens.FlyCoins(nBonusCoin, sceneObject, coinStart.position, walletIcon.position, walletText, static () => SimplePopupManager.PopPopup());
+    }
+}

@@ -1,0 +1,61 @@
+using Cindervale.Engine;
+using Cindervale.puzzle;
+
+namespace Cindervale.screens;
+
+/// <summary>
+/// The two-button confirmation during play, with what this game has earned so far. Its parameter is
+/// the pair of captions (upper, lower); the upper button closes it with true, the lower with false,
+/// the back key with no value. An opener may replace what a button does for this opening only.
+/// </summary>
+public sealed class QuitPopupOnPlay : PopupHandler
+{
+    public Button upBtn = null!, downBtn = null!;
+    public Text upText = null!, downText = null!;
+    public Text? coinText, twentyText;
+
+    /// <summary>Replaces the upper button's close for this opening.</summary>
+    public Action? upAction;
+    /// <summary>Runs before the lower button closes, for this opening.</summary>
+    public Action? downAction;
+
+    /// <summary>The confirmation's component.</summary>
+    public static QuitPopupOnPlay Instance => SimplePopupManager.GetInstance("QuitPopupOnPlay").GetComponent<QuitPopupOnPlay>()!;
+
+    public override void OnEnter()
+    {
+        if (SimplePopupManager.popupParam is ValueTuple<string, string> captions)
+            (upText.text, downText.text) = captions;
+        else
+            Log.Warning("QuitPopupOnPlay - opened without its two captions");
+        var t = Tessary.tessary;
+        coinText?.SetNumber(t?.gainCoin ?? 0);
+        twentyText?.SetNumber(t?.twentyCount ?? 0);
+        upBtn.interactable = downBtn.interactable = true;
+    }
+
+    // the next opening starts clean
+    public override void OnExit() => upAction = downAction = null;
+
+    public void OnClickUp()
+    {
+        if (upAction is { } a)
+        {
+            a();
+            return;
+        }
+        OnClickClose(true);
+    }
+
+    public void OnClickDown()
+    {
+        downAction?.Invoke();
+        OnClickClose(false);
+    }
+
+    public void OnClickClose(bool flag)
+    {
+        ButtonSound();
+        SimplePopupManager.PopPopup(flag);
+    }
+}

@@ -1,0 +1,199 @@
+using System.Globalization;
+using System.Numerics;
+using Cindervale.Engine;
+using Cindervale.Engine.Tweening;
+using Cindervale.puzzle;
+
+namespace Cindervale.screens;
+
+/// <summary>The level the title screen's level choice selected the last time it was shown in this run (5 before that).</summary>
+public sealed class StartLevelChoice
+{
+    public int SelectedLevel = 5;
+}
+
+/// <summary>
+/// The result of a finished game: the score counts up, the coins the game paid fly into the
+/// counter, then retry (true) or the title (false); a video doubles the coins. The game has already
+/// recorded the result and paid the coins when the popup opens, so the popup only shows them.
+/// </summary>
+public sealed class ResultPopupHandler : PopupHandler
+{
+    public const float COUNT_ANIMATION_SEC = 1.4f;
+
+    public readonly List<Button> btns = new();
+    public Text currentScoreLabel = null!, newbest_score_label = null!, highScoreLabel = null!;
+    public SceneObject best_score_label = null!, normal_up_UI = null!, new_best_up_UI = null!;
+    public Text gainCoinText = null!, twentyNumberText = null!, totalGainCoinText = null!;
+    /// <summary>The wallet's coins, counted up as the flying coins land.</summary>
+    public Text walletText = null!;
+    public SceneObject walletIcon = null!;
+    public Button doubleButton = null!, playButton = null!;
+    public SceneObject CenterUI = null!;
+    public Vector3 CenterUIOrgPos, CenterUIDownPos;
+    public SceneObject coinStart = null!;
+
+    int _resultGainCoin;
+    FinishedGame? _game;
+
+    /// <summary>The result popup's component.</summary>
+    public static ResultPopupHandler Instance => SimplePopupManager.GetInstance("ResultPopup").GetComponent<ResultPopupHandler>()!;
+
+    /// <summary>The title screen's level choice, by which a retry is priced.</summary>
+    public static StartLevelChoice startLevel => World.Current.Service<StartLevelChoice>();
+
+    /// <summary>The coins this game earns; writing it shows it as the total.</summary>
+    public int ResultGainCoin
+    {
+        get => _resultGainCoin;
+        set
+        {
+            _resultGainCoin = value;
+            totalGainCoinText.SetNumber(value);
+        }
+    }
+
+    /// <summary>True once the count-up and the coins are over and the buttons answer.</summary>
+    public bool isReady { get; private set; }
+
+    static ScreenPlayServices Services => PlayScreens.Services;
+
+    /// <summary>Where the centre block sits with and without the double button, remembered once the layout is built.</summary>
+    public void RememberCentre()
+    {
+        CenterUIOrgPos = CenterUI.localPosition;
+        var offset = playButton.sceneObject.localPosition - doubleButton.sceneObject.localPosition;
+        CenterUIDownPos = CenterUIOrgPos + offset / 2;
+    }
+
+    public override void OnEnter()
+    {
+        var t = Tessary.tessary;
+        var g = _game = SimplePopupManager.popupParam as FinishedGame;
+        if (g == null || t == null)
+        {
+            Log.Error("ResultPopupHandler - opened without a finished game; nothing to show");
+            SetButtons(true);
+            return;
+        }
+        SetButtons(false);
+        isReady = false;
+        bool newBest = t.didAchieveHighscore;
+        var label = newBest ? newbest_score_label : currentScoreLabel;
+        new_best_up_UI.SetActive(newBest);
+        normal_up_UI.SetActive(!newBest);
+        best_score_label.SetActive(!newBest);
+        currentScoreLabel.sceneObject.SetActive(!newBest);
+        newbest_score_label.sceneObject.SetActive(newBest);
+
+        Services.ShowCoinOverlay(true);
+        highScoreLabel.text = "Best  " + g.bestBefore.ToString(CultureInfo.InvariantCulture);
+        gainCoinText.SetNumber(g.gainCoin);
+        twentyNumberText.SetNumber(g.twentyCount);
+        ResultGainCoin = g.resultGainCoin;
+        walletText.SetNumber(Services.coin - g.resultGainCoin);
+
+        bool none = ResultGainCoin == 0;
+        doubleButton.sceneObject.SetActive(!none);
+        CenterUI.localPosition = none ? CenterUIDownPos : CenterUIOrgPos;
+
+        SimpleSound.Play("score");
+        label.SetNumber(0);
+        NumberTextExt.IncreaseNumberWithAnimation(label, g.score, COUNT_ANIMATION_SEC, Ease.InOutCirc).OnComplete(Counted);
+    }
+
+    // the coins are in the wallet since the game ended: they only fly in
+    void Counted()
+    {
+        var g = _game;
+        if (g == null || !sceneObject.activeInHierarchy) return;
+        PlayScreens.FlyCoins(g.resultGainCoin, sceneObject, coinStart.position, walletIcon.position, walletText, () =>
+        {
+            SetButtons(true);
+            isReady = true;
+            var t = Tessary.tessary;
+            if (t != null && t.didAchieveHighscore && t.achieveHighScoreCount == 3) SimplePopupManager.PushPopup("RatePopup", 0);
+        });
+    }
+
+    public override void OnExit()
+    {
+        var t = Tessary.tessary;
+        if (t != null) Services.LogEvent("double", ((t.gainCoin + t.twentyCount) < ResultGainCoin).ToString(CultureInfo.InvariantCulture));
+        Services.ShowCoinOverlay(false);
+        _game = null;
+    }
+
+    // until the count-up is over the back key waits, like the buttons; then it goes to the title
+    public override void OnBack()
+    {
+        if (isReady) OnClickGoHome();
+    }
+
+    /// <summary>What a retry costs at the level the level choice last selected: 5 is free, 10 costs 2, 15 costs 4.</summary>
+    public static int RetryPrice(int level) => level == 5 ? 0 : level == 10 ? CVConst.lv10Cost : CVConst.lv15Cost;
+
+    public void OnClickRetry()
+    {
+        ButtonSound();
+        int level = startLevel.SelectedLevel;
+        int price = RetryPrice(level);
+        if (price == 0)
+        {
+            Close(true);
+            return;
+        }
+        if (Services.coin < price)
+        {
+            Services.OpenStore(static () => { });
+            return;
+        }
+        SetButtons(false);
+        Services.UseCoinWithAnimation(price, "START" + level.ToString(CultureInfo.InvariantCulture), 1f, () => Close(true));
+    }
+
+    public void OnClickGoHome() => Close(false);
+
+    public void OnClickDoubleIt()
+    {
+        ButtonSound();
+        int coins = ResultGainCoin;
+        doubleButton.interactable = false;
+        Tessary.ShowVideoAd("Double Coin", ok =>
+        {
+            doubleButton.interactable = true;
+            if (!ok) return;
+            doubleButton.sceneObject.SetActive(false);
+            CenterUI.localPosition = CenterUIDownPos;
+            Services.SetCoin("RESULT", Services.coin + coins, false);
+            totalGainCoinText.SetNumber(2 * coins);
+            SimplePopupManager.PushPopup("DoublePopup", coins);
+        });
+    }
+
+    public void OnClickShare()
+    {
+        ButtonSound();
+        string best = highScoreLabel.text.Replace("Best  ", "", StringComparison.Ordinal);
+        Quorvane.NativeInterface.ShowShare("Cindervale!",
+            $"I scored {best} points with Cindervale! Can you beat this? Join this game and score high! #Cindervale {PlayScreens.StoreLink}");
+    }
+
+    public void OnClickRate()
+    {
+        ButtonSound();
+        if (RatePopupHandler.opener is { } o) o.OpenReviewPage();
+        else Log.Warning("ResultPopupHandler.OnClickRate - nothing can open the review page; nothing was opened");
+    }
+
+    void Close(bool again)
+    {
+        SetButtons(false);
+        SimplePopupManager.PopPopup(again);
+    }
+
+    void SetButtons(bool on)
+    {
+        foreach (var b in btns) b.interactable = on;
+    }
+}
