@@ -180,9 +180,12 @@ def main():
     expect(wait_stable(ep)["rows"] == rows, "the refused requests changed nothing on the board")
 
     if proc:
-        # the play screen's back key saves and quits
+        # the play screen's back key asks first; "Quit" leaves (for the title, or the game with none)
         status, r = ep.call("POST", "/back")
         expect(status == 200, f"POST /back: {status} {r}")
+        time.sleep(0.6)
+        status, r = ep.call("POST", "/tap", {"element": "downBtn"})
+        expect(status == 200, f"tap Quit: {status} {r}")
         code = proc.wait(30)
         expect(code == 0, f"the game quit with exit code {code}")
     print(f"done in {time.time() - started:.1f} s; output in {args.out}")

@@ -64,12 +64,6 @@ public sealed class ContinuePopupHandler : PopupHandler
         SimpleSound.Stop("ticking_timer");
     }
 
-    // the back key is "no thanks" once it shows; before that the offer stands
-    public override void OnBack()
-    {
-        if (noThanks.sceneObject.activeSelf) OnClickNoThanks();
-    }
-
     IEnumerator CoCountdown()
     {
         float last = Time.time;

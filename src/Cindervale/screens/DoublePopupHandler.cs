@@ -23,12 +23,6 @@ public sealed class DoublePopupHandler : PopupHandler
 
     public override void OnExit() => Services.ShowCoinOverlayStoreButton(true);
 
-    // the bonus lands with the button, never without it
-    public override void OnBack()
-    {
-        if (getButton.interactable) OnClickClose();
-    }
-
     public void OnClickClose()
     {
         ButtonSound();

@@ -70,7 +70,12 @@ public sealed class PlaySceneHandler : ScreenHandler, IPlayView, IGameOverScreen
     static ScreenPlayServices Services => PlayScreens.Services;
 
     /// <summary>Once per run, before the first frame: the days the player came back in a row.</summary>
-    protected override void Start() => CountReturnDays(platform.PlatformServices.Current.wallClock.LocalNow.Date);
+    protected override void Start()
+    {
+        // bots and benchmarks build the screen without a player coming back
+        var p = platform.PlatformServices.Current;
+        if (p.isRunning) CountReturnDays(p.wallClock.LocalNow.Date);
+    }
 
     /// <summary>
     /// One day since the last return adds one to "continuous_return_day", more than one starts it
@@ -151,7 +156,7 @@ public sealed class PlaySceneHandler : ScreenHandler, IPlayView, IGameOverScreen
         tessary.enabled = false;
         tessary.AbandonAll();
         Services.LogStageEnd(true, -1, 0);
-        GoToTitleOrPlayAgain();
+        GoToTitleOrLeave();
     }
 
     // every path that leaves a game clears the saved one, so it is not resumed, and no save can bring it back
@@ -162,12 +167,12 @@ public sealed class PlaySceneHandler : ScreenHandler, IPlayView, IGameOverScreen
         World.Current.settings.Save();
     }
 
-    void GoToTitleOrPlayAgain()
+    void GoToTitleOrLeave()
     {
         if (GoToTitle()) return;
-        // the play screen is the only screen: the next game starts where the title would be
-        Log.Info("PlaySceneHandler - no title screen to go to; a new game starts");
-        tessary.NewGame(6, 8);
+        // the play screen is the only screen: leaving it leaves the game, saving first
+        Log.Info("PlaySceneHandler - no title screen to go to: quitting");
+        world.Quit();
     }
 
     /// <summary>The pause button: the pause popup, unless the game is over.</summary>
@@ -234,7 +239,7 @@ public sealed class PlaySceneHandler : ScreenHandler, IPlayView, IGameOverScreen
         // still too few coins: the game is already abandoned, so the title screen it is
         Log.Info($"PlaySceneHandler - a restart from {level} costs {price} coins and the player has {s.coin}: back to the title");
         s.ShowCoinOverlay(false);
-        SimplePopupManager.PopPopup(null, GoToTitleOrPlayAgain);
+        SimplePopupManager.PopPopup(null, GoToTitleOrLeave);
     }
 
     void FinishRestart()

@@ -124,12 +124,6 @@ public sealed class ResultPopupHandler : PopupHandler
         _game = null;
     }
 
-    // until the count-up is over the back key waits, like the buttons; then it goes to the title
-    public override void OnBack()
-    {
-        if (isReady) OnClickGoHome();
-    }
-
     /// <summary>What a retry costs at the level the level choice last selected: 5 is free, 10 costs 2, 15 costs 4.</summary>
     public static int RetryPrice(int level) => level == 5 ? 0 : level == 10 ? CVConst.lv10Cost : CVConst.lv15Cost;
 

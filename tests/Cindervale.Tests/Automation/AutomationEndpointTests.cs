@@ -182,12 +182,14 @@ public sealed class AutomationEndpointTests : IDisposable
     }
 
     [Fact]
-    public void BackPressesTheBackKeyWhichThePlayScreenTakesAsQuit()
+    public void BackPressesTheBackKeyWhichThePlayScreenAnswersWithItsQuitConfirmation()
     {
         var probe = f.world.CreateObject("Probe").AddComponent<InputProbe>();
         f.Ok("POST", "/back");
         Assert.Equal([KeyCode.Escape], probe.keys);
-        Assert.Equal(1, f.quits);
+        Assert.True(f.play.host.RunUntil(() => Cindervale.screens.SimplePopupManager.isStable, 2f));
+        Assert.Equal("QuitPopupOnPlay", Cindervale.screens.SimplePopupManager.top?.name);
+        Assert.Equal(0, f.quits);
     }
 
     [Fact]

@@ -7,7 +7,23 @@ namespace Cindervale.Tests.Screens;
 /// <summary>What the stack gives every screen and popup, checked once for all that are registered.</summary>
 public sealed class EveryScreenTests
 {
-    static readonly string[] Popups = { "TutorialPopup", "RatePopup", "NativeAlertPopup", "Store", "PurchaseSheet", "SettingPopup" };
+    static readonly string[] Popups =
+    {
+        "TutorialPopup", "RatePopup", "NativeAlertPopup", "Store", "PurchaseSheet", "SettingPopup", "PausePopup", "QuitPopupOnPlay", "ContinuePopup", "ResultPopup",
+        "DoublePopup", "CongratulationsPopup",
+    };
+
+    /// <summary>The parameter each popup is opened with by the game.</summary>
+    static object? ParamOf(string name) => name switch
+    {
+        "RatePopup" => 0,
+        "QuitPopupOnPlay" => ("Resume", "Quit"),
+        "ContinuePopup" => 9,
+        "ResultPopup" => new FinishedGame(120, 300, false, 9, 3, 1, 4, 65, 2, -30),
+        "DoublePopup" => 4,
+        "CongratulationsPopup" => 10,
+        _ => null,
+    };
 
     [Fact]
     public void Every_popup_that_exists_is_listed_here_so_none_escapes_the_table()
@@ -29,7 +45,7 @@ public sealed class EveryScreenTests
         var root = SimplePopupManager.GetInstance(name);
         Assert.Equal("Blocker", root.GetChild(0).name);
         Assert.Contains(root.Children, c => c.name == "Window");
-        f.Open(name, name == "RatePopup" ? 0 : null);
+        f.Open(name, ParamOf(name));
         Assert.True(puzzle.Timer.paused);
 
         // a press on a block lands on the popup's cover, not on the board
@@ -63,16 +79,6 @@ public sealed class EveryScreenTests
         Assert.NotNull(f.world.input.pressedCollider);
         f.host.Release(block);
         Assert.Empty(f.errors);
-    }
-
-    [Fact]
-    public void The_back_key_with_no_popup_goes_to_the_screen_which_leaves_the_game_saving_first()
-    {
-        var f = new ScreenFixture().Opened();
-        bool quit = false;
-        f.world.ApplicationQuit += () => quit = true;
-        f.host.Key(KeyCode.Escape);
-        Assert.True(quit);
     }
 
     [Fact]

@@ -78,7 +78,7 @@ public sealed class GameWindowTests : IDisposable
     }
 
     [Fact]
-    public void MouseClicksOnTheDropButtonRaiseRowsAndEscapeLeavesTheGame()
+    public void MouseClicksOnTheDropButtonRaiseRowsAndQuitFromTheBackKeyLeavesTheGame()
     {
         // the default 540 x 960 window shows the canvas at 0.75: the drop button's centre, canvas
         // (360, 1180), is window (270, 885); hold it for a few frames as a finger would. The
@@ -88,13 +88,13 @@ public sealed class GameWindowTests : IDisposable
             xdotool mousemove --window "$WID" 270 885; sleep 0.1
             xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; sleep 0.8
             xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; sleep 0.8
-            xdotool key Escape
+            quit_game
             """, "--seed", "5");
         Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{game.Output}");
         var log = File.ReadAllText(game.File("cindervale.log"));
         Assert.Contains("row 3 of the game", log);
         Assert.Contains("row 4 of the game", log);
-        Assert.Contains("back key: quitting", log);
+        Assert.Contains("no title screen to go to: quitting", log);
     }
 
     [Theory]

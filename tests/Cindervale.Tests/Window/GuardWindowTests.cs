@@ -130,7 +130,7 @@ public sealed class GuardWindowTests : IDisposable
             game.RunDriven("""
                 xdotool keydown F12; sleep 0.15; xdotool keyup F12; sleep 0.5
                 xdotool keydown F12; sleep 0.15; xdotool keyup F12; sleep 0.5
-                xdotool key Escape
+                quit_game
                 """);
 
             Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{game.Output}");

@@ -117,7 +117,7 @@ public sealed class PlayerActionsWindowTests : IDisposable
             # merges, falls, the glide of the merge item and a star's flight to the gauge settle
             sleep 2
             xdotool key F12; sleep 0.5
-            xdotool key Escape
+            quit_game
             """, "--board", boardFile, "--seed", "7");
         Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{game.Output}");
 

@@ -36,12 +36,12 @@ public sealed class PopupWindowTests : IDisposable
             xdotool key F12; sleep 0.5
             xdotool key Escape; sleep 0.8
             xdotool key F12; sleep 0.5
-            xdotool key Escape
+            quit_game
             """, "--board", boardFile, "--seed", "7");
         var text = File.Exists(log) ? File.ReadAllText(log) : "";
         Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{game.Output}\n{text}");
         Assert.Contains("AnotherPopup is opening or closing", text);
-        Assert.Contains("PlaySceneHandler - back key: quitting", text);
+        Assert.Contains("PlaySceneHandler - no title screen to go to: quitting", text);
 
         string stored;
         using (var store = SqliteSettingsStore.Open(game.File("settings.db"), SystemWallClock.Instance))
