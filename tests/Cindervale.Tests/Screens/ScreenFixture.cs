@@ -16,7 +16,9 @@ public sealed class ScreenFixture
     public readonly List<Exception> errors = new();
     public readonly MemorySettingsStore store = new();
 
-    public ScreenFixture(int seed = 1, Action<MemorySettingsStore>? settings = null, InterstitialGate? gate = null)
+    public readonly ScreenTestServices services = new();
+
+    public ScreenFixture(int seed = 1, Action<MemorySettingsStore>? settings = null, InterstitialGate? gate = null, Action<ScreenTestServices>? configure = null)
     {
         GameRoot.SelectGameData(GameRoot.DefaultDataSet);
         world = new World(seed, store, audio);
@@ -24,7 +26,8 @@ public sealed class ScreenFixture
         settings?.Invoke(store);
         world.MakeCurrent();
         if (gate != null) InterstitialGate.Current = gate;
-        play = PlayScene.Build(world, new ScreenPlayServices());
+        configure?.Invoke(services);
+        play = PlayScene.Build(world, services);
         host = new HeadlessHost(world);
     }
 
@@ -62,10 +65,69 @@ public sealed class ScreenFixture
         Settle();
     }
 
+    /// <summary>An opened game whose board is replaced by <paramref name="rows"/> (top first, '.' empty), with the row timer held.</summary>
+    public ScreenFixture WithBoard(params string[] rows)
+    {
+        Opened();
+        services.frozen = true;
+        tessary.AbandonAll();
+        host.Frame();
+        for (int r = 0; r < rows.Length; r++)
+        {
+            var cells = rows[r].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            for (int x = 0; x < cells.Length; x++)
+                if (cells[x] != ".") Block.Create(x, rows.Length - 1 - r, int.Parse(cells[x]) - 1, false);
+        }
+        host.RunSeconds(0.3f);
+        return this;
+    }
+
+    public T Component<T>(string path) where T : Component =>
+        Find(path).GetComponent<T>() ?? throw new Xunit.Sdk.XunitException($"no {typeof(T).Name} at {path}");
+
+    public string TextAt(string path) => Component<Text>(path).text;
+
+    public bool Shown(string path) => Find(path).activeInHierarchy;
+
     public string[] Stack() => SimplePopupManager.popupStack.Select(e => e.a.name).ToArray();
 
     /// <summary>The block in the lowest row that a press at the board would take, for tests that press it.</summary>
     public Vector3 SomeBlock() => tessary.blocks.First(b => b.y == 0).sceneObject.position;
+}
+
+/// <summary>The screens' services with a wallet, a store and rewarded videos a test controls.</summary>
+public sealed class ScreenTestServices : ScreenPlayServices
+{
+    public int coins;
+    public readonly List<(string logName, int value)> coinChanges = new();
+    public bool video, videoRewards, frozen;
+    /// <summary>Coins a visit to the store buys; every visit is counted.</summary>
+    public int storeBuys, storeVisits;
+    public bool coinOverlay;
+    public readonly List<string> events = new();
+
+    public override bool HasNetwork => true;
+    public override bool IsPossibleToShowVideo() => video;
+    public override bool IsTimerFrozen => frozen || base.IsTimerFrozen;
+    public override int coin => coins;
+
+    public override void SetCoin(string logName, int value, bool updateOverlay)
+    {
+        coinChanges.Add((logName, value));
+        coins = value;
+    }
+
+    public override void ShowRewardedVideo(string zone, Action<bool> done) => done(videoRewards);
+    public override void LogEvent(string name, params string[] values) => events.Add(name + "(" + string.Join(",", values) + ")");
+
+    public override void OpenStore(Action onClose)
+    {
+        storeVisits++;
+        coins += storeBuys;
+        onClose();
+    }
+
+    public override void ShowCoinOverlay(bool visible) => coinOverlay = visible;
 }
 
 /// <summary>A gate that records every question and can hold an advert on screen until the test lets it close.</summary>
