@@ -1,0 +1,290 @@
+using Cindervale.Engine;
+using Cindervale.puzzle;
+using Cindervale.screens;
+
+namespace Cindervale.Tests.Screens;
+
+/// <summary>The popups at the end of a game, reached as a player reaches them: the stack at the top, the offer, the result.</summary>
+public sealed class EndOfGamePopupTests
+{
+    const string Continue = "ContinuePopup/Window/Content/", Choices = Continue + "Choices/";
+    const string Result = "ResultPopup/Window/";
+
+    /// <summary>Column 0 full to the top: the next row ends the game or asks for a continue.</summary>
+    static readonly string[] FullStack =
+    {
+        "1 . . . . .", "2 . . . . .", "3 . . . . .", "4 . . . 9 9", "5 . . . 10 14", "6 . . . 11 15", "7 . . . 12 16", "8 . . . 13 17",
+    };
+
+    static ScreenFixture AtTheTop(Action<ScreenTestServices>? configure = null, Action<MemorySettingsStore>? settings = null, Action<Tessary>? game = null)
+    {
+        var f = new ScreenFixture(settings: settings, configure: configure).WithBoard(FullStack);
+        f.host.RunSeconds(1f);
+        game?.Invoke(f.tessary);
+        f.tessary.CreateBlockLine(0.3f, null);
+        return f;
+    }
+
+    static void RunUntilOpen(ScreenFixture f, string name, float seconds = 12f) =>
+        Assert.True(f.host.RunUntil(() => SimplePopupManager.top?.name == name && SimplePopupManager.isStable, seconds), $"{name} did not open; open: {string.Join(",", f.Stack())}");
+
+    [Fact]
+    public void The_first_continue_is_free_and_after_it_the_offer_is_coins_or_a_video()
+    {
+        var f = AtTheTop(s => s.video = true);
+        RunUntilOpen(f, "ContinuePopup");
+        Assert.True(f.Shown(Choices + "playOnFree"));
+        Assert.False(f.Shown(Choices + "playOnCoin") || f.Shown(Choices + "playOnAd"));
+        Assert.Equal("180", f.TextAt(Choices + "playOnCoin/coinText"));
+        Assert.Contains("VideoAds(Show,Continue)", f.services.events);
+        f.host.RunSeconds(0.6f);
+        f.Press(Choices + "playOnFree");
+        Assert.Equal(1, f.store.GetInt("usedFreeContinue", 0));
+        // the four lowest rows go and play goes on
+        Assert.True(f.host.RunUntil(() => !Tessary.isAnimating, 5f));
+        Assert.False(Tessary.isGameOver);
+        Assert.Equal(1, f.tessary.life);
+
+        f.tessary.AbandonAll();
+        f.host.Frame();
+        f.WithBoard(FullStack);
+        f.tessary.CreateBlockLine(0.3f, null);
+        RunUntilOpen(f, "ContinuePopup");
+        Assert.False(f.Shown(Choices + "playOnFree"));
+        Assert.True(f.Shown(Choices + "playOnCoin") && f.Shown(Choices + "playOnAd"));
+        Assert.Empty(f.errors);
+    }
+
+    [Fact]
+    public void The_countdown_shows_no_thanks_after_three_seconds_and_running_out_ends_the_game()
+    {
+        var f = AtTheTop(s => s.video = true, s => s.SetInt("usedFreeContinue", 1));
+        RunUntilOpen(f, "ContinuePopup");
+        var h = f.Component<ContinuePopupHandler>("ContinuePopup");
+        var ring = f.Component<Image>(Continue + "Clock/progress");
+        Assert.Equal((f.tessary.maxNumber + 1).ToString(), f.TextAt(Continue + "Status/maxNumber/maxNumberText"));
+        f.host.RunSeconds(2.6f);
+        Assert.False(f.Shown(Continue + "noThanks"));
+        f.host.RunSeconds(0.5f);
+        Assert.True(f.Shown(Continue + "noThanks"));
+        Assert.InRange(ring.fillAmount, 0.6f, 0.72f);
+        Assert.InRange(h.remaining, 6f, 7.2f);
+
+        // nothing chosen: at ten seconds the popup closes and the game ends
+        f.host.RunSeconds(6.5f);
+        Assert.Equal(new[] { "ContinuePopup" }, f.Stack());
+        Assert.True(f.host.RunUntil(() => Tessary.isGameOver, 1.5f));
+        Assert.True(h.remaining <= 0);
+        // the clock ticked in a loop until the popup closed
+        Assert.Contains(f.audio.played, p => p.clip == "ticking_timer" && p.loop);
+        Assert.Contains(SimpleSound.sfxAudio!.channel, f.audio.stopped);
+        RunUntilOpen(f, "ResultPopup");
+        Assert.Empty(f.errors);
+    }
+
+    [Fact]
+    public void The_countdown_stands_still_while_another_popup_covers_it()
+    {
+        var f = AtTheTop(s => s.video = true, s => s.SetInt("usedFreeContinue", 1));
+        RunUntilOpen(f, "ContinuePopup");
+        var h = f.Component<ContinuePopupHandler>("ContinuePopup");
+        f.host.RunSeconds(2f);
+        f.Open("RatePopup", 0);
+        float covered = h.remaining;
+        f.host.RunSeconds(30f);
+        Assert.Equal(new[] { "RatePopup", "ContinuePopup" }, f.Stack());
+        Assert.InRange(h.remaining, covered - 0.35f, covered);
+        SimplePopupManager.PopPopup();
+        f.Settle();
+        f.host.RunSeconds(1f);
+        Assert.InRange(h.remaining, covered - 1.6f, covered - 0.9f);
+    }
+
+    // coins before, then: the popup closes, coins after, coin continues counted
+    [Theory]
+    [InlineData(200, true, 20, 1)]
+    [InlineData(179, false, 179, 0)]
+    public void The_coin_continue_pays_180_or_with_fewer_opens_the_store_and_the_offer_stays(int coins, bool continued, int after, int counted)
+    {
+        var f = AtTheTop(s =>
+        {
+            s.video = true;
+            s.coins = coins;
+        }, s => s.SetInt("usedFreeContinue", 1));
+        RunUntilOpen(f, "ContinuePopup");
+        f.host.RunSeconds(0.6f);
+        f.Press(Choices + "playOnCoin");
+        Assert.Equal(after, f.services.coins);
+        Assert.Equal(counted, f.tessary.continueByCoinCount);
+        Assert.Equal(continued ? 0 : 1, f.services.storeVisits);
+        Assert.Equal(continued ? Array.Empty<string>() : new[] { "ContinuePopup" }, f.Stack());
+        Assert.False(Tessary.isGameOver);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_video_continue_goes_on_only_when_the_video_paid(bool rewarded)
+    {
+        var f = AtTheTop(s =>
+        {
+            s.video = true;
+            s.videoRewards = rewarded;
+        }, s => s.SetInt("usedFreeContinue", 1));
+        RunUntilOpen(f, "ContinuePopup");
+        f.host.RunSeconds(0.6f);
+        f.Press(Choices + "playOnAd");
+        f.host.RunSeconds(0.5f);
+        Assert.Empty(f.Stack());
+        Assert.Equal(rewarded ? 1 : 0, f.tessary.continueByAdCount);
+        Assert.Equal(!rewarded, Tessary.isGameOver);
+    }
+
+    /// <summary>A game that ends with <paramref name="gainCoin"/> coins picked up and <paramref name="twenty"/> 20s, with the result popup open.</summary>
+    static ScreenFixture Ended(int gainCoin, int twenty, int coins = 10, bool video = false, bool rewarded = false)
+    {
+        var f = AtTheTop(s =>
+        {
+            s.coins = coins;
+            s.video = video;
+            s.videoRewards = rewarded;
+        }, s => s.SetInt("bestScore", 5000), t =>
+        {
+            // no continue left: the game ends at once
+            t.life = 0;
+            t.gainCoin = gainCoin;
+            t.twentyCount = twenty;
+            t.currentScore = 840;
+        });
+        RunUntilOpen(f, "ResultPopup");
+        return f;
+    }
+
+    [Fact]
+    public void The_result_counts_the_score_up_flies_the_coins_in_and_the_game_pays_them_once()
+    {
+        var f = Ended(3, 2);
+        var score = f.Component<Text>(Result + "CenterUI/Score/currentScoreLabel");
+        var buttons = f.Component<ResultPopupHandler>("ResultPopup").btns;
+        // paid at the end of the game: 3 picked up and one a 20
+        Assert.Equal(15, f.services.coins);
+        Assert.Equal(new[] { ("RESULT", 15) }, f.services.coinChanges);
+        Assert.Equal(("3", "2", "5"), (f.TextAt(Result + "CenterUI/Earned/gainCoinText"), f.TextAt(Result + "CenterUI/Earned/twentyNumberText"),
+            f.TextAt(Result + "CenterUI/Total/totalGainCoinText")));
+        Assert.Equal("Best  5000", f.TextAt(Result + "CenterUI/best_score_label"));
+        Assert.True(f.Shown(Result + "normal_up_UI"));
+        Assert.False(f.Shown(Result + "new_best_up_UI"));
+        Assert.All(buttons, b => Assert.False(b.interactable));
+
+        f.host.RunSeconds(0.7f);
+        Assert.True(score.TryGetNumber(out int halfway));
+        Assert.InRange(halfway, 1, 839);
+        f.host.RunSeconds(0.8f);
+        Assert.Equal("840", score.text);
+        // the wallet shows the balance before the coins, and each landing coin adds one
+        Assert.Equal("10", f.TextAt(Result + "Wallet/walletText"));
+        f.host.RunSeconds(1.7f);
+        Assert.Equal("15", f.TextAt(Result + "Wallet/walletText"));
+        Assert.All(buttons, b => Assert.True(b.interactable));
+        Assert.Equal(15, f.services.coins);
+        Assert.Single(f.services.coinChanges);
+        Assert.Empty(f.errors);
+    }
+
+    [Fact]
+    public void A_game_that_earned_nothing_hides_the_double_button_and_lowers_the_centre()
+    {
+        var f = Ended(0, 0);
+        var h = f.Component<ResultPopupHandler>("ResultPopup");
+        Assert.False(f.Shown(Result + "doubleButton"));
+        Assert.Equal(h.CenterUIDownPos, h.CenterUI.localPosition);
+        Assert.True(h.CenterUIDownPos.Y < h.CenterUIOrgPos.Y);
+        Assert.True(f.host.RunUntil(() => h.isReady, 3f));
+        Assert.Empty(f.services.coinChanges);
+    }
+
+    [Fact]
+    public void Doubling_with_no_video_available_changes_nothing_and_the_double_button_stays()
+    {
+        var f = Ended(5, 0);
+        var h = f.Component<ResultPopupHandler>("ResultPopup");
+        Assert.True(f.host.RunUntil(() => h.isReady, 4f));
+        f.Press(Result + "doubleButton");
+        f.host.RunSeconds(0.5f);
+        Assert.Equal(new[] { "ResultPopup" }, f.Stack());
+        Assert.True(f.Shown(Result + "doubleButton"));
+        Assert.Equal(15, f.services.coins);
+        Assert.Equal("5", f.TextAt(Result + "CenterUI/Total/totalGainCoinText"));
+        Assert.Contains("VideoAds(Cancel,Double Coin)", f.services.events);
+    }
+
+    [Fact]
+    public void Doubling_with_a_video_pays_the_coins_again_and_the_double_popup_flies_them_in()
+    {
+        var f = Ended(5, 0, video: true, rewarded: true);
+        var h = f.Component<ResultPopupHandler>("ResultPopup");
+        Assert.True(f.host.RunUntil(() => h.isReady, 4f));
+        f.Press(Result + "doubleButton");
+        f.Settle();
+        Assert.Equal(new[] { "DoublePopup", "ResultPopup" }, f.Stack());
+        Assert.Equal(20, f.services.coins);
+        Assert.Equal("10", f.TextAt(Result + "CenterUI/Total/totalGainCoinText"));
+        Assert.False(f.Shown(Result + "doubleButton"));
+        Assert.Equal("+5", f.TextAt("DoublePopup/Window/Content/Bonus/nCoinText"));
+        Assert.Equal("15", f.TextAt("DoublePopup/Window/Wallet/walletText"));
+
+        f.host.RunSeconds(0.6f);
+        f.Press("DoublePopup/Window/Content/getButton");
+        f.host.RunSeconds(2f);
+        Assert.Equal(new[] { "ResultPopup" }, f.Stack());
+        Assert.Equal(20, f.services.coins);
+        Assert.Equal(2, f.services.coinChanges.Count);
+
+        // leaving logs "double" as (coins picked up + 20s) < the result's coins, which doubling leaves as it was
+        f.host.RunSeconds(0.6f);
+        f.Press(Result + "Small/homeButton");
+        f.host.RunSeconds(0.5f);
+        Assert.Contains("double(False)", f.services.events);
+    }
+
+    // the level the level choice last selected, the coins, then: played again?, coins after, store visits
+    [Theory]
+    [InlineData(5, 0, true, 0, 0)]
+    [InlineData(10, 3, true, 1, 0)]
+    [InlineData(15, 3, false, 3, 1)]
+    public void Retry_is_priced_by_the_level_choice_and_with_too_few_coins_opens_the_store(int level, int coins, bool again, int after, int visits)
+    {
+        var f = Ended(0, 0, coins);
+        ResultPopupHandler.startLevel.SelectedLevel = level;
+        var h = f.Component<ResultPopupHandler>("ResultPopup");
+        Assert.True(f.host.RunUntil(() => h.isReady, 3f));
+        f.Press(Result + "playButton");
+        f.host.RunSeconds(0.5f);
+        Assert.Equal(after, f.services.coins);
+        Assert.Equal(visits, f.services.storeVisits);
+        Assert.Equal(again ? Array.Empty<string>() : new[] { "ResultPopup" }, f.Stack());
+        if (again) Assert.True(f.host.RunUntil(() => Tessary.isBoardSettingEnd && !Tessary.isGameOver, 10f));
+    }
+
+    [Fact]
+    public void The_first_20_of_a_game_opens_the_milestone_popup_in_its_colours_and_the_next_20_does_not()
+    {
+        var f = new ScreenFixture().WithBoard("19 19 . . . .", "4 1 2 3 5 6");
+        f.host.Drag(f.tessary.board[0, 1].block!.sceneObject.position, f.tessary.board[1, 1].block!.sceneObject.position);
+        Assert.True(f.host.RunUntil(() => SimplePopupManager.top?.name == "CongratulationsPopup" && SimplePopupManager.isStable, 5f));
+        Assert.Equal("20", f.TextAt("CongratulationsPopup/Window/Content/blockImage/blockText"));
+        var mode = ThemeManager.CurrentMode;
+        Assert.Equal(mode.BlockColor[19], f.Component<Image>("CongratulationsPopup/Window/Content/blockImage").color);
+        Assert.Contains(f.audio.played, p => p.clip == "popup_congrats");
+        f.host.RunSeconds(0.6f);
+        f.Press("CongratulationsPopup/Window/Content/playOnButton");
+        Assert.Empty(f.Stack());
+        Assert.True(f.host.RunUntil(() => f.tessary.twentyCount == 1, 5f));
+
+        f.WithBoard("19 19 . . . .", "4 1 2 3 5 6");
+        f.host.Drag(f.tessary.board[0, 1].block!.sceneObject.position, f.tessary.board[1, 1].block!.sceneObject.position);
+        Assert.True(f.host.RunUntil(() => f.tessary.twentyCount == 2, 5f));
+        Assert.Empty(f.Stack());
+        Assert.Empty(f.errors);
+    }
+}
