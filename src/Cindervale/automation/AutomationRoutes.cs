@@ -19,6 +19,7 @@ public static class AutomationRoutes
         new("POST", "/drag", Drag, "press, move and release: {\"from\": ..., \"to\": ..., \"via\": [...], \"step\": layout units a frame}"),
         new("POST", "/type", TypeText, "type text and press keys: {\"text\": \"...\", \"keys\": [\"Return\"]}"),
         new("POST", "/back", Back, "press the back key"),
+        new("POST", "/popup", OpenPopup, "open a popup by name: {\"name\": \"PausePopup\", \"param\": 9 or [\"Resume\", \"Quit\"]}"),
         new("GET", "/profile", Profile, "the player's record"),
         new("GET", "/board", BoardRoute.Board, "each cell's face and links"),
         new("GET", "/wallet", EconomyRoutes.WalletAnswer, "the wallet's items and counts, the coin balance, whether the player has paid"),
@@ -404,6 +405,43 @@ public static class AutomationRoutes
         yield return null;
         world.input.KeyUp(KeyCode.Escape);
         yield return AutomationResponse.Ok(w => w.WriteString("key", nameof(KeyCode.Escape)));
+    }
+
+    // ---- POST /popup -------------------------------------------------------------------------
+
+    /// <summary>
+    /// Opens a registered popup with no close callback, as a developer tool would, and answers once
+    /// it has faded in. The parameter is a whole number or two captions; the result popup needs a
+    /// finished game and is refused.
+    /// </summary>
+    static IEnumerable<AutomationResponse?> OpenPopup(AutomationCall call)
+    {
+        var body = new Body(call.request.body);
+        body.Allow("name", "param");
+        if (body.error != null) return Answer(AutomationResponse.Error(body.status, body.error));
+        var n = body.Get("name");
+        if (n.ValueKind != JsonValueKind.String) return Answer(AutomationResponse.Error(400, "\"name\" must be a popup's name"));
+        string name = n.GetString()!;
+        if (!screens.SimplePopupManager.popupDict.ContainsKey(name)) return Answer(AutomationResponse.Error(404, $"no popup named '{name}'"));
+        if (name == "ResultPopup") return Answer(AutomationResponse.Error(400, "ResultPopup opens only at the end of a game"));
+        object? param = null;
+        var p = body.Get("param");
+        if (p.ValueKind == JsonValueKind.Number && p.TryGetInt32(out int i)) param = i;
+        else if (p.ValueKind == JsonValueKind.Array && p.GetArrayLength() == 2 && p[0].ValueKind == JsonValueKind.String && p[1].ValueKind == JsonValueKind.String)
+            param = (p[0].GetString()!, p[1].GetString()!);
+        else if (p.ValueKind != JsonValueKind.Undefined && p.ValueKind != JsonValueKind.Null)
+            return Answer(AutomationResponse.Error(400, "\"param\" must be a whole number or two captions"));
+        if (!screens.SimplePopupManager.isStable) return Answer(AutomationResponse.Error(409, "another popup is opening or closing"));
+        foreach (var e in screens.SimplePopupManager.popupStack)
+            if (e.a.name == name) return Answer(AutomationResponse.Error(409, $"{name} is already open"));
+        return PopupSteps(name, param);
+    }
+
+    static IEnumerable<AutomationResponse?> PopupSteps(string name, object? param)
+    {
+        screens.SimplePopupManager.PushPopup(name, param);
+        for (int f = 0; f < MaxFrames && !(screens.SimplePopupManager.isStable && screens.SimplePopupManager.top?.name == name); f++) yield return null;
+        yield return AutomationResponse.Ok(w => w.WriteString("opened", name));
     }
 
     // ---- GET /profile and /screenshot ----------------------------------------------------------

@@ -193,6 +193,27 @@ public sealed class AutomationEndpointTests : IDisposable
     }
 
     [Fact]
+    public void APopupOpensByItsNameWithItsParameterAndItsElementsAnswerByName()
+    {
+        var opened = f.Ok("POST", "/popup", """{"name": "QuitPopupOnPlay", "param": ["Restart", "Resume"]}""");
+        Assert.Equal("QuitPopupOnPlay", opened.GetProperty("opened").GetString());
+        Assert.Equal("QuitPopupOnPlay", Cindervale.screens.SimplePopupManager.top?.name);
+        var names = f.Ok("GET", "/elements").GetProperty("elements").EnumerateArray()
+            .ToDictionary(e => e.GetProperty("path").GetString()!, e => e.GetProperty("text").GetString());
+        Assert.Equal("Restart", names["QuitPopupOnPlay/Window/Content/upBtn/Label"]);
+        // open already: refused, the stack as it was
+        var again = f.Call("POST", "/popup", """{"name": "QuitPopupOnPlay"}""");
+        Assert.Equal(409, again.status);
+        f.Ok("POST", "/tap", """{"element": "downBtn"}""");
+        Assert.True(f.play.host.RunUntil(() => Cindervale.screens.SimplePopupManager.popupStack.Count == 0 && Cindervale.screens.SimplePopupManager.isStable, 2f));
+
+        f.Ok("POST", "/popup", """{"name": "ContinuePopup", "param": 13}""");
+        Assert.Equal("14", f.Ok("GET", "/elements").GetProperty("elements").EnumerateArray()
+            .First(e => e.GetProperty("name").GetString() == "maxNumberText").GetProperty("text").GetString());
+        Assert.Equal(0, f.quits);
+    }
+
+    [Fact]
     public void TheProfileAnswersTheProfilesFieldsAndThePlayersStoredRecord()
     {
         f.world.settings.SetInt("bestScore", 1234);
@@ -224,7 +245,7 @@ public sealed class AutomationEndpointTests : IDisposable
 
         var routes = f.Ok("GET", "/routes").GetProperty("routes").EnumerateArray()
             .Select(r => r.GetProperty("method").GetString() + " " + r.GetProperty("path").GetString()).ToList();
-        Assert.Equal(["GET /routes", "GET /elements", "POST /tap", "POST /drag", "POST /type", "POST /back", "GET /profile", "GET /board", "GET /wallet", "GET /shop", "GET /screenshot"], routes);
+        Assert.Equal(["GET /routes", "GET /elements", "POST /tap", "POST /drag", "POST /type", "POST /back", "POST /popup", "GET /profile", "GET /board", "GET /wallet", "GET /shop", "GET /screenshot"], routes);
 
         // a later subsystem adds its route with one line
         f.endpoint.Map(new AutomationRoute("GET", "/gifts", _ => [AutomationResponse.Ok(w => w.WriteNumber("coin", 3))], "the gifts"));

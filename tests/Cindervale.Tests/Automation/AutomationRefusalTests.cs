@@ -109,6 +109,10 @@ public sealed class AutomationRefusalTests : IDisposable
         { "control characters in text", "/type", """{"text": "a\nb"}""", 400, "control characters" },
         { "nothing to type", "/type", "{}", 400, "give \"text\"" },
         { "fields for the back key", "/back", """{"times": 2}""", 400, "takes no fields" },
+        { "a popup that does not exist", "/popup", """{"name": "NoSuchPopup"}""", 404, "no popup named 'NoSuchPopup'" },
+        { "a popup with no name", "/popup", """{"param": 3}""", 400, "must be a popup's name" },
+        { "the result with no finished game", "/popup", """{"name": "ResultPopup"}""", 400, "only at the end of a game" },
+        { "a parameter of another kind", "/popup", """{"name": "ContinuePopup", "param": "nine"}""", 400, "whole number or two captions" },
     };
 
     [Theory]
