@@ -138,9 +138,12 @@ public sealed partial class AutomationWindowTests : IDisposable
         Assert.True(image.Count(tileR, tileG, tileB, 4, (75, 995, 70, 70)) > 4000, "the dragged block's cell is not empty");
         Assert.True(image.Count(tileR, tileG, tileB, 4, (275, 995, 70, 70)) < 500, "the merged cell shows no block");
 
-        // the play screen's back key saves and quits
+        // the play screen's back key asks first; "Quit" leaves (there is no title screen to go to yet), saving first
         (status, _) = await Send(HttpMethod.Post, new Uri(root, "/back"));
         Assert.Equal(HttpStatusCode.OK, status);
+        await Task.Delay(600);
+        (status, var quit) = await Send(HttpMethod.Post, new Uri(root, "/tap"), """{"element": "downBtn"}""");
+        Assert.True(status == HttpStatusCode.OK, quit.ToString());
         Assert.True(process!.WaitForExit(30_000), $"the game did not quit\n{Output}");
         process.WaitForExit();
         Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}\n{Output}");
