@@ -191,6 +191,32 @@ public sealed class EndOfGamePopupTests
         Assert.Empty(f.errors);
     }
 
+    // new bests before this game, then: the rate prompt opens
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(2, true)]
+    [InlineData(3, false)]
+    public void The_third_new_best_of_a_lifetime_asks_for_a_rating_once_the_coins_have_landed(int bestsBefore, bool asks)
+    {
+        var f = AtTheTop(s => s.coins = 0, s =>
+        {
+            s.SetInt("bestScore", 100);
+            s.SetInt("achieveHighScoreCount", bestsBefore);
+        }, t =>
+        {
+            t.life = 0;
+            t.gainCoin = 2;
+            t.currentScore = 450;
+        });
+        RunUntilOpen(f, "ResultPopup");
+        Assert.True(f.Shown(Result + "new_best_up_UI"));
+        Assert.False(f.Shown(Result + "CenterUI/best_score_label"));
+        var h = f.Component<ResultPopupHandler>("ResultPopup");
+        Assert.True(f.host.RunUntil(() => h.isReady, 4f));
+        f.host.RunSeconds(0.5f);
+        Assert.Equal(asks ? new[] { "RatePopup", "ResultPopup" } : new[] { "ResultPopup" }, f.Stack());
+    }
+
     [Fact]
     public void A_game_that_earned_nothing_hides_the_double_button_and_lowers_the_centre()
     {
