@@ -14,11 +14,6 @@ public static class DoublePopup
         var st = ui.style;
         var mode = ThemeManager.CurrentMode;
         var win = ui.Window(new Vector2(560, 620));
-        win.Row("Wallet", 10, r =>
-        {
-            h.walletIcon = r.Picture("walletIcon", "coin", new Vector2(48, 48)).sceneObject;
-            h.walletText = r.Number("walletText", 0, new TextStyle(38, mode.MainScoreColor, bold: true, TextAnchor.MiddleLeft), new Vector2(130, 56));
-        }, Place.TopRight(24, 22));
         win.Column("Content", 26, c =>
         {
             c.Label("titleText", "DOUBLED!", st.title, new Vector2(480, 76));

@@ -16,11 +16,6 @@ public static class ResultPopup
         var figure = new TextStyle(38, mode.MainScoreColor, bold: true, TextAnchor.MiddleLeft);
         var win = ui.Window(new Vector2(620, 1060));
 
-        var wallet = win.Row("Wallet", 10, r =>
-        {
-            h.walletIcon = r.Picture("walletIcon", "coin", new Vector2(48, 48)).sceneObject;
-            h.walletText = r.Number("walletText", 0, figure, new Vector2(130, 56));
-        }, Place.TopRight(24, 22));
 
         h.normal_up_UI = win.Panel("normal_up_UI", new Vector2(560, 100), Place.Top(80), content: p =>
             p.Label("gameOverText", "GAME OVER", st.title with { fontSize = 60 }, new Vector2(560, 100))).node;

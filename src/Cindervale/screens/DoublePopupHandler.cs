@@ -6,9 +6,9 @@ namespace Cindervale.screens;
 public sealed class DoublePopupHandler : PopupHandler
 {
     public int nBonusCoin;
-    public SceneObject coinStart = null!, walletIcon = null!;
+    public SceneObject coinStart = null!;
     public Button getButton = null!;
-    public Text nCoinText = null!, walletText = null!;
+    public Text nCoinText = null!;
 
     static ScreenPlayServices Services => PlayScreens.Services;
 
@@ -16,7 +16,7 @@ public sealed class DoublePopupHandler : PopupHandler
     {
         nBonusCoin = SimplePopupManager.popupParam is int n ? n : 0;
         nCoinText.text = "+" + nBonusCoin.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        walletText.SetNumber(Services.coin - nBonusCoin);
+        CoinOverlay.Instance?.coinValueText.SetNumber(Services.coin - nBonusCoin);
         Services.ShowCoinOverlayStoreButton(false);
         getButton.interactable = true;
     }
@@ -27,6 +27,6 @@ public sealed class DoublePopupHandler : PopupHandler
     {
         ButtonSound();
         getButton.interactable = false;
-        PlayScreens.FlyCoins(nBonusCoin, sceneObject, coinStart.position, walletIcon.position, walletText, static () => SimplePopupManager.PopPopup());
+        PlayScreens.FlyCoins(nBonusCoin, sceneObject, coinStart.position, static () => SimplePopupManager.PopPopup());
     }
 }

@@ -25,9 +25,6 @@ public sealed class ResultPopupHandler : PopupHandler
     public Text currentScoreLabel = null!, newbest_score_label = null!, highScoreLabel = null!;
     public SceneObject best_score_label = null!, normal_up_UI = null!, new_best_up_UI = null!;
     public Text gainCoinText = null!, twentyNumberText = null!, totalGainCoinText = null!;
-    /// <summary>The wallet's coins, counted up as the flying coins land.</summary>
-    public Text walletText = null!;
-    public SceneObject walletIcon = null!;
     public Button doubleButton = null!, playButton = null!;
     public SceneObject CenterUI = null!;
     public Vector3 CenterUIOrgPos, CenterUIDownPos;
@@ -91,7 +88,8 @@ public sealed class ResultPopupHandler : PopupHandler
         gainCoinText.SetNumber(g.gainCoin);
         twentyNumberText.SetNumber(g.twentyCount);
         ResultGainCoin = g.resultGainCoin;
-        walletText.SetNumber(Services.coin - g.resultGainCoin);
+        // the coins are in the wallet already; the overlay counts them in as they fly
+        CoinOverlay.Instance?.coinValueText.SetNumber(Services.coin - g.resultGainCoin);
 
         bool none = ResultGainCoin == 0;
         doubleButton.sceneObject.SetActive(!none);
@@ -107,7 +105,7 @@ public sealed class ResultPopupHandler : PopupHandler
     {
         var g = _game;
         if (g == null || !sceneObject.activeInHierarchy) return;
-        PlayScreens.FlyCoins(g.resultGainCoin, sceneObject, coinStart.position, walletIcon.position, walletText, () =>
+        PlayScreens.FlyCoins(g.resultGainCoin, sceneObject, coinStart.position, () =>
         {
             SetButtons(true);
             isReady = true;

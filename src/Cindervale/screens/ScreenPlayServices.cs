@@ -1,4 +1,5 @@
 using Cindervale.Engine;
+using Cindervale.Engine.Tweening;
 using Cindervale.puzzle;
 
 namespace Cindervale.screens;
@@ -33,37 +34,36 @@ public class ScreenPlayServices : PlayServices
         return true;
     }
 
-    /// <summary>
-    /// Opens the coin store above the open popups; <paramref name="onClose"/> runs when it has
-    /// closed. Until the store exists it closes at once with nothing bought.
-    /// </summary>
-    public virtual void OpenStore(Action onClose)
-    {
-        if (SimplePopupManager.popupDict.ContainsKey("Store"))
-        {
-            SimplePopupManager.PushPopup("Store", null, null, _ => onClose());
-            return;
-        }
-        Log.Info("ScreenPlayServices.OpenStore - there is no store yet: nothing can be bought");
-        onClose();
-    }
+    /// <summary>Opens the coin store above the open popups; <paramref name="onClose"/> runs when it has closed.</summary>
+    public virtual void OpenStore(Action onClose) => economy.Store.Open(onClose);
 
     /// <summary>
     /// Spends <paramref name="coins"/> (the caller checked the balance) under <paramref name="logName"/>;
-    /// <paramref name="done"/> runs when the coin overlay has counted them off, within
+    /// <paramref name="done"/> runs when the coin overlay has counted them off over
     /// <paramref name="duration"/> seconds. With no overlay the coins go at once.
     /// </summary>
     public virtual void UseCoinWithAnimation(int coins, string logName, float duration, Action done)
     {
+        if (CoinOverlay.Instance is { } overlay)
+        {
+            overlay.UseCoinWithAnimation(coins, logName, duration).OnComplete(done);
+            return;
+        }
         SetCoin(logName, coin - coins, true);
         done();
     }
 
-    /// <summary>Shows or hides the coin strip "CoinOverlay" and its store button, when the strip exists.</summary>
+    /// <summary>Shows or hides the coin strip "CoinOverlay".</summary>
     public virtual void ShowCoinOverlay(bool visible)
     {
         if (SimpleOverlayManager.overlays.TryGetValue("CoinOverlay", out var o)) o.SetActive(visible);
     }
 
-    public virtual void ShowCoinOverlayStoreButton(bool visible) { }
+    /// <summary>Shows or hides the coin strip's store button.</summary>
+    public virtual void ShowCoinOverlayStoreButton(bool visible)
+    {
+        if (CoinOverlay.Instance is not { } overlay) return;
+        if (visible) overlay.ShowStoreButton();
+        else overlay.HideStoreButton();
+    }
 }

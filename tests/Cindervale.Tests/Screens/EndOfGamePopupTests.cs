@@ -9,6 +9,7 @@ public sealed class EndOfGamePopupTests
 {
     const string Continue = "ContinuePopup/Window/Content/", Choices = Continue + "Choices/";
     const string Result = "ResultPopup/Window/";
+    const string Overlay = "System/Overlays/CoinOverlay/BG/coinValueText";
 
     /// <summary>Column 0 full to the top: the next row ends the game or asks for a continue.</summary>
     static readonly string[] FullStack =
@@ -182,9 +183,9 @@ public sealed class EndOfGamePopupTests
         f.host.RunSeconds(0.8f);
         Assert.Equal("840", score.text);
         // the wallet shows the balance before the coins, and each landing coin adds one
-        Assert.Equal("10", f.TextAt(Result + "Wallet/walletText"));
+        Assert.Equal("10", f.TextAt(Overlay));
         f.host.RunSeconds(1.7f);
-        Assert.Equal("15", f.TextAt(Result + "Wallet/walletText"));
+        Assert.Equal("15", f.TextAt(Overlay));
         Assert.All(buttons, b => Assert.True(b.interactable));
         Assert.Equal(15, f.services.coins);
         Assert.Single(f.services.coinChanges);
@@ -257,7 +258,7 @@ public sealed class EndOfGamePopupTests
         Assert.Equal("10", f.TextAt(Result + "CenterUI/Total/totalGainCoinText"));
         Assert.False(f.Shown(Result + "doubleButton"));
         Assert.Equal("+5", f.TextAt("DoublePopup/Window/Content/Bonus/nCoinText"));
-        Assert.Equal("15", f.TextAt("DoublePopup/Window/Wallet/walletText"));
+        Assert.Equal("15", f.TextAt(Overlay));
 
         f.host.RunSeconds(0.6f);
         f.Press("DoublePopup/Window/Content/getButton");

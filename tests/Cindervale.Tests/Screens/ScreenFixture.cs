@@ -127,7 +127,18 @@ public sealed class ScreenTestServices : ScreenPlayServices
         onClose();
     }
 
-    public override void ShowCoinOverlay(bool visible) => coinOverlay = visible;
+    public override void ShowCoinOverlay(bool visible)
+    {
+        coinOverlay = visible;
+        base.ShowCoinOverlay(visible);
+    }
+
+    // the test's coins stand in for the wallet
+    public override void UseCoinWithAnimation(int coins, string logName, float duration, Action done)
+    {
+        SetCoin(logName, coin - coins, true);
+        done();
+    }
 }
 
 /// <summary>A gate that records every question and can hold an advert on screen until the test lets it close.</summary>
