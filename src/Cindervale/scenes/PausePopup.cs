@@ -1,6 +1,7 @@
 using System.Numerics;
 using Cindervale.Engine;
 using Cindervale.screens;
+using Cindervale.ui;
 
 namespace Cindervale.scenes;
 
@@ -23,15 +24,16 @@ public static class PausePopup
             c.Row("Sound", 40, r =>
             {
                 r.Label("soundText", "Sound", left, new Vector2(240, 70));
-                h.SFXToggle = r.Toggle("SFXToggle", true, h.OnSfxChanged);
+                h.SFXToggle = r.SliderToggle("SFXToggle", true);
             });
             c.Row("Notice", 40, r =>
             {
                 r.Label("noticeText", "Reminders", left, new Vector2(240, 70));
-                h.NotiToggle = r.Toggle("NotiToggle", true, h.OnNoticeChanged);
+                h.NotiToggle = r.SliderToggle("NotiToggle", true);
             });
             c.Button("helpButton", "Help", h.OnClickHelp, st.button, new Vector2(220, 72));
         });
+        h.Bind();
         return ui.node;
     }
 }

@@ -9,9 +9,7 @@ namespace Cindervale.screens;
 /// </summary>
 public sealed class PausePopupHandler : PopupHandler
 {
-    public const string NOTICE_KEY = "isNoticeOn";
-
-    public Toggle? NotiToggle, SFXToggle;
+    public SliderToggle? NotiToggle, SFXToggle;
 
     sealed class Flags
     {
@@ -25,11 +23,17 @@ public sealed class PausePopupHandler : PopupHandler
         set => World.Current.Service<Flags>().superPaused = value;
     }
 
+    /// <summary>Wires the switches to their keys (the builder calls it once the switches exist).</summary>
+    public void Bind()
+    {
+        if (SFXToggle != null) SFXToggle.keep = static on => Setting.isSfxOn = on;
+        if (NotiToggle != null) NotiToggle.keep = static on => Setting.isNoticeOn = on;
+    }
+
     public override void OnEnter()
     {
-        var s = World.Current.settings;
-        NotiToggle?.SetIsOnWithoutNotify(s.GetInt(NOTICE_KEY, 1) == 1);
-        SFXToggle?.SetIsOnWithoutNotify(s.GetInt(SimpleSound.SFX_KEY, 1) == 1);
+        SFXToggle?.ShowState(Setting.isSfxOn);
+        NotiToggle?.ShowState(Setting.isNoticeOn);
     }
 
     public void OnClickResume()
@@ -53,23 +57,6 @@ public sealed class PausePopupHandler : PopupHandler
     public void OnClickHelp()
     {
         ButtonSound();
-        if (RatePopupHandler.opener is { } o) o.SendFeedbackMail();
-        else Log.Warning("PausePopupHandler.OnClickHelp - nothing can open the feedback mail; nothing was opened");
-    }
-
-    public void OnNoticeChanged(bool on) => Store(NOTICE_KEY, on);
-
-    public void OnSfxChanged(bool on)
-    {
-        Store(SimpleSound.SFX_KEY, on);
-        // the switch's own click is the first sound heard after turning effects on
-        ButtonSound();
-    }
-
-    static void Store(string key, bool on)
-    {
-        var s = World.Current.settings;
-        s.SetInt(key, on ? 1 : 0);
-        s.Save();
+        Quorvane.NativeInterface.SendFeedbackMail();
     }
 }
