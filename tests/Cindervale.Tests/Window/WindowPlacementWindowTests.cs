@@ -11,7 +11,7 @@ public sealed class WindowPlacementWindowTests : IDisposable
 
     public void Dispose() => game.Dispose();
 
-    // one window's life: wait for it, run the actions, quit with Escape, print where it was
+    // one window's life: wait for it, run the actions, quit (SIGTERM quits through the save, as a closed window does), print where it was
     const string Life = """
         life() {
           "${GAME[@]}" --data-dir "$DATA" --seed 4 "$@" & APP=$!
@@ -20,7 +20,7 @@ public sealed class WindowPlacementWindowTests : IDisposable
           sleep 1.5
           echo "opened: $(xdotool getwindowgeometry "$WID" | tr '\n' ' ')"
           eval "$ACTIONS"
-          xdotool key --window "$WID" Escape
+          kill -TERM $APP
           wait $APP || exit $?
         }
         """;
