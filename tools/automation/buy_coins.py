@@ -146,12 +146,19 @@ def settled(ep):
     time.sleep(0.4)
 
 
+QUIT = "QuitPopupOnPlay/Window/Content/downBtn"
+
+
 def quit_game(proc, ep):
-    for _ in range(4):
+    # the back key closes what is open, then asks on the play screen; "Quit" leaves
+    for _ in range(6):
         if proc.poll() is not None:
             break
         try:
-            ep.call("POST", "/back")
+            if elements(ep).get(QUIT, {}).get("interactable"):
+                ep.call("POST", "/tap", {"element": QUIT})
+            else:
+                ep.call("POST", "/back")
         except OSError:
             break
         time.sleep(0.8)

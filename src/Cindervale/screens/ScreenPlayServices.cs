@@ -53,10 +53,15 @@ public class ScreenPlayServices : PlayServices
         done();
     }
 
-    /// <summary>Shows or hides the coin strip "CoinOverlay".</summary>
+    /// <summary>
+    /// Shows or hides the coin strip "CoinOverlay". Until the title screen exists the strip is the
+    /// player's one way to the store, so during play it stays up instead of being hidden.
+    /// </summary>
     public virtual void ShowCoinOverlay(bool visible)
     {
-        if (SimpleOverlayManager.overlays.TryGetValue("CoinOverlay", out var o)) o.SetActive(visible);
+        if (!SimpleOverlayManager.overlays.TryGetValue("CoinOverlay", out var o)) return;
+        if (!visible && !SimpleSceneManager.sceneDict.ContainsKey("TitleScene")) visible = true;
+        o.SetActive(visible);
     }
 
     /// <summary>Shows or hides the coin strip's store button.</summary>

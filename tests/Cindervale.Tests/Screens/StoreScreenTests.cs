@@ -28,8 +28,6 @@ public sealed class StoreScreenTests : IDisposable
         Cindervale.economy.Economy.services = new ScreenEconomyServices { network = Cindervale.economy.Economy.services.network };
         host = new HeadlessHost(world);
         Assert.True(RunUntil(() => Quorvane.Store.IAPHelper.Instance.isInitialized && SimpleSceneManager.isStable));
-        // the play screen hides the coin strip; the title screen and the result show it, as here
-        SimpleOverlayManager.ShowOverlay("CoinOverlay");
     }
 
     public void Dispose()
