@@ -155,9 +155,14 @@ public sealed class ResultPopupHandler : PopupHandler
         {
             doubleButton.interactable = true;
             if (!ok) return;
+            // a bonus the wallet refuses is not shown as paid
+            if (!Services.SetCoin("RESULT", Services.coin + coins, false))
+            {
+                Log.Warning($"ResultPopupHandler.OnClickDoubleIt - the wallet refused the bonus of {coins} coins");
+                return;
+            }
             doubleButton.sceneObject.SetActive(false);
             CenterUI.localPosition = CenterUIDownPos;
-            Services.SetCoin("RESULT", Services.coin + coins, false);
             totalGainCoinText.SetNumber(2 * coins);
             SimplePopupManager.PushPopup("DoublePopup", coins);
         });

@@ -111,10 +111,12 @@ public sealed class ScreenTestServices : ScreenPlayServices
     public override bool IsTimerFrozen => frozen || base.IsTimerFrozen;
     public override int coin => coins;
 
-    public override void SetCoin(string logName, int value, bool updateOverlay)
+    public override bool SetCoin(string logName, int value, bool updateOverlay)
     {
+        if (value < 0) return false;
         coinChanges.Add((logName, value));
         coins = value;
+        return true;
     }
 
     public override void ShowRewardedVideo(string zone, Action<bool> done) => done(videoRewards);
