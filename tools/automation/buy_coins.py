@@ -14,15 +14,13 @@ saved in --out. Exits 0 when every step held; prints what it saw.
 """
 import argparse
 import os
-import re
 import subprocess
 import sys
 import tempfile
-import threading
 import time
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
-from drive_game import Endpoint, expect  # noqa: E402
+from drive_game import Endpoint, expect, start_with_endpoint  # noqa: E402
 
 STORE_BUTTON = "System/Overlays/CoinOverlay/BG/storeButton"
 COIN_TEXT = "System/Overlays/CoinOverlay/BG/coinValueText"
@@ -38,26 +36,8 @@ def launch(game, data, out, name, faults=None):
            "--seed", "7", "--automation-port", "0"]
     if faults:
         cmd += ["--store-faults", faults]
-    proc = subprocess.Popen(cmd, stdout=subprocess.PIPE, stderr=subprocess.STDOUT, text=True)
-    log = open(os.path.join(out, name + ".log"), "w")
-    found = {}
-    ready = threading.Event()
-
-    def pump():
-        for line in proc.stdout:
-            log.write(line)
-            log.flush()
-            m = re.search(r"automation: listening on (http://127\.0\.0\.1:\d+)", line)
-            if m:
-                found["url"] = m.group(1)
-                ready.set()
-        ready.set()
-
-    threading.Thread(target=pump, daemon=True).start()
-    if not ready.wait(60) or "url" not in found:
-        proc.kill()
-        sys.exit("the game did not report its endpoint; see " + log.name)
-    return proc, Endpoint(found["url"])
+    proc, url = start_with_endpoint(cmd, os.path.join(out, name + ".log"))
+    return proc, Endpoint(url)
 
 
 def until(what, probe, timeout=15.0):

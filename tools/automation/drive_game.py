@@ -85,15 +85,10 @@ def equal_pair(board):
     return None
 
 
-def launch(game, out):
-    data = tempfile.mkdtemp(prefix="cindervale-drive-")
-    board_file = os.path.join(data, "board.txt")
-    with open(board_file, "w") as f:
-        f.write(BOARD)
-    cmd = ["xvfb-run", "-a", "-s", "-screen 0 1280x1440x24", "dotnet", game, "--data-dir", data,
-           "--seed", "7", "--board", board_file, "--automation-port", "0"]
+def start_with_endpoint(cmd, log_path):
+    """Starts the game command, copies its output to log_path, and waits for the endpoint it reports."""
     proc = subprocess.Popen(cmd, stdout=subprocess.PIPE, stderr=subprocess.STDOUT, text=True)
-    log = open(os.path.join(out, "game.log"), "w")
+    log = open(log_path, "w")
     found = {}
     ready = threading.Event()
 
@@ -112,6 +107,16 @@ def launch(game, out):
         proc.kill()
         sys.exit("the game did not report its endpoint; see " + log.name)
     return proc, found["url"]
+
+
+def launch(game, out):
+    data = tempfile.mkdtemp(prefix="cindervale-drive-")
+    board_file = os.path.join(data, "board.txt")
+    with open(board_file, "w") as f:
+        f.write(BOARD)
+    cmd = ["xvfb-run", "-a", "-s", "-screen 0 1280x1440x24", "dotnet", game, "--data-dir", data,
+           "--seed", "7", "--board", board_file, "--automation-port", "0"]
+    return start_with_endpoint(cmd, os.path.join(out, "game.log"))
 
 
 def main():
