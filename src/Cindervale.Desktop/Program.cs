@@ -114,6 +114,7 @@ public static class Program
                     else
                     {
                         DesktopPlatform.Install(world, data, new Cindervale.screens.PopupAlertPresenter(), o.Offline);
+                        world.Service<Cindervale.platform.PlatformServices>().developer = o.Developer;
                         Automation.StartWhenProfileAsks(world, o.AutomationPort ?? Automation.DefaultPort);
                         GameRoot.Start(world, data, board, storeFaults: o.StoreFaults);
                     }

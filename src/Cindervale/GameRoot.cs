@@ -50,10 +50,15 @@ public static class GameRoot
         SelectGameData(DefaultDataSet);
         StartPlatform(world);
         StartEconomy(world, dataFolder, purchasing, storeFaults);
-        var play = scenes.PlayScene.Build(world, new screens.ScreenPlayServices());
-        Economy.services = new screens.ScreenEconomyServices { network = Economy.services.network };
-        screens.RatePopupHandler.opener = new screens.PlatformRateOpener();
-        if (startBoard != null) play.tessary.StartRoutine(LoadWhenOpened(play.tessary, startBoard));
+        // the loading screen builds the main scene and lets its director choose the first screen
+        scenes.LoadingScene.Build(world, () =>
+        {
+            var director = scenes.PlayScene.BuildForDirector(world, new screens.ScreenPlayServices());
+            Economy.services = new screens.ScreenEconomyServices { network = Economy.services.network };
+            screens.RatePopupHandler.opener = new screens.PlatformRateOpener();
+            if (startBoard != null) screens.SimpleSceneManager.ssm!.StartRoutine(LoadWhenOpened(world.FindComponent<puzzle.Tessary>(true)!, startBoard));
+            return director;
+        });
     }
 
     static void StartPlatform(World world)

@@ -29,6 +29,8 @@ public sealed record DesktopOptions
     public bool DemoShapes { get; init; }
     /// <summary>A developer board file to start on.</summary>
     public string? BoardPath { get; init; }
+    /// <summary>Shows the developer objects (the play screen's developer labels and test boards) whatever the profile says.</summary>
+    public bool Developer { get; init; }
     /// <summary>Port of the UI-automation endpoint on 127.0.0.1 (0: any free port); null leaves it off.</summary>
     public int? AutomationPort { get; init; }
     /// <summary>What the sandbox store is told to get wrong; null for nothing.</summary>
@@ -80,6 +82,7 @@ public static class CommandLine
         Window("--msaa", "auto|on|off", "smooth edges by 4x multisampling (default auto: on with a GPU, off with software GL, where it shows nothing)",
             Multisampling, (o, v) => o with { Msaa = v == "auto" ? null : v == "on" }, "auto", "on", "off"),
         Flag("--offline", "the network counts as unreachable, whatever the machine says (no continue is offered)", o => o with { Offline = true }),
+        Flag("--developer", "show the developer labels and test-board buttons whatever the profile says", o => o with { Developer = true }),
         Flag("--demo-shapes", "a fixed scene of every shape instead of the game, for checking the renderer", o => o with { DemoShapes = true }, hidden: true),
     ];
 

@@ -19,6 +19,8 @@ public sealed class PlatformServices
     /// <summary>Where the feedback mail goes (a deployment setting).</summary>
     public string supportMailAddress = DefaultSupportMailAddress;
     public const string DefaultSupportMailAddress = "support@cindervale.example";
+    /// <summary>The developer option of the command line: the developer objects show whatever the profile says.</summary>
+    public bool developer;
     /// <summary>The game has been started in this world (not merely its pieces built by a test).</summary>
     public bool isRunning;
 

@@ -354,9 +354,17 @@ public sealed partial class Tessary
         return null;
     }
 
-    /// <summary>Developer button: rebuilds the board from test board <see cref="testSetIndex"/>.</summary>
-    public void OnClickTest()
+    /// <summary>
+    /// Developer button: rebuilds the board from test board <see cref="testSetIndex"/>. Refused (and
+    /// logged) while a game is in progress, whose board it would throw away; false then.
+    /// </summary>
+    public bool OnClickTest()
     {
+        if (!isGameOver)
+        {
+            Log.Warning("Tessary.OnClickTest - a game is in progress; its board is not replaced by a test board");
+            return false;
+        }
         enabled = false;
         AbandonAll();
         int s = Math.Clamp(testSetIndex, 0, testBoardSet.GetLength(0) - 1);
@@ -372,6 +380,7 @@ public sealed partial class Tessary
         for (int x = 0; x < 4; x++)
             if (board[x, 6].block is { } a && board[x + 1, 6].block is { } b) Linker.Create(a, b);
         enabled = true;
+        return true;
     }
 
     /// <summary>Developer start: replaces the board by <paramref name="cells"/> (see <see cref="BoardText"/>); the game then goes on from there.</summary>

@@ -26,11 +26,29 @@ public static class PlayScene
 
     /// <summary>
     /// Builds the main scene in <paramref name="world"/>; <paramref name="startGame"/> opens "PlayScene"
-    /// at once (its game starts in the same frame, as the screen does each time it opens).
+    /// at once (its game starts in the same frame, as the screen does each time it opens). The
+    /// director starts with the first frame but leaves the choice of screen to the caller.
     /// <paramref name="services"/> are what the puzzle asks of the rest of the game: the game passes
     /// <see cref="ScreenPlayServices"/>; with none (bots, benchmarks) the puzzle runs as with no popups.
     /// </summary>
     public static PlaySceneHandler Build(World world, PlayServices? services = null, bool startGame = true)
+    {
+        var psh = BuildScene(world, services, held: false, out _);
+        if (startGame) SimpleSceneManager.ChangeTo("PlayScene");
+        return psh;
+    }
+
+    /// <summary>
+    /// The main scene as the game starts it: built with its director held back (its object
+    /// inactive) until the loading screen lets it go; the director then opens the first screen.
+    /// </summary>
+    public static SceneObject BuildForDirector(World world, PlayServices services)
+    {
+        BuildScene(world, services, held: true, out var director);
+        return director;
+    }
+
+    static PlaySceneHandler BuildScene(World world, PlayServices? services, bool held, out SceneObject directorObject)
     {
         world.MakeCurrent();
         world.time.fixedDeltaTime = CVConst.fixedDeltaTime;
@@ -56,24 +74,32 @@ public static class PlayScene
         var popups = system.AddComponent<SimplePopupManager>();
         var overlays = world.CreateObject("Overlays", system).AddComponent<SimpleOverlayManager>();
 
+        // the director hosts the scene changes; held back, it wakes and starts when the loading screen lets it
+        directorObject = world.CreateObject("Director");
+        if (held) directorObject.SetActive(false);
+        var d = directorObject.AddComponent<Director>();
+        d.opensFirstScreen = held;
+
         var psh = Screen(world, services ?? new PlayServices());
-        scenes._scenes.Add(psh.sceneObject);
+        var title = TitleScene.Build(world, psh.tessary);
+        scenes._scenes.AddRange(new[] { title.sceneObject, psh.sceneObject });
         scenes.Register();
         popups._popups.AddRange(new[]
         {
             TutorialPopup.Build(world), RatePopup.Build(world), NativeAlertPopup.Build(world), StorePopup.Build(world), PurchaseSheetPopup.Build(world),
             SettingPopup.Build(world),
             PausePopup.Build(world), QuitPopupOnPlayLayout.Build(world), ContinuePopup.Build(world), ResultPopup.Build(world), DoublePopup.Build(world),
-            CongratulationsPopupLayout.Build(world),
+            CongratulationsPopupLayout.Build(world), QuitPopup.Build(world),
         });
         popups.Register();
         CoinOverlayStrip.Build(world, overlays.sceneObject);
         CoinOverlayStrip.BuildLoading(world, overlays.sceneObject);
         overlays.Register();
         system.AddComponent<PurchaseSheetWatcher>();
+        MessageStrip.Build(world);
+        d.DevObjects.Add(psh.devInfo!);
 
         ThemeManager.RaiseChangedMode(ThemeManager.CurrentMode);
-        if (startGame) SimpleSceneManager.ChangeTo("PlayScene");
         return psh;
     }
 
@@ -124,6 +150,7 @@ public static class PlayScene
         // developer information, small, in the top-left corner, with the test-board controls below it
         var dim = new Color(mode.FontGrayColor.r, mode.FontGrayColor.g, mode.FontGrayColor.b, 0.55f);
         var info = bar.Panel("Info", new Vector2(240, 150), Place.TopLeft(10, 5));
+        psh.devInfo = info.node;
         var line = new TextStyle(18, dim, alignment: TextAnchor.MiddleLeft);
         var lines = new Text[6];
         info.Column("Lines", 1, c =>

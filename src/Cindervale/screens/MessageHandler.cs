@@ -21,6 +21,9 @@ public sealed class MessageHandler : Component
 
     static MessageHandler? Strip => World.Current.Service<Instance>().strip;
 
+    /// <summary>The strip <see cref="Show"/> writes to now, or null.</summary>
+    public static MessageHandler? current => Strip;
+
     /// <summary>Makes <paramref name="strip"/> the one that <see cref="Show"/> writes to in its world.</summary>
     public static void Register(MessageHandler strip) => World.Current.Service<Instance>().strip = strip;
 

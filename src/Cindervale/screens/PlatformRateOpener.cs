@@ -1,4 +1,3 @@
-using Cindervale.Engine;
 using Quorvane;
 
 namespace Cindervale.screens;
@@ -8,5 +7,5 @@ public sealed class PlatformRateOpener : IRateOpener
 {
     public void OpenReviewPage() => NativeInterface.OpenReviewPage(GameRoot.BundleIdentifier);
 
-    public void SendFeedbackMail() => NativeInterface.SendFeedbackMail();
+    public void SendFeedbackMail() => Share.SendFeedback();
 }

@@ -29,6 +29,8 @@ public sealed class PlaySceneHandler : ScreenHandler, IPlayView, IGameOverScreen
     public Image? twentyImage;
     public Text? twentyNumber;
     public Button testButton = null!, testSetButton = null!;
+    /// <summary>The developer labels with the SET and TEST buttons: one of the director's developer objects.</summary>
+    public SceneObject? devInfo;
 
     // board frame
     public Image? backGroundImage, boardImage, tileImage;

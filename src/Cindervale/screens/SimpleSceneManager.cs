@@ -8,7 +8,7 @@ namespace Cindervale.screens;
 /// <summary>
 /// The scene manager: the game's screens are named roots switched on and off with a fade, one at a
 /// time. A change is a pop then a push; a request that arrives while one runs is refused and logged.
-/// Its routines run on its own object (the application object of the main scene).
+/// Its routines run on the application director (<see cref="Director"/>), which lives as long as the app.
 /// </summary>
 public sealed class SimpleSceneManager : Component
 {
@@ -76,8 +76,7 @@ public sealed class SimpleSceneManager : Component
     /// <summary>Replaces the current scene by <paramref name="name"/>: the only call screens make.</summary>
     public static void ChangeTo(string name, object? param = null, Action? OnEnter = null)
     {
-        var m = Manager();
-        m.StartRoutine(m.CoChangeTo(name, param, OnEnter));
+        Host().StartRoutine(Manager().CoChangeTo(name, param, OnEnter));
     }
 
     IEnumerator CoChangeTo(string name, object? param, Action? onEnter)
@@ -108,10 +107,10 @@ public sealed class SimpleSceneManager : Component
             ErrorHandling("Scene is already opened");
             return;
         }
+        var host = Host();
         isStable = false;
         if (param != null) S.sceneParam = param;
-        var m = Manager();
-        m.StartRoutine(m.CoPush(root, OnEnter));
+        host.StartRoutine(Manager().CoPush(root, OnEnter));
     }
 
     IEnumerator CoPush(SceneObject root, Action? onEnter)
@@ -146,9 +145,9 @@ public sealed class SimpleSceneManager : Component
             ErrorHandling("Scene is not opened");
             return;
         }
+        var host = Host();
         isStable = false;
-        var m = Manager();
-        m.StartRoutine(m.CoPop());
+        host.StartRoutine(Manager().CoPop());
     }
 
     IEnumerator CoPop()
@@ -170,7 +169,7 @@ public sealed class SimpleSceneManager : Component
     void ShowInterstitialGate(string zone, bool isIn)
     {
         S.isAdEnd = false;
-        InterstitialGate.Pass(zone, isIn, static () => S.isAdEnd = true, this, ShowInterstitialWithSceneLock);
+        InterstitialGate.Pass(zone, isIn, static () => S.isAdEnd = true, Host(), ShowInterstitialWithSceneLock);
     }
 
     /// <summary>Asks the ad manager for an interstitial when the configuration holds a zone for it.</summary>
@@ -182,10 +181,13 @@ public sealed class SimpleSceneManager : Component
             interstitialClose(false);
             return;
         }
-        g.ShowInterstitial(name, isIn, interstitialClose, Manager());
+        g.ShowInterstitial(name, isIn, interstitialClose, Host());
     }
 
     public static void ErrorHandling(string msg) => Log.Info($"<color=red>{msg}</color>");
+
+    static Director Host() =>
+        Director.director ?? throw new InvalidOperationException("SimpleSceneManager - no director in the scene to run the change");
 
     static SimpleSceneManager Manager() =>
         S.ssm ?? throw new InvalidOperationException("SimpleSceneManager - the manager is not in the scene");

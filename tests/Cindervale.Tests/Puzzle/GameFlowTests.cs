@@ -307,7 +307,7 @@ public class GameFlowTests
     [Fact]
     public void The_developer_labels_follow_the_maximum_and_the_rows()
     {
-        var f = new PlayFixture().Opened();
+        var f = new PlayFixture(developer: true).Opened();
         var info = f.parts.info;
         f.tessary.maxNumber = 7;
         Assert.Equal("Level: 8", info.level!.text);

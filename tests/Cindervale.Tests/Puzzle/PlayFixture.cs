@@ -104,8 +104,9 @@ public sealed class PlayFixture
     public readonly ISettingsStore store;
 
     /// <param name="store">The settings store to play on (a saved game in it resumes); a fresh one in memory by default.</param>
+    /// <param name="developer">Shows the developer objects (labels, SET and TEST), as the developer option does.</param>
     public PlayFixture(int seed = 1, int selectedLevel = 5, Action<TestServices>? configure = null, Action<ISettingsStore>? settings = null,
-        ISettingsStore? store = null)
+        ISettingsStore? store = null, bool developer = false)
     {
         GameRoot.SelectGameData(GameRoot.DefaultDataSet);
         this.store = store ??= new MemorySettingsStore();
@@ -114,6 +115,7 @@ public sealed class PlayFixture
         settings?.Invoke(store);
         store.SetInt("SelectedLevel", selectedLevel);
         configure?.Invoke(services);
+        world.Service<Cindervale.platform.PlatformServices>().developer = developer;
         parts = PlayScene.Build(world, services);
         parts.tessary.gameOverScreens = screens;
         host = new HeadlessHost(world);

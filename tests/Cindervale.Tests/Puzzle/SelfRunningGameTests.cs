@@ -28,11 +28,17 @@ public class SelfRunningGameTests
     [InlineData(2)]
     public void The_developer_test_boards_fall_and_merge_to_rest_through_the_test_button(int set)
     {
-        var f = new PlayFixture(set + 1).Opened();
+        var f = new PlayFixture(set + 1, developer: true).Opened();
         f.services.frozen = true;
         for (int i = 0; i < set; i++) f.host.Tap(f.parts.testSetButton.sceneObject);
         Assert.Equal(set, f.tessary.testSetIndex);
+        // a game in progress keeps its board
+        var before = BoardText.Format(f.board);
         f.host.Tap(f.parts.testButton.sceneObject);
+        Assert.Equal(before, BoardText.Format(f.board));
+        Tessary.isGameOver = true;
+        f.host.Tap(f.parts.testButton.sceneObject);
+        Assert.NotEqual(before, BoardText.Format(f.board));
         Assert.True(f.tessary.blocks.Count > 0);
         f.RunChecked(60 * 20, () => f.tessary.isStable && !Tessary.isGenerating && f.tessary.blocks.TrueForAll(b => b.state == Tessary.State.STABLE) && f.world.time.time > 3);
         // nothing hangs in the air once the board rests

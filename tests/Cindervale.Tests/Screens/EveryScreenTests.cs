@@ -10,8 +10,9 @@ public sealed class EveryScreenTests
     static readonly string[] Popups =
     {
         "TutorialPopup", "RatePopup", "NativeAlertPopup", "Store", "PurchaseSheet", "SettingPopup", "PausePopup", "QuitPopupOnPlay", "ContinuePopup", "ResultPopup",
-        "DoublePopup", "CongratulationsPopup",
+        "DoublePopup", "CongratulationsPopup", "QuitPopup",
     };
+    static readonly string[] Scenes = { "TitleScene", "PlayScene" };
 
     /// <summary>The parameter each popup is opened with by the game.</summary>
     static object? ParamOf(string name) => name switch
@@ -30,12 +31,43 @@ public sealed class EveryScreenTests
     {
         var f = new ScreenFixture();
         Assert.Equal(Popups.OrderBy(n => n), SimplePopupManager.popupDict.Keys.OrderBy(n => n));
-        Assert.Equal(new[] { "PlayScene" }, SimpleSceneManager.sceneDict.Keys);
+        Assert.Equal(Scenes.OrderBy(n => n), SimpleSceneManager.sceneDict.Keys.OrderBy(n => n));
         Assert.All(SimplePopupManager.popups, p => Assert.False(p.activeSelf));
         Assert.Empty(f.errors);
     }
 
     public static TheoryData<string> PopupNames => new(Popups);
+    public static TheoryData<string> SceneNames => new(Scenes);
+
+    [Theory]
+    [MemberData(nameof(SceneNames))]
+    public void A_screen_opens_alone_on_the_canvas_with_its_handler_and_is_listed_by_its_name(string name)
+    {
+        var f = new ScreenFixture().Opened();
+        if (name != "PlayScene")
+        {
+            SimpleSceneManager.ChangeTo(name);
+            Assert.True(f.host.RunUntil(() => SimpleSceneManager.isStable && SimpleSceneManager.current?.name == name, 5f));
+        }
+        var root = SimpleSceneManager.GetInstance(name);
+        Assert.Single(SimpleSceneManager.sceneStack);
+        Assert.True(root.activeSelf);
+        Assert.NotNull(root.GetComponent<ScreenHandler>());
+        Assert.All(Scenes.Where(n => n != name), n => Assert.False(SimpleSceneManager.GetInstance(n).activeSelf));
+        var rects = new List<RectTransform>();
+        root.GetComponentsInChildren(rects);
+        foreach (var rt in rects)
+        {
+            if (!rt.sceneObject.activeInHierarchy) continue;
+            var c = new System.Numerics.Vector3[4];
+            rt.GetWorldCorners(c);
+            Assert.True(c[0].X >= -3.601f && c[2].X <= 3.601f && c[0].Y >= -6.401f && c[2].Y <= 6.401f, $"{name}/{rt.name} leaves the canvas");
+        }
+        var listed = automation.SceneElements.Collect(f.world, false).Select(e => e.path).ToList();
+        Assert.Contains(name, listed);
+        Assert.DoesNotContain(listed, p => Scenes.Any(n => n != name && p.StartsWith(n + "/", StringComparison.Ordinal)));
+        Assert.Empty(f.errors);
+    }
 
     [Theory]
     [MemberData(nameof(PopupNames))]

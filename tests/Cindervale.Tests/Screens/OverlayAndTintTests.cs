@@ -28,7 +28,7 @@ public sealed class OverlayAndTintTests
     {
         var f = new ScreenFixture().Opened();
         Assert.Throws<KeyNotFoundException>(() => SimplePopupManager.PushPopup("NoSuchPopup"));
-        Assert.Throws<KeyNotFoundException>(() => SimpleSceneManager.GetInstance("TitleScene"));
+        Assert.Throws<KeyNotFoundException>(() => SimpleSceneManager.GetInstance("NoSuchScene"));
         Assert.Throws<KeyNotFoundException>(() => SimpleOverlayManager.ShowOverlay("Nothing"));
         Assert.True(SimplePopupManager.isStable);
         f.Open("TutorialPopup");

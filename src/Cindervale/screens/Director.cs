@@ -1,0 +1,125 @@
+using System.Collections;
+using Cindervale.Engine;
+using Cindervale.platform;
+using Cindervale.puzzle;
+using Quorvane;
+
+namespace Cindervale.screens;
+
+/// <summary>
+/// The application director of the main scene: it wakes first, chooses the first screen when it
+/// starts, shows the developer objects only to developers, and hosts the scene manager's routines.
+/// </summary>
+public sealed class Director : Component, IApplicationHandler
+{
+    public const string TUTORIAL_CLEARED_KEY = "isTutorialCleared";
+    public const string HAS_INSTANCE_DATA_KEY = "hasInstanceData";
+    public const string LAST_PLAYED_KEY = "lastPlayed";
+    public const string SHOULD_SEND_AF_LOG_KEY = "shouldSendAFLog";
+
+    sealed class State
+    {
+        public Director? director;
+    }
+
+    /// <summary>The running director, or null before the main scene has one.</summary>
+    public static Director? director => World.Current.Service<State>().director;
+
+    /// <summary>The app had never been played on this machine (no "lastPlayed" yet).</summary>
+    public bool isFirstRun;
+
+    /// <summary>Developer-only objects: shown with the profile's cheat switch or the developer option.</summary>
+    public List<SceneObject> DevObjects = new();
+
+    /// <summary>
+    /// The director runs the game's start sequence (the first screen, the coin refresh, the theme)
+    /// when it starts; tests and bots that open a screen themselves leave it off and get only the developer objects.
+    /// </summary>
+    public bool opensFirstScreen;
+
+    protected override void Awake()
+    {
+        World.Current.Service<State>().director = this;
+        // the game's start selects the shipped data set; tests and bots bring their own
+        if (opensFirstScreen) GameRoot.SelectGameData(GameRoot.DefaultDataSet);
+        isFirstRun = !Settings.HasKey(LAST_PLAYED_KEY);
+    }
+
+    protected override void OnDestroy()
+    {
+        var s = World.Current.Service<State>();
+        if (s.director == this) s.director = null;
+    }
+
+    protected override void Start()
+    {
+        ApplyDevObjects();
+        if (!opensFirstScreen) return;
+        Log.Info("Director.Start() ADID: " + Profile.ADID);
+        if (isFirstRun) Log.Info($"APPINIT Director.Start1 {Time.realtimeSinceStartup.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)}");
+        OpenFirstScreen();
+        CoinPurse.Current.Refresh();
+        ThemeManager.RaiseChangedMode(ThemeManager.CurrentMode);
+        if (Settings.GetInt(SHOULD_SEND_AF_LOG_KEY, 0) == 1)
+        {
+            Settings.SetInt(SHOULD_SEND_AF_LOG_KEY, 0);
+            Log.Debug("Director.Start - the install-attribution check has no service to report to yet");
+        }
+    }
+
+    /// <summary>Whoever may see the developer objects: the profile's cheat switch or the developer option.</summary>
+    // a world that is no running game (tests, bots) has no player whose profile could ask for them
+    public static bool IsDeveloper => PlatformServices.Current.developer || (PlatformServices.Current.isRunning && Profile.IsEnableCheat);
+
+    public void ApplyDevObjects()
+    {
+        bool on = IsDeveloper;
+        foreach (var o in DevObjects) o.SetActive(on);
+    }
+
+    public static bool isTutorialCleared => Settings.GetInt(TUTORIAL_CLEARED_KEY, 0) == 1;
+
+    /// <summary>
+    /// The first screen: a game from 5 while the tutorial is not cleared, the saved game at the
+    /// stored level when there is one, otherwise the title screen. Null level: the title.
+    /// </summary>
+    public static (string scene, int? level) FirstScreen(bool tutorialCleared, bool hasInstanceData, int selectedLevel) =>
+        !tutorialCleared ? ("PlayScene", 5)
+        : hasInstanceData ? ("PlayScene", selectedLevel)
+        : ("TitleScene", null);
+
+    void OpenFirstScreen()
+    {
+        var (scene, level) = FirstScreen(isTutorialCleared, Settings.GetInt(HAS_INSTANCE_DATA_KEY, 0) == 1, ThemeManager.SelectedLevel);
+        Log.Info($"Director - first screen {scene}" + (level is int l ? $" from {l}" : ""));
+        if (!isTutorialCleared) PlayTutorial();
+        else SimpleSceneManager.ChangeTo(scene, level);
+    }
+
+    /// <summary>
+    /// The tutorial game: "SelectedLevel" := 5 and the play screen from 5. There is no tutorial to
+    /// play yet, so the first game is an ordinary one and the tutorial counts as cleared once its
+    /// opening is over, as it would at the tutorial's end.
+    /// </summary>
+    public void PlayTutorial()
+    {
+        ThemeManager.SelectedLevel = 5;
+        SimpleSceneManager.ChangeTo("PlayScene", 5);
+        StartRoutine(CoClearTutorialWhenPlaying());
+    }
+
+    IEnumerator CoClearTutorialWhenPlaying()
+    {
+        // the opening of the game this change starts, not of one that was running before it
+        while (SimpleSceneManager.current?.name != "PlayScene" || !SimpleSceneManager.isStable) yield return null;
+        while (!Tessary.isBoardSettingEnd) yield return null;
+        Settings.SetInt(TUTORIAL_CLEARED_KEY, 1);
+        Settings.Save();
+        Log.Info("Director - the first game is under way: tutorial cleared");
+    }
+
+    public void OnApplicationQuit()
+    {
+        Settings.SetInt(SHOULD_SEND_AF_LOG_KEY, 1);
+    }
+}

@@ -1,0 +1,285 @@
+using System.Text.Json;
+using Cindervale.automation;
+using Cindervale.Engine;
+using Cindervale.puzzle;
+using Cindervale.screens;
+
+namespace Cindervale.Tests.Screens;
+
+/// <summary>From launch to the first screen, and the title screen's level choice, prices, back key and mail.</summary>
+public sealed class StartAndTitleTests
+{
+    public static TheoryData<bool, bool, string, int> FirstScreens => new()
+    {
+        // tutorial cleared, saved game, first screen, level of the game (0: none)
+        { false, false, "PlayScene", 5 },
+        { false, true, "PlayScene", 5 },
+        { true, true, "PlayScene", 10 },
+        { true, false, "TitleScene", 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(FirstScreens))]
+    public void The_director_opens_play_from_5_before_the_tutorial_the_saved_game_after_it_else_the_title(bool cleared, bool saved, string scene, int level)
+    {
+        var f = new StartFixture(s =>
+        {
+            if (cleared) s.SetInt(Director.TUTORIAL_CLEARED_KEY, 1);
+            if (saved) s.SetInt(Director.HAS_INSTANCE_DATA_KEY, 1);
+            s.SetInt("SelectedLevel", 10);
+            s.SetInt("didAchieveLv10", 1);
+        }).Started();
+
+        Assert.Equal(scene, f.Current);
+        Assert.Equal((scene, level == 0 ? null : (int?)level), Director.FirstScreen(cleared, saved, 10));
+        if (level > 0) Assert.Equal(level, Tessary.currentSelectedLevel);
+        // the title clears the saved game; a game started before the tutorial stores 5
+        Assert.Equal(scene == "TitleScene" ? 0 : saved ? 1 : 0, f.store.GetInt(Director.HAS_INSTANCE_DATA_KEY, 0));
+        if (!cleared) Assert.Equal(5, f.store.GetInt("SelectedLevel", 0));
+        // with no tutorial to play, the first game stands for it: the next start passes the rule's first branch
+        Assert.Equal(1, f.store.GetInt(Director.TUTORIAL_CLEARED_KEY, 0));
+        Assert.Empty(f.errors);
+    }
+
+    [Fact]
+    public void The_loading_bar_fills_over_two_seconds_before_the_first_screen_opens()
+    {
+        var f = new StartFixture(StartFixture.Returning());
+        var bar = f.world.Find("LoadingScene")!.GetComponent<LoadingSceneManager>()!.progressBar;
+        f.host.RunSeconds(1.05f);
+        Assert.InRange(bar.fillAmount, 0.4f, 0.6f);
+        Assert.Null(SimpleSceneManager.current);
+        Assert.Null(Director.director);
+        f.host.RunSeconds(1.1f);
+        Assert.Null(f.world.Find("LoadingScene"));
+        Assert.NotNull(Director.director);
+        f.Started();
+        Assert.Equal("TitleScene", f.Current);
+    }
+
+    public static TheoryData<bool, bool> Locks => new() { { false, false }, { true, false }, { true, true } };
+
+    [Theory]
+    [MemberData(nameof(Locks))]
+    public void A_level_is_offered_once_reached_and_a_locked_one_says_so_and_keeps_the_selection(bool reached10, bool reached15)
+    {
+        var f = new StartFixture(StartFixture.Returning(s =>
+        {
+            if (reached10) s.SetInt("didAchieveLv10", 1);
+            if (reached15) s.SetInt("didAchieveLv15", 1);
+        })).Started();
+        var sl = f.startLevel;
+        Assert.Equal(!reached10, sl.lv10Lock.activeSelf);
+        Assert.Equal(!reached15, sl.lv15Lock.activeSelf);
+        Assert.Equal(reached10 ? ThemeManager.CurrentMode.BlockColor[9] : ThemeManager.ParseColor("#d8d8d8", 1), ((Image)sl.lv10.targetGraphic!).color);
+
+        foreach (var (level, reached, cost) in new[] { (10, reached10, CVConst.lv10Cost), (15, reached15, CVConst.lv15Cost) })
+        {
+            f.Tap("TitleScene/StartLevel/Levels/lv5");
+            f.Tap($"TitleScene/StartLevel/Levels/lv{level}");
+            var strip = MessageHandler.instance!;
+            if (reached)
+            {
+                Assert.Equal(level, sl.SelectedLevel);
+                Assert.Equal(level, f.store.GetInt("SelectedLevel", 0));
+                Assert.Equal(sl.checker.position, (level == 10 ? sl.lv10 : sl.lv15).sceneObject.position);
+                Assert.True(sl.coinLabel.activeSelf);
+                Assert.Equal("-" + cost, sl.coinLabelText.text);
+                Assert.Equal(level.ToString("00"), f.title.logoState);
+            }
+            else
+            {
+                Assert.Equal(5, sl.SelectedLevel);
+                Assert.Equal(5, f.store.GetInt("SelectedLevel", 0));
+                Assert.Equal(sl.checker.position, sl.lv5.sceneObject.position);
+                Assert.False(sl.coinLabel.activeSelf);
+                Assert.True(strip.sceneObject.activeSelf);
+                Assert.Equal($"Reach {level} Unlock", strip.message.text);
+                Assert.Equal("05", f.title.logoState);
+            }
+        }
+        Assert.Empty(f.errors);
+    }
+
+    [Fact]
+    public void A_stored_level_that_is_locked_opens_the_title_on_5_and_plays_no_logo_for_it()
+    {
+        var f = new StartFixture(StartFixture.Returning(s => s.SetInt("SelectedLevel", 15))).Started();
+        Assert.Equal("", f.title.logoState);
+        Assert.Equal(5, f.startLevel.SelectedLevel);
+        Assert.Equal(5, f.store.GetInt("SelectedLevel", 0));
+        Assert.False(MessageHandler.instance!.sceneObject.activeSelf);
+    }
+
+    public static TheoryData<int, int, bool> Prices => new()
+    {
+        // level, coins, the game starts
+        { 5, 0, true },
+        { 10, 2, true },
+        { 10, 1, false },
+        { 15, 4, true },
+        { 15, 3, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Prices))]
+    public void Play_from_10_or_15_costs_its_price_through_the_coin_animation_and_too_few_coins_open_the_store(int level, int coins, bool starts)
+    {
+        var f = new StartFixture(StartFixture.Returning(s =>
+        {
+            s.SetInt("didAchieveLv10", 1);
+            s.SetInt("didAchieveLv15", 1);
+            s.SetInt("SelectedLevel", level);
+        }), coins).Started();
+        int price = level switch { 10 => CVConst.lv10Cost, 15 => CVConst.lv15Cost, _ => 0 };
+
+        // pressed twice while the coins fly: paid once
+        f.host.Tap(f.Find("TitleScene/PlayButton"));
+        f.host.Tap(f.Find("TitleScene/PlayButton"));
+        f.host.RunSeconds(2.5f);
+        f.Settle();
+
+        if (starts)
+        {
+            Assert.True(f.host.RunUntil(() => f.Current == "PlayScene" && Tessary.isBoardSettingEnd, 10f));
+            Assert.Equal(level, Tessary.currentSelectedLevel);
+            Assert.Equal(coins - price, f.purse.coins);
+            Assert.Equal(price == 0 ? Array.Empty<(int, string)>() : new[] { (price, "START" + level) }, f.purse.spent);
+            Assert.Equal(0, f.purse.storeOpened);
+        }
+        else
+        {
+            Assert.Equal("TitleScene", f.Current);
+            Assert.Equal(coins, f.purse.coins);
+            Assert.Empty(f.purse.spent);
+            Assert.Equal(2, f.purse.storeOpened);
+        }
+        Assert.Empty(f.errors);
+    }
+
+    [Fact]
+    public void The_back_key_on_the_title_closes_a_popup_first_then_asks_before_quitting()
+    {
+        var f = new StartFixture(StartFixture.Returning()).Started();
+        int quits = 0;
+        f.world.ApplicationQuit += () => quits++;
+
+        SimplePopupManager.PushPopup("RatePopup", 0);
+        f.Settle();
+        f.Back();
+        Assert.Empty(f.Popups());
+        f.Back();
+        Assert.Equal(new[] { "QuitPopup" }, f.Popups());
+        // the back key on the confirmation closes it, "Stay" too, and only "Quit" quits
+        f.Back();
+        Assert.Empty(f.Popups());
+        f.Back();
+        f.Tap("QuitPopup/Window/Content/Buttons/StayButton");
+        Assert.Empty(f.Popups());
+        Assert.Equal(0, quits);
+        f.Back();
+        f.Tap("QuitPopup/Window/Content/Buttons/QuitButton");
+        Assert.Equal(1, quits);
+        Assert.Equal("TitleScene", f.Current);
+        Assert.Empty(f.errors);
+    }
+
+    public static TheoryData<bool, bool, bool> DevSwitches => new()
+    {
+        // developer option, profile's cheat switch, developer objects shown
+        { false, false, false },
+        { true, false, true },
+        { false, true, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(DevSwitches))]
+    public void The_developer_labels_and_test_buttons_show_only_to_developers(bool option, bool cheat, bool shown)
+    {
+        var f = new StartFixture(s =>
+        {
+            if (cheat) s.SetInt(Quorvane.Profile.USER_LV_KEY, Quorvane.Profile.DEFAULT_USER_LV | Quorvane.Profile.ENABLE_CHEAT);
+        }, developer: option).Started();
+        Assert.Equal("PlayScene", f.Current);
+        var info = f.Find("PlayScene/TopBar/Info");
+        Assert.Equal(shown, info.activeInHierarchy);
+        var listed = SceneElements.Collect(f.world, false).Select(e => e.path).ToList();
+        Assert.Equal(shown, listed.Contains("PlayScene/TopBar/Info/DevControls/TestButton"));
+
+        // TEST never throws away the game in progress, developer or not
+        var before = BoardText.Format(f.tessary.board);
+        f.host.Tap(f.Find("PlayScene/TopBar/Info/DevControls/TestButton"));
+        f.host.Frame(5);
+        Assert.False(f.tessary.OnClickTest());
+        Assert.Equal(before, BoardText.Format(f.tessary.board));
+        Assert.Empty(f.errors);
+    }
+
+    [Fact]
+    public void A_returning_player_goes_from_the_loading_bar_to_the_title_and_into_a_game_from_the_play_button()
+    {
+        var f = new StartFixture(StartFixture.Returning(s => s.SetInt(Director.HAS_INSTANCE_DATA_KEY, 0))).Started();
+        Assert.Equal("TitleScene", f.Current);
+        Assert.True(f.purse.overlayShown > 0);
+
+        // the title and its buttons are what the automation endpoint lists
+        using var endpoint = new AutomationEndpoint(f.world);
+        var listing = Get(f, endpoint, "/elements");
+        var paths = listing.GetProperty("elements").EnumerateArray().Select(e => e.GetProperty("path").GetString()).ToList();
+        Assert.Contains("TitleScene/PlayButton", paths);
+        Assert.Contains("TitleScene/StartLevel/Levels/lv15", paths);
+        Assert.DoesNotContain(paths, p => p!.StartsWith("PlayScene/", StringComparison.Ordinal));
+
+        f.Tap("TitleScene/PlayButton");
+        Assert.True(f.host.RunUntil(() => f.Current == "PlayScene" && Tessary.isBoardSettingEnd, 10f));
+        Assert.Equal(5, Tessary.currentSelectedLevel);
+        Assert.False(f.world.Find("TitleScene") is { activeSelf: true });
+        Assert.NotEmpty(f.tessary.blocks);
+        Assert.Empty(f.errors);
+    }
+
+    static JsonElement Get(StartFixture f, AutomationEndpoint endpoint, string path)
+    {
+        var route = endpoint.FindRoute("GET", path, out var refusal);
+        Assert.True(route != null, refusal?.Text);
+        var task = endpoint.SubmitAsync(route!, new AutomationRequest("GET", path, new Dictionary<string, string>(), JsonDocument.Parse("{}").RootElement.Clone()));
+        for (int i = 0; i < 20 && !task.IsCompleted; i++) f.host.Frame();
+        Assert.True(task.IsCompletedSuccessfully);
+        return JsonDocument.Parse(task.Result.body).RootElement.Clone();
+    }
+
+    [Fact]
+    public void The_feedback_mail_names_the_app_version_and_platform_and_leaves_with_the_support_recover_point()
+    {
+        var f = new StartFixture(StartFixture.Returning()).Started();
+        f.Tap("TitleScene/Menu/InfoButton");
+        var (url, point) = Assert.Single(f.ext.opened);
+        Assert.Equal("mailto:" + Share.SupportAddress + "?subject=%5Bcindervale%2F1.0%2F" + Share.PlatformName + "%5D", url);
+        Assert.Equal("support", point);
+        Assert.Null(Quorvane.Native.UrlPolicy.Refusal(url));
+
+        // the rate prompt's feedback step sends the same mail
+        SimplePopupManager.PushPopup("RatePopup", 1);
+        f.Settle();
+        f.Tap("RatePopup/Window/Content/Buttons/button2");
+        Assert.Equal(2, f.ext.opened.Count);
+        Assert.Equal(url, f.ext.opened[1].url);
+    }
+
+    [Fact]
+    public void Replaying_the_tutorial_from_a_popup_over_the_title_starts_a_game_from_5()
+    {
+        var f = new StartFixture(StartFixture.Returning(s =>
+        {
+            s.SetInt("didAchieveLv10", 1);
+            s.SetInt("SelectedLevel", 10);
+        })).Started();
+        SimplePopupManager.PushPopup("RatePopup", 0);
+        f.Settle();
+        f.title.OnClickTutorial();
+        Assert.True(f.host.RunUntil(() => f.Current == "PlayScene" && Tessary.isBoardSettingEnd, 10f));
+        Assert.Empty(f.Popups());
+        Assert.Equal(5, Tessary.currentSelectedLevel);
+        Assert.Equal(5, f.store.GetInt("SelectedLevel", 0));
+    }
+}
