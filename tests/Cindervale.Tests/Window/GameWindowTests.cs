@@ -30,8 +30,8 @@ public sealed class GameWindowTests : IDisposable
     [Fact]
     public void TheFirstScreenShowsTheBoardAndItsOpeningRows()
     {
-        // after the opening: every tile has popped in, the two opening rows sit at the bottom
-        var image = ShootAfter(150);
+        // after the loading bar and the opening: every tile has popped in, the two opening rows sit at the bottom
+        var image = ShootAfter(330);
 
         var tile = Hex("#232041");
         int tilePixels = image.Count(tile.r, tile.g, tile.b, 4);
@@ -83,18 +83,19 @@ public sealed class GameWindowTests : IDisposable
         // the default 540 x 960 window shows the canvas at 0.75: the drop button's centre, canvas
         // (360, 1180), is window (270, 885); hold it for a few frames as a finger would. The
         // buttons unlock once the opening is over.
-        game.RunDriven("""
-            sleep 4
+        var log = game.File("cindervale.log");
+        game.RunDriven($$"""
+            for i in $(seq 150); do grep -q 'the first game is under way' '{{log}}' 2>/dev/null && break; sleep 0.1; done
             xdotool mousemove --window "$WID" 270 885; sleep 0.1
             xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; sleep 0.8
             xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; sleep 0.8
             quit_game
             """, "--seed", "5");
         Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{game.Output}");
-        var log = File.ReadAllText(game.File("cindervale.log"));
-        Assert.Contains("row 3 of the game", log);
-        Assert.Contains("row 4 of the game", log);
-        Assert.Contains("no title screen to go to: quitting", log);
+        var text = File.ReadAllText(log);
+        Assert.Contains("row 3 of the game", text);
+        Assert.Contains("row 4 of the game", text);
+        Assert.Contains("QuitPopupHandler - quitting", text);
     }
 
     [Theory]
