@@ -38,12 +38,12 @@ public sealed class CommandLineTests
     public void EveryOptionIsRead()
     {
         var r = Parse("--data-dir /tmp/d --seed -42 --fps 30 --window 1000x700 --screenshot out/a.PNG "
-                      + "--screenshot-after-frames 12 --quit-after-frames 20 --log-level WARNING --board boards/a.txt --demo-shapes --automation-port 0 --offline");
+                      + "--screenshot-after-frames 12 --quit-after-frames 20 --log-level WARNING --board boards/a.txt --demo-shapes --automation-port 0 --offline --developer");
         Assert.Equal(new DesktopOptions
         {
             DataDir = "/tmp/d", Seed = -42, Fps = 30, WindowWidth = 1000, WindowHeight = 700, WindowSizeGiven = true, ScreenshotPath = "out/a.PNG",
             ScreenshotAfterFrames = 12, QuitAfterFrames = 20, LogLevel = LogLevel.Warning, BoardPath = "boards/a.txt", DemoShapes = true,
-            AutomationPort = 0, Offline = true,
+            AutomationPort = 0, Offline = true, Developer = true,
         }, r.Window);
     }
 
@@ -75,6 +75,7 @@ public sealed class CommandLineTests
     [Theory]
     [InlineData("--help", "--quit-after-frames <N>")]
     [InlineData("-h", "--board <FILE>")]
+    [InlineData("--help", "--developer")]
     [InlineData("--seed 3 --help", "Escape is the back key")]
     [InlineData("sim --help", "--record-dir <DIR>")]
     [InlineData("sim -h", "--replay <FILE>")]
