@@ -56,7 +56,7 @@ public static class GameRoot
             var director = scenes.PlayScene.BuildForDirector(world, new screens.ScreenPlayServices());
             Economy.services = new screens.ScreenEconomyServices { network = Economy.services.network };
             screens.RatePopupHandler.opener = new screens.PlatformRateOpener();
-            if (startBoard != null) screens.SimpleSceneManager.ssm!.StartRoutine(LoadWhenOpened(world.FindComponent<puzzle.Tessary>(true)!, startBoard));
+            if (startBoard != null) screens.SimpleSceneManager.ssm!.StartRoutine(LoadWhenPlaying(world.FindComponent<puzzle.Tessary>(true)!, startBoard));
             return director;
         });
     }
@@ -89,6 +89,13 @@ public static class GameRoot
             purchasing = sandbox;
         }
         return Economy.Install(world, purchasing, services, catalogue);
+    }
+
+    // the board goes in on the frame the opening ends, before anyone can see the opening's rows at rest
+    static System.Collections.IEnumerator LoadWhenPlaying(puzzle.Tessary tessary, int[,] cells)
+    {
+        while (!tessary.sceneObject.activeInHierarchy) yield return null;
+        tessary.StartRoutine(LoadWhenOpened(tessary, cells));
     }
 
     static System.Collections.IEnumerator LoadWhenOpened(puzzle.Tessary tessary, int[,] cells)
