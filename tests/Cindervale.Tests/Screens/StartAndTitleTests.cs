@@ -267,6 +267,29 @@ public sealed class StartAndTitleTests
     }
 
     [Fact]
+    public void Scene_changes_run_on_the_director_and_without_one_are_refused_with_the_screen_kept()
+    {
+        var f = new ScreenFixture().Opened();
+        var director = Director.director!;
+        // the director's routines stopped halfway through a change: the old screen closes, the new one never opens
+        SimpleSceneManager.ChangeTo("TitleScene");
+        f.host.Frame(3);
+        director.StopAllRoutines();
+        f.host.RunSeconds(2f);
+        Assert.Null(SimpleSceneManager.current);
+        Assert.False(SimpleSceneManager.GetInstance("TitleScene").activeSelf);
+
+        var g = new ScreenFixture().Opened();
+        g.world.Destroy(Director.director!.sceneObject);
+        g.host.Frame();
+        Assert.Null(Director.director);
+        Assert.Throws<InvalidOperationException>(() => SimpleSceneManager.ChangeTo("TitleScene"));
+        Assert.Throws<InvalidOperationException>(() => SimpleSceneManager.PopScene());
+        Assert.True(SimpleSceneManager.isStable);
+        Assert.Equal("PlayScene", SimpleSceneManager.current?.name);
+    }
+
+    [Fact]
     public void Replaying_the_tutorial_from_a_popup_over_the_title_starts_a_game_from_5()
     {
         var f = new StartFixture(StartFixture.Returning(s =>
