@@ -68,7 +68,8 @@ public sealed class TitleSceneHandler : ScreenHandler
     public void OnClickPlay()
     {
         SimpleSound.Play("button", false, 0.5f);
-        if (starting) return;
+        // while a change runs the start would be refused: nothing may be paid for it
+        if (starting || !SimpleSceneManager.isStable) return;
         int level = startLevel.SelectedLevel;
         if (level == 5)
         {

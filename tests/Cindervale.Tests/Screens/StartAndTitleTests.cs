@@ -158,6 +158,23 @@ public sealed class StartAndTitleTests
     }
 
     [Fact]
+    public void Play_pressed_while_the_title_is_closing_pays_nothing()
+    {
+        var f = new StartFixture(StartFixture.Returning(s =>
+        {
+            s.SetInt("didAchieveLv10", 1);
+            s.SetInt("SelectedLevel", 10);
+        }), 5).Started();
+        SimpleSceneManager.ChangeTo("PlayScene");
+        f.host.Tap(f.Find("TitleScene/PlayButton"));
+        Assert.True(f.host.RunUntil(() => f.Current == "PlayScene" && Tessary.isBoardSettingEnd, 10f));
+        f.host.RunSeconds(2f);
+        Assert.Equal(5, f.purse.coins);
+        Assert.Empty(f.purse.spent);
+        Assert.Empty(f.errors);
+    }
+
+    [Fact]
     public void The_back_key_on_the_title_closes_a_popup_first_then_asks_before_quitting()
     {
         var f = new StartFixture(StartFixture.Returning()).Started();
