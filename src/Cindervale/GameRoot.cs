@@ -55,6 +55,7 @@ public static class GameRoot
         {
             var director = scenes.PlayScene.BuildForDirector(world, new screens.ScreenPlayServices());
             Economy.services = new screens.ScreenEconomyServices { network = Economy.services.network };
+            if (!screens.CoinPurse.IsSet) screens.CoinPurse.Current = new screens.WalletPurse();
             screens.RatePopupHandler.opener = new screens.PlatformRateOpener();
             if (startBoard != null) screens.SimpleSceneManager.ssm!.StartRoutine(LoadWhenPlaying(world.FindComponent<puzzle.Tessary>(true)!, startBoard));
             return director;

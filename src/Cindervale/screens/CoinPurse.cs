@@ -1,3 +1,4 @@
+using Cindervale.Engine.Tweening;
 using Cindervale.Engine;
 
 namespace Cindervale.screens;
@@ -11,15 +12,20 @@ public class CoinPurse
 {
     sealed class Holder
     {
-        public CoinPurse purse = new();
+        public CoinPurse? purse;
     }
 
-    /// <summary>The world's purse; the composition root sets the wallet's.</summary>
+    static readonly CoinPurse None = new();
+
+    /// <summary>The world's purse; the composition root gives the wallet's unless one was given before.</summary>
     public static CoinPurse Current
     {
-        get => World.Current.Service<Holder>().purse;
+        get => World.Current.Service<Holder>().purse ?? None;
         set => World.Current.Service<Holder>().purse = value;
     }
+
+    /// <summary>A purse was given to this world.</summary>
+    public static bool IsSet => World.Current.Service<Holder>().purse != null;
 
     /// <summary>The player's coins.</summary>
     public virtual int coin => 0;
@@ -47,4 +53,34 @@ public class CoinPurse
         Log.Warning("CoinPurse.OpenStore - there is no store to open yet");
         onClose?.Invoke();
     }
+}
+
+/// <summary>The player's wallet: the balance of "coin", the coin overlay's spend animation, the store popup.</summary>
+public sealed class WalletPurse : CoinPurse
+{
+    public override int coin => Quorvane.Wallet.exists ? economy.Store.coin : 0;
+
+    public override void Refresh()
+    {
+        if (Quorvane.Wallet.exists) economy.Store.coin = economy.Store.coin;
+    }
+
+    public override void ShowOverlay()
+    {
+        if (SimpleOverlayManager.overlays.ContainsKey("CoinOverlay")) SimpleOverlayManager.ShowOverlay("CoinOverlay");
+    }
+
+    public override bool UseCoinWithAnimation(int coins, string logName, float duration, Action done)
+    {
+        var overlay = CoinOverlay.Instance;
+        if (!Quorvane.Wallet.exists || overlay == null) return base.UseCoinWithAnimation(coins, logName, duration, done);
+        int before = economy.Store.coin;
+        var seq = overlay.UseCoinWithAnimation(coins, logName, duration);
+        // a spend the wallet refused leaves the balance as it was: nothing was paid, so nothing starts
+        if (economy.Store.coin != before - coins) return false;
+        seq.OnComplete(done);
+        return true;
+    }
+
+    public override void OpenStore(Action? onClose) => economy.Store.Open(onClose);
 }

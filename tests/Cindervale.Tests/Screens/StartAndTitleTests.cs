@@ -157,6 +157,41 @@ public sealed class StartAndTitleTests
         Assert.Empty(f.errors);
     }
 
+    [Theory]
+    [InlineData(2, true)]
+    [InlineData(1, false)]
+    public void With_the_real_wallet_a_start_from_10_spends_through_the_coin_overlay_or_opens_the_store(int coins, bool starts)
+    {
+        var f = new StartFixture(StartFixture.Returning(s =>
+        {
+            s.SetInt("didAchieveLv10", 1);
+            s.SetInt("SelectedLevel", 10);
+        }), wallet: true).Started();
+        Assert.IsType<WalletPurse>(CoinPurse.Current);
+        Cindervale.economy.Store.SetCoin("test", coins, true);
+        Assert.True(SimpleOverlayManager.GetInstance("CoinOverlay").activeSelf);
+
+        f.Tap("TitleScene/PlayButton");
+        f.host.RunSeconds(1.5f);
+        f.Settle();
+        if (starts)
+        {
+            Assert.True(f.host.RunUntil(() => f.Current == "PlayScene" && Tessary.isBoardSettingEnd, 10f));
+            Assert.Equal(10, Tessary.currentSelectedLevel);
+            Assert.Equal(0, Cindervale.economy.Store.coin);
+            Assert.Empty(f.Popups());
+        }
+        else
+        {
+            Assert.Equal(new[] { "Store" }, f.Popups());
+            Assert.Equal(1, Cindervale.economy.Store.coin);
+            f.Back();
+            Assert.Equal("TitleScene", f.Current);
+            Assert.Equal(1, Cindervale.economy.Store.coin);
+        }
+        Assert.Empty(f.errors);
+    }
+
     [Fact]
     public void Play_pressed_while_the_title_is_closing_pays_nothing()
     {

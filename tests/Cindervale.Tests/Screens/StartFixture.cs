@@ -21,7 +21,8 @@ public sealed class StartFixture
     public readonly RecordingExt ext = new();
     public readonly FakePurse purse;
 
-    public StartFixture(Action<MemorySettingsStore>? settings = null, int coins = 0, bool developer = false)
+    /// <param name="wallet">The game's own wallet, coin overlay and store instead of the fake purse.</param>
+    public StartFixture(Action<MemorySettingsStore>? settings = null, int coins = 0, bool developer = false, bool wallet = false)
     {
         GameRoot.SelectGameData(GameRoot.DefaultDataSet);
         world = new World(1, store);
@@ -32,7 +33,7 @@ public sealed class StartFixture
         platform.ext = ext;
         platform.developer = developer;
         purse = new FakePurse(coins);
-        CoinPurse.Current = purse;
+        if (!wallet) CoinPurse.Current = purse;
         GameRoot.Start(world);
         host = new HeadlessHost(world);
     }
