@@ -306,7 +306,7 @@ public sealed class StartAndTitleTests
         var f = new StartFixture(StartFixture.Returning()).Started();
         f.Tap("TitleScene/Menu/InfoButton");
         var (url, point) = Assert.Single(f.ext.opened);
-        Assert.Equal("mailto:" + Share.SupportAddress + "?subject=%5Bcindervale%2F1.0%2F" + Share.PlatformName + "%5D", url);
+        Assert.Equal("mailto:" + Cindervale.platform.PlatformServices.DefaultSupportMailAddress + "?subject=%5Bcindervale%2F1.0%2F" + Quorvane.NativeInterface.PlatformName + "%5D", url);
         Assert.Equal("support", point);
         Assert.Null(Quorvane.Native.UrlPolicy.Refusal(url));
 
