@@ -129,8 +129,9 @@ public sealed class GameWindowTests : IDisposable
         File.WriteAllText(board, ". . . . . .\n3 7 12 5 9 1\n14 2 8 * 4 11\n6 10 1 13 3 7\n9 5 15 2 12 8\n4 11 6 9 1 16\n2 13 3 7 10 5\n8 1 12 4 6 14\n");
         var capture = game.File("window.png");
         game.Environment["CINDERVALE_WINDOW_CAPTURE"] = capture;
-        game.Run("--seed", "7", "--window", window, "--board", board, "--screenshot", game.File("canvas.png"),
-            "--screenshot-after-frames", "150", "--quit-after-frames", "152");
+        // after the loading bar and the opening; the developer option shows the info lines
+        game.Run("--seed", "7", "--window", window, "--board", board, "--developer", "--screenshot", game.File("canvas.png"),
+            "--screenshot-after-frames", "360", "--quit-after-frames", "362");
         Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{game.Output}");
 
         var held = System.Text.RegularExpressions.Regex.Match(game.Output, @"(\d+) drawables from the cached layer");
