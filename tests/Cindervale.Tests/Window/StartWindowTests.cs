@@ -29,7 +29,12 @@ public sealed class StartWindowTests : IDisposable
         Assert.True(Near(bar[130, 720], (0xf5, 0xc2, 0x66)), $"bar start: {bar[130, 720]}");
         Assert.False(Near(bar[590, 720], (0xf5, 0xc2, 0x66)), $"bar end: {bar[590, 720]}");
         using (var store = SqliteSettingsStore.Open(game.File("settings.db"), SystemWallClock.Instance))
+        {
             Assert.Equal((1, 5), (store.GetInt("isTutorialCleared", 0), store.GetInt("SelectedLevel", 0)));
+            // the game left running was saved and would resume: without it, the title is next
+            store.SetInt("hasInstanceData", 0);
+            store.Save();
+        }
 
         // the default 540 x 960 window shows the canvas at 0.75: "Quit" at canvas (233, 735) is window (175, 551)
         game.RunDriven($$"""
