@@ -96,7 +96,6 @@ public static class PlayScene
         CoinOverlayStrip.BuildLoading(world, overlays.sceneObject);
         overlays.Register();
         system.AddComponent<PurchaseSheetWatcher>();
-        MessageStrip.Build(world);
         d.DevObjects.Add(psh.devInfo!);
 
         ThemeManager.RaiseChangedMode(ThemeManager.CurrentMode);

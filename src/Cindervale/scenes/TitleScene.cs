@@ -51,6 +51,13 @@ public static class TitleScene
 
         h.playButton = ui.Button("PlayButton", "PLAY", h.OnClickPlay, st.primary with { caption = st.primary.caption with { fontSize = 52 } },
             new Vector2(380, 120), Place.Bottom(300));
+        // the title's own message strip, between its name and the level choice
+        var strip = ui.Panel("MessageStrip", new Vector2(720, 84), Place.At(0, 180));
+        var m = h.messageStrip = strip.node.AddComponent<MessageHandler>();
+        m.bg = strip.Image("bg", new Vector2(720, 84), new Color(0.05f, 0.03f, 0.14f, 0.88f));
+        m.orgColor = m.bg.color;
+        m.message = strip.Label("message", "", new TextStyle(38, Color.white, bold: true), new Vector2(680, 80));
+        strip.node.SetActive(false);
         ui.Row("Menu", 24, r =>
         {
             r.Button("SettingButton", "Settings", h.OnClickSetting, size: new Vector2(200, 80));

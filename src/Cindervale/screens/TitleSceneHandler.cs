@@ -19,12 +19,18 @@ public sealed class TitleSceneHandler : ScreenHandler
     /// <summary>The logo state played last ("05", "10", "15"), empty before the first.</summary>
     public string logoState = "";
 
+    /// <summary>The title's message strip; the play screen's is given back when the title closes.</summary>
+    public MessageHandler messageStrip = null!;
+    MessageHandler? screenStrip;
+
     // a paid start spends once: the coin animation runs before the change, and a second press must not pay again
     bool starting;
 
     public override void OnEnter()
     {
         Log.Info("Enter TitleScene");
+        if (MessageHandler.current != messageStrip) screenStrip = MessageHandler.current;
+        MessageHandler.Register(messageStrip);
         starting = false;
         SimpleSound.Stop("bg_maintheme");
         SimpleSound.Play("bg_maintheme", true);
@@ -38,7 +44,11 @@ public sealed class TitleSceneHandler : ScreenHandler
         startLevel.OnShown();
     }
 
-    public override void OnExit() => SimpleSound.Stop("bg_maintheme");
+    public override void OnExit()
+    {
+        SimpleSound.Stop("bg_maintheme");
+        if (screenStrip != null) MessageHandler.Register(screenStrip);
+    }
 
     /// <summary>The back key: the top popup closes first; with none, the confirmation to leave the app.</summary>
     public override void OnBack()

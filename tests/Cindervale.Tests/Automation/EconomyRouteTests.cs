@@ -39,6 +39,8 @@ public sealed class EconomyRouteTests : IDisposable
         host = new HeadlessHost(world);
         endpoint = new AutomationEndpoint(world);
         Assert.True(RunUntil(() => Quorvane.Store.IAPHelper.Instance.isInitialized && SimpleSceneManager.isStable && SimplePopupManager.isStable));
+        // the coin strip as the title screen shows it (the play screen hides it)
+        SimpleOverlayManager.ShowOverlay("CoinOverlay");
     }
 
     public void Dispose()

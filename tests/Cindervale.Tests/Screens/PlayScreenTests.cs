@@ -77,8 +77,9 @@ public sealed class PlayScreenTests
         Assert.Equal(0, f.store.GetInt("hasInstanceData", 1));
         Assert.True(Tessary.isGameOver);
         Assert.Empty(f.tessary.blocks);
-        // there is no title screen yet: leaving the play screen leaves the game, saving first
-        Assert.True(quit);
+        // leaving the play screen goes to the title; the app itself stays
+        Assert.True(f.host.RunUntil(() => SimpleSceneManager.isStable && SimpleSceneManager.current?.name == "TitleScene", 5f));
+        Assert.False(quit);
         Assert.Empty(f.errors);
     }
 
@@ -145,7 +146,9 @@ public sealed class PlayScreenTests
         Assert.Equal(coins + storeBuys - coinsAfter == 0 ? 0 : 1, f.services.coinChanges.Count);
         if (coinsAfter != coins + storeBuys) Assert.Equal("START" + level, f.services.coinChanges[0].logName);
         Assert.Equal(0, f.store.GetInt("hasInstanceData", 1));
-        Assert.Equal(!newGame, quit);
+        // an unpaid restart leaves for the title; the app itself stays
+        Assert.False(quit);
+        if (!newGame) Assert.True(f.host.RunUntil(() => SimpleSceneManager.isStable && SimpleSceneManager.current?.name == "TitleScene", 5f));
         if (newGame)
         {
             Assert.False(Tessary.isGameOver);

@@ -78,7 +78,7 @@ public sealed class StartAndTitleTests
         {
             f.Tap("TitleScene/StartLevel/Levels/lv5");
             f.Tap($"TitleScene/StartLevel/Levels/lv{level}");
-            var strip = MessageHandler.instance!;
+            var strip = MessageHandler.current!;
             if (reached)
             {
                 Assert.Equal(level, sl.SelectedLevel);
@@ -109,7 +109,7 @@ public sealed class StartAndTitleTests
         Assert.Equal("", f.title.logoState);
         Assert.Equal(5, f.startLevel.SelectedLevel);
         Assert.Equal(5, f.store.GetInt("SelectedLevel", 0));
-        Assert.False(MessageHandler.instance!.sceneObject.activeSelf);
+        Assert.False(MessageHandler.current!.sceneObject.activeSelf);
     }
 
     public static TheoryData<int, int, bool> Prices => new()

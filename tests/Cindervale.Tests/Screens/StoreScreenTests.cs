@@ -28,6 +28,8 @@ public sealed class StoreScreenTests : IDisposable
         Cindervale.economy.Economy.services = new ScreenEconomyServices { network = Cindervale.economy.Economy.services.network };
         host = new HeadlessHost(world);
         Assert.True(RunUntil(() => Quorvane.Store.IAPHelper.Instance.isInitialized && SimpleSceneManager.isStable));
+        // the coin strip as the title screen shows it (the play screen hides it)
+        SimpleOverlayManager.ShowOverlay("CoinOverlay");
     }
 
     public void Dispose()

@@ -138,11 +138,17 @@ public sealed partial class AutomationWindowTests : IDisposable
         Assert.True(image.Count(tileR, tileG, tileB, 4, (75, 995, 70, 70)) > 4000, "the dragged block's cell is not empty");
         Assert.True(image.Count(tileR, tileG, tileB, 4, (275, 995, 70, 70)) < 500, "the merged cell shows no block");
 
-        // the play screen's back key asks first; "Quit" leaves (there is no title screen to go to yet), saving first
+        // the play screen's back key asks first; "Quit" goes to the title, whose back key asks before leaving, saving first
         (status, _) = await Send(HttpMethod.Post, new Uri(root, "/back"));
         Assert.Equal(HttpStatusCode.OK, status);
         await Task.Delay(600);
         (status, var quit) = await Send(HttpMethod.Post, new Uri(root, "/tap"), """{"element": "downBtn"}""");
+        Assert.True(status == HttpStatusCode.OK, quit.ToString());
+        await Task.Delay(1600);
+        (status, _) = await Send(HttpMethod.Post, new Uri(root, "/back"));
+        Assert.Equal(HttpStatusCode.OK, status);
+        await Task.Delay(600);
+        (status, quit) = await Send(HttpMethod.Post, new Uri(root, "/tap"), """{"element": "QuitButton"}""");
         Assert.True(status == HttpStatusCode.OK, quit.ToString());
         Assert.True(process!.WaitForExit(30_000), $"the game did not quit\n{Output}");
         process.WaitForExit();
@@ -181,6 +187,13 @@ public sealed partial class AutomationWindowTests : IDisposable
         var wallet = await Get(root, "/wallet");
         Assert.Equal((0, false), (wallet.GetProperty("balance").GetInt32(), wallet.GetProperty("payer").GetBoolean()));
 
+        // the coin strip with its store button shows on the title screen: the play screen's back key, then "Quit"
+        await RestingBoard(root);
+        (var status, _) = await Send(HttpMethod.Post, new Uri(root, "/back"));
+        Assert.Equal(HttpStatusCode.OK, status);
+        await Task.Delay(600);
+        await Tap(root, "QuitPopupOnPlay/Window/Content/downBtn");
+        await Task.Delay(1600);
         await Tap(root, "System/Overlays/CoinOverlay/BG/storeButton");
         await Until("the store popup", async () => (await Get(root, "/shop")).GetProperty("storeOpen").GetBoolean() ? true : (bool?)null);
         await Task.Delay(600);

@@ -41,7 +41,7 @@ public sealed class PopupWindowTests : IDisposable
         var text = File.Exists(log) ? File.ReadAllText(log) : "";
         Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{game.Output}\n{text}");
         Assert.Contains("AnotherPopup is opening or closing", text);
-        Assert.Contains("PlaySceneHandler - no title screen to go to: quitting", text);
+        Assert.Contains("QuitPopupHandler - quitting", text);
 
         string stored;
         using (var store = SqliteSettingsStore.Open(game.File("settings.db"), SystemWallClock.Instance))
