@@ -47,9 +47,11 @@ case "$font" in *.ttf|*.otf) ;; *) font="" ;; esac
 pin=()
 [ -n "$cpus" ] && pin=(taskset -c "$cpus")
 frames=$(( 60 + seconds * 60 ))
+# the game first shows its 2 s loading bar and fades into play: its steady figures start after that
+game_settle=210
+game_frames=$(( game_settle + seconds * 60 ))
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
-mkdir -p "$work/data"
 
 now_ms() { date +%s%3N; }
 
@@ -57,8 +59,11 @@ now_ms() { date +%s%3N; }
 run_game() {
   local t0 out
   t0=$(now_ms)
-  out=$("${pin[@]}" "$game" --data-dir "$work/data" --seed 5 --board "$here/busy-board.txt" --window "$1" \
-        --quit-after-frames "$frames" "${extra[@]}" 2>&1) || { echo "game failed:" >&2; echo "$out" | tail -5 >&2; return 1; }
+  # a fresh data folder each run: every run is a first start, straight into play on the busy board
+  local data
+  data=$(mktemp -d "$work/data.XXXXXX")
+  out=$(CINDERVALE_STEADY_AFTER_FRAMES=$game_settle "${pin[@]}" "$game" --data-dir "$data" --seed 5 --board "$here/busy-board.txt" --window "$1" \
+        --quit-after-frames "$game_frames" "${extra[@]}" 2>&1) || { echo "game failed:" >&2; echo "$out" | tail -5 >&2; return 1; }
   parse "$t0" "$out"
 }
 run_anchor() {
@@ -79,7 +84,7 @@ parse() {  # $1 the launch time (ms), $2 the program's output
 
 median() { sort -g | awk '{ a[NR] = $1 } END { if (NR % 2) print a[(NR + 1) / 2]; else printf "%g\n", (a[NR / 2] + a[NR / 2 + 1]) / 2 }'; }
 
-echo "game: busy board, $seconds s at the 60 fps cap after 1 s, $rounds rounds A B A B${cpus:+, pinned to cpus $cpus}; anchor msaa $anchor_msaa${extra:+; game options ${extra[*]}}"
+echo "game: busy board, $seconds s at the 60 fps cap after the first screen settled (anchor: after 1 s), $rounds rounds A B A B${cpus:+, pinned to cpus $cpus}; anchor msaa $anchor_msaa${extra:+; game options ${extra[*]}}"
 for w in $windows; do
   : >"$work/game.$w"; : >"$work/anchor.$w"
   for r in $(seq 1 "$rounds"); do

@@ -21,7 +21,10 @@ public sealed class DesktopHost : IDisposable
     public const float MaxFrameSeconds = 0.1f;
 
     /// <summary>Frames of the start left out of the steady frame-rate figure.</summary>
-    const int SteadyAfterFrames = 60;
+    // the steady figures start once the first screen has settled; bench/compare.sh moves the start past
+    // the loading bar and the first fade so that only play is measured
+    static readonly int SteadyAfterFrames =
+        int.TryParse(Environment.GetEnvironmentVariable("CINDERVALE_STEADY_AFTER_FRAMES"), out var f) && f > 0 ? f : 60;
 
     static readonly Dictionary<KeyboardKey, KeyCode> KeyMap = new()
     {
