@@ -148,9 +148,10 @@ public sealed class GuardWindowTests : IDisposable
     [Fact]
     public void ADisplayThatCannotGiveAnOpenGLWindowIsRefusedWithTheNoDisplayMessage()
     {
-        // a display that opens but has no GLX: raylib's window set-up would crash in native code
+        // a display that opens but has no GLX: raylib's window set-up would crash in native code. The
+        // game's own exit code is printed inside, since xvfb-run may answer 5 for its own clean-up
         game.RunScript("""
-            xvfb-run -a -s "-screen 0 1280x1440x24 -extension GLX" "${GAME[@]}" --data-dir "$DATA" --quit-after-frames 5; echo "code=$?"
+            xvfb-run -a -s "-screen 0 1280x1440x24 -extension GLX" bash -c '"$@"; echo "code=$?"' _ "${GAME[@]}" --data-dir "$DATA" --quit-after-frames 5
             """);
 
         Assert.Contains("code=1", game.Output);
