@@ -26,6 +26,19 @@ public sealed class AutomationFixture : IDisposable
     /// <summary>Serves one request the way the server hands it over (route found, body parsed), stepping frames until it is answered.</summary>
     public AutomationResponse Call(string method, string target, string? json = null)
     {
+        var task = Submit(endpoint, method, target, json, out var refusal);
+        if (task == null) return refusal!;
+        for (int i = 0; i < AutomationRoutes.MaxFrames + 10 && !task.IsCompleted; i++) play.host.Frame();
+        Assert.True(task.IsCompleted, $"{method} {target} was not answered");
+        return task.Result;
+    }
+
+    /// <summary>
+    /// Hands a request to <paramref name="endpoint"/> as the server does (its query split off, its body
+    /// parsed); null, with the route table's <paramref name="refusal"/>, when no route takes it.
+    /// </summary>
+    public static Task<AutomationResponse>? Submit(AutomationEndpoint endpoint, string method, string target, string? json, out AutomationResponse? refusal)
+    {
         int q = target.IndexOf('?');
         string path = q < 0 ? target : target[..q];
         var query = new Dictionary<string, string>();
@@ -35,13 +48,10 @@ public sealed class AutomationFixture : IDisposable
                 var kv = pair.Split('=', 2);
                 query[kv[0]] = kv.Length > 1 ? kv[1] : "";
             }
-        var route = endpoint.FindRoute(method, path, out var refusal);
-        if (route == null) return refusal!;
+        var route = endpoint.FindRoute(method, path, out refusal);
+        if (route == null) return null;
         var body = JsonDocument.Parse(json ?? "{}").RootElement.Clone();
-        var task = endpoint.SubmitAsync(route, new AutomationRequest(method, path, query, body));
-        for (int i = 0; i < AutomationRoutes.MaxFrames + 10 && !task.IsCompleted; i++) play.host.Frame();
-        Assert.True(task.IsCompleted, $"{method} {target} was not answered");
-        return task.Result;
+        return endpoint.SubmitAsync(route, new AutomationRequest(method, path, query, body));
     }
 
     public static AutomationResponse Answered(Task<AutomationResponse> task)

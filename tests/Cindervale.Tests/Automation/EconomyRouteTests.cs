@@ -65,18 +65,8 @@ public sealed class EconomyRouteTests : IDisposable
 
     AutomationResponse Call(string method, string target, string? json = null)
     {
-        int q = target.IndexOf('?');
-        string path = q < 0 ? target : target[..q];
-        var query = new Dictionary<string, string>();
-        if (q >= 0)
-            foreach (var pair in target[(q + 1)..].Split('&'))
-            {
-                var kv = pair.Split('=', 2);
-                query[kv[0]] = kv.Length > 1 ? kv[1] : "";
-            }
-        var route = endpoint.FindRoute(method, path, out var refusal);
-        if (route == null) return refusal!;
-        var task = endpoint.SubmitAsync(route, new AutomationRequest(method, path, query, JsonDocument.Parse(json ?? "{}").RootElement.Clone()));
+        var task = AutomationFixture.Submit(endpoint, method, target, json, out var refusal);
+        if (task == null) return refusal!;
         Assert.True(RunUntil(() => task.IsCompleted, AutomationRoutes.MaxFrames + 10), $"{method} {target} was not answered");
         return task.Result;
     }

@@ -49,7 +49,10 @@ public sealed class ScreenFixture
         Settle();
     }
 
-    public SceneObject Find(string path)
+    public SceneObject Find(string path) => FindPath(world, path);
+
+    /// <summary>The object at a path of object names from a root ("Store/Window/Content"); a missing step fails the test.</summary>
+    public static SceneObject FindPath(World world, string path)
     {
         var parts = path.Split('/');
         var o = world.Roots.FirstOrDefault(r => r.name == parts[0]) ?? throw new Xunit.Sdk.XunitException($"no root '{parts[0]}'");

@@ -58,14 +58,7 @@ public sealed class StartFixture
         world.Find("LoadingScene") == null && SimpleSceneManager.current != null && SimpleSceneManager.isStable
         && (Current != "PlayScene" || Tessary.isBoardSettingEnd);
 
-    public SceneObject Find(string path)
-    {
-        var parts = path.Split('/');
-        var o = world.Roots.FirstOrDefault(r => r.name == parts[0]) ?? throw new Xunit.Sdk.XunitException($"no root '{parts[0]}'");
-        foreach (var p in parts.Skip(1))
-            o = o.Children.FirstOrDefault(c => c.name == p) ?? throw new Xunit.Sdk.XunitException($"no '{p}' under '{o.name}' in {path}");
-        return o;
-    }
+    public SceneObject Find(string path) => ScreenFixture.FindPath(world, path);
 
     /// <summary>Taps the element at <paramref name="path"/> and lets both managers come to rest.</summary>
     public void Tap(string path)
