@@ -115,6 +115,7 @@ public static class Program
                     {
                         DesktopPlatform.Install(world, data, new Cindervale.screens.PopupAlertPresenter(), o.Offline);
                         world.Service<Cindervale.platform.PlatformServices>().developer = o.Developer;
+                        world.Service<Cindervale.platform.PlatformServices>().sandboxVideos = o.SandboxVideos;
                         Automation.StartWhenProfileAsks(world, o.AutomationPort ?? Automation.DefaultPort);
                         GameRoot.Start(world, data, board, storeFaults: o.StoreFaults);
                     }

@@ -31,6 +31,8 @@ public sealed record DesktopOptions
     public string? BoardPath { get; init; }
     /// <summary>Shows the developer objects (the play screen's developer labels and test boards) whatever the profile says.</summary>
     public bool Developer { get; init; }
+    /// <summary>Rewarded videos are always available and played by a placeholder card (trying the continue and the doubling without an ad network).</summary>
+    public bool SandboxVideos { get; init; }
     /// <summary>Port of the UI-automation endpoint on 127.0.0.1 (0: any free port); null leaves it off.</summary>
     public int? AutomationPort { get; init; }
     /// <summary>What the sandbox store is told to get wrong; null for nothing.</summary>
@@ -83,6 +85,8 @@ public static class CommandLine
             Multisampling, (o, v) => o with { Msaa = v == "auto" ? null : v == "on" }, "auto", "on", "off"),
         Flag("--offline", "the network counts as unreachable, whatever the machine says (no continue is offered)", o => o with { Offline = true }),
         Flag("--developer", "show the developer labels and test-board buttons whatever the profile says", o => o with { Developer = true }),
+        Flag("--sandbox-videos", "developers: a rewarded video is always available and a few seconds' placeholder card plays it (watch it to the end for the reward, skip it for none)",
+            o => o with { SandboxVideos = true }),
         Flag("--demo-shapes", "a fixed scene of every shape instead of the game, for checking the renderer", o => o with { DemoShapes = true }, hidden: true),
     ];
 

@@ -30,6 +30,9 @@ public sealed class MemorySettingsStore : ISettingsStore
     /// <summary>Every key with its value (boxed int, float or string), in ordinal key order: what a replay compares.</summary>
     public IReadOnlyList<KeyValuePair<string, object>> Snapshot() { lock (_gate) return _table.Entries(); }
 
+    /// <summary>Raised after every save, outside the store's lock: what a kill at that moment would leave is <see cref="Snapshot"/>.</summary>
+    public event Action? Saved;
+
     public void Save()
     {
         lock (_gate)
@@ -37,5 +40,6 @@ public sealed class MemorySettingsStore : ISettingsStore
             _table.MarkSaved();
             _saveCount++;
         }
+        Saved?.Invoke();
     }
 }

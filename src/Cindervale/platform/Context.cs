@@ -1,4 +1,6 @@
+using System.Globalization;
 using Cindervale.Engine;
+using Cindervale.platform;
 using Quorvane.Diagnostics;
 
 namespace Quorvane;
@@ -36,10 +38,34 @@ public sealed class PlatformContext : Component, IApplicationHandler
 {
     public const string ObjectName = "Platform";
 
+    /// <summary>Key of the last time (UTC) the app went to the background or quit; absent until the first time.</summary>
+    public const string LAST_PLAYED_KEY = "lastPlayed";
+
     /// <summary>Why the app is about to leave the foreground; null when it is not.</summary>
     public string? recoverPoint;
 
-    protected override void Awake() => Context.QVPlatform = this;
+    /// <summary>No "lastPlayed" was stored when the platform object woke: this is the app's first run.</summary>
+    public bool isFirstRun;
+
+    /// <summary>When the app was last played (UTC): the stored "lastPlayed", or the wake time on a first run or an unreadable value.</summary>
+    public DateTime lastPlayed;
+
+    protected override void Awake()
+    {
+        Context.QVPlatform = this;
+        var now = PlatformServices.Current.wallClock.UtcNow;
+        isFirstRun = !Settings.HasKey(LAST_PLAYED_KEY);
+        lastPlayed = !isFirstRun && DateTime.TryParse(Settings.GetString(LAST_PLAYED_KEY), CultureInfo.InvariantCulture,
+            DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var stored) ? stored : now;
+    }
+
+    /// <summary>Stores now (UTC) as "lastPlayed" and saves it: the next start is no longer a first run.</summary>
+    void StoreLastPlayed()
+    {
+        var now = PlatformServices.Current.wallClock.UtcNow;
+        Settings.SetString(LAST_PLAYED_KEY, now.ToString(CultureInfo.InvariantCulture));
+        Settings.Save();
+    }
 
     protected override void OnDestroy()
     {
@@ -49,12 +75,20 @@ public sealed class PlatformContext : Component, IApplicationHandler
     public void OnApplicationPause(bool pause)
     {
         Debugger.Log("OnApplicationPause: " + pause + " recoverPoint: " + recoverPoint);
-        if (pause) return;
+        if (pause)
+        {
+            StoreLastPlayed();
+            return;
+        }
         recoverPoint = null;
         Profile.UpdateSessionStartTime();
     }
 
-    public void OnApplicationQuit() => Debugger.Log("OnApplicationQuit : recoverPoint:" + recoverPoint);
+    public void OnApplicationQuit()
+    {
+        Debugger.Log("OnApplicationQuit : recoverPoint:" + recoverPoint);
+        StoreLastPlayed();
+    }
 
     /// <summary>Creates the platform object in the current world unless it has one.</summary>
     public static PlatformContext Ensure(World world)

@@ -21,6 +21,8 @@ public sealed class PlatformServices
     public const string DefaultSupportMailAddress = "support@cindervale.example";
     /// <summary>The developer option of the command line: the developer objects show whatever the profile says.</summary>
     public bool developer;
+    /// <summary>The developer option of the command line: a placeholder card stands in for rewarded videos, which are then always available.</summary>
+    public bool sandboxVideos;
     /// <summary>The game has been started in this world (not merely its pieces built by a test).</summary>
     public bool isRunning;
 

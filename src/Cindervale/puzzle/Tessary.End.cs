@@ -55,9 +55,39 @@ public sealed partial class Tessary
         timer.timer = timer.interval;
         isAnimating = true;
         StartRoutine(coAnimateShake());
-        life -= 1;
-        if (CanSaveGame) SaveBoardStatus(4);
+        // a paid continue is already in the store, saved together with its payment
+        if (_continueBooked) _continueBooked = false;
+        else
+        {
+            life -= 1;
+            if (CanSaveGame) SaveBoardStatus(4);
+        }
         services.LogAttributionEvent("reward", "continue");
+    }
+
+    /// <summary>A continue paid for whose life and cleared board are already in the store; its popup has yet to close.</summary>
+    bool _continueBooked;
+
+    /// <summary>
+    /// Puts the continue about to be played into the store's pending changes: one life less and
+    /// the board with its four lowest rows cleared. The caller's save of the payment then lands
+    /// both in one transaction, so a kill at any moment leaves the continue paid and saved, or
+    /// neither.
+    /// </summary>
+    void BookContinue()
+    {
+        life -= 1;
+        if (CanSaveGame && StageBoardStatus(4)) boardSaveCount++;
+        _continueBooked = true;
+    }
+
+    /// <summary>Takes back a continue booked for a payment that was refused, and saves the board as it stands.</summary>
+    void UnbookContinue()
+    {
+        _continueBooked = false;
+        life += 1;
+        if (CanSaveGame) SaveBoardStatus();
+        else Settings.Save();
     }
 
     readonly List<BoardTile> _shakeTiles = new(24);
@@ -94,11 +124,13 @@ public sealed partial class Tessary
     {
         int coins = services.coin;
         if (coins < CVConst.continueCost) return false;
-        // the wallet saves the store, so the payment and its count land together
+        // the wallet saves the store: the payment, its count and the continue it buys land together
         continueByCoinCount += 1;
+        BookContinue();
         if (!services.SetCoin("CONTINUE", coins - CVConst.continueCost, true))
         {
             continueByCoinCount -= 1;
+            UnbookContinue();
             Log.Error($"Tessary.ContinueByCoins - the wallet refused the payment of {CVConst.continueCost} coins; no continue");
             return false;
         }
@@ -109,7 +141,12 @@ public sealed partial class Tessary
     /// <summary>The continue popup's video button: <paramref name="done"/> gets true once the video paid its reward.</summary>
     public void ContinueByVideo(Action<bool> done) => ShowVideoAd("Continue", ok =>
     {
-        if (ok) continueByAdCount += 1;
+        if (ok)
+        {
+            continueByAdCount += 1;
+            BookContinue();
+            Settings.Save();
+        }
         done(ok);
     });
 
@@ -118,6 +155,7 @@ public sealed partial class Tessary
     {
         if (Settings.HasKey(USED_FREE_CONTINUE_KEY)) return false;
         Settings.SetInt(USED_FREE_CONTINUE_KEY, 1);
+        BookContinue();
         Settings.Save();
         return true;
     }

@@ -39,6 +39,7 @@ public sealed partial class Tessary
         _savePending = false;
         _endRecorded = false;
         _stackFull = false;
+        _continueBooked = false;
         bool resuming = TakeSavedGame();
         ResetValues(selectedLevel, resuming);
         SetPlayTimeTimer();

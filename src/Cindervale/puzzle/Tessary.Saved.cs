@@ -69,6 +69,22 @@ public sealed partial class Tessary : IApplicationHandler
     /// </summary>
     public bool SaveBoardStatus(int clearedRows)
     {
+        bool staged = StageBoardStatus(clearedRows);
+        Settings.Save();
+        if (!staged) return false;
+        boardSaveCount++;
+        if (Log.IsEnabled(LogLevel.Debug))
+            Log.Debug($"Tessary.SaveBoardStatus - saved: {totalMergeCount} merges ever, {playCount} games, board {_capture.ToLine()}");
+        return true;
+    }
+
+    /// <summary>
+    /// Writes the board as <see cref="SaveBoardStatus(int)"/> does without saving the store, so that
+    /// the next save takes it in one transaction with what else is pending (a continue's payment).
+    /// False, with a warning and nothing written, when the board cannot be saved.
+    /// </summary>
+    bool StageBoardStatus(int clearedRows)
+    {
         Capture(_capture);
         if (clearedRows > 0)
         {
@@ -83,14 +99,9 @@ public sealed partial class Tessary : IApplicationHandler
         if (_capture.Fault() is { } fault)
         {
             Log.Warning($"Tessary.SaveBoardStatus - the board was not saved ({fault}); the last saved board stays\n{_capture}");
-            Settings.Save();
             return false;
         }
         Write(_capture);
-        Settings.Save();
-        boardSaveCount++;
-        if (Log.IsEnabled(LogLevel.Debug))
-            Log.Debug($"Tessary.SaveBoardStatus - saved: {totalMergeCount} merges ever, {playCount} games, board {_capture.ToLine()}");
         return true;
     }
 

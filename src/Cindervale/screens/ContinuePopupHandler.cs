@@ -98,9 +98,16 @@ public sealed class ContinuePopupHandler : PopupHandler
         StopRoutine(r);
     }
 
+    /// <summary>
+    /// A choice is taken only while this popup rests on top: one made while a popup moves could
+    /// not close it, and the continue would be paid for with the popup left standing.
+    /// </summary>
+    bool CanChoose => SimplePopupManager.isStable && SimplePopupManager.top == sceneObject;
+
     public void OnClickPlayOnFree()
     {
         ButtonSound();
+        if (!CanChoose) return;
         if (tessary == null || !tessary.ContinueFree())
         {
             Log.Warning("ContinuePopupHandler.OnClickPlayOnFree - the free continue was already used");
@@ -112,7 +119,7 @@ public sealed class ContinuePopupHandler : PopupHandler
     public void OnClickPlayOnCoin()
     {
         ButtonSound();
-        if (tessary == null) return;
+        if (tessary == null || !CanChoose) return;
         if (tessary.ContinueByCoins())
         {
             Close(true);
@@ -125,13 +132,16 @@ public sealed class ContinuePopupHandler : PopupHandler
     public void OnClickPlayOn()
     {
         ButtonSound();
-        if (tessary == null) return;
+        if (tessary == null || !CanChoose) return;
         StopCountdown();
         SetButtons(false);
         tessary.ContinueByVideo(ok => Close(ok));
     }
 
-    public void OnClickNoThanks() => Close(false);
+    public void OnClickNoThanks()
+    {
+        if (CanChoose) Close(false);
+    }
 
     void Close(bool result)
     {

@@ -14,7 +14,7 @@ public sealed class Director : Component, IApplicationHandler
 {
     public const string TUTORIAL_CLEARED_KEY = "isTutorialCleared";
     public const string HAS_INSTANCE_DATA_KEY = "hasInstanceData";
-    public const string LAST_PLAYED_KEY = "lastPlayed";
+    public const string LAST_PLAYED_KEY = Quorvane.PlatformContext.LAST_PLAYED_KEY;
     public const string SHOULD_SEND_AF_LOG_KEY = "shouldSendAFLog";
 
     sealed class State

@@ -15,6 +15,15 @@ public class ScreenPlayServices : PlayServices
 
     public override void HideMessage() => MessageHandler.Hide();
 
+    /// <summary>Until the ad network exists only the developer's sandbox videos (--sandbox-videos) are ever available.</summary>
+    public override bool IsPossibleToShowVideo() => SandboxVideoPopupHandler.IsOn || base.IsPossibleToShowVideo();
+
+    public override void ShowRewardedVideo(string zone, Action<bool> done)
+    {
+        if (SandboxVideoPopupHandler.IsOn && SandboxVideoPopupHandler.Show(zone, done)) return;
+        base.ShowRewardedVideo(zone, done);
+    }
+
     /// <summary>A registered popup opens on the stack; one that does not exist yet shows and closes at once, as with no popups.</summary>
     public override void OpenPopup(string name, object? param, Action? onEnter, Action<object?> onClose)
     {

@@ -141,6 +141,73 @@ public sealed class EndOfGamePopupTests
         Assert.Equal(!rewarded, Tessary.isGameOver);
     }
 
+    /// <summary>What a kill right after one save of the store leaves: every stored key and value.</summary>
+    static Dictionary<string, object> Durable(MemorySettingsStore store) => store.Snapshot().ToDictionary(e => e.Key, e => e.Value);
+
+    static int IntIn(Dictionary<string, object> d, string key, int fallback) => d.TryGetValue(key, out var v) && v is int i ? i : fallback;
+
+    // how the continue is paid for; what shows it was paid in a store a kill left behind
+    [Theory]
+    [InlineData("free")]
+    [InlineData("coins")]
+    [InlineData("video")]
+    public void A_kill_after_any_save_leaves_the_continue_both_paid_and_saved_or_neither(string way)
+    {
+        var durable = new List<Dictionary<string, object>>();
+        var f = AtTheTop(s =>
+        {
+            s.video = true;
+            s.videoRewards = true;
+            s.coins = 200;
+            s.coinsInStore = true;
+        }, s =>
+        {
+            if (way != "free") s.SetInt("usedFreeContinue", 1);
+            s.SetInt(ScreenTestServices.CoinKey, 200);
+        });
+        RunUntilOpen(f, "ContinuePopup");
+        f.host.RunSeconds(0.6f);
+        durable.Add(Durable(f.store));
+        f.store.Saved += () => durable.Add(Durable(f.store));
+        f.Press(Choices + way switch { "free" => "playOnFree", "coins" => "playOnCoin", _ => "playOnAd" });
+        Assert.True(f.host.RunUntil(() => !Tessary.isAnimating, 5f));
+        f.host.RunSeconds(0.5f);
+        Assert.False(Tessary.isGameOver);
+
+        bool Paid(Dictionary<string, object> d) => way switch
+        {
+            "free" => IntIn(d, "usedFreeContinue", 0) == 1,
+            "coins" => IntIn(d, ScreenTestServices.CoinKey, 0) == 20 && IntIn(d, "continueByCoinCount", 0) == 1,
+            _ => IntIn(d, "continueByAdCount", 0) == 1,
+        };
+        // the continue taken: a life gone and a saved board no longer reaching the top row
+        static bool Continued(Dictionary<string, object> d) => IntIn(d, "life", 2) == 1 && IntIn(d, "hasInstanceData", 0) == 1 && !d.ContainsKey("board[0][7]");
+
+        Assert.False(Paid(durable[0]) || Continued(durable[0]));
+        Assert.True(Paid(durable[^1]) && Continued(durable[^1]));
+        for (int i = 0; i < durable.Count; i++)
+            Assert.True(Paid(durable[i]) == Continued(durable[i]),
+                $"after save {i} of {durable.Count - 1}: paid {Paid(durable[i])}, continue saved {Continued(durable[i])} (life {IntIn(durable[i], "life", 2)}, top cell {(durable[i].ContainsKey("board[0][7]") ? "full" : "empty")})");
+
+        // a start from the first store that holds the payment resumes the continued game
+        var paid = durable.First(Paid);
+        var next = new ScreenFixture(settings: s =>
+        {
+            foreach (var (k, v) in paid)
+                switch (v)
+                {
+                    case int i: s.SetInt(k, i); break;
+                    case float x: s.SetFloat(k, x); break;
+                    case string t: s.SetString(k, t); break;
+                }
+            s.Save();
+        }, configure: s => s.video = true).Opened();
+        Assert.Equal(1, next.tessary.life);
+        Assert.Equal(4, next.tessary.blocks.Count(b => b.x == 0));
+        Assert.Empty(f.errors);
+        Assert.Empty(next.errors);
+    }
+
     /// <summary>A game that ends with <paramref name="gainCoin"/> coins picked up and <paramref name="twenty"/> 20s, with the result popup open.</summary>
     static ScreenFixture Ended(int gainCoin, int twenty, int coins = 10, bool video = false, bool rewarded = false)
     {

@@ -114,11 +114,20 @@ public sealed class ScreenTestServices : ScreenPlayServices
     public override bool IsTimerFrozen => frozen || base.IsTimerFrozen;
     public override int coin => coins;
 
+    /// <summary>Every coin change is kept in the store under <see cref="CoinKey"/> and saved at once, as the wallet saves it.</summary>
+    public bool coinsInStore;
+    public const string CoinKey = "test.coins";
+
     public override bool SetCoin(string logName, int value, bool updateOverlay)
     {
         if (value < 0) return false;
         coinChanges.Add((logName, value));
         coins = value;
+        if (coinsInStore)
+        {
+            Settings.SetInt(CoinKey, value);
+            Settings.Save();
+        }
         return true;
     }
 
