@@ -32,18 +32,19 @@ public sealed class CommandLineTests
         Assert.Null(r.Window.QuitAfterFrames);
         Assert.Null(r.Window.AutomationPort);
         Assert.False(r.Window.Offline);
+        Assert.False(r.Window.SandboxVideos);
     }
 
     [Fact]
     public void EveryOptionIsRead()
     {
         var r = Parse("--data-dir /tmp/d --seed -42 --fps 30 --window 1000x700 --screenshot out/a.PNG "
-                      + "--screenshot-after-frames 12 --quit-after-frames 20 --log-level WARNING --board boards/a.txt --demo-shapes --automation-port 0 --offline --developer");
+                      + "--screenshot-after-frames 12 --quit-after-frames 20 --log-level WARNING --board boards/a.txt --demo-shapes --automation-port 0 --offline --developer --sandbox-videos");
         Assert.Equal(new DesktopOptions
         {
             DataDir = "/tmp/d", Seed = -42, Fps = 30, WindowWidth = 1000, WindowHeight = 700, WindowSizeGiven = true, ScreenshotPath = "out/a.PNG",
             ScreenshotAfterFrames = 12, QuitAfterFrames = 20, LogLevel = LogLevel.Warning, BoardPath = "boards/a.txt", DemoShapes = true,
-            AutomationPort = 0, Offline = true, Developer = true,
+            AutomationPort = 0, Offline = true, Developer = true, SandboxVideos = true,
         }, r.Window);
     }
 
