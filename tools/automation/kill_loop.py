@@ -2,7 +2,7 @@
 """Kills the game with SIGKILL at random moments of play and checks what the next start finds.
 
 Each round starts the desktop game under xvfb-run on one data folder, checks that a saved game
-came back as it was stored (numbers and links), plays through the automation endpoint (drags that
+came back as it was stored (numbers, links and score) with the stored coins, plays through the automation endpoint (drags that
 merge equal blocks, the drop button) and kills the game at a random moment, often in the middle
 of a drag or a save. After each kill the settings file must pass SQLite's integrity check, hold a
 valid saved board, and be no older than the last save the game logged as finished (the log is
@@ -11,6 +11,7 @@ written line by line, so a save it reports survived the kill).
   python3 tools/automation/kill_loop.py --game src/Cindervale.Desktop/bin/Debug/net10.0/Cindervale.Desktop.dll --rounds 20
 """
 import argparse
+import json
 import os
 import random
 import re
@@ -41,6 +42,9 @@ def stored(db):
     up = [i for i in range(W * H) if i // W < H - 1 and rows.get(f"linkMapRaw[{i % W}][{i // W}]") == "1"]
     line = ",".join(map(str, cells)) + "|" + "".join(f"{i} " for i in right) + "|" + "".join(f"{i} " for i in up)
     figures = {k: int(rows.get(k, 0)) for k in ("hasInstanceData", "totalMergeCount", "playCount", "currentScore")}
+    # the wallet's stored form: id, count, id, count, ...
+    wallet = json.loads(rows.get("wallet_inventory") or "[]")
+    figures["coins"] = next((int(wallet[i + 1]) for i in range(0, len(wallet) - 1, 2) if wallet[i] == "coin"), 0)
     return check, line, cells, right, up, figures
 
 
@@ -153,16 +157,24 @@ def main():
     data = tempfile.mkdtemp(prefix="cindervale-kill-")
     db = os.path.join(data, "settings.db")
     log = os.path.join(data, "cindervale.log")
-    problems, same_as_logged, resumed, saves_seen = [], 0, 0, 0
+    problems, same_as_logged, resumed, saves_seen, coins_checked, titles = [], 0, 0, 0, 0, 0
     expected = None
     for r in range(1, args.rounds + 1):
         proc, ep = launch(args.game, data, args.seed * 100 + r)
         pid = game_pid(proc)
-        # the start: a saved game comes back exactly as stored
-        for _ in range(200):
+        # the start: a saved game comes back exactly as stored; with none (the last game ended) the
+        # title screen opens, and PLAY (from 5, free) starts the next game as a player would
+        for _ in range(400):
             status, board = ep.call("GET", "/board")
             if status == 200 and board["ready"]:
                 break
+            status, listing = ep.call("GET", "/elements")
+            title = status == 200 and any(e["path"] == "TitleScene/PlayButton" and e["interactable"] for e in listing["elements"])
+            if title and (expected is None or not expected["has"]):
+                time.sleep(0.5)
+                ep.call("POST", "/tap", {"element": "TitleScene/PlayButton"})
+                titles += 1
+                time.sleep(0.5)
             time.sleep(0.05)
         if expected is not None and expected["has"]:
             cells = [0] * (W * H)
@@ -187,6 +199,14 @@ def main():
             elif got != expected["line"]:
                 problems.append(f"round {r}: links came back as {got.split('|', 1)[1]}, stored {expected['line'].split('|', 1)[1]}")
             resumed += 1
+            if board.get("score") != expected["score"]:
+                problems.append(f"round {r}: the score came back as {board.get('score')}, stored {expected['score']}")
+        if expected is not None:
+            status, w = ep.call("GET", "/wallet")
+            if status != 200 or w.get("balance") != expected["coins"]:
+                problems.append(f"round {r}: the coins came back as {w.get('balance') if status == 200 else status}, stored {expected['coins']}")
+            else:
+                coins_checked += 1
         with open(log, encoding="utf-8", errors="replace") as f:
             refused = [ln for ln in f if "saved game is refused" in ln]
         if refused:
@@ -222,9 +242,9 @@ def main():
                 print(f"          stored {line}\n          logged {logged}")
         print(f"round {r:2}: killed after {len(saved)} logged saves in all; integrity {check}; saved game {'yes' if figures['hasInstanceData'] else 'no'}; "
               f"{figures['totalMergeCount']} merges ever; board {('= last logged save' if line == logged else 'not the last logged save') if figures['hasInstanceData'] else 'none (no game in progress)'}")
-        expected = {"has": figures["hasInstanceData"] == 1, "line": line}
+        expected = {"has": figures["hasInstanceData"] == 1, "line": line, "score": figures["currentScore"], "coins": figures["coins"]}
 
-    print(f"{args.rounds} kills, {resumed} saved games resumed, {same_as_logged} stored boards equal to the last logged save, {saves_seen} saves logged, "
+    print(f"{args.rounds} kills, {resumed} saved games resumed (board, links and score checked), {coins_checked} starts with the stored coins, {titles} new games started from the title, {same_as_logged} stored boards equal to the last logged save, {saves_seen} saves logged, "
           f"{len(problems)} problems; actions {ACTIONS}")
     if ACTIONS["drag refused"]:
         problems.append(f"{ACTIONS['drag refused']} drags were refused by the endpoint")

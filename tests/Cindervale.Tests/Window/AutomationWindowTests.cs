@@ -216,4 +216,46 @@ public sealed partial class AutomationWindowTests : IDisposable
             .Single(e => e.GetProperty("path").GetString() == "System/Overlays/CoinOverlay/BG/coinValueText");
         Assert.Equal("200", overlay.GetProperty("text").GetString());
     }
+
+    static string[] Rows(JsonElement board) => board.GetProperty("rows").EnumerateArray().Select(r => r.GetString()!).ToArray();
+
+    async Task<bool> Listed(Uri root, string path, bool interactable = false) =>
+        (await Get(root, "/elements")).GetProperty("elements").EnumerateArray()
+        .Any(e => e.GetProperty("path").GetString() == path && (!interactable || e.GetProperty("interactable").GetBoolean()));
+
+    [Fact]
+    public async Task ANewPlayerAtTheTopContinuesForFreeAndTheFourLowestRowsGoThenQuitsThroughTheTitle()
+    {
+        // column 0 reaches the top row: the first row that comes due asks for a continue
+        var root = Start("1 . . . . .\n2 . . . . .\n3 . . . . .\n4 . . . . .\n5 . . . 9 .\n6 . . . 10 .\n7 . . . 11 12\n8 2 3 4 13 14\n", "--sandbox-videos");
+        const string choices = "ContinuePopup/Window/Content/Choices/";
+        await Until("the continue offer", async () => await Listed(root, choices + "playOnFree", true) ? true : (bool?)null, 40);
+        Assert.False(await Listed(root, choices + "playOnCoin"));
+        Assert.DoesNotContain("Enter TitleScene", Output);
+        await Task.Delay(400);
+        Assert.False(await Listed(root, "ContinuePopup/Window/Content/noThanks"));
+        // the ring runs: after three seconds the way out shows
+        await Until("No thanks", async () => await Listed(root, "ContinuePopup/Window/Content/noThanks") ? true : (bool?)null, 5);
+        var before = Rows(await Get(root, "/board"));
+        await Tap(root, choices + "playOnFree");
+        var after = await Until("the four lowest rows to go", async () => await Get(root, "/board") is var b && b.GetProperty("stable").GetBoolean()
+            && !b.GetProperty("gameOver").GetBoolean() && Rows(b).Take(4).All(r => r.Replace(".", "").Trim().Length == 0) ? b : (JsonElement?)null, 10);
+        Assert.Equal(before.Take(4), Rows(after).Skip(4));
+
+        // the back key asks on play, "Quit" goes to the title, whose back key asks to leave
+        (var status, _) = await Send(HttpMethod.Post, new Uri(root, "/back"));
+        Assert.Equal(HttpStatusCode.OK, status);
+        await Until("the quit confirmation", async () => await Listed(root, "QuitPopupOnPlay/Window/Content/downBtn", true) ? true : (bool?)null);
+        await Task.Delay(300);
+        await Tap(root, "QuitPopupOnPlay/Window/Content/downBtn");
+        await Until("the title", async () => await Listed(root, "TitleScene/PlayButton", true) ? true : (bool?)null);
+        await Task.Delay(800);
+        (status, _) = await Send(HttpMethod.Post, new Uri(root, "/back"));
+        Assert.Equal(HttpStatusCode.OK, status);
+        await Until("the app's quit confirmation", async () => await Listed(root, "QuitPopup/Window/Content/Buttons/QuitButton", true) ? true : (bool?)null);
+        await Task.Delay(300);
+        await Tap(root, "QuitPopup/Window/Content/Buttons/QuitButton");
+        Assert.True(process!.WaitForExit(30_000), "the game did not quit");
+        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}\n{Output}");
+    }
 }
