@@ -12,10 +12,13 @@ public sealed class GainCoin : Component
     public float duration_max = 1.5f;
     public Image sprite = null!;
 
-    /// <summary>The flight of one coin from <paramref name="from"/> to <paramref name="to"/>, as a sequence the caller may extend; <paramref name="glow"/> is unused.</summary>
-    public static Sequence Create(Vector3 from, Vector3 to, bool glow)
+    /// <summary>
+    /// The flight of one coin from <paramref name="from"/> to <paramref name="to"/>, as a sequence the caller may extend; <paramref name="glow"/> is unused.
+    /// The coin flies under <paramref name="parent"/> (the coin overlay's strip, so it shows over any screen), else under the play screen's effects.
+    /// </summary>
+    public static Sequence Create(Vector3 from, Vector3 to, bool glow, SceneObject? parent = null)
     {
-        var o = SimplePool.GetItem("FlyingCoin", null, Tessary.tessary?.trashCan);
+        var o = SimplePool.GetItem("FlyingCoin", null, parent ?? Tessary.tessary?.trashCan);
         o.localScale = Vector3.One * 0.5f;
         o.position = new Vector3(from.X, from.Y, 0);
         var c = o.GetComponent<GainCoin>()!;

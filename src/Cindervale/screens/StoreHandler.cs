@@ -173,7 +173,8 @@ public sealed class CoinOverlay : Component
                 SimpleSound.Play("coin_use");
                 displayed -= 1;
                 coinValueText.SetNumber(displayed);
-                puzzle.GainCoin.Create(from, to, false);
+                // under the strip: off the play screen its effects layer is not drawn, and a coin with no canvas above it would be drawn at world size
+                puzzle.GainCoin.Create(from, to, false, coinImage.sceneObject.parent);
             });
         }
         return seq;

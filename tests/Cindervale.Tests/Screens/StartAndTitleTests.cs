@@ -194,6 +194,29 @@ public sealed class StartAndTitleTests
     }
 
     [Fact]
+    public void The_coins_a_paid_start_spends_fall_from_the_coin_strip_at_its_size_on_the_title()
+    {
+        var f = new StartFixture(StartFixture.Returning(s =>
+        {
+            s.SetInt("didAchieveLv15", 1);
+            s.SetInt("SelectedLevel", 15);
+        }), wallet: true).Started();
+        Cindervale.economy.Store.SetCoin("test", 10, true);
+        f.Tap("TitleScene/PlayButton");
+        f.host.RunSeconds(0.1f);
+        var coins = new List<GainCoin>();
+        foreach (var r in f.world.Roots) r.GetComponentsInChildren(coins, includeInactive: false);
+        var icon = SimpleOverlayManager.GetInstance("CoinOverlay").Children.Single(c => c.name == "BG").Children.Single(c => c.name == "coinImage");
+        // the first coin is on its way, drawn in the strip's canvas and smaller than the strip's own coin
+        var coin = Assert.Single(coins).sceneObject;
+        Assert.Same(icon.parent, coin.parent);
+        Assert.True(coin.lossyScale.X * 60 < icon.lossyScale.X * 40, $"the falling coin is {coin.lossyScale.X * 60} wide, the strip's {icon.lossyScale.X * 40}");
+        Assert.True(f.host.RunUntil(() => f.Current == "PlayScene", 10f));
+        Assert.Equal(6, Cindervale.economy.Store.coin);
+        Assert.Empty(f.errors);
+    }
+
+    [Fact]
     public void Play_pressed_while_the_title_is_closing_pays_nothing()
     {
         var f = new StartFixture(StartFixture.Returning(s =>
