@@ -477,7 +477,14 @@ def walk(w):
     w.until("the popup to close by itself", lambda: not w.popup_open("ContinuePopup"), 14, every=0.25)
     ran = time.time() - opened
     w.expect(8.5 <= ran <= 11.5, f"it closed after about 10 s ({ran:.1f} s)")
-    w.until("the result popup", lambda: w.can_tap(RESULT + "playButton"), 20)
+    # the third game in a row past the best score asks for a rating once the coins have landed; the back key closes only that
+    w.until("the result popup", lambda: w.can_tap(RESULT + "playButton") or w.popup_open("RatePopup"), 20)
+    if w.popup_open("RatePopup"):
+        time.sleep(0.5)
+        w.shot("rate")
+        w.back()
+        w.wait_closed("RatePopup")
+        w.expect(w.can_tap(RESULT + "playButton"), "the back key closed the rate prompt; the result is on top again")
     w.shot()
 
     w.step("result: Retry of a game from 15 costs 4 coins")

@@ -152,7 +152,13 @@ public sealed class CoinOverlay : Component
     public void ShowStoreButton() => storeButton.sceneObject.SetActive(true);
     public void HideStoreButton() => storeButton.sceneObject.SetActive(false);
     public System.Numerics.Vector3 GetCoinWorldPos() => coinImage.sceneObject.position;
-    public void PlayCoinGetEffect() => coinImage.sceneObject.PunchScale(new System.Numerics.Vector3(0.2f, 0.2f, 0.2f), 0.2f, 8, 1f);
+    public void PlayCoinGetEffect()
+    {
+        var o = coinImage.sceneObject;
+        // coins land closer together than a punch lasts: each starts from rest, or they would add up and leave the coin swollen
+        Tweens.Kill(o, complete: true);
+        o.PunchScale(new System.Numerics.Vector3(0.2f, 0.2f, 0.2f), 0.2f, 8, 1f);
+    }
 
     /// <summary>
     /// Spends <paramref name="n"/> coins at once (logged under <paramref name="logName"/>) and counts the

@@ -217,6 +217,24 @@ public sealed class StartAndTitleTests
     }
 
     [Fact]
+    public void Coins_landing_closer_together_than_the_strip_coin_punch_leave_it_at_its_size()
+    {
+        var f = new StartFixture(StartFixture.Returning(), wallet: true).Started();
+        var icon = SimpleOverlayManager.GetInstance("CoinOverlay").Children.Single(c => c.name == "BG").Children.Single(c => c.name == "coinImage");
+        float largest = 0;
+        for (int i = 0; i < 60; i++)
+        {
+            CoinOverlay.Instance!.PlayCoinGetEffect();
+            f.host.RunSeconds(0.03f);
+            largest = Math.Max(largest, icon.localScale.X);
+        }
+        f.host.RunSeconds(0.5f);
+        Assert.Equal(1f, icon.localScale.X, 3);
+        Assert.InRange(largest, 1.05f, 1.25f);
+        Assert.Empty(f.errors);
+    }
+
+    [Fact]
     public void Play_pressed_while_the_title_is_closing_pays_nothing()
     {
         var f = new StartFixture(StartFixture.Returning(s =>
