@@ -68,6 +68,8 @@ public sealed class StartLevel : Component
         coinLabel.SetActive(price > 0);
         if (price > 0) coinLabelText.text = "-" + price;
         SelectedLevel = level;
+        // the result's retry is priced by this choice
+        World.Current.Service<StartLevelChoice>().SelectedLevel = level;
     }
 
     /// <summary>The faces, numbers and locks of the three buttons for what is unlocked now.</summary>

@@ -235,6 +235,22 @@ public sealed class StartAndTitleTests
     }
 
     [Fact]
+    public void The_result_retry_is_priced_by_what_the_title_level_choice_selected_last()
+    {
+        Assert.Equal(5, new StartFixture().world.Service<StartLevelChoice>().SelectedLevel);
+        var f = new StartFixture(StartFixture.Returning(s =>
+        {
+            s.SetInt("didAchieveLv10", 1);
+            s.SetInt("didAchieveLv15", 1);
+            s.SetInt("SelectedLevel", 15);
+        })).Started();
+        Assert.Equal((15, 4), (ResultPopupHandler.startLevel.SelectedLevel, ResultPopupHandler.RetryPrice(ResultPopupHandler.startLevel.SelectedLevel)));
+        f.Tap("TitleScene/StartLevel/Levels/lv10");
+        Assert.Equal(10, ResultPopupHandler.startLevel.SelectedLevel);
+        Assert.Empty(f.errors);
+    }
+
+    [Fact]
     public void Play_pressed_while_the_title_is_closing_pays_nothing()
     {
         var f = new StartFixture(StartFixture.Returning(s =>
