@@ -143,8 +143,9 @@ public static class PlayScene
     {
         psh.currentScoreLabel = bar.Number("CurrentScore", 0, new TextStyle(76, mode.MainScoreColor, bold: true), new Vector2(400, 90), Place.Top(90));
         var best = bar.Panel("Best", new Vector2(400, 44), Place.Top(43));
-        best.Label("BestCaption", "BEST", new TextStyle(28, mode.HighScoreColor, alignment: TextAnchor.MiddleRight), new Vector2(140, 44), Place.At(-60, 0));
-        psh.highscoreLabel = best.Number("HighScore", 0, new TextStyle(30, mode.HighScoreColor, bold: true, TextAnchor.MiddleLeft), new Vector2(200, 44), Place.At(60, 0));
+        best.Label("BestCaption", "BEST", new TextStyle(28, mode.HighScoreColor, alignment: TextAnchor.MiddleRight), new Vector2(140, 44), Place.At(-78, 0));
+        // the caption ends 8 units left of the middle and the number starts 8 units right of it
+        psh.highscoreLabel = best.Number("HighScore", 0, new TextStyle(30, mode.HighScoreColor, bold: true, TextAnchor.MiddleLeft), new Vector2(200, 44), Place.At(108, 0));
 
         // developer information, small, in the top-left corner, with the test-board controls below it
         var dim = new Color(mode.FontGrayColor.r, mode.FontGrayColor.g, mode.FontGrayColor.b, 0.55f);

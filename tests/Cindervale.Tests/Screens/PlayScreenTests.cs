@@ -288,4 +288,17 @@ public sealed class PlayScreenTests
         f.host.RunSeconds(1.1f);
         Assert.False(strip.activeSelf);
     }
+    [Fact]
+    public void The_best_caption_ends_before_the_best_score_begins_so_the_two_never_overprint()
+    {
+        var f = Playing();
+        var caption = f.Component<Text>("PlayScene/TopBar/Best/BestCaption");
+        var score = f.Component<Text>("PlayScene/TopBar/Best/HighScore");
+        // the caption grows leftwards from its right edge, the number rightwards from its left edge
+        Assert.Equal((TextAnchor.MiddleRight, TextAnchor.MiddleLeft), (caption.alignment, score.alignment));
+        Span<System.Numerics.Vector3> a = stackalloc System.Numerics.Vector3[4], b = stackalloc System.Numerics.Vector3[4];
+        caption.sceneObject.GetComponent<RectTransform>()!.GetWorldCorners(a);
+        score.sceneObject.GetComponent<RectTransform>()!.GetWorldCorners(b);
+        Assert.True(a[2].X < b[0].X, $"the caption ends at {a[2].X} and the score starts at {b[0].X}");
+    }
 }
