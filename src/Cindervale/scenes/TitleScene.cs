@@ -35,14 +35,14 @@ public static class TitleScene
             sl.lv5 = LevelButton(r, "lv5", 5, face, () => { sl.OnClickLevel(5); h.OnClickLevel5(); });
             sl.lv10 = LevelButton(r, "lv10", 10, face, () => { sl.OnClickLevel(10); h.OnClickLevel10(); });
             sl.lv15 = LevelButton(r, "lv15", 15, face, () => { sl.OnClickLevel(15); h.OnClickLevel15(); });
-        }, Place.Top(0));
+        }, Place.Top(70));
         sl.lv10Lock = Lock(r: ui.Into(sl.lv10.sceneObject));
         sl.lv15Lock = Lock(r: ui.Into(sl.lv15.sceneObject));
         var ring = panel.Image("checker", new Vector2(178, 178), Color.clear, ImageShape.RoundedRect, 0.3f);
         ring.outlineColor = mode.HighScoreColor;
         ring.outlineWidth = 6;
         sl.checker = ring.sceneObject;
-        sl.startFrom = panel.Label("StartFrom", "START FROM", new TextStyle(30, mode.FontColor, bold: true), new Vector2(600, 44), Place.Top(180));
+        sl.startFrom = panel.Label("StartFrom", "START FROM", new TextStyle(30, mode.FontColor, bold: true), new Vector2(600, 44), Place.Top(0));
         var price = panel.Panel("coinLabel", new Vector2(200, 56), Place.Bottom(20));
         price.Picture("CoinIcon", "coin", new Vector2(44, 44), Place.Left(30));
         sl.coinLabelText = price.Label("coinLabelText", "-2", new TextStyle(38, mode.HighScoreColor, bold: true, TextAnchor.MiddleLeft), new Vector2(110, 56), Place.Left(86));
