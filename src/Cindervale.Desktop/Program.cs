@@ -80,12 +80,13 @@ public static class Program
             if (o.BoardPath != null && !TryReadBoard(o.BoardPath, out board))
                 return 2;
 
-            // work that needs no display runs while the display is probed (which loads GL) and the window opens
+            // work that needs no display runs while the display is probed and the window opens
             if (Environment.GetEnvironmentVariable("CINDERVALE_JIT_WARMUP") != "off")
                 JitWarmup.Start(typeof(Renderer).Assembly, typeof(World).Assembly);
             SqliteSettingsStore.WarmUp();
             var prepared = DesktopHost.Prepare(GameRoot.SoundEffectNames);
 
+            StartupTrace.Mark("setup");
             if (DisplayProbe.WhyNoWindow() is { } noWindow)
             {
                 // the workers (fc-match among them) finish before the process goes

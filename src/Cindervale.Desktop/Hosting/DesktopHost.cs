@@ -77,7 +77,6 @@ public sealed class DesktopHost : IDisposable
             Raylib.SetConfigFlags(flags);
             Raylib.InitWindow(options.WindowWidth, options.WindowHeight, "Cindervale");
         }
-        DisplayProbe.CloseKept();
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("raylib could not open a window on this display");
         Log.Info($"window: 4x multisampling {(msaa ? "on" : "off")}{(options.Msaa == null ? " (auto; --msaa on|off to choose)" : "")}");
         RaylibCaptures.KeepOut();

@@ -5,17 +5,38 @@ namespace Cindervale.Desktop.Platform;
 /// <summary>
 /// Whether raylib can open its window. raylib 5.5's InitWindow does not stop when its platform
 /// layer fails: it goes on to set up OpenGL with no context and the process dies in native code
-/// (seen with no display, a dead one, and an X server without GLX). So every step GLFW needs is
-/// asked first: the display opens, it has GLX 1.3 or later, and it offers an RGBA window framebuffer.
+/// (seen with no display, a dead one, and an X server without GLX, which is also what an 8-bit
+/// screen is). So what GLFW needs is asked first: the display opens, it has GLX 1.3 or later, the
+/// GL library is there, and the screen has a colour visual deep enough for a GL window.
 /// </summary>
+/// <remarks>
+/// Nothing here asks GLX for a framebuffer configuration: that loads the GL driver and sets it up
+/// for this connection (40-70 ms with Mesa), which InitWindow then does again for its own.
+/// </remarks>
 public static partial class DisplayProbe
 {
+    /// <summary>What the open display offers, as far as the window needs it.</summary>
+    /// <param name="GlxMajor">GLX version; 0 when the extension is missing.</param>
+    /// <param name="DeepestColorVisual">Depth of the deepest TrueColor or DirectColor visual of the default screen; 0 when there is none.</param>
+    public readonly record struct Display(bool HasGlx, bool HasGlLibrary, int GlxMajor, int GlxMinor, int DeepestColorVisual);
+
     /// <summary>Null when a window can be opened, else why not.</summary>
     public static string? WhyNoWindow() => WhyNoWindow(Environment.GetEnvironmentVariable("DISPLAY"), ProbeX);
 
     /// <param name="probe">Checks the open display for what GLFW needs; null when all is there, else the reason.</param>
     public static string? WhyNoWindow(string? display, Func<string?> probe) =>
         string.IsNullOrEmpty(display) ? "DISPLAY is unset" : probe();
+
+    /// <summary>The reason a display with these properties cannot take the window, or null.</summary>
+    public static string? WhyNot(Display d)
+    {
+        if (!d.HasGlx) return "the display has no GLX (OpenGL) extension";
+        if (!d.HasGlLibrary) return "the OpenGL library (libGL.so.1) is not installed";
+        if (d.GlxMajor < 1 || (d.GlxMajor == 1 && d.GlxMinor < 3)) return "the display's GLX is older than 1.3";
+        // GLFW takes the closest framebuffer it is offered; GL has none below 15-bit colour
+        if (d.DeepestColorVisual < 15) return "the display offers no OpenGL framebuffer for a window (no colour visual of 15 bits or more)";
+        return null;
+    }
 
     static string? ProbeX()
     {
@@ -29,61 +50,65 @@ public static partial class DisplayProbe
             return "the X library (libX11.so.6) is not installed";
         }
         if (d == IntPtr.Zero) return $"the display {Environment.GetEnvironmentVariable("DISPLAY")} cannot be reached";
-        string? why;
         try
         {
-            why = ProbeGlx(d);
+            return WhyNot(Describe(d));
         }
-        catch
+        finally
         {
             XCloseDisplay(d);
-            throw;
-        }
-        if (why != null) XCloseDisplay(d);
-        // closing the last GLX connection unloads the GL driver that InitWindow is about to load again
-        else lock (gate) kept.Add(d);
-        return why;
-    }
-
-    static readonly object gate = new();
-    static readonly List<IntPtr> kept = new();
-
-    /// <summary>Closes the probe's display connections, once the window has its own.</summary>
-    public static void CloseKept()
-    {
-        lock (gate)
-        {
-            foreach (var d in kept) XCloseDisplay(d);
-            kept.Clear();
         }
     }
 
-    static unsafe string? ProbeGlx(IntPtr display)
+    static unsafe Display Describe(IntPtr display)
     {
+        int opcode, firstEvent, firstError;
+        bool glx;
+        fixed (byte* name = "GLX\0"u8)
+            glx = XQueryExtension(display, name, &opcode, &firstEvent, &firstError) != 0;
+        int deepest = DeepestColorVisual(display);
+        if (!glx) return new Display(false, false, 0, 0, deepest);
+        int major = 0, minor = 0;
         try
         {
-            int errorBase, eventBase, major, minor;
-            if (glXQueryExtension(display, &errorBase, &eventBase) == 0)
-                return "the display has no GLX (OpenGL) extension";
-            if (glXQueryVersion(display, &major, &minor) == 0 || major < 1 || (major == 1 && minor < 3))
-                return $"the display's GLX is older than 1.3";
-            // what GLFW asks of every framebuffer it may pick
-            int* attributes = stackalloc int[]
-            {
-                GLX_DRAWABLE_TYPE, GLX_WINDOW_BIT, GLX_RENDER_TYPE, GLX_RGBA_BIT, GLX_X_RENDERABLE, 1, 0,
-            };
-            int count = 0;
-            var configs = glXChooseFBConfig(display, XDefaultScreen(display), attributes, &count);
-            if (configs != IntPtr.Zero) XFree(configs);
-            return count > 0 ? null : "the display offers no OpenGL framebuffer for a window";
+            // libGL's own answer; this loads the dispatch library (which InitWindow loads anyway), not the driver
+            if (glXQueryVersion(display, &major, &minor) == 0) major = minor = 0;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            return "the OpenGL library (libGL.so.1) is not installed";
+            return new Display(true, false, 0, 0, deepest);
         }
+        return new Display(true, true, major, minor, deepest);
     }
 
-    const int GLX_X_RENDERABLE = 0x8012, GLX_DRAWABLE_TYPE = 0x8010, GLX_WINDOW_BIT = 0x1, GLX_RENDER_TYPE = 0x8011, GLX_RGBA_BIT = 0x1;
+    static unsafe int DeepestColorVisual(IntPtr display)
+    {
+        var wanted = new XVisualInfo { screen = XDefaultScreen(display) };
+        int count = 0;
+        var infos = XGetVisualInfo(display, VisualScreenMask, &wanted, &count);
+        if (infos == null) return 0;
+        int deepest = 0;
+        for (int i = 0; i < count; i++)
+            if (infos[i].@class is TrueColor or DirectColor && infos[i].depth > deepest) deepest = infos[i].depth;
+        XFree((IntPtr)infos);
+        return deepest;
+    }
+
+    const long VisualScreenMask = 0x2;
+    const int TrueColor = 4, DirectColor = 5;
+
+    [StructLayout(LayoutKind.Sequential)]
+    struct XVisualInfo
+    {
+        public IntPtr visual;
+        public nuint visualid;
+        public int screen;
+        public int depth;
+        public int @class;
+        public nuint red_mask, green_mask, blue_mask;
+        public int colormap_size;
+        public int bits_per_rgb;
+    }
 
     [LibraryImport("libX11.so.6")]
     private static partial IntPtr XOpenDisplay(IntPtr name);
@@ -97,12 +122,12 @@ public static partial class DisplayProbe
     [LibraryImport("libX11.so.6")]
     private static partial int XFree(IntPtr data);
 
-    [LibraryImport("libGL.so.1")]
-    private static unsafe partial int glXQueryExtension(IntPtr display, int* errorBase, int* eventBase);
+    [LibraryImport("libX11.so.6")]
+    private static unsafe partial int XQueryExtension(IntPtr display, byte* name, int* majorOpcode, int* firstEvent, int* firstError);
+
+    [LibraryImport("libX11.so.6")]
+    private static unsafe partial XVisualInfo* XGetVisualInfo(IntPtr display, long mask, XVisualInfo* template, int* count);
 
     [LibraryImport("libGL.so.1")]
     private static unsafe partial int glXQueryVersion(IntPtr display, int* major, int* minor);
-
-    [LibraryImport("libGL.so.1")]
-    private static unsafe partial IntPtr glXChooseFBConfig(IntPtr display, int screen, int* attributes, int* count);
 }

@@ -145,13 +145,16 @@ public sealed class GuardWindowTests : IDisposable
         }
     }
 
-    [Fact]
-    public void ADisplayThatCannotGiveAnOpenGLWindowIsRefusedWithTheNoDisplayMessage()
+    [Theory]
+    [InlineData("1280x1440x24 -extension GLX")]
+    // an 8-bit screen: Xvfb offers no GLX on it
+    [InlineData("1280x1440x8")]
+    public void ADisplayThatCannotGiveAnOpenGLWindowIsRefusedWithTheNoDisplayMessage(string screen)
     {
         // a display that opens but has no GLX: raylib's window set-up would crash in native code. The
         // game's own exit code is printed inside, since xvfb-run may answer 5 for its own clean-up
-        game.RunScript("""
-            xvfb-run -a -s "-screen 0 1280x1440x24 -extension GLX" bash -c '"$@"; echo "code=$?"' _ "${GAME[@]}" --data-dir "$DATA" --quit-after-frames 5
+        game.RunScript($$"""
+            xvfb-run -a -s "-screen 0 {{screen}}" bash -c '"$@"; echo "code=$?"' _ "${GAME[@]}" --data-dir "$DATA" --quit-after-frames 5
             """);
 
         Assert.Contains("code=1", game.Output);
