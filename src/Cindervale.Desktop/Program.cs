@@ -14,9 +14,18 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // the probe loads and sets up the GL driver, and SQLite's first use loads its library: each
+        // takes longer than reading the command line, so they start first, on workers
+        bool window = LooksLikeWindowRun(args);
+        using var probe = window ? DisplayProbe.Start() : null;
+        if (window) SqliteSettingsStore.WarmUp();
         StartupTrace.Begin();
-        return CommandLine.Run(args, Console.Out, Console.Error, RunWindow, Cindervale.Sim.SimCommand.Run);
+        return CommandLine.Run(args, Console.Out, Console.Error, o => RunWindow(o, probe ?? DisplayProbe.Start()), Cindervale.Sim.SimCommand.Run);
     }
+
+    /// <summary>A guess made before the command line is read; a wrong one costs a probe's time, nothing else.</summary>
+    static bool LooksLikeWindowRun(string[] args) =>
+        !args.Any(a => a is "sim" or "-h" or "--help" or "-?" or "/?" or "/h" or "--version" || a.StartsWith("[suggest", StringComparison.Ordinal));
 
     static bool TryReadBoard(string path, out int[,]? board)
     {
@@ -36,7 +45,7 @@ public static class Program
         return true;
     }
 
-    static int RunWindow(DesktopOptions o)
+    static int RunWindow(DesktopOptions o, DisplayProbe probe)
     {
         Log.MinimumLevel = o.LogLevel;
         var console = new ConsoleLogSink();
@@ -83,29 +92,39 @@ public static class Program
             // work that needs no display runs while the display is probed and the window opens
             if (Environment.GetEnvironmentVariable("CINDERVALE_JIT_WARMUP") != "off")
                 JitWarmup.Start(typeof(Renderer).Assembly, typeof(World).Assembly);
-            SqliteSettingsStore.WarmUp();
             var prepared = DesktopHost.Prepare(GameRoot.SoundEffectNames);
+            // opening the settings changes nothing the player owns, so it need not wait for the probe's answer
+            var opening = Task.Run(() =>
+            {
+                var store = OpenSettings(Path.Combine(data, "settings.db"));
+                StartupTrace.Mark("store");
+                return store;
+            });
+            int seed = o.Seed ?? SeedFromClock();
+            // loads raylib before the probe's answer is waited for
+            RaylibLog.Install();
 
             StartupTrace.Mark("setup");
-            if (DisplayProbe.WhyNoWindow() is { } noWindow)
+            if (probe.WhyNoWindow() is { } noWindow)
             {
                 // the workers (fc-match among them) finish before the process goes
                 prepared.Wait();
+                if (((IAsyncResult)opening).AsyncWaitHandle.WaitOne(TimeSpan.FromSeconds(30)) && opening.IsCompletedSuccessfully)
+                    (opening.Result as IDisposable)?.Dispose();
                 Log.Error($"no X display to open a window on ({noWindow}). "
                           + "On a machine without a screen run it under Xvfb: xvfb-run -a -s \"-screen 0 1280x1440x24\" cindervale ...");
                 return 1;
             }
 
             StartupTrace.Mark("probe");
-            int seed = o.Seed ?? SeedFromClock();
-            Log.Info($"cindervale: data folder {data}, seed {seed} (replay with --seed {seed})");
 
             // the game is built while the window opens; it needs no window, only somewhere to send sounds
             var audio = new DeferredAudioOutput();
-            var built = Task.Run(() =>
+            var built = opening.ContinueWith(settings =>
             {
-                var store = OpenSettings(Path.Combine(data, "settings.db"));
-                StartupTrace.Mark("store");
+                // the first line on the console costs its set-up, which the window need not wait for
+                Log.Info($"cindervale: data folder {data}, seed {seed} (replay with --seed {seed})");
+                var store = settings.GetAwaiter().GetResult();
                 try
                 {
                     var world = new World(seed, store, audio);
@@ -128,11 +147,12 @@ public static class Program
                     (store as IDisposable)?.Dispose();
                     throw;
                 }
-            });
+            }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
             ISettingsStore? opened = null;
             try
             {
                 using var host = new DesktopHost(o, data, GameRoot.SoundEffectNames, prepared);
+                probe.Dispose();
                 audio.Attach(host.Audio);
                 var (store, world) = built.GetAwaiter().GetResult();
                 opened = store;
@@ -178,6 +198,7 @@ public static class Program
         }
         finally
         {
+            probe.Dispose();
             if (file != null)
             {
                 Log.RemoveSink(file);

@@ -54,7 +54,7 @@ public sealed class DesktopHost : IDisposable
 
     public IAudioOutput Audio { get; }
 
-    /// <summary>Opens the window and the audio device. Only call when <see cref="DisplayProbe.WhyNoWindow()"/> finds nothing in the way.</summary>
+    /// <summary>Opens the window and the audio device. Only call when <see cref="DisplayProbe"/> finds nothing in the way.</summary>
     public DesktopHost(DesktopOptions options, string dataDir, IEnumerable<string> soundNames, Preparation? prepared = null)
     {
         this.options = options;

@@ -28,6 +28,9 @@ public sealed class LoadingSceneManager : Component
 
     IEnumerator CoLoad()
     {
+        // a routine started in Start resumes in the same frame: the second wait lets the loading
+        // screen's first frame be drawn before the main scene is built, which it does not show
+        yield return null;
         yield return null;
         var director = loadMainScene();
         bool filled = false;

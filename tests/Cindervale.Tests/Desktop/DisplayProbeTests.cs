@@ -19,16 +19,13 @@ public sealed class DisplayProbeTests
 
     public static TheoryData<DisplayProbe.Display, string?> Displays => new()
     {
-        { new(HasGlx: true, HasGlLibrary: true, GlxMajor: 1, GlxMinor: 4, DeepestColorVisual: 24), null },
-        // 16-bit colour: GLFW takes a 565 framebuffer and the window opens
-        { new(true, true, 1, 4, 16), null },
-        { new(true, true, 1, 3, 32), null },
-        { new(false, false, 0, 0, 24), "the display has no GLX (OpenGL) extension" },
-        { new(true, false, 0, 0, 24), "the OpenGL library (libGL.so.1) is not installed" },
-        { new(true, true, 1, 2, 24), "the display's GLX is older than 1.3" },
-        { new(true, true, 0, 0, 24), "the display's GLX is older than 1.3" },
-        { new(true, true, 1, 4, 8), "the display offers no OpenGL framebuffer for a window (no colour visual of 15 bits or more)" },
-        { new(true, true, 1, 4, 0), "the display offers no OpenGL framebuffer for a window (no colour visual of 15 bits or more)" },
+        { new(HasGlx: true, HasGlLibrary: true, GlxMajor: 1, GlxMinor: 4, WindowFramebuffers: 390), null },
+        { new(true, true, 1, 3, 1), null },
+        { new(false, false, 0, 0, 0), "the display has no GLX (OpenGL) extension" },
+        { new(true, false, 0, 0, 0), "the OpenGL library (libGL.so.1) is not installed" },
+        { new(true, true, 1, 2, 10), "the display's GLX is older than 1.3" },
+        { new(true, true, 0, 0, 0), "the display's GLX is older than 1.3" },
+        { new(true, true, 1, 4, 0), "the display offers no OpenGL framebuffer for a window" },
     };
 
     [Theory]
