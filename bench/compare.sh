@@ -4,17 +4,23 @@
 # frame cap, their medians and the game/anchor ratios, per window size.
 #
 #   bench/compare.sh [--rounds 5] [--seconds 8] [--window "540x960 720x1280"] [--cpus 0-7]
-#                    [--anchor-msaa on|off] [--no-build] [--game PATH] [-- extra game options]
+#                    [--anchor-msaa on|off] [--no-build] [--launch publish|build|dotnet-run]
+#                    [--game PATH] [--phases] [-- extra game options]
 #
-# The game measured is a ReadyToRun publish for linux-x64, as players get it (--game PATH picks
-# another launcher, e.g. src/Cindervale.Desktop/bin/Release/net10.0/cindervale for the build output).
+# --launch says how both programs are started (the figures count from the launch):
+#   publish     (default) the game as a ReadyToRun publish for linux-x64, the anchor's build output
+#   build       both from their Release build output, as `dotnet run` ends up starting them
+#   dotnet-run  both through `dotnet run --project ... -c Release`, the README's run command, which
+#               also pays for MSBuild's up-to-date check before the program starts
+# --game PATH picks another launcher for the game. --phases prints, per round, the game's own
+# milestones of its start (ms after its process started) and the anchor's.
 #
 # Without a DISPLAY it starts itself under xvfb-run. --cpus pins both programs to the same cores
 # (taskset), which keeps the comparison fair on a machine others are using.
 set -euo pipefail
 here=$(cd "$(dirname "$0")" && pwd)
 root=$(dirname "$here")
-rounds=5 seconds=8 windows="540x960 720x1280" cpus="" anchor_msaa=off build=1 game_override=""
+rounds=5 seconds=8 windows="540x960 720x1280" cpus="" anchor_msaa=off build=1 game_override="" launch=publish phases=0
 extra=()
 while [ $# -gt 0 ]; do
   case "$1" in
@@ -24,6 +30,8 @@ while [ $# -gt 0 ]; do
     --cpus) cpus=$2; shift 2 ;;
     --anchor-msaa) anchor_msaa=$2; shift 2 ;;
     --no-build) build=0; shift ;;
+    --launch) launch=$2; shift 2 ;;
+    --phases) phases=1; shift ;;
     --game) game_override=$2; build=0; shift 2 ;;
     --) shift; extra=("$@"); break ;;
     *) echo "compare.sh: unknown option $1" >&2; exit 2 ;;
@@ -32,16 +40,21 @@ done
 
 if [ -z "${DISPLAY:-}" ]; then
   exec xvfb-run -a -s "-screen 0 1280x1440x24" "$0" --rounds "$rounds" --seconds "$seconds" --window "$windows" \
-    ${cpus:+--cpus "$cpus"} --anchor-msaa "$anchor_msaa" ${game_override:+--game "$game_override"} $([ $build = 0 ] && echo --no-build) -- "${extra[@]}"
+    ${cpus:+--cpus "$cpus"} --anchor-msaa "$anchor_msaa" --launch "$launch" $([ $phases = 1 ] && echo --phases) ${game_override:+--game "$game_override"} $([ $build = 0 ] && echo --no-build) -- "${extra[@]}"
 fi
 
+case "$launch" in publish|build|dotnet-run) ;; *) echo "compare.sh: --launch publish, build or dotnet-run, not '$launch'" >&2; exit 2 ;; esac
 published="$root/src/Cindervale.Desktop/bin/Release/net10.0/linux-x64/publish"
 if [ $build = 1 ]; then
-  dotnet publish -c Release -r linux-x64 --self-contained false -v q -nologo "$root/src/Cindervale.Desktop" -o "$published" >/dev/null
+  [ "$launch" = publish ] && dotnet publish -c Release -r linux-x64 --self-contained false -v q -nologo "$root/src/Cindervale.Desktop" -o "$published" >/dev/null
+  dotnet build -c Release -v q -nologo "$root/src/Cindervale.Desktop" >/dev/null
   dotnet build -c Release -v q -nologo "$here/Cindervale.Anchor" >/dev/null
 fi
-game=${game_override:-"$published/cindervale"}
-anchor="$here/Cindervale.Anchor/bin/Release/net10.0/Cindervale.Anchor"
+case "$launch" in
+  publish) game=("${game_override:-$published/cindervale}"); anchor=("$here/Cindervale.Anchor/bin/Release/net10.0/Cindervale.Anchor") ;;
+  build) game=("${game_override:-$root/src/Cindervale.Desktop/bin/Release/net10.0/cindervale}"); anchor=("$here/Cindervale.Anchor/bin/Release/net10.0/Cindervale.Anchor") ;;
+  dotnet-run) game=(dotnet run --project "$root/src/Cindervale.Desktop" -c Release --); anchor=(dotnet run --project "$here/Cindervale.Anchor" -c Release --) ;;
+esac
 font=$(fc-match -f '%{file}' 'sans-serif:lang=ko' 2>/dev/null || true)
 case "$font" in *.ttf|*.otf) ;; *) font="" ;; esac
 pin=()
@@ -62,16 +75,20 @@ run_game() {
   # a fresh data folder each run: every run is a first start, straight into play on the busy board
   local data
   data=$(mktemp -d "$work/data.XXXXXX")
-  out=$(CINDERVALE_STEADY_AFTER_FRAMES=$game_settle "${pin[@]}" "$game" --data-dir "$data" --seed 5 --board "$here/busy-board.txt" --window "$1" \
+  out=$(CINDERVALE_STEADY_AFTER_FRAMES=$game_settle "${pin[@]}" "${game[@]}" --data-dir "$data" --seed 5 --board "$here/busy-board.txt" --window "$1" \
         --quit-after-frames "$game_frames" "${extra[@]}" 2>&1) || { echo "game failed:" >&2; echo "$out" | tail -5 >&2; return 1; }
-  parse "$t0" "$out"
+  parse "$t0" "$out" || return 1
+  [ $phases = 1 ] && printf '%s\n' "$out" | sed -n 's/.*ms after the process started (\(.*\))$/    game phases: \1/p' | head -1 >&2
+  return 0
 }
 run_anchor() {
   local t0 out
   t0=$(now_ms)
-  out=$("${pin[@]}" "$anchor" --window "$1" --quit-after-frames "$frames" --msaa "$anchor_msaa" ${font:+--font "$font"} 2>&1) \
+  out=$("${pin[@]}" "${anchor[@]}" --window "$1" --quit-after-frames "$frames" --msaa "$anchor_msaa" ${font:+--font "$font"} 2>&1) \
     || { echo "anchor failed:" >&2; echo "$out" | tail -5 >&2; return 1; }
-  parse "$t0" "$out"
+  parse "$t0" "$out" || return 1
+  [ $phases = 1 ] && printf '%s\n' "$out" | sed -n 's/.*first-frame-unix-ms [0-9]* (\(.*\))$/    anchor phases: \1/p' | head -1 >&2
+  return 0
 }
 parse() {  # $1 the launch time (ms), $2 the program's output
   local t0=$1 first steady
@@ -84,13 +101,13 @@ parse() {  # $1 the launch time (ms), $2 the program's output
 
 median() { sort -g | awk '{ a[NR] = $1 } END { if (NR % 2) print a[(NR + 1) / 2]; else printf "%g\n", (a[NR / 2] + a[NR / 2 + 1]) / 2 }'; }
 
-echo "game: busy board, $seconds s at the 60 fps cap after the first screen settled (anchor: after 1 s), $rounds rounds A B A B${cpus:+, pinned to cpus $cpus}; anchor msaa $anchor_msaa${extra:+; game options ${extra[*]}}"
+echo "game: busy board, $seconds s at the 60 fps cap after the first screen settled (anchor: after 1 s), $rounds rounds A B A B, launched as $launch${cpus:+, pinned to cpus $cpus}; anchor msaa $anchor_msaa${extra:+; game options ${extra[*]}}; load average $(cut -d' ' -f1-3 /proc/loadavg)"
 for w in $windows; do
   : >"$work/game.$w"; : >"$work/anchor.$w"
   for r in $(seq 1 "$rounds"); do
     g=$(run_game "$w"); a=$(run_anchor "$w")
     echo "$g" >>"$work/game.$w"; echo "$a" >>"$work/anchor.$w"
-    printf '  %s round %d: game start %s ms, %s fps, %s cores | anchor start %s ms, %s fps, %s cores\n' "$w" "$r" $g $a
+    printf '  %s round %d: game start %s ms, %s fps, %s cores | anchor start %s ms, %s fps, %s cores | load %s\n' "$w" "$r" $g $a "$(cut -d' ' -f1 /proc/loadavg)"
   done
   gs=$(awk '{print $1}' "$work/game.$w" | median); as=$(awk '{print $1}' "$work/anchor.$w" | median)
   gf=$(awk '{print $2}' "$work/game.$w" | median); af=$(awk '{print $2}' "$work/anchor.$w" | median)
