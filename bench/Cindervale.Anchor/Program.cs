@@ -37,10 +37,10 @@ for (int i = 0; i + 1 < args.Length; i += 2)
 var flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
 if (msaa) flags |= ConfigFlags.Msaa4xHint;
 Raylib.SetConfigFlags(flags);
-double Since() => (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalMilliseconds;
-double mainAt = Since();
+// the process's start time is read after the first frame: reading it costs milliseconds the start would include
+var sinceMain = Stopwatch.StartNew();
 Raylib.InitWindow(width, height, "anchor");
-double windowAt = Since();
+double windowAt = sinceMain.Elapsed.TotalMilliseconds;
 Raylib.SetTargetFPS(60);
 var big = font != null ? Raylib.LoadFontEx(font, 70, null, 0) : Raylib.GetFontDefault();
 var small = font != null ? Raylib.LoadFontEx(font, 36, null, 0) : Raylib.GetFontDefault();
@@ -106,8 +106,13 @@ for (int frame = 1; frame <= frames && !Raylib.WindowShouldClose(); frame++)
     }
     Raylib.EndDrawing();
     if (frame == 1)
+    {
+        long presented = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        double firstAt = sinceMain.Elapsed.TotalMilliseconds;
+        double mainAt = (DateTime.UtcNow - Process.GetCurrentProcess().StartTime.ToUniversalTime()).TotalMilliseconds - sinceMain.Elapsed.TotalMilliseconds;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"first-frame-unix-ms {DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()} (main {mainAt:0}, window {windowAt:0}, first frame {Since():0} ms after the process started)"));
+            $"first-frame-unix-ms {presented} (main {mainAt:0}, window {mainAt + windowAt:0}, first frame {mainAt + firstAt:0} ms after the process started)"));
+    }
 }
 double seconds = (clock.ElapsedTicks - steadyStart) / (double)Stopwatch.Frequency;
 double cpu = (Process.GetCurrentProcess().TotalProcessorTime - cpuStart).TotalSeconds;
