@@ -13,9 +13,19 @@ using Cindervale.screens;
 // split by what the player was doing and by the phase of the frame, with the allocating types
 // sampled from the runtime's allocation ticks (one tick about every 100 KB).
 //   cindervale-allocprobe [--games N] [--warmup FRAMES] [--top K] [--fingerprints]
+// With stacks (the runtime's trace of allocation ticks, read back afterwards):
+//   DOTNET_EnableEventPipe=1 DOTNET_EventPipeOutputPath=t.nettrace DOTNET_EventPipeConfig=Microsoft-Windows-DotNETRuntime:0x1:5 \
+//     cindervale-allocprobe stacks-play GAMES greedy|random|both LEVEL JOBS
+//   cindervale-allocprobe stacks-read t.nettrace DEPTH TOP
 
 int games = 18, warmup = 600, top = 25, steady = 0;
 bool fingerprints = false;
+if (args.Length > 0 && args[0] == "stacks-play")
+    return Stacks.Play(int.Parse(args[1], CultureInfo.InvariantCulture), args[2], int.Parse(args[3], CultureInfo.InvariantCulture), int.Parse(args[4], CultureInfo.InvariantCulture));
+if (args.Length > 0 && args[0] == "peaks")
+    return Peaks.Run(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture), args.Length > 3 && args[3] == "buffers");
+if (args.Length > 0 && args[0] == "stacks-read")
+    return Stacks.Read(args[1], int.Parse(args[2], CultureInfo.InvariantCulture), int.Parse(args[3], CultureInfo.InvariantCulture));
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])

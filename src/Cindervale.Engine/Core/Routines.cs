@@ -98,6 +98,18 @@ public sealed class RoutineRunner
 
     public int Count => active.Count;
 
+    /// <summary>
+    /// Room for <paramref name="count"/> routines running at once, with the bookkeeping of as many
+    /// handle-less ones made ahead, so that a busy moment allocates nothing for them.
+    /// </summary>
+    public void Prewarm(int count)
+    {
+        active.EnsureCapacity(count);
+        if (snapshot.Length < count) snapshot = new Routine[count];
+        spare.EnsureCapacity(count);
+        while (spare.Count < count) spare.Push(new Routine { recyclable = true });
+    }
+
     internal Routine Start(Component owner, IEnumerator body)
     {
         if (!CanStart(owner, body)) return new Routine { isDone = true };

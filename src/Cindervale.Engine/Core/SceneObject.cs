@@ -49,6 +49,9 @@ public sealed class SceneObject
     public int childCount => children.Count;
     public SceneObject GetChild(int index) => children[index];
     public IReadOnlyList<SceneObject> Children => children;
+
+    /// <summary>Room for <paramref name="count"/> children, for an object that pooled objects come and go under.</summary>
+    public void ReserveChildren(int count) => children.EnsureCapacity(count);
     public IReadOnlyList<Component> Components => components;
 
     // ---- transform -------------------------------------------------------------------------

@@ -19,6 +19,8 @@ public sealed class BoxCollider : Component
         }
     }
 
+    internal bool known;
+
     protected override void OnEnable() => world.physics.Register(this);
     protected override void OnDisable() => world.physics.Unregister(this);
 }
@@ -142,19 +144,36 @@ public sealed class Physics
     HashSet<long> contacts = new();
     HashSet<long> nextContacts = new();
     readonly Dictionary<int, Collider2D> byId = new();
-    readonly List<ITriggerHandler2D> handlers = new();
+    // room for the handlers of any one object
+    const int HandlersPerObject = 8;
+    readonly List<ITriggerHandler2D> handlers = new(HandlersPerObject);
     readonly List<long> ended = new();
     Rigidbody2D?[] bodies = new Rigidbody2D?[64];
     int nextId = 1;
 
     internal Physics(World world) => this.world = world;
 
-    internal void Register(BoxCollider c) { if (!boxes.Contains(c)) boxes.Add(c); }
+    internal void Register(BoxCollider c)
+    {
+        // room for every box that exists, enabled or not, as for the 2D colliders
+        if (!c.known)
+        {
+            c.known = true;
+            boxes.EnsureCapacity(++knownBoxes);
+        }
+        if (!boxes.Contains(c)) boxes.Add(c);
+    }
+
+    int knownBoxes;
     internal void Unregister(BoxCollider c) => boxes.Remove(c);
 
     internal void Register(Collider2D c)
     {
-        if (c.id == 0) c.id = nextId++;
+        if (c.id == 0)
+        {
+            c.id = nextId++;
+            Reserve(nextId);
+        }
         if (!colliders2D.Contains(c)) colliders2D.Add(c);
         byId[c.id] = c;
     }
@@ -284,6 +303,23 @@ public sealed class Physics
         Array.Clear(bodies, 0, n);
     }
 
+    // The step's storage follows the colliders that exist, enabled or not, so that enabling a
+    // pooled object's collider later grows nothing.
+    void Reserve(int colliders)
+    {
+        if (colliders <= reserved) return;
+        reserved = Math.Max(colliders, reserved * 2);
+        colliders2D.EnsureCapacity(reserved);
+        byId.EnsureCapacity(reserved);
+        bodyIndices.EnsureCapacity(reserved);
+        if (bodies.Length < reserved) bodies = new Rigidbody2D?[reserved];
+        contacts.EnsureCapacity(reserved);
+        nextContacts.EnsureCapacity(reserved);
+        ended.EnsureCapacity(reserved);
+    }
+
+    int reserved;
+
     static long Key(Collider2D a, Collider2D b)
     {
         int lo = Math.Min(a.id, b.id), hi = Math.Max(a.id, b.id);
@@ -303,7 +339,7 @@ public sealed class Physics
 
     void Send(SceneObject receiver, Collider2D other, int kind)
     {
-        if (sendDepth > nestedHandlers.Count) nestedHandlers.Add(new List<ITriggerHandler2D>());
+        if (sendDepth > nestedHandlers.Count) nestedHandlers.Add(new List<ITriggerHandler2D>(HandlersPerObject));
         var handlers = sendDepth == 0 ? this.handlers : nestedHandlers[sendDepth - 1];
         sendDepth++;
         handlers.Clear();

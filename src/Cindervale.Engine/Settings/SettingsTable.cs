@@ -31,9 +31,12 @@ internal readonly struct SettingValue
 /// </summary>
 internal sealed class SettingsTable
 {
-    readonly Dictionary<string, SettingValue> _values = new(StringComparer.Ordinal);
+    // room for a game's keys from the start (a saved board alone is about 130), so that the first
+    // save of a new board, or a player's first game, grows nothing
+    const int InitialKeys = 256;
+    readonly Dictionary<string, SettingValue> _values = new(InitialKeys, StringComparer.Ordinal);
     // Key -> new value, or a Deleted marker. Applied after the wipe when _clearAllPending is set.
-    readonly Dictionary<string, SettingValue> _changes = new(StringComparer.Ordinal);
+    readonly Dictionary<string, SettingValue> _changes = new(InitialKeys, StringComparer.Ordinal);
     bool _clearAllPending;
 
     public bool HasPendingChanges => _clearAllPending || _changes.Count > 0;

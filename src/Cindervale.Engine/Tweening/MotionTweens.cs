@@ -139,14 +139,19 @@ public sealed class PathTween : Tween
         if (waypoints.Length == 0) throw new ArgumentException("PathTo - the path needs at least one waypoint", nameof(waypoints));
         Begin(target, duration);
         this.access = access;
-        if (this.waypoints.Length != waypoints.Length) this.waypoints = new Vector3[waypoints.Length];
+        Reserve(waypoints.Length, pathType);
         waypoints.CopyTo(this.waypoints);
         this.pathType = pathType;
-        if (points.Length != waypoints.Length + 1) points = new Vector3[waypoints.Length + 1];
-        // sized up front so the first frame of the tween allocates nothing
-        int samples = pathType == PathType.Linear ? points.Length : waypoints.Length * SamplesPerCurve + 1;
-        if (distances.Length != samples) distances = new float[samples];
         length = 0;
+    }
+
+    /// <summary>The arrays for a path of <paramref name="count"/> waypoints, sized up front so that neither the setup nor the first frame allocates.</summary>
+    internal void Reserve(int count, PathType pathType)
+    {
+        if (waypoints.Length != count) waypoints = new Vector3[count];
+        if (points.Length != count + 1) points = new Vector3[count + 1];
+        int samples = pathType == PathType.Linear ? points.Length : count * SamplesPerCurve + 1;
+        if (distances.Length != samples) distances = new float[samples];
     }
 
     internal override void Recycle()

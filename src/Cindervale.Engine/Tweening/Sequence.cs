@@ -39,6 +39,13 @@ public sealed class Sequence : Tween
     // a pooled tween somewhere inside: the manager recycles it when this sequence dies
     internal bool holdsPooled;
 
+    /// <summary>Room for <paramref name="tweens"/> tweens and as many callbacks, so that building the sequence allocates nothing.</summary>
+    internal void Reserve(int tweens)
+    {
+        items.EnsureCapacity(tweens);
+        callbacks.EnsureCapacity(tweens);
+    }
+
     /// <summary>Lists a recycled sequence as new and empty.</summary>
     internal void Setup()
     {

@@ -2,6 +2,9 @@ using System.Numerics;
 
 namespace Cindervale.Engine.Tweening;
 
+/// <summary>The kinds of pooled tween, for <see cref="TweenManager.Prewarm"/>.</summary>
+public enum TweenKind { Float, Int, Vector2, Vector3, Color, Rotation, Punch, Jump, Path, Sequence }
+
 /// <summary>
 /// Owns and advances a world's tweens. Only top-level tweens are listed here: tweens inside a
 /// sequence are driven and controlled by their sequence, so <see cref="Count"/> sees the sequence,
@@ -26,6 +29,7 @@ public sealed class TweenManager
     readonly Dictionary<Type, Stack<Tween>> free = new();
     readonly Action<Tween> recycle;
     int reused, made;
+    readonly int[] madeOf = new int[KindCount];
 
     public TweenManager() => recycle = Recycle;
 
@@ -34,6 +38,84 @@ public sealed class TweenManager
 
     /// <summary>How many pooled tweens were made, because the pool had none free of their kind (a warm pool stops growing).</summary>
     public int PooledMadeCount => made;
+
+    /// <summary>How many pooled tweens of <paramref name="kind"/> exist (made on demand or ahead by <see cref="Prewarm"/>).</summary>
+    public int PooledMade(TweenKind kind) => madeOf[(int)kind];
+
+    /// <summary>
+    /// Makes pooled tweens of <paramref name="kind"/> ahead of play until <paramref name="count"/>
+    /// exist, so that a busy moment takes them from the pool instead of making them then; the
+    /// lists that hold live and dying tweens get room for them too. <paramref name="size"/> is the
+    /// room each one gets: for sequences the tweens they hold, for paths the waypoints of a
+    /// straight-line path.
+    /// </summary>
+    public void Prewarm(TweenKind kind, int count, int size = 0)
+    {
+        var type = TypeOf(kind);
+        if (!free.TryGetValue(type, out var stack)) free[type] = stack = new Stack<Tween>(count);
+        else stack.EnsureCapacity(count);
+        while (madeOf[(int)kind] < count)
+        {
+            Tween t = kind switch
+            {
+                TweenKind.Float => new FloatTweener(this),
+                TweenKind.Int => new IntTweener(this),
+                TweenKind.Vector2 => new Vector2Tweener(this),
+                TweenKind.Vector3 => new Vector3Tweener(this),
+                TweenKind.Color => new ColorTweener(this),
+                TweenKind.Rotation => new RotationTweener(this),
+                TweenKind.Punch => new PunchTween(this),
+                TweenKind.Jump => new JumpTween(this),
+                TweenKind.Path => new PathTween(this),
+                _ => new Sequence(this, unlisted: true),
+            };
+            madeOf[(int)kind]++;
+            t.pooled = true;
+            t.inPool = true;
+            stack.Push(t);
+        }
+        if (size > 0)
+            foreach (var t in stack)
+            {
+                if (t is Sequence s) s.Reserve(size);
+                else if (t is PathTween p) p.Reserve(size, PathType.Linear);
+            }
+        int pooled = 0;
+        foreach (int n in madeOf) pooled += n;
+        tweens.EnsureCapacity(pooled);
+        retired.EnsureCapacity(pooled);
+    }
+
+    const int KindCount = (int)TweenKind.Sequence + 1;
+
+    static Type TypeOf(TweenKind kind) => kind switch
+    {
+        TweenKind.Float => typeof(FloatTweener),
+        TweenKind.Int => typeof(IntTweener),
+        TweenKind.Vector2 => typeof(Vector2Tweener),
+        TweenKind.Vector3 => typeof(Vector3Tweener),
+        TweenKind.Color => typeof(ColorTweener),
+        TweenKind.Rotation => typeof(RotationTweener),
+        TweenKind.Punch => typeof(PunchTween),
+        TweenKind.Jump => typeof(JumpTween),
+        TweenKind.Path => typeof(PathTween),
+        TweenKind.Sequence => typeof(Sequence),
+        _ => throw new ArgumentOutOfRangeException(nameof(kind)),
+    };
+
+    static TweenKind KindOf(Tween t) => t switch
+    {
+        FloatTweener => TweenKind.Float,
+        IntTweener => TweenKind.Int,
+        Vector2Tweener => TweenKind.Vector2,
+        RotationTweener => TweenKind.Rotation,
+        Vector3Tweener => TweenKind.Vector3,
+        ColorTweener => TweenKind.Color,
+        PunchTween => TweenKind.Punch,
+        JumpTween => TweenKind.Jump,
+        PathTween => TweenKind.Path,
+        _ => TweenKind.Sequence,
+    };
 
     /// <summary>Raised when a tween callback throws during an update (the tween is killed and the error logged).</summary>
     public event Action<Exception>? CallbackFailed;
@@ -123,7 +205,11 @@ public sealed class TweenManager
 
     T Made<T>(T t, bool pooled) where T : Tween
     {
-        if (pooled) made++;
+        if (pooled)
+        {
+            made++;
+            madeOf[(int)KindOf(t)]++;
+        }
         return t;
     }
 

@@ -46,7 +46,8 @@ public sealed class Input
     readonly HashSet<KeyCode> held = new();
     readonly HashSet<KeyCode> down = new();
     readonly HashSet<KeyCode> up = new();
-    readonly List<Graphic> hitBuffer = new();
+    // every drawn graphic of a busy screen, so that a press grows nothing
+    readonly List<Graphic> hitBuffer = new(512);
     readonly List<IColliderPointerHandler> colliderHandlers = new();
     readonly PointerEventData data = new();
     readonly System.Text.StringBuilder typed = new();

@@ -71,6 +71,8 @@ public sealed class Board : Component
             for (int x = 0; x < width; x++)
             {
                 var o = world.Instantiate(tilePrefab, Vector3.Zero, boardContainer);
+                // the blocks that land on it, stack on it while merging or glide through it
+                o.ReserveChildren(o.childCount + 4);
                 o.name = $"Tile({x},{y})";
                 var tile = o.GetComponent<BoardTile>()!;
                 tile.rect.sizeDelta = new Vector2(tileWidth, tileWidth);

@@ -51,8 +51,8 @@ public sealed class BoardTile : Component
     {
         var b = block;
         if (b == null) return;
-        b.bg.ColorTo(Grey, 0.5f);
-        b.tail.ColorTo(Grey, 0.5f);
+        b.bg.ColorToPooled(Grey, 0.5f);
+        b.tail.ColorToPooled(Grey, 0.5f);
     }
 
     public void Explode() { }

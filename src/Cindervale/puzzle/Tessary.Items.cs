@@ -81,6 +81,20 @@ public sealed partial class Tessary
     readonly List<SortRoutine> _sortRoutines = new(1);
     readonly List<Block> _gathered = new(48);
 
+    /// <summary>Makes the routine bodies a busy game runs at once ahead of play: rows asked for in a row, merge items, sorts.</summary>
+    public void PrewarmRoutines(int rows, int mergeItems, int sorts)
+    {
+        Fill(_rowRoutines, rows, static t => new RowRoutine(t));
+        Fill(_mergeItemRoutines, mergeItems, static t => new MergeItemRoutine(t));
+        Fill(_sortRoutines, sorts, static t => new SortRoutine(t));
+    }
+
+    void Fill<T>(List<T> bodies, int count, Func<Tessary, T> make) where T : ReusableRoutine
+    {
+        bodies.EnsureCapacity(count);
+        while (bodies.Count < count) bodies.Add(make(this));
+    }
+
     /// <summary>A body of the kind that is not running, or a new one (kept for next time).</summary>
     T TakeFree<T>(List<T> bodies, Func<Tessary, T> make) where T : ReusableRoutine
     {

@@ -35,7 +35,7 @@ public sealed partial class Tessary : Component
         public int currentSelectedLevel = 5;
         public bool isBoardSettingEnd;
         public bool isAnimating;
-        public readonly List<Linker> linkers = new();
+        public readonly List<Linker> linkers = new(Board.width * Board.height / 2);
         public bool isGenerating;
         public bool isGameOver = true;
         public Tessary? tessary;

@@ -65,10 +65,13 @@ public static class PlayScene
         // what a busy board needs at once (a full board, a rising row, merge victims on their way,
         // bursts of pickups), built before play so that the first busy moment builds nothing
         SimplePool.Prewarm("Block", 60);
-        SimplePool.Prewarm("FlyingStar", 6);
+        // a link joins two blocks: a full board holds at most half as many
+        SimplePool.Prewarm("Linker", Board.width * Board.height / 2);
+        SimplePool.Prewarm("FlyingStar", 8);
         SimplePool.Prewarm("PlayCoinGet", 8);
         SimplePool.Prewarm("FlyingCoin", 8);
         SimplePool.Prewarm("BoosterArrow", 4);
+        PrewarmTweens(world.tweens);
         if (world.FindComponent<SimpleSound>(true) == null) SimpleSound.CreateWithDefaultClips(system);
         var scenes = system.AddComponent<SimpleSceneManager>();
         var popups = system.AddComponent<SimplePopupManager>();
@@ -102,6 +105,27 @@ public static class PlayScene
         return psh;
     }
 
+    /// <summary>
+    /// The pooled tweens a busy game has going at once (measured over thousands of bot games, with
+    /// room to spare): the blocks' moves, bounces and score counters, the flying stars, and the
+    /// grey-out of a full board at the end (two colour tweens a block).
+    /// </summary>
+    static void PrewarmTweens(Engine.Tweening.TweenManager tweens)
+    {
+        tweens.Prewarm(Engine.Tweening.TweenKind.Vector3, 96);
+        tweens.Prewarm(Engine.Tweening.TweenKind.Punch, 32);
+        tweens.Prewarm(Engine.Tweening.TweenKind.Int, 24);
+        tweens.Prewarm(Engine.Tweening.TweenKind.Float, 16);
+        tweens.Prewarm(Engine.Tweening.TweenKind.Sequence, 16, size: 4);
+        tweens.Prewarm(Engine.Tweening.TweenKind.Path, 12, size: GainStarPathPoints);
+        tweens.Prewarm(Engine.Tweening.TweenKind.Rotation, 12);
+        tweens.Prewarm(Engine.Tweening.TweenKind.Jump, 4);
+        tweens.Prewarm(Engine.Tweening.TweenKind.Color, 8 + 2 * Board.width * Board.height);
+    }
+
+    /// <summary>The points of a flying star's path (<see cref="GainStar.pathNumber"/>).</summary>
+    const int GainStarPathPoints = 20;
+
     /// <summary>The play screen: its widgets, its controller and their wiring.</summary>
     static PlaySceneHandler Screen(World world, PlayServices services)
     {
@@ -128,6 +152,11 @@ public static class PlayScene
         var t = world.Instantiate(ControllerTemplate(psh, trashCan, services), Vector3.Zero, ui.node).GetComponent<Tessary>()!;
         psh.tessary = t;
         t.gameOverScreens = psh;
+        // what pooled objects come and go under, and the routines a busy moment runs at once
+        trashCan.ReserveChildren(128);
+        t.sceneObject.ReserveChildren(t.sceneObject.childCount + 8);
+        t.PrewarmRoutines(rows: 16, mergeItems: 8, sorts: 4);
+        world.routines.Prewarm(32);
         timer.tessary = t;
         Wire(psh, t, timer);
 

@@ -19,6 +19,8 @@ public sealed class SimplePool : Component
         public readonly Dictionary<string, int> indexDict = new();
         public Queue<SceneObject>[] queueArray = Array.Empty<Queue<SceneObject>>();
         public int created;
+        /// <summary>Objects built so far, by template.</summary>
+        public int[] createdOf = Array.Empty<int>();
     }
 
     static State S => World.Current.Service<State>();
@@ -41,6 +43,7 @@ public sealed class SimplePool : Component
         s.objects = (Template[])_objects.Clone();
         s.indexDict.Clear();
         s.queueArray = new Queue<SceneObject>[s.objects.Length];
+        s.createdOf = new int[s.objects.Length];
         for (int i = 0; i < s.objects.Length; i++)
         {
             s.indexDict[s.objects[i].name] = i;
@@ -65,6 +68,7 @@ public sealed class SimplePool : Component
             obj.name = name;
             obj.SetActive(false);
             s.created++;
+            s.createdOf[i]++;
             queue.Enqueue(obj);
         }
     }
@@ -89,6 +93,7 @@ public sealed class SimplePool : Component
             obj = World.Current.Instantiate(s.objects[i], SpawnPoint);
             obj.localEulerAngles = Vector3.Zero;
             s.created++;
+            s.createdOf[i]++;
         }
         obj.SetParent(parent, true);
         obj.position = position ?? Vector3.Zero;
