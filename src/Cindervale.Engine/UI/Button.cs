@@ -4,14 +4,21 @@ namespace Cindervale.Engine;
 public sealed class ListenerList
 {
     readonly List<Action> listeners = new();
-    public void AddListener(Action a) => listeners.Add(a);
+
+    public void AddListener(Action a)
+    {
+        listeners.Add(a);
+        // the outermost snapshot is sized with the listeners, so that a first press allocates nothing
+        if (snapshots.Count == 0) snapshots.Add(new Action[Math.Max(4, listeners.Count)]);
+        else if (snapshots[0].Length < listeners.Count) snapshots[0] = new Action[Math.Max(listeners.Count, 2 * snapshots[0].Length)];
+    }
     public void RemoveListener(Action a) => listeners.Remove(a);
     public void RemoveAllListeners() => listeners.Clear();
     public int Count => listeners.Count;
 
     // the listeners as they were when Invoke began (a listener may add or remove listeners); one
     // snapshot per nesting level, reused
-    readonly List<Action[]> snapshots = new();
+    readonly List<Action[]> snapshots = new(2);
     int depth;
 
     public void Invoke()

@@ -46,7 +46,6 @@ public sealed class ComboTextTween : Component
     static readonly Action<object> Grown = static o =>
     {
         var c = (ComboTextTween)o;
-        c.fadeOut ??= new FadeOut(c);
         // growing stopped the banner's routines, so its fade is free; should it still be taken, the
         // banner gets a body of its own rather than share one
         c.RunRoutine(c.fadeOut.inUse ? new FadeOut(c).Start() : c.fadeOut.Start());
@@ -54,7 +53,9 @@ public sealed class ComboTextTween : Component
 
     static readonly Action<object> Hide = static o => ((ComboTextTween)o).sceneObject.SetActive(false);
 
-    FadeOut? fadeOut;
+    readonly FadeOut fadeOut;
+
+    public ComboTextTween() => fadeOut = new FadeOut(this);
 
     /// <summary>Holds the banner for half a second, then fades every graphic out and hides it.</summary>
     sealed class FadeOut : ReusableRoutine

@@ -24,6 +24,9 @@ public sealed class GainStar : Component
     Vector3 _startScale;
     Tessary? _tessary;
 
+    // the path is made with the star, so that its first flight allocates nothing
+    protected override void Awake() => _path = new Vector3[Math.Max(0, pathNumber)];
+
     /// <summary>Sends a star from world point <paramref name="from"/> to <paramref name="to"/>; on arrival the gauge gains one star.</summary>
     public static GainStar Create(Vector3 from, Vector3 to)
     {

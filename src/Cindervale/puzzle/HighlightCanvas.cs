@@ -20,8 +20,9 @@ public sealed class HighlightCanvas : Component
 
     protected override void Awake() => isEnabled = false;
 
-    // built once the references are in place (a component wakes before its fields are wired)
-    void EnsureTextTween()
+    // built once the references are in place (a component wakes before its fields are wired): by
+    // the scene once it has wired them, else at the first show
+    public void EnsureTextTween()
     {
         if (textTween != null) return;
         var t = highlightText.sceneObject;

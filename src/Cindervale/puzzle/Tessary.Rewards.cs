@@ -116,17 +116,22 @@ public sealed partial class Tessary
     }
 
     /// <summary>The star-booster button: arms a ready booster; the very first time it explains the booster instead.</summary>
+    // made on waking, so that the first press of the booster allocates nothing
+    Action? _starTutorialEntered;
+
+    void StarTutorialEntered()
+    {
+        isStarTutorialCleared = true;
+        view.ShowBoosterCount(gainedStarCount);
+    }
+
     public void OnClickRotateButton()
     {
         SimpleSound.Play("button", false, 0.5f);
         if (isUsedStarGauge || gainedStarCount <= 0) return;
         if (!isStarTutorialCleared)
         {
-            services.OpenPopup("TutorialPopup", null, () =>
-            {
-                isStarTutorialCleared = true;
-                view.ShowBoosterCount(gainedStarCount);
-            }, _ => { });
+            services.OpenPopup("TutorialPopup", null, _starTutorialEntered ?? StarTutorialEntered, static _ => { });
             return;
         }
         SimpleSound.Play("rotate");

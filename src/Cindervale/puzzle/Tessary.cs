@@ -118,6 +118,7 @@ public sealed partial class Tessary : Component
 
     protected override void Awake()
     {
+        _starTutorialEntered = StarTutorialEntered;
         Time.fixedDeltaTime = CVConst.fixedDeltaTime;
         var s = S;
         s.tessary = this;

@@ -70,7 +70,7 @@ public static class PlayScene
         SimplePool.Prewarm("FlyingStar", 8);
         SimplePool.Prewarm("PlayCoinGet", 8);
         SimplePool.Prewarm("FlyingCoin", 8);
-        SimplePool.Prewarm("BoosterArrow", 4);
+        SimplePool.Prewarm("BoosterArrow", 6);
         PrewarmTweens(world.tweens);
         if (world.FindComponent<SimpleSound>(true) == null) SimpleSound.CreateWithDefaultClips(system);
         var scenes = system.AddComponent<SimpleSceneManager>();
@@ -327,6 +327,7 @@ public static class PlayScene
         // between the row timer bar and the score, where it hides neither
         hlc.highlightText = hl.Label("Message", "", new TextStyle(38, Color.clear, bold: true), new Vector2(360, 44), Place.At(0, BoardY + 474));
         hlc.highlightText.sceneObject.SortAbove(HighlightTextOrder);
+        hlc.EnsureTextTween();
 
         var banner = fx.Panel("LetsGo", new Vector2(600, 160), Place.At(0, BoardY + 60));
         var back = banner.Image("Back", new Vector2(520, 130), new Color(0.08f, 0.06f, 0.2f, 0.85f), ImageShape.RoundedRect, 0.4f);
