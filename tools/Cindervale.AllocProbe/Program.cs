@@ -16,7 +16,7 @@ using Cindervale.screens;
 // With stacks (the runtime's trace of allocation ticks, read back afterwards):
 //   DOTNET_EnableEventPipe=1 DOTNET_EventPipeOutputPath=t.nettrace DOTNET_EventPipeConfig=Microsoft-Windows-DotNETRuntime:0x1:5 \
 //     cindervale-allocprobe stacks-play GAMES greedy|random|both LEVEL JOBS
-//   cindervale-allocprobe stacks-read t.nettrace DEPTH TOP
+//   cindervale-allocprobe stacks-read t.nettrace DEPTH TOP [METHOD: only stacks through it, by default the warm frames of stacks-play]
 
 int games = 18, warmup = 600, top = 25, steady = 0;
 bool fingerprints = false;
@@ -25,7 +25,8 @@ if (args.Length > 0 && args[0] == "stacks-play")
 if (args.Length > 0 && args[0] == "peaks")
     return Peaks.Run(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture), args.Length > 3 && args[3] == "buffers");
 if (args.Length > 0 && args[0] == "stacks-read")
-    return Stacks.Read(args[1], int.Parse(args[2], CultureInfo.InvariantCulture), int.Parse(args[3], CultureInfo.InvariantCulture));
+    return args.Length > 4 ? Stacks.Read(args[1], int.Parse(args[2], CultureInfo.InvariantCulture), int.Parse(args[3], CultureInfo.InvariantCulture), args[4])
+        : Stacks.Read(args[1], int.Parse(args[2], CultureInfo.InvariantCulture), int.Parse(args[3], CultureInfo.InvariantCulture));
 for (int i = 0; i < args.Length; i++)
 {
     switch (args[i])

@@ -66,7 +66,7 @@ static class Stacks
     [MethodImpl(MethodImplOptions.NoInlining)]
     static void WarmFrame(GameSession game) => game.Step();
 
-    public static int Read(string file, int depth, int top)
+    public static int Read(string file, int depth, int top, string marker = "Stacks.WarmFrame")
     {
         using var log = new TraceLog(TraceLog.CreateFromEventPipeDataFile(file));
         var byStack = new Dictionary<string, (int n, string type)>();
@@ -81,7 +81,7 @@ static class Stacks
             for (var s = stack; s != null; s = s.Caller)
             {
                 string m = s.CodeAddress.FullMethodName;
-                if (m.Contains("Stacks.WarmFrame", StringComparison.Ordinal)) { inWarm = true; break; }
+                if (m.Contains(marker, StringComparison.Ordinal)) { inWarm = true; break; }
                 if (frames.Count < depth && m.Length > 0) frames.Add(m);
             }
             if (!inWarm) continue;

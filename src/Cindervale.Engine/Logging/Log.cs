@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Cindervale.Engine;
 
 /// <summary>The game's leveled log. Thread-safe; messages below <see cref="MinimumLevel"/> are dropped before reaching any sink.</summary>
@@ -52,6 +54,18 @@ public static class Log
     public static void Warning(string message) => Write(LogLevel.Warning, message);
     public static void Error(string message) => Write(LogLevel.Error, message);
 
+    // An interpolated message is put together only when it will be written: a line below the
+    // level, or with no sink, costs neither the text nor the values in its holes.
+    public static void Debug(ref LogMessage<DebugLevel> message) => Write(LogLevel.Debug, ref message);
+    public static void Info(ref LogMessage<InfoLevel> message) => Write(LogLevel.Info, ref message);
+    public static void Warning(ref LogMessage<WarningLevel> message) => Write(LogLevel.Warning, ref message);
+    public static void Error(ref LogMessage<ErrorLevel> message) => Write(LogLevel.Error, ref message);
+
+    static void Write<TLevel>(LogLevel level, ref LogMessage<TLevel> message) where TLevel : ILogLevel
+    {
+        if (message.written) Write(level, message.ToStringAndClear());
+    }
+
     public static void Write(LogLevel level, string message)
     {
         if (!IsEnabled(level))
@@ -70,4 +84,40 @@ public static class Log
             }
         }
     }
+}
+
+/// <summary>The level a <see cref="LogMessage{TLevel}"/> is written at.</summary>
+public interface ILogLevel
+{
+    static abstract LogLevel Level { get; }
+}
+
+public readonly struct DebugLevel : ILogLevel { public static LogLevel Level => LogLevel.Debug; }
+public readonly struct InfoLevel : ILogLevel { public static LogLevel Level => LogLevel.Info; }
+public readonly struct WarningLevel : ILogLevel { public static LogLevel Level => LogLevel.Warning; }
+public readonly struct ErrorLevel : ILogLevel { public static LogLevel Level => LogLevel.Error; }
+
+/// <summary>An interpolated log line, formatted (as <c>$"..."</c> would, in the current culture) only when it will be written.</summary>
+[InterpolatedStringHandler]
+public ref struct LogMessage<TLevel> where TLevel : ILogLevel
+{
+    DefaultInterpolatedStringHandler text;
+    internal readonly bool written;
+
+    public LogMessage(int literalLength, int formattedCount, out bool isWritten)
+    {
+        written = isWritten = Log.IsWritten(TLevel.Level);
+        text = isWritten ? new DefaultInterpolatedStringHandler(literalLength, formattedCount) : default;
+    }
+
+    public void AppendLiteral(string value) => text.AppendLiteral(value);
+    public void AppendFormatted<T>(T value) => text.AppendFormatted(value);
+    public void AppendFormatted<T>(T value, string? format) => text.AppendFormatted(value, format);
+    public void AppendFormatted<T>(T value, int alignment) => text.AppendFormatted(value, alignment);
+    public void AppendFormatted<T>(T value, int alignment, string? format) => text.AppendFormatted(value, alignment, format);
+    public void AppendFormatted(ReadOnlySpan<char> value) => text.AppendFormatted(value);
+    public void AppendFormatted(string? value) => text.AppendFormatted(value);
+    public void AppendFormatted(object? value, int alignment = 0, string? format = null) => text.AppendFormatted(value, alignment, format);
+
+    internal string ToStringAndClear() => text.ToStringAndClear();
 }
