@@ -100,11 +100,13 @@ public sealed class Board : Component
         }
     }
 
-    public void ToGrayTiles() => StartRoutine(CoGrayTiles());
+    public void ToGrayTiles() => RunRoutine(CoGrayTiles());
+
+    static readonly WaitForSeconds GrayStep = new(0.05f);
 
     IEnumerator CoGrayTiles()
     {
-        var wait = new WaitForSeconds(0.05f);
+        var wait = GrayStep;
         for (int x = 0; x < width; x++)
         {
             for (int y = 0; y < height; y++)

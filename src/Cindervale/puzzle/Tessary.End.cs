@@ -13,6 +13,9 @@ public sealed partial class Tessary
     public const int coinPerTwenty = 1;
     public const string USED_FREE_CONTINUE_KEY = "usedFreeContinue";
 
+    // the waits of the end, the continue and the milestones, made once: a wait is only read
+    static readonly WaitForSeconds Wait01 = new(0.1f), Wait05 = new(0.5f), Wait1 = new(1f), Wait15 = new(1.5f);
+
     IGameOverScreens? _gameOverScreens;
     bool _endRecorded;
     /// <summary>The stack reached the top and the life check runs; a continue's clearing ends it.</summary>
@@ -39,14 +42,14 @@ public sealed partial class Tessary
             yield break;
         }
 
-        yield return new WaitForSeconds(1f);
+        yield return Wait1;
         gameOverScreens.OpenContinuePopup(maxNumber, OnContinueClosed);
     }
 
     void OnContinueClosed(object? result)
     {
         if (result is true) GainRewardContinue();
-        else StartRoutine(coProcessEndGame());
+        else RunRoutine(coProcessEndGame());
     }
 
     /// <summary>Performs a continue: the row timer starts over and the four lowest rows are shaken off.</summary>
@@ -54,7 +57,7 @@ public sealed partial class Tessary
     {
         timer.timer = timer.interval;
         isAnimating = true;
-        StartRoutine(coAnimateShake());
+        RunRoutine(coAnimateShake());
         // a paid continue is already in the store, saved together with its payment
         if (_continueBooked) _continueBooked = false;
         else
@@ -99,14 +102,14 @@ public sealed partial class Tessary
             for (int y = 0; y < 4; y++)
                 _shakeTiles.Add(board[x, y]);
         board.ShakeTiles(_shakeTiles);
-        yield return new WaitForSeconds(1.5f);
+        yield return Wait15;
 
         SimpleSound.Play("remove");
         for (int x = 0; x < Board.width; x++)
             for (int y = 0; y < 4; y++)
                 if (board[x, y].block is { } b) b.GoPool(true, true, true, true, false);
         enabled = true;
-        yield return new WaitForSeconds(0.1f);
+        yield return Wait01;
 
         while (!isStable) yield return null;
 
@@ -173,7 +176,7 @@ public sealed partial class Tessary
     }
 
     /// <summary>Ends the game now (the developer panel).</summary>
-    public void EndGame() => StartRoutine(coProcessEndGame());
+    public void EndGame() => RunRoutine(coProcessEndGame());
 
     /// <summary>The end of a game: bookkeeping and events, the grey-out, the celebration of a new best, then the result popup.</summary>
     public IEnumerator coProcessEndGame()
@@ -196,10 +199,10 @@ public sealed partial class Tessary
         services.LogEvent("LevelQuality", Text(game.playCount), game.score > game.bestBefore ? "1" : "0", Text(game.quality), Text(game.score), Text(game.bestBefore));
 
         yield return StartRoutine(coShowEndGameEffect());
-        yield return new WaitForSeconds(1.5f);
+        yield return Wait15;
         if (didAchieveHighscore)
         {
-            yield return new WaitForSeconds(1.5f);
+            yield return Wait15;
             gameOverScreens.ShowNewBest(false);
         }
         gameOverScreens.OpenResultPopup(game, OnResultClosed);
@@ -250,7 +253,7 @@ public sealed partial class Tessary
         SimpleSound.Play("game_over_cartoon");
         board.ToGrayTiles();
         if (!didAchieveHighscore) yield break;
-        yield return new WaitForSeconds(1.5f);
+        yield return Wait15;
         PlayTrophySound();
         gameOverScreens.ShowNewBest(true);
         gameOverScreens.ShowCelebration(true);
@@ -260,13 +263,13 @@ public sealed partial class Tessary
     public static void PlayTrophySound()
     {
         var o = World.Current.Find("Tessary");
-        if (o?.GetComponent<Tessary>() is { } t) t.StartRoutine(t.CoPlayTrophySound());
+        if (o?.GetComponent<Tessary>() is { } t) t.RunRoutine(t.CoPlayTrophySound());
     }
 
     public IEnumerator CoPlayTrophySound()
     {
         SimpleSound.Play("fireworks");
-        yield return new WaitForSeconds(0.5f);
+        yield return Wait05;
         SimpleSound.Play("applause");
     }
 

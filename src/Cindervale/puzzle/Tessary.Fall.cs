@@ -244,7 +244,7 @@ public sealed partial class Tessary
                 totalTwentyCount += 1;
                 if (isFirstMerge_20)
                 {
-                    StartRoutine(CoArrivedSpecialLevel(s));
+                    RunRoutine(CoArrivedSpecialLevel(s));
                     isFirstMerge_20 = false;
                 }
                 else
@@ -278,7 +278,7 @@ public sealed partial class Tessary
     public IEnumerator CoArrivedSpecialLevel(Block s)
     {
         enabled = false;
-        yield return new WaitForSeconds(0.1f);
+        yield return Wait01;
         services.OpenPopup("CongratulationsPopup", s.number + 1, _ =>
         {
             view.FadeInTwentyPanel();

@@ -240,7 +240,7 @@ public sealed partial class Tessary
             enabled = false;
             LockBlocks(true);
             LockButtons(true);
-            StartRoutine(CoLifeCheck());
+            RunRoutine(CoLifeCheck());
             return false;
         }
 

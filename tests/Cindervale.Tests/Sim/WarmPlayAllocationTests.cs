@@ -1,0 +1,64 @@
+using Cindervale.Engine;
+using Cindervale.Sim;
+using Cindervale.Sim.bots;
+
+namespace Cindervale.Tests.Sim;
+
+/// <summary>
+/// Warm play takes nothing from the heap: once a game is past its first seconds (the sim's warm-up),
+/// a frame of play, the invariants' check included and the bot's look aside, allocates no bytes.
+/// The frame in which the game ends is left out: its bookkeeping (the finished game's record, the
+/// wallet's save, the end's routines) is paid once a game.
+/// </summary>
+public class WarmPlayAllocationTests
+{
+    const int MaxFrames = 60 * 60 * 3;
+
+    [Theory]
+    [InlineData("greedy", 3, 15)]
+    [InlineData("greedy", 8, 5)]
+    [InlineData("random", 4, 10)]
+    public void A_warm_frame_of_play_allocates_nothing(string bot, int seed, int level)
+    {
+        // the first game of the seed compiles every path it takes and loads every type; a frame
+        // that allocates in play does so in every game of the seed, while the runtime's own
+        // first-use work (a cast cache growing because another test filled it) does not repeat
+        Play(bot, seed, level);
+        Warm best = default;
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            var run = Play(bot, seed, level);
+            Assert.True(run.frames >= 1000, $"only {run.frames} warm frames measured");
+            if (attempt == 0 || run.bytes < best.bytes) best = run;
+            if (run.bytes == 0) return;
+        }
+        Assert.Fail($"{best.bytes} B in {best.frames} warm frames of {bot} seed {seed} level {level}; the largest frame {best.worstBytes} B at frame {best.worstFrame}");
+    }
+
+    readonly record struct Warm(long bytes, int frames, long worstBytes, int worstFrame);
+
+    static Warm Play(string botName, int seed, int level)
+    {
+        var game = new GameSession(seed, level) { record = false };
+        var bot = Bot.Create(botName, BotGame.BotSeed(seed));
+        long bytes = 0, worst = 0;
+        int frames = 0, worstFrame = 0;
+        while (game.frame < MaxFrames && !game.isStopped)
+        {
+            game.MakeCurrent();
+            bot.Act(game);
+            // a log line is written only with a sink (another test's); a frame that may have
+            // written one is not counted
+            bool quiet = !Log.IsWritten(LogLevel.Error);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            game.Step();
+            long used = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (game.frame <= BotGame.WarmUpFrames || game.isStopped || !quiet || Log.IsWritten(LogLevel.Error)) continue;
+            frames++;
+            bytes += used;
+            if (used > worst) (worst, worstFrame) = (used, game.frame);
+        }
+        Assert.True(game.violation == null, game.violation?.Report());
+        return new Warm(bytes, frames, worst, worstFrame);
+    }
+}
