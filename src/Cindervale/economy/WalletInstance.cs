@@ -164,14 +164,25 @@ public sealed class WalletInstance
     /// <summary>The stored form: id, count, id, count, ... in list order.</summary>
     public string ToJson()
     {
-        var a = new JsonArray();
+        // written straight into a buffer kept for the next save: a save at the end of every game
+        // leaves only its text behind (the same text as a JSON array's, escapes included)
+        _json ??= new System.Buffers.ArrayBufferWriter<byte>(256);
+        _json.ResetWrittenCount();
+        if (_writer == null) _writer = new Utf8JsonWriter(_json);
+        else _writer.Reset(_json);
+        _writer.WriteStartArray();
         foreach (var i in _items)
         {
-            a.Add(i.id);
-            a.Add(i.count);
+            _writer.WriteStringValue(i.id);
+            _writer.WriteNumberValue(i.count);
         }
-        return a.ToJsonString();
+        _writer.WriteEndArray();
+        _writer.Flush();
+        return System.Text.Encoding.UTF8.GetString(_json.WrittenSpan);
     }
+
+    System.Buffers.ArrayBufferWriter<byte>? _json;
+    Utf8JsonWriter? _writer;
 
     // ---- item operations --------------------------------------------------------------------
 
