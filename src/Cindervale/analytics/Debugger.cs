@@ -24,6 +24,9 @@ public static class Debugger
         }
     }
 
+    /// <summary>A line given to <see cref="Log"/> now is written: callers can skip building one that would not be.</summary>
+    public static bool IsLogging => EnableLocalLog && Cindervale.Engine.Log.IsWritten(LogLevel.Info);
+
     /// <summary>Verbose lines; written only when local logging is on.</summary>
     public static void Log(string message)
     {

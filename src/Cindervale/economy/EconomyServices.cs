@@ -28,7 +28,10 @@ public class EconomyServices
     public virtual bool isIapWhale => Profile.IsIapWhale;
 
     // event log and analytics
-    public virtual void logEvent(string name, params string[] values) => Debugger.Log("event " + name + " [" + string.Join(", ", values) + "]");
+    public virtual void logEvent(string name, params string[] values)
+    {
+        if (Debugger.IsLogging) Debugger.Log("event " + name + " [" + string.Join(", ", values) + "]");
+    }
     public virtual void logItemEarn(string id, int count, int newCount, string? where, float price) => LogItem("earn", id, count, newCount, where, price);
     public virtual void logItemBuy(string id, int count, int newCount, string? where, float price) => LogItem("buy", id, count, newCount, where, price);
     public virtual void logItemUse(string id, int count, int newCount, string? where, float price) => LogItem("use", id, count, newCount, where, price);
@@ -39,8 +42,10 @@ public class EconomyServices
     public virtual void sendAttributionPurchase(IReadOnlyList<KeyValuePair<string, string>> fields) { }
     public virtual void sendBusinessEvent(string currency, int cents, string itemType, string itemId, string cartType) { }
 
-    static void LogItem(string kind, string id, int count, int newCount, string? where, float price) =>
-        Debugger.Log(string.Create(CultureInfo.InvariantCulture, $"item {kind}: {id} {count} -> {newCount} where {where ?? "none"} price {price}"));
+    static void LogItem(string kind, string id, int count, int newCount, string? where, float price)
+    {
+        if (Debugger.IsLogging) Debugger.Log(string.Create(CultureInfo.InvariantCulture, $"item {kind}: {id} {count} -> {newCount} where {where ?? "none"} price {price}"));
+    }
 
     // platform and ads
     /// <summary>Marks that the app is about to hand control to an outside screen (the store's sheet).</summary>

@@ -238,7 +238,7 @@ public sealed class WalletInstance
     public bool Gain(string inventoryItemId, int count, string? where, float unitPrice)
     {
         CheckLoaded();
-        Debugger.Log("wallet.Gain : " + inventoryItemId + "  count:" + count);
+        if (Debugger.IsLogging) Debugger.Log("wallet.Gain : " + inventoryItemId + "  count:" + count);
         if (count < 0)
         {
             Debugger.LogError($"Wallet.Gain - refused a negative gain of {count} {inventoryItemId} (where {where ?? "none"}); spending goes through Use");
