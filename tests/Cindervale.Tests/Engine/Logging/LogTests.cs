@@ -50,6 +50,30 @@ public sealed class LogTests
             capture.Sink.Entries);
     }
 
+    [Theory]
+    [InlineData(LogLevel.Debug, 4)]
+    [InlineData(LogLevel.Info, 3)]
+    [InlineData(LogLevel.Warning, 2)]
+    [InlineData(LogLevel.Error, 1)]
+    public void AnInterpolatedLineIsBuiltOnlyWhenWrittenAndReadsAsTheSameInterpolation(LogLevel minimum, int built)
+    {
+        using var capture = new LogCapture();
+        Log.MinimumLevel = minimum;
+        int holes = 0;
+        string Hole(string s) { holes++; return s; }
+        double x = 3.14159;
+
+        Log.Debug($"d {Hole("a")} {x:0.00} [{7,4}] {(object?)null}");
+        Log.Info($"i {Hole("b")} {x:0.00} [{7,-4}]");
+        Log.Warning($"w {Hole("c")} {"span".AsSpan()}");
+        Log.Error($"e {Hole("d")} {x}");
+
+        // the values of a line below the level are never asked for
+        Assert.Equal(built, holes);
+        string[] all = [$"d a {x:0.00} [{7,4}] {(object?)null}", $"i b {x:0.00} [{7,-4}]", "w c span", $"e d {x}"];
+        Assert.Equal(all[^built..], capture.Sink.Entries.Select(e => e.Message));
+    }
+
     [Fact]
     public void ThrowingSinkDoesNotStopTheSinksAroundIt()
     {
