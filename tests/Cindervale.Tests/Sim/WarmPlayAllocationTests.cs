@@ -8,7 +8,8 @@ namespace Cindervale.Tests.Sim;
 /// Warm play takes nothing from the heap: once a game is past its first seconds (the sim's warm-up),
 /// a frame of play, the invariants' check included and the bot's look aside, allocates no bytes.
 /// The frame in which the game ends is left out: its bookkeeping (the finished game's record, the
-/// wallet's save, the end's routines) is paid once a game.
+/// wallet's save, the end's routines) is paid once a game. So is a frame that writes a log line
+/// (the headless services log a popup they cannot show): a written line is text.
 /// </summary>
 public class WarmPlayAllocationTests
 {
@@ -37,28 +38,49 @@ public class WarmPlayAllocationTests
 
     readonly record struct Warm(long bytes, int frames, long worstBytes, int worstFrame);
 
+    /// <summary>Counts the lines written from the thread that made it, allocating nothing.</summary>
+    sealed class LinesOfThisThread : ILogSink
+    {
+        readonly int thread = Environment.CurrentManagedThreadId;
+        public int count;
+
+        public void Write(LogLevel level, string message)
+        {
+            if (Environment.CurrentManagedThreadId == thread) count++;
+        }
+    }
+
     static Warm Play(string botName, int seed, int level)
     {
-        var game = new GameSession(seed, level) { record = false };
-        var bot = Bot.Create(botName, BotGame.BotSeed(seed));
-        long bytes = 0, worst = 0;
-        int frames = 0, worstFrame = 0;
-        while (game.frame < MaxFrames && !game.isStopped)
+        // other tests add sinks of their own at any time: with this one there is always a sink,
+        // so whether a frame wrote a line does not depend on them
+        var lines = new LinesOfThisThread();
+        Log.AddSink(lines);
+        try
         {
-            game.MakeCurrent();
-            bot.Act(game);
-            // a log line is written only with a sink (another test's); a frame that may have
-            // written one is not counted
-            bool quiet = !Log.IsWritten(LogLevel.Error);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            game.Step();
-            long used = GC.GetAllocatedBytesForCurrentThread() - before;
-            if (game.frame <= BotGame.WarmUpFrames || game.isStopped || !quiet || Log.IsWritten(LogLevel.Error)) continue;
-            frames++;
-            bytes += used;
-            if (used > worst) (worst, worstFrame) = (used, game.frame);
+            var game = new GameSession(seed, level) { record = false };
+            var bot = Bot.Create(botName, BotGame.BotSeed(seed));
+            long bytes = 0, worst = 0;
+            int frames = 0, worstFrame = 0;
+            while (game.frame < MaxFrames && !game.isStopped)
+            {
+                game.MakeCurrent();
+                bot.Act(game);
+                int linesBefore = lines.count;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                game.Step();
+                long used = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (game.frame <= BotGame.WarmUpFrames || game.isStopped || lines.count != linesBefore) continue;
+                frames++;
+                bytes += used;
+                if (used > worst) (worst, worstFrame) = (used, game.frame);
+            }
+            Assert.True(game.violation == null, game.violation?.Report());
+            return new Warm(bytes, frames, worst, worstFrame);
         }
-        Assert.True(game.violation == null, game.violation?.Report());
-        return new Warm(bytes, frames, worst, worstFrame);
+        finally
+        {
+            Log.RemoveSink(lines);
+        }
     }
 }
