@@ -12,7 +12,7 @@ namespace Cindervale.Sim;
 /// <see cref="Release"/>, which record it, so the game can be replayed from its seed and events.
 /// After each frame the board's invariants are checked; the first violation ends the game.
 /// </summary>
-public sealed class GameSession
+public sealed class GameSession : bots.IPlayTable
 {
     public const float FrameDelta = 1f / 60f;
     /// <summary>How many of the last pointer events a violation report shows.</summary>
@@ -21,6 +21,8 @@ public sealed class GameSession
     public readonly int seed;
     public readonly int level;
     public readonly World world;
+    World bots.IPlayTable.world => world;
+    PlaySceneHandler bots.IPlayTable.parts => parts;
     public readonly HeadlessHost host;
     public readonly MemorySettingsStore store = new();
     public readonly PlaySceneHandler parts;

@@ -63,7 +63,7 @@ public sealed class BoardView
 
     public Vector3 CellCentre(float x, float y) => origin + new Vector3(x * cellW, y * cellH, 0);
 
-    public void Look(GameSession game)
+    public void Look(IPlayTable game)
     {
         var t = game.tessary;
         var board = game.board;

@@ -17,7 +17,7 @@ public abstract class Bot
     public abstract string name { get; }
 
     /// <summary>Called once before each frame of <paramref name="game"/>.</summary>
-    public void Act(GameSession game)
+    public void Act(IPlayTable game)
     {
         if (hand.busy)
         {
@@ -38,14 +38,23 @@ public abstract class Bot
     /// <summary>Drops the gesture under way (the game it was meant for is over).</summary>
     public void Reset() => hand.Cancel();
 
+    /// <summary>A gesture is under way (the pointer may be down).</summary>
+    public bool busy => hand.busy;
+
+    /// <summary>The pointer is down mid-gesture.</summary>
+    public bool holding => hand.holding;
+
+    /// <summary>Where the pointer is after the last step played.</summary>
+    public Vector3 pointer => hand.point;
+
     /// <summary>Queues the next gesture on <see cref="hand"/>, or nothing to wait a frame.</summary>
-    protected abstract void Plan(GameSession game);
+    protected abstract void Plan(IPlayTable game);
 
     /// <summary>Looks at the board every frame of a gesture too, and may replace it in <see cref="Interrupt"/>.</summary>
     protected virtual bool watchesMidGesture => false;
 
     /// <summary>Called on each frame of a gesture when <see cref="watchesMidGesture"/>; may cancel the hand and queue another.</summary>
-    protected virtual void Interrupt(GameSession game) { }
+    protected virtual void Interrupt(IPlayTable game) { }
 
     public static Bot Create(string name, int seed) => name switch
     {
@@ -137,7 +146,7 @@ public sealed class Hand
     }
 
     /// <summary>Plays the next step: injects its event, or counts one frame of a wait.</summary>
-    public void Play(GameSession game)
+    public void Play(IPlayTable game)
     {
         if (!busy) return;
         var s = steps[next];

@@ -35,7 +35,7 @@ public sealed class GreedyBot : Bot
 
     public override string name => "greedy";
 
-    protected override void Plan(GameSession game)
+    protected override void Plan(IPlayTable game)
     {
         if (view.highlightShown)
         {

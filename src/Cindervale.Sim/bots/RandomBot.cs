@@ -21,7 +21,7 @@ public sealed class RandomBot : Bot
     // a 20 on the board is about to fly off: now and then the bot drops what it is doing to grab
     // it a moment later (during its bounce a press is ignored, after it the 20 is still there for
     // a few frames, longer while its congratulation is up)
-    protected override void Interrupt(GameSession game)
+    protected override void Interrupt(IPlayTable game)
     {
         if (grabCooldown > 0) { grabCooldown--; return; }
         for (int i = 0; i < view.blocks.Count; i++)
@@ -40,7 +40,7 @@ public sealed class RandomBot : Bot
         }
     }
 
-    protected override void Plan(GameSession game)
+    protected override void Plan(IPlayTable game)
     {
         if (grabCooldown > 0) grabCooldown--;
         // a block on its way off the board (a 20, a merge victim) is grabbed and pulled over the board

@@ -1,0 +1,59 @@
+using Cindervale.Sim.bots;
+
+namespace Cindervale.Sim;
+
+/// <summary>What one bot session came to.</summary>
+public sealed record SessionResult(int seed, string bot, int gamesStarted, int gamesEnded, int frames, Violation? violation,
+    IReadOnlyList<CoinChange> ledger, SessionChoices choices, int continuesByCoins, int continuesByVideo, int continuesFree,
+    int continuesRefused, int doubled, int videosShown, int videosWatched, int finalCoins, int bestScore, int highestFace)
+{
+    public double gameMinutes => frames * (double)AppSession.FrameDelta / 60.0;
+}
+
+/// <summary>A whole session played by a session bot, frame by frame, with every check on after each frame.</summary>
+public static class BotSession
+{
+    /// <summary>Games a session plays to their result by default.</summary>
+    public const int DefaultGames = 5;
+
+    /// <summary>
+    /// Plays a session on the calling thread: from the first start until <paramref name="games"/>
+    /// games have ended and their results were answered, or <paramref name="maxFrames"/> frames.
+    /// </summary>
+    public static (AppSession session, SessionResult result) Play(string botName, int seed, SessionSetup? setup = null,
+        int games = DefaultGames, int maxFrames = BotGame.DefaultMaxFrames)
+    {
+        var s = new AppSession(seed, setup);
+        var bot = new SessionBot(botName, seed);
+        int ended = 0, best = 0, face = 0;
+        puzzle.FinishedGame? last = null;
+        int settleFrames = 0;
+        while (s.frame < maxFrames && s.violation == null)
+        {
+            s.MakeCurrent();
+            if (s.loaded && s.tessary.lastFinishedGame is { } g && g != last)
+            {
+                last = g;
+                ended++;
+                best = Math.Max(best, g.score);
+                face = Math.Max(face, g.maxNumber + 1);
+            }
+            // the last result answered, the session ends once the screens have settled on what it led to
+            if (ended >= games && s.topPopup == null && s.screensAtRest && ++settleFrames > 120) break;
+            try
+            {
+                bot.Act(s);
+            }
+            catch (Exception e)
+            {
+                s.Stop("the bot failed: " + e);
+                break;
+            }
+            s.Step();
+        }
+        var c = s.checks;
+        return (s, new SessionResult(seed, botName, s.gamesStarted, ended, s.frame, s.violation, c.ledger, bot.choices,
+            c.continuesByCoins, c.continuesByVideo, c.continuesFree, c.continuesRefused, c.doubled, s.videos.shown, s.videos.watched,
+            s.loaded && Quorvane.Wallet.exists ? economy.Store.coin : 0, best, face));
+    }
+}
