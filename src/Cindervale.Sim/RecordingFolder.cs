@@ -17,7 +17,13 @@ public sealed class RecordingFolder(string? given)
 
     /// <summary>Writes <paramref name="recording"/> as "&lt;baseName&gt;.json" (or with a suffix) and returns its path.</summary>
     /// <exception cref="IOException">The folder cannot be made or no new file can be created in it.</exception>
-    public string Write(Recording recording, string baseName)
+    public string Write(Recording recording, string baseName) => Write(recording.Save, baseName);
+
+    /// <summary>Writes a session recording the same way.</summary>
+    public string Write(SessionRecording recording, string baseName) => Write(recording.Save, baseName);
+
+    /// <param name="save">Creates the file at the path it is given, refusing one already there with <see cref="IOException"/>.</param>
+    string Write(Action<string> save, string baseName)
     {
         string dir = Folder();
         for (int n = 1; n <= MaxTries; n++)
@@ -25,7 +31,7 @@ public sealed class RecordingFolder(string? given)
             var file = Path.Combine(dir, n == 1 ? baseName + ".json" : $"{baseName}-{n}.json");
             try
             {
-                recording.Save(file);
+                save(file);
                 return file;
             }
             catch (IOException) when (Taken(file))

@@ -10,12 +10,21 @@ namespace Cindervale.Sim;
 /// <summary>
 /// <c>sim --games N --bot greedy|random --seed S [--jobs J]</c>: plays N headless bot games in
 /// parallel (game i has seed S + i), shows a progress bar, then prints what the games came to.
-/// The exit code is 0 when every game kept its invariants, 1 when one did not, 2 on a usage error.
-/// <c>sim --replay FILE</c> plays a recorded game again and checks that it ends the same.
+/// <c>sim --sessions N ...</c> plays N whole sessions of the app instead (title, popups, several
+/// games each). The exit code is 0 when every game or session kept its invariants, 1 when one did
+/// not, 2 on a usage error. <c>sim --replay FILE</c> plays a recorded game or session again and
+/// checks that it ends the same.
 /// </summary>
 public static class SimCommand
 {
-    public sealed record Options(int games, string bot, int seed, int jobs, int level, double maxMinutes, string? recordDir, string? replay);
+    /// <param name="sessions">Sessions to play instead of lone games (0: games).</param>
+    /// <param name="gamesPerSession">Games a session plays to their result.</param>
+    /// <param name="coins">Coins each session's fresh profile starts with.</param>
+    /// <param name="videos">Whether the sessions' rewarded-video stand-in offers a video.</param>
+    public sealed record Options(int games, string bot, int seed, int jobs, int level, double maxMinutes, string? recordDir, string? replay,
+        int sessions = 0, int gamesPerSession = BotSession.DefaultGames, int coins = 0, bool videos = true);
+
+    static readonly CliRules.Check<bool> OnOff = CliRules.OneOf("--video", [("on", true), ("off", false)]);
 
     static readonly CliRules.Check<string> BotName = CliRules.OneOf("--bot", Bot.Names.Select(n => (n, n)).ToArray());
 
@@ -34,16 +43,24 @@ public static class SimCommand
         var recordDir = CliRules.Option("--record-dir", "DIR",
             "write each game's recording (seed, pointer events, end) to DIR; a game that breaks an invariant is always recorded, to DIR or a fresh private temp folder",
             CliRules.NonEmpty("--record-dir", "a folder"));
-        var replay = CliRules.Option("--replay", "FILE", "play a recording again and compare its end (takes no other option)", CliRules.NonEmpty("--replay", "a file"));
+        var replay = CliRules.Option("--replay", "FILE", "play a recording (of a game or a session) again and compare its end (takes no other option)", CliRules.NonEmpty("--replay", "a file"));
+        var sessions = CliRules.Option("--sessions", "N",
+            "play N whole sessions instead of games (session i is seeded S + i): a fresh profile's first start, the title's level choice, the continue and result popups, several games",
+            CliRules.Whole("--sessions", 1, 10_000_000));
+        var perSession = CliRules.Option("--games-per-session", "K", $"with --sessions: games each session plays to their result (default {BotSession.DefaultGames})",
+            CliRules.Whole("--games-per-session", 1, 1000));
+        var coins = CliRules.Option("--coins", "C", "with --sessions: coins the fresh profile starts with (default 0)", CliRules.Whole("--coins", 0, SessionRecording.MaxCoins));
+        var video = CliRules.Option("--video", "on|off", "with --sessions: whether a rewarded video is on offer, so that the continue is (default on)", OnOff, "on", "off");
 
         var command = new Command("sim",
-            "Play headless bot games and print a summary (exit 1 when a game broke an invariant), or replay a recorded game.\n"
+            "Play headless bot games or whole sessions and print a summary (exit 1 when one broke an invariant), or replay a recording.\n"
             + "  sim --games N --bot greedy|random --seed S [--jobs J] [--level L] [--max-minutes M] [--record-dir DIR]\n"
+            + "  sim --sessions N --bot greedy|random --seed S [--jobs J] [--games-per-session K] [--coins C] [--video on|off] [--max-minutes M] [--record-dir DIR]\n"
             + "  sim --replay FILE.json")
         {
-            games, bot, seed, jobs, level, maxMinutes, recordDir, replay,
+            games, sessions, bot, seed, jobs, level, perSession, coins, video, maxMinutes, recordDir, replay,
         };
-        Option[] playing = [games, bot, seed, jobs, level, maxMinutes, recordDir];
+        Option[] playing = [games, sessions, bot, seed, jobs, level, perSession, coins, video, maxMinutes, recordDir];
         command.Validators.Add(r =>
         {
             bool Given(Option o) => r.GetResult(o) is { Implicit: false };
@@ -52,22 +69,33 @@ public static class SimCommand
                 if (playing.Any(Given)) r.AddError("--replay takes no other option");
                 return;
             }
-            var missing = new Option[] { games, bot, seed }.Where(o => !Given(o)).Select(o => o.Name).ToArray();
-            if (missing.Length > 0)
+            if (Given(games) && Given(sessions))
+            {
+                r.AddError("--games and --sessions do not go together: play games or sessions");
+                return;
+            }
+            var missing = new Option[] { bot, seed }.Where(o => !Given(o)).Select(o => o.Name).ToList();
+            if (!Given(games) && !Given(sessions)) missing.Insert(0, "--games or --sessions");
+            if (missing.Count > 0)
             {
                 r.AddError("missing " + string.Join(", ", missing));
                 return;
             }
-            if (r.TryValue(seed, out int s) && r.TryValue(games, out int n) && (long)s + n - 1 > int.MaxValue)
-                r.AddError("--seed plus --games runs past the largest seed");
+            if (Given(sessions) && Given(level)) r.AddError("--level is a game's option: in a session the title screen chooses the level");
+            foreach (var o in new Option[] { perSession, coins, video })
+                if (Given(games) && Given(o)) r.AddError($"{o.Name} is an option of --sessions");
+            var count = Given(games) ? games : sessions;
+            if (r.TryValue(seed, out int s) && r.TryValue(count, out int n) && (long)s + n - 1 > int.MaxValue)
+                r.AddError($"--seed plus {count.Name} runs past the largest seed");
         });
         command.SetAction(p =>
         {
             var config = p.InvocationConfiguration;
             var o = p.Given(replay)
                 ? new Options(0, "", 0, 1, CliRules.DefaultLevel, CliRules.DefaultGameMinutes, null, p.GetValue(replay))
-                : new Options(p.GetValue(games), p.GetValue(bot)!, p.GetValue(seed), p.ValueOr(jobs, Environment.ProcessorCount),
-                    p.ValueOr(level, CliRules.DefaultLevel), p.ValueOr(maxMinutes, CliRules.DefaultGameMinutes), p.GetValue(recordDir), null);
+                : new Options(p.ValueOr(games, 0), p.GetValue(bot)!, p.GetValue(seed), p.ValueOr(jobs, Environment.ProcessorCount),
+                    p.ValueOr(level, CliRules.DefaultLevel), p.ValueOr(maxMinutes, CliRules.DefaultGameMinutes), p.GetValue(recordDir), null,
+                    p.ValueOr(sessions, 0), p.ValueOr(perSession, BotSession.DefaultGames), p.ValueOr(coins, 0), p.ValueOr(video, true));
             return run(o, config.Output, config.Error);
         });
         return command;
@@ -120,7 +148,9 @@ public static class SimCommand
                 errors.WriteLine("sim: the game data could not be loaded (see the errors above), so no game can be played");
                 return 1;
             }
-            return o.replay != null ? Replay(o.replay, output, errors) : Simulate(o, output, errors, progressBar);
+            return o.replay != null ? Replay(o.replay, output, errors)
+                : o.sessions > 0 ? SimulateSessions(o, output, errors, progressBar)
+                : Simulate(o, output, errors, progressBar);
         }
         finally
         {
@@ -133,7 +163,9 @@ public static class SimCommand
         Recording r;
         try
         {
-            r = Recording.Load(path);
+            var json = File.ReadAllText(path);
+            if (SessionRecording.IsSession(json)) return ReplaySession(SessionRecording.Parse(json), output);
+            r = Recording.Parse(json);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
@@ -158,6 +190,152 @@ public static class SimCommand
         output.WriteLine(difference == null ? "the replay ended as recorded" : "the replay ended differently: " + difference);
         return difference == null ? 0 : 1;
     }
+
+    static int ReplaySession(SessionRecording r, TextWriter output)
+    {
+        var s = r.Replay();
+        var end = s.End();
+        output.WriteLine($"replayed session seed {r.seed} ({r.player}, {r.coins} coins at the start): {r.events.Count} pointer events, {s.frame} frames, {end.games} games, {end.coins} coins, on {end.scene}");
+        if (s.violation != null)
+        {
+            output.WriteLine("invariant violation:\n" + s.violation.Report());
+            return 1;
+        }
+        var expected = r.End();
+        if (expected == null)
+        {
+            output.WriteLine("the recording has no end to compare with");
+            return 0;
+        }
+        var difference = expected.Difference(end);
+        output.WriteLine(difference == null ? "the replay ended as recorded" : "the replay ended differently: " + difference);
+        return difference == null ? 0 : 1;
+    }
+
+    static int SimulateSessions(Options o, TextWriter output, TextWriter errors, bool progressBar)
+    {
+        int maxFrames = CliRules.FramesFor(o.maxMinutes);
+        var setup = new SessionSetup(o.coins, o.videos);
+        var results = new SessionResult[o.sessions];
+        int done = 0, violations = 0;
+        var recorded = new List<string>();
+        string? recordFailure = null;
+        var folder = new RecordingFolder(o.recordDir);
+        var clock = Stopwatch.StartNew();
+        using var progress = new ProgressBar(errors, o.sessions, progressBar, "sessions");
+
+        Parallel.For(0, o.sessions, new ParallelOptions { MaxDegreeOfParallelism = o.jobs }, i =>
+        {
+            int seed = o.seed + i;
+            AppSession session;
+            SessionResult result;
+            try
+            {
+                (session, result) = BotSession.Play(o.bot, seed, setup, o.gamesPerSession, maxFrames);
+            }
+            catch (Exception e)
+            {
+                var failed = new Violation(seed, 5, 0, "the session could not be set up: " + e, [], "(no screens)\n");
+                results[i] = new SessionResult(seed, o.bot, 0, 0, 0, failed, [], new bots.SessionChoices(), 0, 0, 0, 0, 0, 0, 0, 0, 0, 0);
+                Interlocked.Increment(ref violations);
+                progress.Report(Interlocked.Increment(ref done), Volatile.Read(ref violations));
+                return;
+            }
+            results[i] = result;
+            if (result.violation != null) Interlocked.Increment(ref violations);
+            if (o.recordDir != null || result.violation != null)
+            {
+                try
+                {
+                    var file = folder.Write(SessionRecording.Of(session, o.bot), $"{o.bot}-session-seed{seed}");
+                    if (result.violation != null) lock (recorded) recorded.Add(file);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    lock (recorded) recordFailure ??= $"cannot write recordings to '{folder.Describe()}': {e.Message}";
+                }
+            }
+            progress.Report(Interlocked.Increment(ref done), Volatile.Read(ref violations));
+        });
+        clock.Stop();
+        progress.Finish();
+
+        output.Write(SessionSummary(o, results, clock.Elapsed.TotalSeconds));
+        foreach (var r in results.Where(r => r.violation != null).Take(5))
+            errors.WriteLine("\ninvariant violation in session " + r.violation!.Report());
+        if (violations > 5) errors.WriteLine($"\n... and {violations - 5} more");
+        foreach (var file in recorded.Order(StringComparer.Ordinal).Take(20)) errors.WriteLine($"recorded: {file} (replay with: cindervale sim --replay {file})");
+        if (recordFailure != null) errors.WriteLine("sim: " + recordFailure);
+        return violations > 0 ? 1 : 0;
+    }
+
+    /// <summary>The summary table of a run of sessions.</summary>
+    public static string SessionSummary(Options o, IReadOnlyList<SessionResult> results, double seconds)
+    {
+        var sb = new StringBuilder();
+        var inv = CultureInfo.InvariantCulture;
+        int n = results.Count;
+        int full = results.Count(r => r.violation == null && r.gamesEnded >= o.gamesPerSession);
+        sb.Append(inv, $"sessions            {n} {o.bot} sessions from seed {o.seed} on {o.jobs} jobs, up to {o.gamesPerSession} games or {o.maxMinutes:0.#} game minutes each, {o.coins} coins at the start, videos {(o.videos ? "on" : "off")}: {full} played all their games\n");
+        Line(sb, "games started", results.Select(r => (double)r.gamesStarted), "0.0");
+        Line(sb, "games ended", results.Select(r => (double)r.gamesEnded), "0.0");
+        Line(sb, "session (game min)", results.Select(r => r.gameMinutes), "0.00");
+        Line(sb, "best score", results.Select(r => (double)r.bestScore), "0");
+        Line(sb, "highest face", results.Select(r => (double)r.highestFace), "0.0");
+        Line(sb, "coins at the end", results.Select(r => (double)r.finalCoins), "0.0");
+
+        // every coin change by what it was for, as the screen it happened on tells
+        var earned = new SortedDictionary<string, (int count, long coins)>(StringComparer.Ordinal);
+        var spent = new SortedDictionary<string, (int count, long coins)>(StringComparer.Ordinal);
+        foreach (var c in results.SelectMany(r => r.ledger))
+        {
+            if (c.reason == "load") continue;
+            var into = c.amount > 0 ? earned : spent;
+            string what = Purpose(c);
+            into.TryGetValue(what, out var v);
+            into[what] = (v.count + 1, v.coins + Math.Abs(c.amount));
+        }
+        sb.Append(inv, $"coins earned        {earned.Values.Sum(v => v.coins):N0}: {Table(earned)}\n");
+        sb.Append(inv, $"coins spent         {spent.Values.Sum(v => v.coins):N0}: {Table(spent)}\n");
+
+        int Sum(Func<SessionResult, int> f) => results.Sum(f);
+        sb.Append(inv, $"continues           {Sum(r => r.continuesByCoins + r.continuesByVideo + r.continuesFree)} used: {Sum(r => r.continuesByCoins)} by coins, {Sum(r => r.continuesByVideo)} by video, {Sum(r => r.continuesFree)} free; "
+            + $"{Sum(r => r.continuesRefused)} not taken ({Sum(r => r.choices.continueRefused)} refused, {Sum(r => r.choices.continueVideo) - Sum(r => r.continuesByVideo)} videos not watched to the end, the rest timed out); "
+            + $"{Sum(r => r.choices.continueCoinsShort)} coin presses too poor (the store opened)\n");
+        sb.Append(inv, $"level choices       {Sum(r => r.choices.levels5 + (r.gamesStarted > 0 ? 1 : 0))} from 5 (the first start's included, free), {Sum(r => r.choices.levels10Paid)} from 10 and {Sum(r => r.choices.levels15Paid)} from 15 (paid)"
+            + $"{(Sum(r => r.choices.levelsFree10or15) > 0 ? string.Create(inv, $", {Sum(r => r.choices.levelsFree10or15)} from 10 or 15 free") : "")}; "
+            + $"{Sum(r => r.choices.titleShort)} too poor for the level chosen (the store opened), {Sum(r => r.choices.lockedTried)} presses on a locked level\n");
+        sb.Append(inv, $"results             {Sum(r => r.choices.resultsRetried)} retried, {Sum(r => r.choices.resultsToTitle)} to the title, {Sum(r => r.choices.retriesShort)} retries too poor; "
+            + $"double offers taken {Sum(r => r.choices.doubleTried)}, paid {Sum(r => r.doubled)}\n");
+        sb.Append(inv, $"pauses              {Sum(r => r.choices.pauses)}: {Sum(r => r.choices.restarts)} restarts, {Sum(r => r.choices.restartsShort)} restarts too poor, {Sum(r => r.choices.quits)} quits to the title; store visits {Sum(r => r.choices.storeVisits)}\n");
+        sb.Append(inv, $"videos              {Sum(r => r.videosShown)} shown, {Sum(r => r.videosWatched)} watched to the end\n");
+        long frames = results.Sum(r => (long)r.frames);
+        sb.Append(inv, $"simulation          {frames:N0} frames in {seconds:0.0} s: {(seconds > 0 ? frames / seconds : 0):N0} frames/s, {(seconds > 0 ? n * 60 / seconds : 0):N1} sessions/min\n");
+        int violations = results.Count(r => r.violation != null);
+        sb.Append(inv, $"invariant violations {violations}\n");
+        foreach (var kind in results.Where(r => r.violation != null).GroupBy(r => r.violation!.kind).OrderByDescending(g => g.Count()))
+            sb.Append(inv, $"  {kind.Count(),5} x {kind.Key} (first: seed {kind.Min(r => r.seed)})\n");
+        return sb.ToString();
+    }
+
+    /// <summary>What a coin change paid for: its reason, and for a start the screen it was paid on.</summary>
+    static string Purpose(CoinChange c) => c.reason switch
+    {
+        "CONTINUE" => "continue",
+        "RESULT" => c.on == "ResultPopup" ? "double" : "game end",
+        _ when c.reason.StartsWith("START", StringComparison.Ordinal) => c.on switch
+        {
+            "TitleScene" => "level choice",
+            "ResultPopup" => "retry",
+            "QuitPopupOnPlay" => "restart",
+            _ => "start on " + c.on,
+        } + " from " + c.reason[5..],
+        "" => "(no reason)",
+        _ => c.reason,
+    };
+
+    static string Table(SortedDictionary<string, (int count, long coins)> t) =>
+        t.Count == 0 ? "(none)" : string.Join(", ", t.Select(kv => string.Create(CultureInfo.InvariantCulture, $"{kv.Key} {kv.Value.coins:N0} ({kv.Value.count}x)")));
 
     static int Simulate(Options o, TextWriter output, TextWriter errors, bool progressBar)
     {
@@ -269,7 +447,7 @@ public static class SimCommand
     }
 
     /// <summary>A one-line bar redrawn in place on a terminal; without one, a line at each tenth.</summary>
-    sealed class ProgressBar(TextWriter errors, int total, bool live) : IDisposable
+    sealed class ProgressBar(TextWriter errors, int total, bool live, string what = "games") : IDisposable
     {
         readonly Stopwatch clock = Stopwatch.StartNew();
         long lastDraw;
@@ -287,12 +465,12 @@ public static class SimCommand
                     const int width = 30;
                     int filled = (int)((long)done * width / total);
                     double rate = clock.Elapsed.TotalMinutes > 0 ? done / clock.Elapsed.TotalMinutes : 0;
-                    errors.Write($"\r[{new string('#', filled)}{new string('.', width - filled)}] {done}/{total} games, {rate:N0}/min, {violations} violations ");
+                    errors.Write($"\r[{new string('#', filled)}{new string('.', width - filled)}] {done}/{total} {what}, {rate:N0}/min, {violations} violations ");
                 }
                 else if (done * 10 / total > lastTenth)
                 {
                     lastTenth = done * 10 / total;
-                    errors.WriteLine($"sim: {done}/{total} games, {violations} violations");
+                    errors.WriteLine($"sim: {done}/{total} {what}, {violations} violations");
                 }
             }
         }
