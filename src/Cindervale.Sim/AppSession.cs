@@ -64,7 +64,8 @@ public sealed class AppSession : IPlayTable
 
     public float gameMinutes => frame * FrameDelta / 60f;
 
-    public AppSession(int seed, SessionSetup? setup = null)
+    /// <param name="profile">Stored values the profile starts with besides its coins (tests; a recording keeps none).</param>
+    public AppSession(int seed, SessionSetup? setup = null, Action<MemorySettingsStore>? profile = null)
     {
         this.seed = seed;
         this.setup = setup ??= new SessionSetup();
@@ -74,11 +75,12 @@ public sealed class AppSession : IPlayTable
         world.MakeCurrent();
         // a replay must end with the same stored values, the profile's dates among them
         platform.PlatformServices.Current.wallClock = new FixedWallClock(new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc));
+        profile?.Invoke(store);
         if (setup.coins > 0) store.SetString("wallet_inventory", string.Create(CultureInfo.InvariantCulture, $"[\"coin\",{setup.coins}]"));
         videos = new SimVideoServices(unchecked(seed * 17 + 3)) { available = setup.videos };
         videos.gameStarting += OnGameStarting;
         economy = new EconomyInvariants(world);
-        checks = new SessionInvariants(this);
+        checks = new SessionInvariants(this, store.GetInt(Director.TUTORIAL_CLEARED_KEY, 0) != 1 || store.GetInt(Director.HAS_INSTANCE_DATA_KEY, 0) == 1);
         GameRoot.Start(world);
     }
 
@@ -179,12 +181,14 @@ public sealed class AppSession : IPlayTable
         sb.Append(CultureInfo.InvariantCulture, $"  games started {gamesStarted}, game time {gameMinutes:0.00} min\n");
         var tail = checks.ledger.Skip(Math.Max(0, checks.ledger.Count - 8)).ToList();
         if (tail.Count > 0) sb.Append("  last coin changes: ").Append(string.Join(", ", tail)).Append('\n');
-        var top = SimplePopupManager.top;
+        // what a press would reach now: the top popup's buttons, or the screen's and the coin strip's
+        var top = SimplePopupManager.top ?? SimpleSceneManager.current;
         if (top != null)
         {
-            sb.Append("  on the top popup, tappable: ");
+            sb.Append("  tappable now: ");
             var tappable = automation.SceneElements.Collect(world, false)
-                .Where(e => e.obj.root == top && e.obj.GetComponent<Selectable>() != null && automation.SceneElements.Interactable(e.obj))
+                .Where(e => e.obj.GetComponent<Selectable>() != null && automation.SceneElements.Interactable(e.obj)
+                            && (e.obj.root == top || (SimplePopupManager.top == null && e.path.StartsWith("System/Overlays/", StringComparison.Ordinal))))
                 .Select(e => e.path).ToList();
             sb.Append(tappable.Count == 0 ? "(nothing)" : string.Join(", ", tappable)).Append('\n');
         }

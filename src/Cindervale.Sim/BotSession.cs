@@ -20,11 +20,15 @@ public static class BotSession
     /// Plays a session on the calling thread: from the first start until <paramref name="games"/>
     /// games have ended and their results were answered, or <paramref name="maxFrames"/> frames.
     /// </summary>
+    /// <param name="policy">How the player chooses (the default mixes every way).</param>
+    /// <param name="profile">Stored values the profile starts with besides its coins (tests).</param>
+    /// <param name="everyFrame">Runs before each frame, after the bot (tests that break a rule on purpose).</param>
     public static (AppSession session, SessionResult result) Play(string botName, int seed, SessionSetup? setup = null,
-        int games = DefaultGames, int maxFrames = BotGame.DefaultMaxFrames)
+        int games = DefaultGames, int maxFrames = BotGame.DefaultMaxFrames, SessionPolicy? policy = null,
+        Action<Engine.MemorySettingsStore>? profile = null, Action<AppSession>? everyFrame = null)
     {
-        var s = new AppSession(seed, setup);
-        var bot = new SessionBot(botName, seed);
+        var s = new AppSession(seed, setup, profile);
+        var bot = new SessionBot(botName, seed, policy);
         int ended = 0, best = 0, face = 0;
         puzzle.FinishedGame? last = null;
         int settleFrames = 0;
@@ -38,17 +42,19 @@ public static class BotSession
                 best = Math.Max(best, g.score);
                 face = Math.Max(face, g.maxNumber + 1);
             }
-            // the last result answered, the session ends once the screens have settled on what it led to
-            if (ended >= games && s.topPopup == null && s.screensAtRest && ++settleFrames > 120) break;
+            // the last result answered, the player stops and the session ends once the screens have settled on what it led to
+            bool over = s.checks.resultsAnswered >= games;
+            if (over && s.topPopup == null && s.screensAtRest && ++settleFrames > 120) break;
             try
             {
-                bot.Act(s);
+                if (!over || bot.tapping) bot.Act(s);
             }
             catch (Exception e)
             {
                 s.Stop("the bot failed: " + e);
                 break;
             }
+            everyFrame?.Invoke(s);
             s.Step();
         }
         var c = s.checks;

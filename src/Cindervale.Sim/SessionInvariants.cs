@@ -36,6 +36,7 @@ public sealed class SessionInvariants
     string? problem;
     int gameLedgerStart, startLedgerFrom;
     bool anyGame;
+    readonly bool firstGameFree;
 
     // the continue popup
     bool continueOpen;
@@ -50,16 +51,23 @@ public sealed class SessionInvariants
     bool resultOpen, doubleSeen;
     int resultLedger;
 
+    // every result payment is owed by a game's end or its double
+    long resultsPaid, resultsOwed;
+
     // liveness
     string signature = "";
     int sameSince;
 
     /// <summary>Counts of what the session's continues and results came to, as the game recorded them.</summary>
     public int continuesByCoins, continuesByVideo, continuesFree, continuesRefused, doubled;
+    /// <summary>Result popups that have closed.</summary>
+    public int resultsAnswered;
 
-    public SessionInvariants(AppSession session)
+    /// <param name="firstGameFree">The session's first game needs no payment: the director's game from 5 for a profile that has not cleared the tutorial, or a saved game resumed.</param>
+    public SessionInvariants(AppSession session, bool firstGameFree)
     {
         this.session = session;
+        this.firstGameFree = firstGameFree;
         session.world.MakeCurrent();
         Wallet.itemChangeRecorded += OnChange;
     }
@@ -69,6 +77,7 @@ public sealed class SessionInvariants
         if (item.id != Store.CoinId || applied == 0) return;
         string on = SimplePopupManager.top?.name ?? SimpleSceneManager.current?.name ?? "loading";
         ledger.Add(new CoinChange(session.frame, applied, where ?? "", on));
+        if (where == "RESULT") resultsPaid += applied;
     }
 
     /// <summary>The bot tapped something that must lead to <paramref name="what"/> within <paramref name="seconds"/> of game time.</summary>
@@ -80,7 +89,7 @@ public sealed class SessionInvariants
     {
         int level = Tessary.currentSelectedLevel;
         // the first game of a fresh profile stands for the tutorial: from 5, free
-        int price = !anyGame ? 0 : Price(level);
+        int price = !anyGame && firstGameFree ? 0 : Price(level);
         var paid = new List<CoinChange>();
         for (int i = startLedgerFrom; i < ledger.Count; i++)
             if (ledger[i].reason.StartsWith("START", StringComparison.Ordinal)) paid.Add(ledger[i]);
@@ -110,6 +119,9 @@ public sealed class SessionInvariants
         WatchContinue(t);
         WatchEnd(t);
         if (problem != null) return problem;
+        // the double's payment is judged when its popup closes
+        if (!resultOpen && resultsPaid != resultsOwed)
+            return $"the wallet paid {resultsPaid} coins for results, but the games that ended and their doubles came to {resultsOwed}: {string.Join(", ", ledger.Where(c => c.reason == "RESULT").TakeLast(4))}";
 
         for (int i = expectations.Count - 1; i >= 0; i--)
         {
@@ -118,7 +130,7 @@ public sealed class SessionInvariants
             else if (f > deadline) return $"the bot was promised {what}, and it did not happen";
         }
 
-        // liveness: something on the screens moves
+    // liveness: something on the screens moves
         string now = string.Create(CultureInfo.InvariantCulture,
             $"{session.scene}|{SimpleSceneManager.isStable}|{string.Join(",", SimplePopupManager.popupStack.Select(e => e.a.name))}|{SimplePopupManager.isStable}|{session.gamesStarted}|{Tessary.isGameOver}|{t.currentScore}|{t.spawnCount}|{t.mergeCount}|{t.blocks.Count}|{t.life}");
         if (now != signature)
@@ -193,6 +205,7 @@ public sealed class SessionInvariants
             finished = g;
             int expected = t.gainCoin + t.twentyCount * Tessary.coinPerTwenty;
             var paid = ledger.Skip(gameLedgerStart).Where(c => c.reason == "RESULT").ToList();
+            resultsOwed += expected;
             if (g.resultGainCoin != expected)
                 problem ??= $"the game ended with {t.gainCoin} coins picked up and {t.twentyCount} twenties, {expected} coins, but recorded {g.resultGainCoin}";
             else if (paid.Sum(p => p.amount) != expected || paid.Count != (expected > 0 ? 1 : 0))
@@ -216,6 +229,8 @@ public sealed class SessionInvariants
             if (bonus.Sum(b => b.amount) != owed || bonus.Count > 1)
                 problem ??= $"the result popup must pay {(doubleSeen ? "the doubled " + owed : "no further")} coins; the wallet recorded: {(bonus.Count == 0 ? "nothing" : string.Join(", ", bonus))}";
             if (doubleSeen) doubled++;
+            resultsOwed += owed;
+            resultsAnswered++;
         }
     }
 

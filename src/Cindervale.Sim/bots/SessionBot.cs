@@ -38,11 +38,17 @@ public sealed class SessionBot
     /// <summary>What the session's player did, as it chose it.</summary>
     public readonly SessionChoices choices = new();
 
-    public SessionBot(string playerName, int seed)
+    public readonly SessionPolicy policy;
+
+    public SessionBot(string playerName, int seed, SessionPolicy? policy = null)
     {
+        this.policy = policy ?? new SessionPolicy();
         random = new Random(unchecked(seed * 7919 + 11));
         player = Bot.Create(playerName, BotGame.BotSeed(seed));
     }
+
+    /// <summary>A tap is under way: its release is still to come.</summary>
+    public bool tapping => releaseIn >= 0;
 
     /// <summary>Called once before each frame of <paramref name="s"/>.</summary>
     public void Act(AppSession s)
@@ -61,7 +67,7 @@ public sealed class SessionBot
             continueSeen = false;
             player.Reset();
             // now and then a game is paused once, at some moment of its first minute and a half
-            pauseAt = random.NextDouble() < 0.12 ? s.frame + random.Next(300, 5400) : -1;
+            pauseAt = random.NextDouble() < policy.pause ? s.frame + random.Next(300, 5400) : -1;
         }
 
         var top = s.topPopup;
@@ -160,9 +166,12 @@ public sealed class SessionBot
             double r = random.NextDouble();
             bool freeShown = Shown(s, free);
             bool rich = Coins >= CVConst.continueCost;
-            continuePlan = freeShown ? (r < 0.85 ? ContinuePlan.Free : r < 0.95 ? ContinuePlan.NoThanks : ContinuePlan.Timeout)
-                : rich ? (r < 0.7 ? ContinuePlan.Coins : r < 0.85 ? ContinuePlan.Video : r < 0.95 ? ContinuePlan.NoThanks : ContinuePlan.Timeout)
-                : (r < 0.5 ? ContinuePlan.Video : r < 0.65 ? ContinuePlan.CoinsShort : r < 0.9 ? ContinuePlan.NoThanks : ContinuePlan.Timeout);
+            var p = policy;
+            continuePlan = freeShown ? (r < p.freeContinue ? ContinuePlan.Free : r < p.freeContinue + p.freeRefused ? ContinuePlan.NoThanks : ContinuePlan.Timeout)
+                : rich ? (r < p.coinContinue ? ContinuePlan.Coins : r < p.coinContinue + p.richVideo ? ContinuePlan.Video
+                    : r < p.coinContinue + p.richVideo + p.richRefused ? ContinuePlan.NoThanks : ContinuePlan.Timeout)
+                : (r < p.poorVideo ? ContinuePlan.Video : r < p.poorVideo + p.poorCoinPress ? ContinuePlan.CoinsShort
+                    : r < p.poorVideo + p.poorCoinPress + p.poorRefused ? ContinuePlan.NoThanks : ContinuePlan.Timeout);
             // a moment to read the offer
             waitFrames = random.Next(20, 120);
             return;
@@ -213,7 +222,7 @@ public sealed class SessionBot
         if (!resultDoubleTried && Shown(s, twice))
         {
             resultDoubleTried = true;
-            if (random.NextDouble() < 0.5 && Tap(s, twice))
+            if (random.NextDouble() < policy.takeDouble && Tap(s, twice))
             {
                 choices.doubleTried++;
                 return;
@@ -223,7 +232,7 @@ public sealed class SessionBot
         int level = Tessary.currentSelectedLevel;
         int price = SessionInvariants.Price(level);
         int games = s.gamesStarted;
-        bool toTitle = random.NextDouble() < 0.35 || (Coins < price && random.NextDouble() < 0.7);
+        bool toTitle = random.NextDouble() < policy.toTitle || (Coins < price && random.NextDouble() < 0.7);
         if (toTitle)
         {
             if (Tap(s, home))
@@ -293,10 +302,11 @@ public sealed class SessionBot
             if (!locked10 && coins >= CVConst.lv10Cost) choicesNow.Add(10);
             if (!locked15 && coins >= CVConst.lv15Cost) choicesNow.Add(15);
             // mostly the highest level it can pay for, sometimes any of them
-            titleLevel = r < 0.6 ? choicesNow[^1] : choicesNow[random.Next(choicesNow.Count)];
+            titleLevel = r < policy.highestLevel ? choicesNow[^1] : choicesNow[random.Next(choicesNow.Count)];
             // now and then a locked level is tried (it says how to unlock it), or a paid one it cannot pay for
-            if (r > 0.93 && (locked10 || locked15)) { Tap(s, locked15 ? lv15 : lv10); choices.lockedTried++; return; }
-            if (r > 0.88 && r <= 0.93)
+            double odd = random.NextDouble();
+            if (odd < policy.lockedLevel && (locked10 || locked15)) { Tap(s, locked15 ? lv15 : lv10); choices.lockedTried++; return; }
+            if (odd >= policy.lockedLevel && odd < policy.lockedLevel + policy.unaffordableLevel)
             {
                 int unaffordable = !locked15 && coins < CVConst.lv15Cost ? 15 : !locked10 && coins < CVConst.lv10Cost ? 10 : 0;
                 if (unaffordable > 0) titleLevel = unaffordable;
@@ -326,6 +336,27 @@ public sealed class SessionBot
         choices.Chose(titleLevel, price > 0);
         s.checks.Expect($"the title's Play button to start a game from {titleLevel}", () => s.gamesStarted > games && s.scene == "PlayScene", 5f);
     }
+}
+
+/// <summary>How often the session player picks each way; the defaults mix them all, tests pin one.</summary>
+public sealed record SessionPolicy
+{
+    /// <summary>Chance that a game is paused once.</summary>
+    public double pause = 0.12;
+    /// <summary>Chance of taking the result's double offer when it shows.</summary>
+    public double takeDouble = 0.5;
+    /// <summary>Chance of going to the title from the result (instead of retrying).</summary>
+    public double toTitle = 0.35;
+    /// <summary>Chance that the title's choice is the highest level it can pay for (else any it can).</summary>
+    public double highestLevel = 0.6;
+    /// <summary>Chance of trying a locked level, and of choosing a paid level it cannot pay for, on the title.</summary>
+    public double lockedLevel = 0.07, unaffordableLevel = 0.05;
+    /// <summary>With the free continue offered: free, no thanks, else the timer runs out.</summary>
+    public double freeContinue = 0.85, freeRefused = 0.1;
+    /// <summary>With 180 coins: coins, video, no thanks, else the timer runs out.</summary>
+    public double coinContinue = 0.7, richVideo = 0.15, richRefused = 0.1;
+    /// <summary>With too few coins: video, the coin button anyway (the store), no thanks, else the timer runs out.</summary>
+    public double poorVideo = 0.5, poorCoinPress = 0.15, poorRefused = 0.25;
 }
 
 /// <summary>The session player's choices, counted as it made them.</summary>
