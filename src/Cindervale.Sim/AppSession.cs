@@ -52,8 +52,9 @@ public sealed class AppSession : IPlayTable
     public Tessary tessary => _tessary ?? throw new InvalidOperationException("the main scene is not loaded yet");
     Board IPlayTable.board => tessary.board;
 
-    /// <summary>The main scene is loaded (the loading screen has gone).</summary>
-    public bool loaded => _tessary != null && world.Find("LoadingScene") == null;
+    /// <summary>The main scene is loaded (the loading screen has gone); once it is, it stays so.</summary>
+    public bool loaded => _loaded || (_loaded = _tessary != null && world.Find("LoadingScene") == null);
+    bool _loaded;
     public string? scene => SimpleSceneManager.current?.name;
     public string? topPopup => SimplePopupManager.top?.name;
     /// <summary>Both managers rest: no push, pop or change under way.</summary>

@@ -55,7 +55,7 @@ public sealed class SessionInvariants
     long resultsPaid, resultsOwed;
 
     // liveness
-    string signature = "";
+    int signature;
     int sameSince;
 
     /// <summary>Counts of what the session's continues and results came to, as the game recorded them.</summary>
@@ -131,8 +131,19 @@ public sealed class SessionInvariants
         }
 
     // liveness: something on the screens moves
-        string now = string.Create(CultureInfo.InvariantCulture,
-            $"{session.scene}|{SimpleSceneManager.isStable}|{string.Join(",", SimplePopupManager.popupStack.Select(e => e.a.name))}|{SimplePopupManager.isStable}|{session.gamesStarted}|{Tessary.isGameOver}|{t.currentScore}|{t.spawnCount}|{t.mergeCount}|{t.blocks.Count}|{t.life}");
+        var hash = new HashCode();
+        hash.Add(SimpleSceneManager.current);
+        hash.Add(SimpleSceneManager.isStable);
+        foreach (var e in SimplePopupManager.popupStack) hash.Add(e.a);
+        hash.Add(SimplePopupManager.isStable);
+        hash.Add(session.gamesStarted);
+        hash.Add(Tessary.isGameOver);
+        hash.Add(t.currentScore);
+        hash.Add(t.spawnCount);
+        hash.Add(t.mergeCount);
+        hash.Add(t.blocks.Count);
+        hash.Add(t.life);
+        int now = hash.ToHashCode();
         if (now != signature)
         {
             signature = now;

@@ -24,7 +24,8 @@ public static class SimCommand
     public sealed record Options(int games, string bot, int seed, int jobs, int level, double maxMinutes, string? recordDir, string? replay,
         int sessions = 0, int gamesPerSession = BotSession.DefaultGames, int coins = 0, bool videos = true);
 
-    static readonly CliRules.Check<bool> OnOff = CliRules.OneOf("--video", [("on", true), ("off", false)]);
+    // a word, not a yes-or-no option: those are flags that take no word
+    static readonly CliRules.Check<string> OnOff = CliRules.OneOf("--video", [("on", "on"), ("off", "off")]);
 
     static readonly CliRules.Check<string> BotName = CliRules.OneOf("--bot", Bot.Names.Select(n => (n, n)).ToArray());
 
@@ -95,7 +96,7 @@ public static class SimCommand
                 ? new Options(0, "", 0, 1, CliRules.DefaultLevel, CliRules.DefaultGameMinutes, null, p.GetValue(replay))
                 : new Options(p.ValueOr(games, 0), p.GetValue(bot)!, p.GetValue(seed), p.ValueOr(jobs, Environment.ProcessorCount),
                     p.ValueOr(level, CliRules.DefaultLevel), p.ValueOr(maxMinutes, CliRules.DefaultGameMinutes), p.GetValue(recordDir), null,
-                    p.ValueOr(sessions, 0), p.ValueOr(perSession, BotSession.DefaultGames), p.ValueOr(coins, 0), p.ValueOr(video, true));
+                    p.ValueOr(sessions, 0), p.ValueOr(perSession, BotSession.DefaultGames), p.ValueOr(coins, 0), p.ValueOr(video, "on") == "on");
             return run(o, config.Output, config.Error);
         });
         return command;

@@ -32,6 +32,17 @@ public class SimCommandTests
     [InlineData("--games 2 --bot greedy --seed 1 --record-dir=", "Required argument missing for option: '--record-dir'")]
     [InlineData("--games 2 --bot greedy --seed 2147483647", "past the largest seed")]
     [InlineData("--replay a.json --games 2", "takes no other option")]
+    [InlineData("--replay a.json --sessions 2", "takes no other option")]
+    [InlineData("--bot greedy --seed 1", "missing --games or --sessions")]
+    [InlineData("--sessions 2 --games 2 --bot greedy --seed 1", "--games and --sessions do not go together")]
+    [InlineData("--sessions 2 --bot greedy --seed 1 --level 10", "in a session the title screen chooses the level")]
+    [InlineData("--games 2 --bot greedy --seed 1 --coins 5", "--coins is an option of --sessions")]
+    [InlineData("--games 2 --bot greedy --seed 1 --games-per-session 3", "--games-per-session is an option of --sessions")]
+    [InlineData("--sessions 2 --bot greedy --seed 1 --video maybe", "--video needs on or off")]
+    [InlineData("--sessions 2 --bot greedy --seed 1 --coins -1", "--coins needs a whole number from 0")]
+    [InlineData("--sessions 2 --bot greedy --seed 1 --games-per-session 0", "--games-per-session needs a whole number from 1")]
+    [InlineData("--sessions 0 --bot greedy --seed 1", "--sessions needs a whole number")]
+    [InlineData("--sessions 2 --bot greedy --seed 2147483647", "--seed plus --sessions runs past the largest seed")]
     public void A_wrong_command_line_is_refused_with_the_reason(string args, string reason)
     {
         Assert.Null(SimCommand.Parse(args.Split(' '), out var error));
@@ -39,6 +50,41 @@ public class SimCommandTests
         var errors = new StringWriter();
         Assert.Equal(2, SimCommand.Run(args.Split(' '), new StringWriter(), errors, false));
         Assert.Contains(reason, errors.ToString());
+    }
+
+    [Theory]
+    [InlineData("--sessions 4 --bot random --seed 2", 4, 5, 0, true)]
+    [InlineData("--sessions 1 --bot greedy --seed 9 --games-per-session 2 --coins 300 --video off --jobs 1", 1, 2, 300, false)]
+    public void Sessions_are_read_with_their_profile_and_videos(string args, int sessions, int perSession, int coins, bool videos)
+    {
+        var o = SimCommand.Parse(args.Split(' '), out var error);
+        Assert.Null(error);
+        Assert.Equal((0, sessions, perSession, coins, videos), (o!.games, o.sessions, o.gamesPerSession, o.coins, o.videos));
+    }
+
+    [Fact]
+    public void A_run_of_sessions_prints_the_economy_continues_and_level_choices_and_records_each_session()
+    {
+        var output = new StringWriter();
+        var dir = Path.Combine(Path.GetTempPath(), $"cindervale-sessions-{Guid.NewGuid():N}");
+        try
+        {
+            int code = SimCommand.Run($"--sessions 3 --bot random --seed 30 --jobs 3 --games-per-session 2 --coins 200 --record-dir {dir}".Split(' '), output, new StringWriter(), false);
+            string text = output.ToString();
+            Assert.True(code == 0, text);
+            foreach (var line in new[] { "sessions            3 random sessions from seed 30", "games started", "coins earned", "coins spent", "continues", "level choices", "results", "sessions/min", "invariant violations 0" })
+                Assert.Contains(line, text);
+            // each recording replays to its end
+            var files = Directory.GetFiles(dir).Order(StringComparer.Ordinal).ToArray();
+            Assert.Equal(3, files.Length);
+            var replay = new StringWriter();
+            Assert.Equal(0, SimCommand.Run(["--replay", files[0]], replay, new StringWriter(), false));
+            Assert.Contains("the replay ended as recorded", replay.ToString());
+        }
+        finally
+        {
+            if (Directory.Exists(dir)) Directory.Delete(dir, true);
+        }
     }
 
     [Fact]
