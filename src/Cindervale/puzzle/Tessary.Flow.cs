@@ -26,6 +26,9 @@ public sealed partial class Tessary
         LockButtons(true);
         StopAllRoutines();
         rowsPending = 0;
+        // the routines that would have cleared these (an item, a row, a continue's shake) went with the last game
+        isAnimating = false;
+        isGenerating = false;
 
         int selectedLevel = ThemeManager.SelectedLevel;
         currentSelectedLevel = selectedLevel;

@@ -137,6 +137,27 @@ public class GameFlowTests
         Assert.Empty(f.errors);
     }
 
+    public static TheoryData<string, Action<PlayFixture>> CutShort => new()
+    {
+        { "the merge item", f => f.tessary.HandleMergeItem(f.tessary.blocks[0]) },
+        { "a row rising", f => f.tessary.CreateBlockLine(0.5f, null) },
+    };
+
+    [Theory]
+    [MemberData(nameof(CutShort))]
+    public void A_new_game_started_while_the_last_one_had_something_under_way_makes_rows_again(string what, Action<PlayFixture> underWay)
+    {
+        // a retry or restart lands while the last game's routine still holds the row timer
+        var f = new PlayFixture().Opened();
+        underWay(f);
+        f.host.Frame();
+        f.tessary.NewGame(Board.width, Board.height);
+        Assert.True(f.host.RunUntil(() => Tessary.isBoardSettingEnd, 10f));
+        int rows = f.tessary.spawnCount;
+        Assert.True(f.host.RunUntil(() => f.tessary.spawnCount > rows, f.timer.interval + 3f), $"after {what} no row rose in the next game");
+        Assert.Empty(f.errors);
+    }
+
     public static TheoryData<string, Action<PlayFixture>> PauseCases => new()
     {
         { "a popup is open", f => f.services.popupOpen = true },
