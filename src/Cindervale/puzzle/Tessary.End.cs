@@ -21,6 +21,9 @@ public sealed partial class Tessary
     /// <summary>The stack reached the top and the life check runs; a continue's clearing ends it.</summary>
     bool _stackFull;
 
+    /// <summary>The stack has reached the top: the continue offer or the end of the game is on its way.</summary>
+    public bool isStackFull => _stackFull;
+
     /// <summary>The continue and result popups and the celebration; by default through <see cref="services"/>.</summary>
     public IGameOverScreens gameOverScreens
     {

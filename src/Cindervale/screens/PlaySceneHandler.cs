@@ -147,6 +147,8 @@ public sealed class PlaySceneHandler : ScreenHandler, IPlayView, IGameOverScreen
     public void OnClickBack()
     {
         SimpleSound.Play("button", false, 0.5f);
+        // the continue offer is on its way: a confirmation now would end up under it
+        if (tessary.isStackFull) return;
         SimplePopupManager.PushPopup("QuitPopupOnPlay", ("Resume", "Quit"), null, QuitToTitle);
     }
 
@@ -181,7 +183,8 @@ public sealed class PlaySceneHandler : ScreenHandler, IPlayView, IGameOverScreen
     public void OnClickPause()
     {
         SimpleSound.Play("button", false, 0.5f);
-        if (Tessary.isGameOver) return;
+        // nor while the continue offer is on its way, which would open above the pause popup
+        if (Tessary.isGameOver || tessary.isStackFull) return;
         SimplePopupManager.PushPopup("PausePopup", null, null, AfterPause);
     }
 

@@ -56,6 +56,27 @@ public sealed class EndOfGamePopupTests
         Assert.Empty(f.errors);
     }
 
+    [Theory]
+    [InlineData("PlayScene/TopBar/Corner/PauseButton")]
+    [InlineData("PlayScene/TopBar/Corner/BackButton")]
+    public void Once_the_stack_is_at_the_top_pause_and_back_wait_for_the_continue_offer(string button)
+    {
+        var f = AtTheTop(s => s.video = true);
+        Assert.True(f.host.RunUntil(() => f.tessary.isStackFull, 3f));
+        f.Press(button);
+        Assert.Empty(f.Stack());
+        // the offer comes alone, and the buttons answer again once the continue has cleared the rows
+        RunUntilOpen(f, "ContinuePopup");
+        Assert.Equal(new[] { "ContinuePopup" }, f.Stack());
+        f.host.RunSeconds(0.6f);
+        f.Press(Choices + "playOnFree");
+        Assert.True(f.host.RunUntil(() => !Tessary.isAnimating && !f.tessary.isStackFull, 5f));
+        f.host.RunSeconds(0.6f);
+        f.Press(button);
+        Assert.Equal(new[] { button.EndsWith("PauseButton") ? "PausePopup" : "QuitPopupOnPlay" }, f.Stack());
+        Assert.Empty(f.errors);
+    }
+
     [Fact]
     public void The_countdown_shows_no_thanks_after_three_seconds_and_running_out_ends_the_game()
     {
