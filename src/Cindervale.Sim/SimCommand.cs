@@ -300,8 +300,9 @@ public static class SimCommand
         sb.Append(inv, $"coins spent         {spent.Values.Sum(v => v.coins):N0}: {Table(spent)}\n");
 
         int Sum(Func<SessionResult, int> f) => results.Sum(f);
+        int notTaken = Sum(r => r.continuesRefused), refused = Sum(r => r.choices.continueRefused), unwatched = Sum(r => r.choices.continueVideo) - Sum(r => r.continuesByVideo);
         sb.Append(inv, $"continues           {Sum(r => r.continuesByCoins + r.continuesByVideo + r.continuesFree)} used: {Sum(r => r.continuesByCoins)} by coins, {Sum(r => r.continuesByVideo)} by video, {Sum(r => r.continuesFree)} free; "
-            + $"{Sum(r => r.continuesRefused)} not taken ({Sum(r => r.choices.continueRefused)} refused, {Sum(r => r.choices.continueVideo) - Sum(r => r.continuesByVideo)} videos not watched to the end, the rest timed out); "
+            + $"{notTaken} not taken: {refused} refused, {unwatched} videos not watched to the end, {notTaken - refused - unwatched} timed out; "
             + $"{Sum(r => r.choices.continueCoinsShort)} coin presses too poor (the store opened)\n");
         sb.Append(inv, $"level choices       {Sum(r => r.choices.levels5 + (r.gamesStarted > 0 ? 1 : 0))} from 5 (the first start's included, free), {Sum(r => r.choices.levels10Paid)} from 10 and {Sum(r => r.choices.levels15Paid)} from 15 (paid)"
             + $"{(Sum(r => r.choices.levelsFree10or15) > 0 ? string.Create(inv, $", {Sum(r => r.choices.levelsFree10or15)} from 10 or 15 free") : "")}; "
