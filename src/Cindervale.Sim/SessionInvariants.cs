@@ -112,7 +112,8 @@ public sealed class SessionInvariants
     public string? Check()
     {
         if (problem != null) return problem;
-        if (!session.loaded) return null;
+        if (!session.loaded)
+            return session.frame * AppSession.FrameDelta > StuckSeconds ? $"the loading screen has not given way to a first screen after {StuckSeconds:0} s of game time" : null;
         var t = session.tessary;
         var f = session.frame;
 
