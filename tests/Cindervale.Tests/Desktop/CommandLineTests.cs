@@ -156,7 +156,7 @@ public sealed class CommandLineTests
     [InlineData("--seed 1 stray", "Unrecognized command or argument 'stray'")]
     [InlineData("--demo-shapes=yes", "Unrecognized command or argument 'yes'")]
     [InlineData("nosuchverb", "Unrecognized command or argument 'nosuchverb'")]
-    [InlineData("sim", "missing --games, --bot, --seed")]
+    [InlineData("sim", "missing --games or --sessions, --bot, --seed")]
     [InlineData("sim --games 2 --bot greedy --seed 1 --fps 3", "Unrecognized command or argument '--fps'")]
     [InlineData("--seed 1 sim --games 1 --bot greedy --seed 1", "--seed is an option of the window, not of 'sim'")]
     [InlineData("--automation-port 65536", "--automation-port needs a whole number from 0 to 65535")]
