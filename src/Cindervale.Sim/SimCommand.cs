@@ -37,12 +37,12 @@ public static class SimCommand
     {
         var games = CliRules.Option("--games", "N", "how many games to play (game i is seeded S + i)", CliRules.Whole("--games", 1, 10_000_000));
         var bot = CliRules.Option("--bot", "NAME", "greedy (looks for the best merge) or random (careless play)", BotName, [.. Bot.Names]);
-        var seed = CliRules.Option("--seed", "S", "seed of the first game", CliRules.Seed);
-        var jobs = CliRules.Option("--jobs", "J", "games played at once (default: the number of processors)", CliRules.Whole("--jobs", 1, 1024));
-        var level = CliRules.Option("--level", "L", $"the starting level, {CliRules.MinLevel} to {CliRules.MaxLevel} (default {CliRules.DefaultLevel})", CliRules.Level);
-        var maxMinutes = CliRules.Option("--max-minutes", "M", $"stop a game that has not ended after M minutes of game time (default {CliRules.DefaultGameMinutes})", CliRules.GameMinutes);
+        var seed = CliRules.Option("--seed", "S", "seed of the first game or session", CliRules.Seed);
+        var jobs = CliRules.Option("--jobs", "J", "games or sessions played at once (default: the number of processors)", CliRules.Whole("--jobs", 1, 1024));
+        var level = CliRules.Option("--level", "L", $"with --games: the starting level, {CliRules.MinLevel} to {CliRules.MaxLevel} (default {CliRules.DefaultLevel})", CliRules.Level);
+        var maxMinutes = CliRules.Option("--max-minutes", "M", $"stop a game (or a session) that has not ended after M minutes of game time (default {CliRules.DefaultGameMinutes})", CliRules.GameMinutes);
         var recordDir = CliRules.Option("--record-dir", "DIR",
-            "write each game's recording (seed, pointer events, end) to DIR; a game that breaks an invariant is always recorded, to DIR or a fresh private temp folder",
+            "write each game's or session's recording (seed, pointer events, end) to DIR; one that breaks an invariant is always recorded, to DIR or a fresh private temp folder",
             CliRules.NonEmpty("--record-dir", "a folder"));
         var replay = CliRules.Option("--replay", "FILE", "play a recording (of a game or a session) again and compare its end (takes no other option)", CliRules.NonEmpty("--replay", "a file"));
         var sessions = CliRules.Option("--sessions", "N",
