@@ -173,6 +173,10 @@ public sealed class SessionTests
         var again = recording.Replay();
         Assert.Null(again.violation);
         Assert.Null(recording.End()!.Difference(again.End()));
+        // the seed alone plays the same session again, bot and videos included
+        var (rerun, _) = BotSession.Play("random", 6, new SessionSetup(50), games: 2);
+        Assert.Null(s.End().Difference(rerun.End()));
+        Assert.Equal(s.events, rerun.events);
 
         recording.end!.coins += 1;
         var dir = Directory.CreateTempSubdirectory("cindervale-session-test-");
