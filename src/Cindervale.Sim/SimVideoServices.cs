@@ -28,6 +28,12 @@ public sealed class SimVideoServices : ScreenPlayServices
 
     public override void ShowRewardedVideo(string zone, Action<bool> done)
     {
+        // with none on offer, as the game's own default: nothing to watch, no reward
+        if (!available)
+        {
+            done(false);
+            return;
+        }
         shown++;
         bool ok = random.NextDouble() < watchChance;
         if (ok) watched++;

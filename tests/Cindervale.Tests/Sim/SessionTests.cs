@@ -106,6 +106,17 @@ public sealed class SessionTests
     }
 
     [Fact]
+    public void Without_a_video_no_continue_is_offered_and_the_double_pays_nothing()
+    {
+        var (_, r) = BotSession.Play("random", 8, new SessionSetup(400, videos: false), games: 2, policy: Plain with { takeDouble = 1 });
+        Assert.True(r.violation == null, r.violation?.Report());
+        Assert.Equal(0, r.continuesByCoins + r.continuesByVideo + r.continuesFree + r.continuesRefused);
+        Assert.True(r.choices.doubleTried > 0, "the double offer never showed");
+        Assert.Equal((0, 0, 0), (r.doubled, r.videosShown, r.videosWatched));
+        Assert.DoesNotContain(r.ledger, c => c.reason == "CONTINUE" || (c.reason == "RESULT" && c.on == "ResultPopup"));
+    }
+
+    [Fact]
     public void A_session_that_nothing_moves_on_is_reported_stuck_with_the_screens_and_what_could_be_tapped()
     {
         // nobody presses anything on the title
