@@ -226,8 +226,10 @@ public sealed partial class AutomationWindowTests : IDisposable
     [Fact]
     public async Task ANewPlayerAtTheTopContinuesForFreeAndTheFourLowestRowsGoThenQuitsThroughTheTitle()
     {
-        // column 0 reaches the top row: the first row that comes due asks for a continue
-        var root = Start("1 . . . . .\n2 . . . . .\n3 . . . . .\n4 . . . . .\n5 . . . 9 .\n6 . . . 10 .\n7 . . . 11 12\n8 2 3 4 13 14\n", "--sandbox-videos");
+        // column 0 reaches the top row: the first row that comes due asks for a continue. What is
+        // left after the clear holds a pair that cannot touch, so no new row rises straight away and
+        // the cleared board stays to be looked at
+        var root = Start("1 . . . . .\n2 . . . . .\n1 . . . . .\n2 . . . . .\n5 . . . 9 .\n6 . . . 10 .\n7 . . . 11 12\n8 2 3 4 13 14\n", "--sandbox-videos");
         const string choices = "ContinuePopup/Window/Content/Choices/";
         await Until("the continue offer", async () => await Listed(root, choices + "playOnFree", true) ? true : (bool?)null, 40);
         Assert.False(await Listed(root, choices + "playOnCoin"));
