@@ -208,6 +208,9 @@ public sealed partial class Tessary
                 // a disabled controller (during the merge item) stops noting movement, so look at
                 // the blocks themselves too: a row must not rise under blocks that glide or are held
                 if (!(Time.time - t.lastMoveTime > 0.1f) || !t.AllBlocksStill()) return true;
+                // nor under a popup: a row asked for just before the pause must not fill the stack
+                // while the player decides, or the end of the game would open over their choice
+                if (t.services.IsPopupOpen) return true;
                 var s = seed;
                 seed = null;
                 if (!t.RaiseRow(speed, s))

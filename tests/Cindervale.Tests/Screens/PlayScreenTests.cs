@@ -301,4 +301,21 @@ public sealed class PlayScreenTests
         score.sceneObject.GetComponent<RectTransform>()!.GetWorldCorners(b);
         Assert.True(a[2].X < b[0].X, $"the caption ends at {a[2].X} and the score starts at {b[0].X}");
     }
+    [Fact]
+    public void A_row_asked_for_just_before_the_pause_waits_under_the_popup_and_rises_after_Resume()
+    {
+        var f = Playing();
+        int before = f.tessary.blocks.Count;
+        f.Open("PausePopup");
+        f.Settle();
+        // a DROP that landed as the pause opened: its row must not fill the stack while the player decides
+        f.tessary.CreateBlockLine(0.3f, null);
+        f.host.RunSeconds(2f);
+        Assert.Equal(before, f.tessary.blocks.Count);
+
+        SimplePopupManager.PopPopup();
+        f.host.RunSeconds(2f);
+        Assert.True(f.tessary.blocks.Count > before, "the row asked for did not rise once the popup had closed");
+        Assert.Empty(f.errors);
+    }
 }
