@@ -4,14 +4,18 @@
 # frame cap, their medians and the game/anchor ratios, per window size.
 #
 #   bench/compare.sh [--rounds 5] [--seconds 8] [--window "540x960 720x1280"] [--cpus 0-7]
-#                    [--anchor-msaa on|off] [--no-build] [--launch publish|build|dotnet-run]
+#                    [--anchor-msaa on|off] [--no-build] [--launch publish|build|dotnet-run|script]
 #                    [--game PATH] [--phases] [-- extra game options]
 #
 # --launch says how both programs are started (the figures count from the launch):
 #   publish     (default) the game as a ReadyToRun publish for linux-x64, the anchor's build output
 #   build       both from their Release build output, as `dotnet run` ends up starting them
-#   dotnet-run  both through `dotnet run --project ... -c Release`, the README's run command, which
-#               also pays for MSBuild's up-to-date check before the program starts
+#   dotnet-run  both through `dotnet run --project ... -c Release`, which also pays for MSBuild's
+#               up-to-date check before the program starts
+#   script      the game through ./cindervale, the README's run command, and the anchor through its
+#               equivalent bench/Cindervale.Anchor/launch (the same check of its sources, a ReadyToRun
+#               publish of its own); both are brought up to date before the rounds, so a round pays
+#               for the launcher's check and exec only
 # --game PATH picks another launcher for the game. --phases prints, per round, the game's own
 # milestones of its start (ms after its process started) and the anchor's.
 #
@@ -43,7 +47,7 @@ if [ -z "${DISPLAY:-}" ]; then
     ${cpus:+--cpus "$cpus"} --anchor-msaa "$anchor_msaa" --launch "$launch" $([ $phases = 1 ] && echo --phases) ${game_override:+--game "$game_override"} $([ $build = 0 ] && echo --no-build) -- "${extra[@]}"
 fi
 
-case "$launch" in publish|build|dotnet-run) ;; *) echo "compare.sh: --launch publish, build or dotnet-run, not '$launch'" >&2; exit 2 ;; esac
+case "$launch" in publish|build|dotnet-run|script) ;; *) echo "compare.sh: --launch publish, build, dotnet-run or script, not '$launch'" >&2; exit 2 ;; esac
 published="$root/src/Cindervale.Desktop/bin/Release/net10.0/linux-x64/publish"
 if [ $build = 1 ]; then
   [ "$launch" = publish ] && dotnet publish -c Release -r linux-x64 --self-contained false -v q -nologo "$root/src/Cindervale.Desktop" -o "$published" >/dev/null
@@ -54,6 +58,11 @@ case "$launch" in
   publish) game=("${game_override:-$published/cindervale}"); anchor=("$here/Cindervale.Anchor/bin/Release/net10.0/Cindervale.Anchor") ;;
   build) game=("${game_override:-$root/src/Cindervale.Desktop/bin/Release/net10.0/cindervale}"); anchor=("$here/Cindervale.Anchor/bin/Release/net10.0/Cindervale.Anchor") ;;
   dotnet-run) game=(dotnet run --project "$root/src/Cindervale.Desktop" -c Release --); anchor=(dotnet run --project "$here/Cindervale.Anchor" -c Release --) ;;
+  script)
+    game=("${game_override:-$root/cindervale}"); anchor=("$here/Cindervale.Anchor/launch")
+    # publishes whatever is stale now, so that no round includes a publish
+    "${game[@]}" --version >/dev/null
+    "${anchor[@]}" --quit-after-frames 1 >/dev/null 2>&1 ;;
 esac
 font=$(fc-match -f '%{file}' 'sans-serif:lang=ko' 2>/dev/null || true)
 case "$font" in *.ttf|*.otf) ;; *) font="" ;; esac
