@@ -47,6 +47,7 @@ public static class Program
 
     static int RunWindow(DesktopOptions o, DisplayProbe probe)
     {
+        StartupTrace.Mark("options");
         Log.MinimumLevel = o.LogLevel;
         var console = new ConsoleLogSink();
         Log.AddSink(console);

@@ -56,11 +56,13 @@ public static class CommandLine
     public const int MinWindowSide = 90;
     public const int MaxWindowSide = 16384;
 
+    const string SimVerb = "sim";
+
     /// <summary>
     /// The window's options, each with its rule and where its value goes. Adding an option is one
     /// entry here (and its property on <see cref="DesktopOptions"/>).
     /// </summary>
-    static IEnumerable<WindowOption> WindowOptions() =>
+    static WindowOption[] WindowOptions() =>
     [
         Window("--data-dir", "DIR", "where settings, logs and screenshots go (default: $XDG_DATA_HOME/cindervale or ~/.local/share/cindervale)",
             CliRules.NonEmpty("--data-dir", "a folder"), (o, v) => o with { DataDir = v }),
@@ -103,7 +105,7 @@ public static class CommandLine
     public static RootCommand Create(Func<DesktopOptions, int> runWindow, Func<SimCommand.Options, TextWriter, TextWriter, int> runSim)
     {
         var root = CliRules.Root(Description);
-        var options = WindowOptions().ToArray();
+        var options = WindowOptions();
         foreach (var o in options) root.Add(o.Symbol);
         var sim = SimCommand.Create(runSim);
         // the window's options before a verb would be dropped without a word
@@ -116,12 +118,8 @@ public static class CommandLine
         root.Add(sim);
         root.Validators.Add(r =>
         {
-            bool Given(string name) => r.GetResult(options.First(o => o.Symbol.Name == name).Symbol) is { Implicit: false };
-            var read = Read(r, options);
-            if (Given("--screenshot-after-frames") && read.ScreenshotPath == null)
-                r.AddError("--screenshot-after-frames needs --screenshot FILE.png");
-            else if (read.ScreenshotPath != null && read.QuitAfterFrames is int q && q < read.ScreenshotAfterFrames)
-                r.AddError($"--quit-after-frames {q} ends the run before the screenshot on frame {read.ScreenshotAfterFrames}");
+            bool given = r.GetResult(options.First(o => o.Name == "--screenshot-after-frames").Symbol) is { Implicit: false };
+            if (CrossOptionProblem(Read(r, options), given) is { } problem) r.AddError(problem);
         });
         root.SetAction(p => runWindow(Read(p.RootCommandResult, options)));
         return root;
@@ -130,10 +128,54 @@ public static class CommandLine
     /// <summary>Parses and runs the command line as the executable does; returns the exit code.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors,
         Func<DesktopOptions, int> runWindow, Func<SimCommand.Options, TextWriter, TextWriter, int> runSim) =>
-        CliRules.Run(Create(runWindow, runSim), args, output, errors);
+        ReadPlainWindowRun(args) is { } plain ? runWindow(plain) : CliRules.Run(Create(runWindow, runSim), args, output, errors);
 
     /// <summary>What the command line asks for, without running it.</summary>
-    public static CommandLineResult Parse(IReadOnlyList<string> args)
+    public static CommandLineResult Parse(IReadOnlyList<string> args) =>
+        ReadPlainWindowRun(args) is { } plain ? new CommandLineResult(Window: plain) : ParseWithParser(args);
+
+    /// <summary>
+    /// A window run given only as "--option value" and "--flag", each option once and every value and
+    /// combination good, read without building the command tree: building it costs the start
+    /// 15-40 ms before the window. Anything else (help, completion, a verb, the other spellings of an
+    /// option, a value that could be taken for an option, any mistake) gives null, for the parser,
+    /// which reads the same options with the same rules and also words the errors.
+    /// </summary>
+    public static DesktopOptions? ReadPlainWindowRun(IReadOnlyList<string> args)
+    {
+        var options = WindowOptions();
+        var o = new DesktopOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < args.Count; i++)
+        {
+            var option = Array.Find(options, x => x.Name == args[i]);
+            if (option == null || !seen.Add(option.Name)) return null;
+            if (option.IsFlag)
+            {
+                o = option.ApplyText(o, null)!;
+                continue;
+            }
+            if (i + 1 == args.Count) return null;
+            string value = args[++i];
+            // what the parser could read as something other than this option's value
+            if (value.Length == 0 || value[0] is '-' or '@' or '[' || value == SimVerb || value == CliRules.Program) return null;
+            if (option.ApplyText(o, value) is not { } next) return null;
+            o = next;
+        }
+        return CrossOptionProblem(o, seen.Contains("--screenshot-after-frames")) == null ? o : null;
+    }
+
+    static string? CrossOptionProblem(DesktopOptions read, bool screenshotFrameGiven)
+    {
+        if (screenshotFrameGiven && read.ScreenshotPath == null)
+            return "--screenshot-after-frames needs --screenshot FILE.png";
+        if (read.ScreenshotPath != null && read.QuitAfterFrames is int q && q < read.ScreenshotAfterFrames)
+            return $"--quit-after-frames {q} ends the run before the screenshot on frame {read.ScreenshotAfterFrames}";
+        return null;
+    }
+
+    /// <summary><see cref="Parse"/> through the command tree alone.</summary>
+    public static CommandLineResult ParseWithParser(IReadOnlyList<string> args)
     {
         CommandLineResult? read = null;
         var root = Create(o => { read = new CommandLineResult(Window: o); return 0; },
@@ -154,19 +196,29 @@ public static class CommandLine
         return o;
     }
 
-    abstract class WindowOption
+    /// <summary>An option of the window run: its rule and where its value goes; its parser symbol is made only when asked for.</summary>
+    abstract class WindowOption(string name)
     {
+        public string Name => name;
+        public abstract bool IsFlag { get; }
         public abstract Option Symbol { get; }
         public abstract DesktopOptions Apply(System.CommandLine.Parsing.CommandResult r, DesktopOptions o);
+        /// <summary>The options with <paramref name="text"/> read by the option's rule (null for a flag); null when the rule refuses it.</summary>
+        public abstract DesktopOptions? ApplyText(DesktopOptions o, string? text);
     }
 
-    sealed class WindowOption<T>(Option<T> option, Func<DesktopOptions, T, DesktopOptions> apply) : WindowOption
+    sealed class WindowOption<T>(string name, Func<Option<T>> symbol, CliRules.Check<T>? check, Func<DesktopOptions, T, DesktopOptions> apply)
+        : WindowOption(name)
     {
-        public override Option Symbol => option;
+        Option<T>? option;
+
+        public override bool IsFlag => check == null;
+
+        public override Option Symbol => option ??= symbol();
 
         public override DesktopOptions Apply(System.CommandLine.Parsing.CommandResult r, DesktopOptions o)
         {
-            if (r.GetResult(option) is not { Implicit: false } given) return o;
+            if (r.GetResult(Symbol) is not { Implicit: false } given) return o;
             try
             {
                 return apply(o, given.GetValueOrDefault<T>()!);
@@ -177,14 +229,20 @@ public static class CommandLine
                 return o;
             }
         }
+
+        public override DesktopOptions? ApplyText(DesktopOptions o, string? text)
+        {
+            if (check == null) return apply(o, (T)(object)true);
+            return check(text!, out var value) == null ? apply(o, value) : null;
+        }
     }
 
     static WindowOption Window<T>(string name, string valueName, string description, CliRules.Check<T> check,
         Func<DesktopOptions, T, DesktopOptions> apply, params string[] completions) =>
-        new WindowOption<T>(CliRules.Option(name, valueName, description, check, completions), apply);
+        new WindowOption<T>(name, () => CliRules.Option(name, valueName, description, check, completions), check, apply);
 
     static WindowOption Flag(string name, string description, Func<DesktopOptions, DesktopOptions> apply, bool hidden = false) =>
-        new WindowOption<bool>(new Option<bool>(name) { Description = description, Hidden = hidden }, (o, on) => on ? apply(o) : o);
+        new WindowOption<bool>(name, () => new Option<bool>(name) { Description = description, Hidden = hidden }, null, (o, on) => on ? apply(o) : o);
 
     static readonly CliRules.Check<(int w, int h)> WindowSize = (string text, out (int w, int h) size) =>
     {
