@@ -17,7 +17,7 @@ public class PlayServices
     /// <summary>No ad network: no rewarded video, so a full stack ends the game.</summary>
     public virtual bool IsPossibleToShowVideo() => false;
 
-    /// <summary>True while any popup is open.</summary>
+    /// <summary>True while any popup is open, opening or closing.</summary>
     public virtual bool IsPopupOpen => false;
 
     /// <summary>Game time (seconds) of the popup manager's last transition; none yet is minus infinity.</summary>

@@ -7,7 +7,8 @@ namespace Cindervale.screens;
 /// <summary>What the screens answer the puzzle: its popups open on the popup manager's stack.</summary>
 public class ScreenPlayServices : PlayServices
 {
-    public override bool IsPopupOpen => SimplePopupManager.popupStack.Count > 0;
+    // a popup on its way in or out counts: a closing popup leaves the stack before it has faded
+    public override bool IsPopupOpen => SimplePopupManager.popupStack.Count > 0 || !SimplePopupManager.isStable;
 
     public override float LastPopupTransitionTime => SimplePopupManager.lastStableTime;
 

@@ -78,6 +78,25 @@ public sealed class EndOfGamePopupTests
     }
 
     [Fact]
+    public void A_row_due_under_the_pause_stays_due_while_the_pause_gives_way_to_the_restart_question()
+    {
+        var f = new ScreenFixture(configure: s => s.video = true).WithBoard(FullStack);
+        f.host.RunSeconds(1f);
+        f.Press("PlayScene/TopBar/Corner/PauseButton");
+        Assert.Equal(new[] { "PausePopup" }, f.Stack());
+        // a DROP that landed as the pause opened
+        f.tessary.CreateBlockLine(0.3f, null);
+        f.host.RunSeconds(1f);
+        Assert.False(f.tessary.isStackFull);
+        // the pause fades out and the restart question fades in: no moment for the row to fill the stack
+        f.Press("PausePopup/Window/Content/restartButton");
+        f.host.RunSeconds(3f);
+        Assert.Equal(new[] { "QuitPopupOnPlay" }, f.Stack());
+        Assert.False(f.tessary.isStackFull);
+        Assert.Empty(f.errors);
+    }
+
+    [Fact]
     public void The_countdown_shows_no_thanks_after_three_seconds_and_running_out_ends_the_game()
     {
         var f = AtTheTop(s => s.video = true, s => s.SetInt("usedFreeContinue", 1));
