@@ -217,39 +217,63 @@ public static class SimCommand
     {
         int maxFrames = CliRules.FramesFor(o.maxMinutes);
         var setup = new SessionSetup(o.coins, o.videos);
-        var results = new SessionResult[o.sessions];
+        return RunAll(o, o.sessions, "sessions", output, errors, progressBar,
+            seed =>
+            {
+                var (session, result) = BotSession.Play(o.bot, seed, setup, o.gamesPerSession, maxFrames);
+                return (result, result.violation, dir => dir.Write(SessionRecording.Of(session, o.bot), $"{o.bot}-session-seed{seed}"));
+            },
+            (seed, failed) => new SessionResult(seed, o.bot, 0, 0, 0, new Violation(seed, 5, 0, "the session could not be set up: " + failed, [], "(no screens)\n"),
+                [], new bots.SessionChoices(), 0, 0, 0, 0, 0, 0, 0, 0, 0, 0),
+            r => r.violation,
+            (results, seconds, _) => SessionSummary(o, results, seconds),
+            "session ");
+    }
+
+    /// <summary>
+    /// Plays <paramref name="count"/> runs from consecutive seeds on the jobs, records the broken ones
+    /// (every one with a record folder), prints the summary and the first violations; exit 1 on any.
+    /// </summary>
+    /// <param name="play">Plays the run of a seed: its result, its violation and how to record it.</param>
+    /// <param name="setUpFailed">The result of a run that could not even be set up: broken, and the others go on.</param>
+    /// <param name="summary">The summary of the results, the seconds taken and the bytes the whole process allocated.</param>
+    static int RunAll<TResult>(Options o, int count, string unit, TextWriter output, TextWriter errors, bool progressBar,
+        Func<int, (TResult result, Violation? violation, Func<RecordingFolder, string> record)> play,
+        Func<int, Exception, TResult> setUpFailed, Func<TResult, Violation?> violationOf,
+        Func<TResult[], double, long, string> summary, string violationIn)
+    {
+        var results = new TResult[count];
         int done = 0, violations = 0;
         var recorded = new List<string>();
         string? recordFailure = null;
         var folder = new RecordingFolder(o.recordDir);
         var clock = Stopwatch.StartNew();
-        using var progress = new ProgressBar(errors, o.sessions, progressBar, "sessions");
+        long processBytesBefore = GC.GetTotalAllocatedBytes(precise: true);
+        using var progress = new ProgressBar(errors, count, progressBar, unit);
 
-        Parallel.For(0, o.sessions, new ParallelOptions { MaxDegreeOfParallelism = o.jobs }, i =>
+        Parallel.For(0, count, new ParallelOptions { MaxDegreeOfParallelism = o.jobs }, i =>
         {
             int seed = o.seed + i;
-            AppSession session;
-            SessionResult result;
+            (TResult result, Violation? violation, Func<RecordingFolder, string> record) run;
             try
             {
-                (session, result) = BotSession.Play(o.bot, seed, setup, o.gamesPerSession, maxFrames);
+                run = play(seed);
             }
             catch (Exception e)
             {
-                var failed = new Violation(seed, 5, 0, "the session could not be set up: " + e, [], "(no screens)\n");
-                results[i] = new SessionResult(seed, o.bot, 0, 0, 0, failed, [], new bots.SessionChoices(), 0, 0, 0, 0, 0, 0, 0, 0, 0, 0);
+                results[i] = setUpFailed(seed, e);
                 Interlocked.Increment(ref violations);
                 progress.Report(Interlocked.Increment(ref done), Volatile.Read(ref violations));
                 return;
             }
-            results[i] = result;
-            if (result.violation != null) Interlocked.Increment(ref violations);
-            if (o.recordDir != null || result.violation != null)
+            results[i] = run.result;
+            if (run.violation != null) Interlocked.Increment(ref violations);
+            if (o.recordDir != null || run.violation != null)
             {
                 try
                 {
-                    var file = folder.Write(SessionRecording.Of(session, o.bot), $"{o.bot}-session-seed{seed}");
-                    if (result.violation != null) lock (recorded) recorded.Add(file);
+                    var file = run.record(folder);
+                    if (run.violation != null) lock (recorded) recorded.Add(file);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
                 {
@@ -261,9 +285,9 @@ public static class SimCommand
         clock.Stop();
         progress.Finish();
 
-        output.Write(SessionSummary(o, results, clock.Elapsed.TotalSeconds));
-        foreach (var r in results.Where(r => r.violation != null).Take(5))
-            errors.WriteLine("\ninvariant violation in session " + r.violation!.Report());
+        output.Write(summary(results, clock.Elapsed.TotalSeconds, GC.GetTotalAllocatedBytes(precise: true) - processBytesBefore));
+        foreach (var r in results.Select(violationOf).Where(v => v != null).Take(5))
+            errors.WriteLine("\ninvariant violation in " + violationIn + r!.Report());
         if (violations > 5) errors.WriteLine($"\n... and {violations - 5} more");
         foreach (var file in recorded.Order(StringComparer.Ordinal).Take(20)) errors.WriteLine($"recorded: {file} (replay with: cindervale sim --replay {file})");
         if (recordFailure != null) errors.WriteLine("sim: " + recordFailure);
@@ -342,59 +366,17 @@ public static class SimCommand
     static int Simulate(Options o, TextWriter output, TextWriter errors, bool progressBar)
     {
         int maxFrames = CliRules.FramesFor(o.maxMinutes);
-        var results = new GameResult[o.games];
-        int done = 0, violations = 0;
-        var recorded = new List<string>();
-        string? recordFailure = null;
-        var folder = new RecordingFolder(o.recordDir);
-        var clock = Stopwatch.StartNew();
-        long processBytesBefore = GC.GetTotalAllocatedBytes(precise: true);
-        using var progress = new ProgressBar(errors, o.games, progressBar);
-
-        Parallel.For(0, o.games, new ParallelOptions { MaxDegreeOfParallelism = o.jobs }, i =>
-        {
-            int seed = o.seed + i;
-            GameSession game;
-            GameResult result;
-            try
+        return RunAll(o, o.games, "games", output, errors, progressBar,
+            seed =>
             {
-                (game, result) = BotGame.Play(o.bot, seed, o.level, maxFrames);
-            }
-            catch (Exception e)
-            {
-                // a game that cannot even be set up counts as broken, and the others go on
-                var failed = new Violation(seed, o.level, 0, "the game could not be set up: " + e, [], "(no board)\n");
-                results[i] = new GameResult(seed, o.level, o.bot, 0, 0, 0, 0, 0, false, failed, 0, 0, 0);
-                Interlocked.Increment(ref violations);
-                progress.Report(Interlocked.Increment(ref done), Volatile.Read(ref violations));
-                return;
-            }
-            results[i] = result;
-            if (result.violation != null) Interlocked.Increment(ref violations);
-            if (o.recordDir != null || result.violation != null)
-            {
-                try
-                {
-                    var file = folder.Write(Recording.Of(game, o.bot), $"{o.bot}-seed{seed}-level{o.level}");
-                    if (result.violation != null) lock (recorded) recorded.Add(file);
-                }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                {
-                    lock (recorded) recordFailure ??= $"cannot write recordings to '{folder.Describe()}': {e.Message}";
-                }
-            }
-            progress.Report(Interlocked.Increment(ref done), Volatile.Read(ref violations));
-        });
-        clock.Stop();
-        progress.Finish();
-
-        output.Write(Summary(o, results, clock.Elapsed.TotalSeconds, GC.GetTotalAllocatedBytes(precise: true) - processBytesBefore));
-        foreach (var r in results.Where(r => r.violation != null).Take(5))
-            errors.WriteLine("\ninvariant violation in " + r.violation!.Report());
-        if (violations > 5) errors.WriteLine($"\n... and {violations - 5} more");
-        foreach (var file in recorded.Order(StringComparer.Ordinal).Take(20)) errors.WriteLine($"recorded: {file} (replay with: cindervale sim --replay {file})");
-        if (recordFailure != null) errors.WriteLine("sim: " + recordFailure);
-        return violations > 0 ? 1 : 0;
+                var (game, result) = BotGame.Play(o.bot, seed, o.level, maxFrames);
+                return (result, result.violation, dir => dir.Write(Recording.Of(game, o.bot), $"{o.bot}-seed{seed}-level{o.level}"));
+            },
+            // a game that cannot even be set up counts as broken, and the others go on
+            (seed, failed) => new GameResult(seed, o.level, o.bot, 0, 0, 0, 0, 0, false, new Violation(seed, o.level, 0, "the game could not be set up: " + failed, [], "(no board)\n"), 0, 0, 0),
+            r => r.violation,
+            (results, seconds, processBytes) => Summary(o, results, seconds, processBytes),
+            "");
     }
 
     /// <summary>The summary table of a run.</summary>
