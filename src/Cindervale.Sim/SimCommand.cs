@@ -176,20 +176,7 @@ public static class SimCommand
         var game = r.Replay();
         var end = game.End();
         output.WriteLine($"replayed seed {r.seed}, level {r.level} ({r.player}): {r.events.Count} pointer events, {game.frame} frames, score {end.score}");
-        if (game.violation != null)
-        {
-            output.WriteLine("invariant violation:\n" + game.violation.Report());
-            return 1;
-        }
-        var expected = r.End();
-        if (expected == null)
-        {
-            output.WriteLine("the recording has no end to compare with");
-            return 0;
-        }
-        var difference = expected.Difference(end);
-        output.WriteLine(difference == null ? "the replay ended as recorded" : "the replay ended differently: " + difference);
-        return difference == null ? 0 : 1;
+        return Verdict(output, game.violation, r.End() is { } expected ? () => expected.Difference(end) : null);
     }
 
     static int ReplaySession(SessionRecording r, TextWriter output)
@@ -197,20 +184,25 @@ public static class SimCommand
         var s = r.Replay();
         var end = s.End();
         output.WriteLine($"replayed session seed {r.seed} ({r.player}, {r.coins} coins at the start): {r.events.Count} pointer events, {s.frame} frames, {end.games} games, {end.coins} coins, on {end.scene}");
-        if (s.violation != null)
+        return Verdict(output, s.violation, r.End() is { } expected ? () => expected.Difference(end) : null);
+    }
+
+    /// <summary>A replay's verdict: the violation it stopped on, or how its end compares with the recorded one (null: none recorded).</summary>
+    static int Verdict(TextWriter output, Violation? violation, Func<string?>? difference)
+    {
+        if (violation != null)
         {
-            output.WriteLine("invariant violation:\n" + s.violation.Report());
+            output.WriteLine("invariant violation:\n" + violation.Report());
             return 1;
         }
-        var expected = r.End();
-        if (expected == null)
+        if (difference == null)
         {
             output.WriteLine("the recording has no end to compare with");
             return 0;
         }
-        var difference = expected.Difference(end);
-        output.WriteLine(difference == null ? "the replay ended as recorded" : "the replay ended differently: " + difference);
-        return difference == null ? 0 : 1;
+        var first = difference();
+        output.WriteLine(first == null ? "the replay ended as recorded" : "the replay ended differently: " + first);
+        return first == null ? 0 : 1;
     }
 
     static int SimulateSessions(Options o, TextWriter output, TextWriter errors, bool progressBar)
