@@ -9,7 +9,14 @@ namespace Cindervale.screens;
 /// <summary>The store popup: its rows follow the store list (<see cref="ShopItemCreator"/>), its input goes off while a purchase runs.</summary>
 public sealed class StoreHandler : PopupHandler
 {
-    public sealed record Row(SceneObject node, Text badge, Button price);
+    public sealed record Row(SceneObject node, Text name, Text badge, Button price)
+    {
+        /// <summary>Where the name stands above a badge; without one it moves down to the row's middle.</summary>
+        public readonly System.Numerics.Vector3 nameAboveBadge = name.sceneObject.localPosition;
+    }
+
+    /// <summary>How far the name stands above the row's middle when a badge is under it.</summary>
+    public const float NameRaise = 12f;
 
     public readonly Dictionary<string, Row> rows = new();
     public Text? messageText;
@@ -34,8 +41,9 @@ public sealed class StoreHandler : PopupHandler
         {
             var item = ShopItemCreator.Find(id);
             row.node.SetActive(item is { visible: true });
-            if (item != null)
-                row.badge.text = item.badge switch { MyShopItem.Badge.Hot => "HOT", MyShopItem.Badge.Best => "BEST VALUE", _ => "" };
+            if (item == null) continue;
+            row.badge.text = item.badge switch { MyShopItem.Badge.Hot => "HOT", MyShopItem.Badge.Best => "BEST VALUE", _ => "" };
+            row.name.sceneObject.localPosition = row.badge.text.Length > 0 ? row.nameAboveBadge : row.nameAboveBadge with { Y = row.nameAboveBadge.Y - NameRaise };
         }
     }
 

@@ -108,6 +108,17 @@ public sealed class StoreScreenTests : IDisposable
     }
 
     [Fact]
+    public void A_pack_name_stands_in_its_row_s_middle_unless_a_badge_is_under_it()
+    {
+        Press(StoreButton);
+        var h = Find("Store").GetComponent<StoreHandler>()!;
+        Assert.Contains(h.rows.Values, r => r.badge.text.Length > 0);
+        Assert.Contains(h.rows.Values, r => r.badge.text.Length == 0);
+        foreach (var r in h.rows.Values)
+            Assert.Equal(r.badge.text.Length > 0 ? StoreHandler.NameRaise : 0f, r.name.sceneObject.localPosition.Y - r.price.sceneObject.localPosition.Y, 3);
+    }
+
+    [Fact]
     public void A_cancelled_sheet_changes_nothing_and_the_store_says_why()
     {
         Press(StoreButton);
