@@ -96,15 +96,21 @@ public sealed class Recording
             if (end.board.Any(row => row == null) || end.settings.Any(kv => kv.Value == null))
                 throw new InvalidDataException("the recorded end has an empty row or setting");
         }
+        CheckEvents(r.events);
+        return r;
+    }
+
+    /// <summary>Refuses recorded pointer events that are not [frame, kind 0-2, x, y] in frame order within the longest game.</summary>
+    public static void CheckEvents(IReadOnlyList<float[]> events)
+    {
         int last = 0;
-        for (int i = 0; i < r.events.Count; i++)
+        for (int i = 0; i < events.Count; i++)
         {
-            var e = r.events[i];
+            var e = events[i];
             if (e == null || e.Length != 4 || e[1] is not (0 or 1 or 2) || e[0] < last || e[0] > MaxFrames || e[0] != MathF.Floor(e[0]) || !float.IsFinite(e[2]) || !float.IsFinite(e[3]))
                 throw new InvalidDataException($"event {i + 1} is not [frame, kind 0-2, x, y] in frame order");
             last = (int)e[0];
         }
-        return r;
     }
 
     public static Recording Load(string path) => Parse(File.ReadAllText(path));

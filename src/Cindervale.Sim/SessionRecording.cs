@@ -107,14 +107,7 @@ public sealed class SessionRecording
             if (end.board.Any(row => row == null) || end.settings.Any(kv => kv.Value == null) || end.scene == null || end.popups == null)
                 throw new InvalidDataException("the recorded end has an empty row, setting or screen");
         }
-        int last = 0;
-        for (int i = 0; i < r.events.Count; i++)
-        {
-            var e = r.events[i];
-            if (e == null || e.Length != 4 || e[1] is not (0 or 1 or 2) || e[0] < last || e[0] > Recording.MaxFrames || e[0] != MathF.Floor(e[0]) || !float.IsFinite(e[2]) || !float.IsFinite(e[3]))
-                throw new InvalidDataException($"event {i + 1} is not [frame, kind 0-2, x, y] in frame order");
-            last = (int)e[0];
-        }
+        Recording.CheckEvents(r.events);
         return r;
     }
 

@@ -24,7 +24,7 @@ import threading
 import time
 
 sys.path.insert(0, os.path.dirname(__file__))
-from drive_game import Endpoint  # noqa: E402
+from drive_game import Endpoint, start_with_endpoint  # noqa: E402
 
 W, H = 6, 8
 
@@ -97,21 +97,9 @@ def game_pid(wrapper):
 def launch(game, data, seed):
     cmd = ["xvfb-run", "-a", "-s", "-screen 0 1280x1440x24", "dotnet", game, "--data-dir", data,
            "--seed", str(seed), "--automation-port", "0", "--log-level", "debug"]
-    proc = subprocess.Popen(cmd, stdout=subprocess.PIPE, stderr=subprocess.STDOUT, text=True)
-    found, ready = {}, threading.Event()
-
-    def pump():
-        for line in proc.stdout:
-            m = re.search(r"automation: listening on (http://127\.0\.0\.1:\d+)", line)
-            if m:
-                found["url"] = m.group(1)
-                ready.set()
-        ready.set()
-    threading.Thread(target=pump, daemon=True).start()
-    if not ready.wait(60) or "url" not in found:
-        proc.kill()
-        sys.exit("the game did not report its endpoint")
-    return proc, Endpoint(found["url"])
+    # the game's console goes beside its data folder; the data folder keeps its own log
+    proc, url = start_with_endpoint(cmd, data.rstrip("/") + "-console.log")
+    return proc, Endpoint(url)
 
 
 ACTIONS = {"drag": 0, "drag refused": 0, "drop": 0}
