@@ -18,6 +18,7 @@ public static class Program
         // the probe loads and sets up the GL driver, and SQLite's first use loads its library: each
         // takes longer than reading the command line, so they start first, on workers
         bool window = LooksLikeWindowRun(args);
+        if (window) ComposeTable.LeaveOut();
         using var probe = window ? DisplayProbe.Start() : null;
         if (window) SqliteSettingsStore.WarmUp();
         return CommandLine.Run(args, Console.Out, Console.Error, o => RunWindow(o, probe ?? DisplayProbe.Start()), Cindervale.Sim.SimCommand.Run);
