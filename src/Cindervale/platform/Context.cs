@@ -102,6 +102,25 @@ public sealed class PlatformContext : Component, IApplicationHandler
 /// <summary>The platform layer's process-wide operations (per world).</summary>
 public static class Platform
 {
+    sealed class Checks
+    {
+        public bool servicesAvailable, servicesChecked;
+    }
+
+    /// <summary>The analytics services' dependency check at start succeeded; false until it has finished, and after a failed one.</summary>
+    public static bool ServicesAvailable
+    {
+        get => World.Current.Service<Checks>().servicesAvailable;
+        set => World.Current.Service<Checks>().servicesAvailable = value;
+    }
+
+    /// <summary>The analytics services' dependency check has finished, whatever it found: what waits for it may go on.</summary>
+    public static bool ServicesChecked
+    {
+        get => World.Current.Service<Checks>().servicesChecked;
+        set => World.Current.Service<Checks>().servicesChecked = value;
+    }
+
     /// <summary>The recover point of the platform object; null when none is set or there is no platform object.</summary>
     public static string? RecoverPoint => Context.QVPlatform?.recoverPoint;
 
