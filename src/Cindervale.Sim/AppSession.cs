@@ -29,6 +29,8 @@ public sealed class AppSession : IPlayTable
     public readonly SessionSetup setup;
     public readonly World world;
     public readonly MemorySettingsStore store = new();
+    /// <summary>The events the session's game recorded (the latest ones).</summary>
+    public readonly Cindervale.Packages.Analytics.MemoryAnalytics analytics = new(256);
     public readonly SimVideoServices videos;
     public readonly List<PointerEvent> events = new(1024);
     public readonly SessionInvariants checks;
@@ -76,6 +78,9 @@ public sealed class AppSession : IPlayTable
         world.MakeCurrent();
         // a replay must end with the same stored values, the profile's dates among them
         platform.PlatformServices.Current.wallClock = new FixedWallClock(new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc));
+        // the event log records into memory: a bot's session leaves no file behind
+        platform.PlatformServices.Current.analytics = analytics;
+        platform.PlatformServices.Current.attribution = new Cindervale.Packages.Analytics.MemoryAttribution();
         profile?.Invoke(store);
         if (setup.coins > 0) store.SetString("wallet_inventory", string.Create(CultureInfo.InvariantCulture, $"[\"coin\",{setup.coins}]"));
         videos = new SimVideoServices(unchecked(seed * 17 + 3)) { available = setup.videos };

@@ -25,6 +25,8 @@ public sealed class GameSession : bots.IPlayTable
     PlaySceneHandler bots.IPlayTable.parts => parts;
     public readonly HeadlessHost host;
     public readonly MemorySettingsStore store = new();
+    /// <summary>The events the game recorded (the latest ones).</summary>
+    public readonly Cindervale.Packages.Analytics.MemoryAnalytics analytics = new(256);
     public readonly PlaySceneHandler parts;
     public readonly List<PointerEvent> events = new(1024);
 
@@ -61,6 +63,9 @@ public sealed class GameSession : bots.IPlayTable
         // a replay must end with the same stored values, the game's start time among them
         platform.PlatformServices.Current.wallClock = new FixedWallClock(new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc));
         store.SetInt(screens.ThemeManager.SELECTED_LEVEL_KEY, level);
+        // the event log records into memory, as the platform's check would have found it usable
+        platform.PlatformServices.Current.analytics = analytics;
+        Quorvane.Platform.ServicesAvailable = Quorvane.Platform.ServicesChecked = true;
         Cindervale.economy.Economy.Install(world, purchasing: null);
         economy = new EconomyInvariants(world);
         parts = PlayScene.Build(world);

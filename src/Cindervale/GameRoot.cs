@@ -48,6 +48,7 @@ public static class GameRoot
         // set before the data set is chosen: choosing it sets the file system's sub-path
         if (dataFolder != null) DataContainer.FileSystem = new ResourceFileSystem(dataFolder);
         SelectGameData(DefaultDataSet);
+        AnalyticsHelper.prefix = "." + DataContainer<Data.Root>.GetPostfix();
         StartPlatform(world);
         StartEconomy(world, dataFolder, purchasing, storeFaults);
         // the loading screen builds the main scene and lets its director choose the first screen
@@ -64,8 +65,13 @@ public static class GameRoot
 
     static void StartPlatform(World world)
     {
-        PlatformContext.Ensure(world);
+        var platform = PlatformContext.Ensure(world);
         PlatformServices.Current.isRunning = true;
+        Platform.InitConsent();
+        Platform.CheckServices(platform);
+        VantorHelper.Install(platform.sceneObject);
+        AnalyticsHelper.Install(platform.sceneObject);
+        AttributionManager.Install(platform.sceneObject);
         Profile.Init();
         Log.Info("GameRoot - " + BundleIdentifier + " " + NativeInterface.GetBundleVersion() + ", locale " + NativeInterface.GetCurrentLocaleID()
                  + ", network " + NativeInterface.GetNetworkReachability() + ", profile " + Profile.ToString());

@@ -1,4 +1,5 @@
 using Cindervale.Engine;
+using Cindervale.Packages.Analytics;
 using Cindervale.platform;
 using Quorvane.Native;
 
@@ -29,6 +30,10 @@ public static class DesktopPlatform
         services.wallClock = SystemWallClock.Instance;
         services.ext = ext;
         services.forceOffline = forceOffline;
+        // the desktop's analytics and attribution packages share one events file in the data folder
+        var events = new EventFile(Path.Combine(dataDir, EventFile.FileName), SystemWallClock.Instance);
+        services.analytics = new FileAnalytics(events);
+        services.attribution = new DesktopAttribution(events);
         return ext;
     }
 

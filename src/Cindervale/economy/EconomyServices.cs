@@ -28,24 +28,16 @@ public class EconomyServices
     public virtual bool isIapWhale => Profile.IsIapWhale;
 
     // event log and analytics
-    public virtual void logEvent(string name, params string[] values)
-    {
-        if (Debugger.IsLogging) Debugger.Log("event " + name + " [" + string.Join(", ", values) + "]");
-    }
-    public virtual void logItemEarn(string id, int count, int newCount, string? where, float price) => LogItem("earn", id, count, newCount, where, price);
-    public virtual void logItemBuy(string id, int count, int newCount, string? where, float price) => LogItem("buy", id, count, newCount, where, price);
-    public virtual void logItemUse(string id, int count, int newCount, string? where, float price) => LogItem("use", id, count, newCount, where, price);
+    public virtual void logEvent(string name, params string[] values) => AnalyticsHelper.logEvent(name, values);
+    public virtual void logItemEarn(string id, int count, int newCount, string? where, float price) => VantorHelper.logItemEarn(id, count, newCount, where, price);
+    public virtual void logItemBuy(string id, int count, int newCount, string? where, float price) => VantorHelper.logItemBuy(id, count, newCount, where, price);
+    public virtual void logItemUse(string id, int count, int newCount, string? where, float price) => VantorHelper.logItemUse(id, count, newCount, where, price);
     /// <summary>The "Economy" event of a logged coin change: cents is the change's value at the first catalogue entry's rate.</summary>
     public virtual void logEconomy(string logName, string itemId, int isGain, float cents) =>
         logEvent("Economy", logName, itemId, isGain.ToString(CultureInfo.InvariantCulture), cents.ToString(CultureInfo.InvariantCulture));
     public virtual void reportTransaction(string productId, decimal price, string currency, string transactionId) { }
     public virtual void sendAttributionPurchase(IReadOnlyList<KeyValuePair<string, string>> fields) { }
     public virtual void sendBusinessEvent(string currency, int cents, string itemType, string itemId, string cartType) { }
-
-    static void LogItem(string kind, string id, int count, int newCount, string? where, float price)
-    {
-        if (Debugger.IsLogging) Debugger.Log(string.Create(CultureInfo.InvariantCulture, $"item {kind}: {id} {count} -> {newCount} where {where ?? "none"} price {price}"));
-    }
 
     // platform and ads
     /// <summary>Marks that the app is about to hand control to an outside screen (the store's sheet).</summary>

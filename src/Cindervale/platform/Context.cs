@@ -12,6 +12,8 @@ public static class Context
     {
         public PlatformContext? QVPlatform;
         public PursewellContext? Pursewell;
+        public VantorHelper? Vantor;
+        public AttributionManager? AttributionHelper;
     }
 
     static State S => World.Current.Service<State>();
@@ -27,6 +29,20 @@ public static class Context
     {
         get => World.CurrentOrNull?.Service<State>().Pursewell;
         set => S.Pursewell = value;
+    }
+
+    /// <summary>The event-log client; null before it wakes and in worlds without one.</summary>
+    public static VantorHelper? Vantor
+    {
+        get => World.CurrentOrNull?.Service<State>().Vantor;
+        set => S.Vantor = value;
+    }
+
+    /// <summary>The attribution wrapper, once it has initialised the attribution package.</summary>
+    public static AttributionManager? AttributionHelper
+    {
+        get => World.CurrentOrNull?.Service<State>().AttributionHelper;
+        set => S.AttributionHelper = value;
     }
 }
 
@@ -100,7 +116,7 @@ public sealed class PlatformContext : Component, IApplicationHandler
 }
 
 /// <summary>The platform layer's process-wide operations (per world).</summary>
-public static class Platform
+public static partial class Platform
 {
     sealed class Checks
     {

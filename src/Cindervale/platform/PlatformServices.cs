@@ -25,6 +25,12 @@ public sealed class PlatformServices
     public bool sandboxVideos;
     /// <summary>The game has been started in this world (not merely its pieces built by a test).</summary>
     public bool isRunning;
+    /// <summary>The analytics package; none: its dependency check fails and every event is dropped with an error line.</summary>
+    public Cindervale.Packages.Analytics.IAnalyticsService? analytics;
+    /// <summary>The install-attribution package; none: its events are dropped with a debug line.</summary>
+    public Cindervale.Packages.Analytics.IAttributionService? attribution;
+    /// <summary>The ad network's side of the consent (whether the user agreed to personalised ads); none: a debug line.</summary>
+    public Action<bool>? adConsentAgree;
 
     public static PlatformServices Current => World.Current.Service<PlatformServices>();
 }

@@ -45,9 +45,11 @@ public class PlayServices
 
     public virtual void HideMessage() { }
 
-    public virtual void LogStageStart(string difficultyName) => Log.Debug($"Tessary - stage start ({difficultyName})");
+    /// <summary>A game starts: the event log opens its stage, named after the game's difficulty.</summary>
+    public virtual void LogStageStart(string difficultyName) => Quorvane.VantorHelper.startStageEvent(difficultyName);
 
-    public virtual void CheckAttribution(string eventName, string value) { }
+    /// <summary>The attribution check of a game start ("d3_returned").</summary>
+    public virtual void CheckAttribution(string eventName, string value) => Tessary.AttributionLogEvent(eventName, value);
 
 
     /// <summary>Changes to the named scene; false when there is no such scene (the play screen is the only one).</summary>
@@ -75,15 +77,16 @@ public class PlayServices
     public virtual void ShowRewardedVideo(string zone, Action<bool> done) => done(false);
 
     /// <summary>An event for the event log, its values in order ("v1", "v2", ...).</summary>
-    public virtual void LogEvent(string name, params string[] values) => Log.Debug($"Tessary - event {name} ({string.Join(", ", values)})");
+    public virtual void LogEvent(string name, params string[] values) => Quorvane.VantorHelper.logEvent(name, values);
 
-    public virtual void LogStageEnd(bool isSuccess, int score, int star) => Log.Debug("Tessary - stage end");
+    /// <summary>The game ends or is left: the event log closes its stage.</summary>
+    public virtual void LogStageEnd(bool state, int starCount, float narrowness) => Quorvane.VantorHelper.endStageEvent(state, starCount, narrowness);
 
     /// <summary>The end-of-game statistics for analytics.</summary>
-    public virtual void SendEndGameStatistics(Tessary tessary) { }
+    public virtual void SendEndGameStatistics(Tessary tessary) => tessary.ReportVantorLog();
 
     /// <summary>An attribution event of <paramref name="name"/> with its type.</summary>
-    public virtual void LogAttributionEvent(string name, string type) => Log.Debug($"Tessary - attribution {name} ({type})");
+    public virtual void LogAttributionEvent(string name, string type) => Tessary.AttributionLogEvent(name, type);
 
     /// <summary>A saved game was restored: the tap-to-continue cover shows until the player taps.</summary>
     public virtual void ShowTapToContinue() { }

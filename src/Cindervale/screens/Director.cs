@@ -56,15 +56,33 @@ public sealed class Director : Component, IApplicationHandler
         ApplyDevObjects();
         if (!opensFirstScreen) return;
         Log.Info("Director.Start() ADID: " + Profile.ADID);
-        if (isFirstRun) Log.Info($"APPINIT Director.Start1 {Time.realtimeSinceStartup.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture)}");
+        if (isFirstRun) VantorLight.logEvent("APPINIT", "Director.Start1", Time.realtimeSinceStartup);
         OpenFirstScreen();
         CoinPurse.Current.Refresh();
         ThemeManager.RaiseChangedMode(ThemeManager.CurrentMode);
         if (Settings.GetInt(SHOULD_SEND_AF_LOG_KEY, 0) == 1)
         {
             Settings.SetInt(SHOULD_SEND_AF_LOG_KEY, 0);
-            Log.Debug("Director.Start - the install-attribution check has no service to report to yet");
+            CheckPlayCountAttribution();
         }
+    }
+
+    /// <summary>
+    /// During the app's first run, with three or more finished games, reports the play count to
+    /// the attribution package. No once-only guard: each trip to the background sends it again.
+    /// </summary>
+    void CheckPlayCountAttribution()
+    {
+        if (!(Context.QVPlatform?.isFirstRun ?? isFirstRun)) return;
+        int playCount = Settings.GetInt("playCount", 0);
+        if (playCount < 3) return;
+        AttributionManager.LogEvent("af_play_3times_over", new KeyValuePair<string, string>("af_play_count", playCount.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        Log.Debug("Director - af_play_3times_over " + playCount);
+    }
+
+    public void OnApplicationPause(bool paused)
+    {
+        if (paused && opensFirstScreen) CheckPlayCountAttribution();
     }
 
     /// <summary>Whoever may see the developer objects: the profile's cheat switch or the developer option.</summary>

@@ -127,6 +127,8 @@ public sealed class PlaySceneHandler : ScreenHandler, IPlayView, IGameOverScreen
 
     public override void OnExit()
     {
+        // a game still open in the event log (no path above ended it) ends with the screen
+        if (Quorvane.VantorHelper.StageName.Length > 1) Services.LogStageEnd(true, -1, 0);
         tessary.StopAllRoutines();
         foreach (var t in board.tiles) t.sceneObject.localScale = Vector3.Zero;
         SimpleSound.Stop("bgm");
