@@ -65,6 +65,8 @@ public static partial class Platform
         var settings = World.Current.settings;
         settings.SetString(type.ToString(), agreed ? "yes" : "no");
         settings.Save();
+        // an answer given after the start's check counts from now, not from the next start
+        if (type == CONSENT.TOS_Agreed && ServicesAvailable && IsEU()) PlatformServices.Current.analytics?.SetCollectionEnabled(agreed);
         VantorLight.logEvent(type.ToString(), agreed ? 1 : 0);
         TellAdNetwork(agreed);
     }
