@@ -36,7 +36,8 @@ public class EconomyServices
     public virtual void logEconomy(string logName, string itemId, int isGain, float cents) =>
         logEvent("Economy", logName, itemId, isGain.ToString(CultureInfo.InvariantCulture), cents.ToString(CultureInfo.InvariantCulture));
     public virtual void reportTransaction(string productId, decimal price, string currency, string transactionId) { }
-    public virtual void sendAttributionPurchase(IReadOnlyList<KeyValuePair<string, string>> fields) { }
+    /// <summary>The attribution package's standard purchase event.</summary>
+    public virtual void sendAttributionPurchase(IReadOnlyList<KeyValuePair<string, string>> fields) => AttributionManager.LogEvent("af_purchase", fields.ToArray());
     public virtual void sendBusinessEvent(string currency, int cents, string itemType, string itemId, string cartType) { }
 
     // platform and ads
