@@ -38,7 +38,10 @@ public sealed class MemoryAnalytics : IAnalyticsService
     public IReadOnlyCollection<RecordedEvent> events => recorded;
     public IEnumerable<RecordedEvent> Named(string name) => recorded.Where(e => e.name == name);
 
-    public Task<bool> CheckDependenciesAsync() => Task.FromResult(available);
+    /// <summary>When set, the dependency check answers only once this is completed (a check still under way).</summary>
+    public TaskCompletionSource<bool>? pendingCheck;
+
+    public Task<bool> CheckDependenciesAsync() => pendingCheck?.Task ?? Task.FromResult(available);
 
     public void LogEvent(string name, IReadOnlyList<KeyValuePair<string, string>> parameters)
     {

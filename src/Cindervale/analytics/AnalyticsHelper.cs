@@ -44,6 +44,7 @@ public sealed class AnalyticsHelper : Component, IApplicationHandler
         }
         string name = eventName.Replace('.', '_');
         var analytics = PlatformServices.Current.analytics;
+        if (!Platform.ServicesChecked) Platform.PollServicesCheck();
         if (!Platform.ServicesAvailable || analytics == null)
         {
             Debugger.LogError("AnalyticsHelper.logEvent - the analytics service is not usable"

@@ -73,6 +73,23 @@ public sealed class PlatformContext : Component, IApplicationHandler
         isFirstRun = !Settings.HasKey(LAST_PLAYED_KEY);
         lastPlayed = !isFirstRun && DateTime.TryParse(Settings.GetString(LAST_PLAYED_KEY), CultureInfo.InvariantCulture,
             DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var stored) ? stored : now;
+        StartRoutine(CoRecordFrameRate());
+    }
+
+    static readonly WaitForSecondsRealtime FrameRateInterval = new(2f);
+
+    // the profile's frame rate (the "session" event reports its mean): frames per second of real time, every 2 s
+    System.Collections.IEnumerator CoRecordFrameRate()
+    {
+        var time = world.time;
+        while (true)
+        {
+            int frames = time.frameCount;
+            float since = time.unscaledTime;
+            yield return FrameRateInterval;
+            float elapsed = time.unscaledTime - since;
+            if (elapsed > 0) Profile.UpdateFPSHistory(MathF.Round((time.frameCount - frames) / elapsed));
+        }
     }
 
     /// <summary>Stores now (UTC) as "lastPlayed" and saves it: the next start is no longer a first run.</summary>

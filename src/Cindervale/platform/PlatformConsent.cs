@@ -115,14 +115,37 @@ public static partial class Platform
             Finish(analytics, false);
             return;
         }
-        if (check.IsCompleted) Finish(analytics, Result(check));
-        else host.StartRoutine(CoWaitForCheck(analytics, check));
+        if (check.IsCompleted)
+        {
+            Finish(analytics, Result(check));
+            return;
+        }
+        World.Current.Service<PendingCheck>().check = (analytics, check);
+        host.StartRoutine(CoWaitForCheck());
     }
 
-    static IEnumerator CoWaitForCheck(Cindervale.Packages.Analytics.IAnalyticsService analytics, Task<bool> check)
+    sealed class PendingCheck
     {
-        while (!check.IsCompleted) yield return null;
-        Finish(analytics, Result(check));
+        public (Cindervale.Packages.Analytics.IAnalyticsService analytics, Task<bool> task)? check;
+    }
+
+    static IEnumerator CoWaitForCheck()
+    {
+        while (!PollServicesCheck()) yield return null;
+    }
+
+    /// <summary>
+    /// Takes the check's answer as soon as it has one, whoever asks first (the waiting routine, or an
+    /// event raised earlier in the frame), so no event is dropped once the check has finished. True once checked.
+    /// </summary>
+    public static bool PollServicesCheck()
+    {
+        if (ServicesChecked) return true;
+        var pending = World.Current.Service<PendingCheck>();
+        if (pending.check is not { } c || !c.task.IsCompleted) return false;
+        pending.check = null;
+        Finish(c.analytics, Result(c.task));
+        return true;
     }
 
     static bool Result(Task<bool> check)

@@ -107,6 +107,26 @@ public sealed class EventTransportTests
     }
 
     [Fact]
+    public void Before_the_check_answers_events_are_dropped_and_from_its_answer_on_they_go_through_at_once()
+    {
+        using var log = new ThreadLog();
+        var check = new TaskCompletionSource<bool>();
+        var w = new EventLogWorld(check: check);
+        Assert.False(Quorvane.Platform.ServicesChecked);
+        VantorHelper.logEvent("early.probe");
+        Assert.Contains(log.Errors, e => e.Message.Contains("(not checked yet): early_probe dropped"));
+
+        // answered between two frames: an event raised before the waiting routine runs again is not lost
+        check.SetResult(true);
+        VantorHelper.logEvent("prompt");
+        Assert.True(Quorvane.Platform.ServicesAvailable);
+        Assert.Single(w.Named("prompt"));
+        Assert.Empty(w.Named("early_probe"));
+        w.platform.host.Frame(2);
+        Assert.Equal(Profile.ADID, w.analytics.userId);
+    }
+
+    [Fact]
     public void Identity_and_user_properties_are_set_once_the_check_has_finished()
     {
         var w = new EventLogWorld(prefix: ".Default");
@@ -209,7 +229,6 @@ public sealed class SessionAndItemEventTests
         var w = new EventLogWorld();
         Profile.Init();
         w.Run(30);
-        Profile.UpdateFPSHistory(60);
         w.world.SetApplicationPaused(true);
         Assert.Equal(1, Profile.AccumSessionCount);
         Assert.Equal(1, Profile.DailySessionCount);
@@ -217,7 +236,8 @@ public sealed class SessionAndItemEventTests
         var session = w.Named("session").Single();
         Assert.Equal("30", session[1]);
         Assert.Equal("30", session[2]);
-        Assert.Equal("60", session[4]);
+        // the platform samples the frame rate every 2 s of real time: 4 frames a second here
+        Assert.Equal("4", session[4]);
         Assert.False(((MemorySettingsStore)w.store).HasUnsavedChanges);
 
         // a quit with no return in between adds no time already booked

@@ -20,12 +20,13 @@ public sealed class EventLogWorld
     public MemorySettingsStore store => (MemorySettingsStore)platform.store;
 
     public EventLogWorld(MemorySettingsStore? store = null, string locale = "en_US.UTF-8", bool available = true, bool withPackage = true,
-        string prefix = "")
+        string prefix = "", TaskCompletionSource<bool>? check = null)
     {
         platform = new PlatformWorld(store, environment: new Dictionary<string, string> { ["LANG"] = locale });
         // a game-time step the engine takes whole (it caps a frame at a third of a second)
         platform.host.frameDelta = 0.25f;
         analytics.available = available;
+        analytics.pendingCheck = check;
         var services = world.Service<PlatformServices>();
         if (withPackage) services.analytics = analytics;
         services.attribution = attribution;
