@@ -63,6 +63,7 @@ public sealed class VantorHelper : Component, IApplicationHandler
         if (settings.HasKey(CIELP_KEY))
         {
             logEvent("clearinfo", "-1", settings.GetFloat(CIELP_KEY), Profile.LastStageName, "-1");
+            // saved with the new stage's name below
             settings.DeleteKey(CIELP_KEY);
         }
         if (Debugger.IsLogging) Debugger.Log("VantorHelper.startStageEvent: " + stage + " T:" + F(GameTime));
@@ -89,7 +90,11 @@ public sealed class VantorHelper : Component, IApplicationHandler
         if (!state) starCount = -1;
         logEvent("clearinfo", state ? "1" : "0", elapsed, s.stageName, starCount, narrowness);
         s.stageName = "";
-        World.Current.settings.DeleteKey(CIELP_KEY);
+        var settings = World.Current.settings;
+        if (!settings.HasKey(CIELP_KEY)) return;
+        // saved at once: a kill before the next save must not report this stage again as cut short
+        settings.DeleteKey(CIELP_KEY);
+        settings.Save();
     }
 
     public static void logItemUse(string item, int count, int total, string? where, float unitPrice) => LogItem("Pursewell.Use", item, count, total, where, unitPrice);
