@@ -69,6 +69,7 @@ public static class GameRoot
         PlatformServices.Current.isRunning = true;
         Platform.InitConsent();
         Platform.CheckServices(platform);
+        Quorvane.Diagnostics.TraceListener.Start(world, platform);
         VantorHelper.Install(platform.sceneObject);
         AnalyticsHelper.Install(platform.sceneObject);
         AttributionManager.Install(platform.sceneObject);

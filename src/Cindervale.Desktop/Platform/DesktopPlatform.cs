@@ -34,6 +34,7 @@ public static class DesktopPlatform
         var events = new EventFile(Path.Combine(dataDir, EventFile.FileName), SystemWallClock.Instance);
         services.analytics = new FileAnalytics(events);
         services.attribution = new DesktopAttribution(events);
+        services.crashReporter = new FileCrashReporter(Path.Combine(dataDir, FileCrashReporter.FolderName), SystemWallClock.Instance);
         return ext;
     }
 

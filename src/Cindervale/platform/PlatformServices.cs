@@ -29,6 +29,8 @@ public sealed class PlatformServices
     public Cindervale.Packages.Analytics.IAnalyticsService? analytics;
     /// <summary>The install-attribution package; none: its events are dropped with a debug line.</summary>
     public Cindervale.Packages.Analytics.IAttributionService? attribution;
+    /// <summary>The crash reporter; none: nothing is forwarded or reported.</summary>
+    public Cindervale.Packages.Analytics.ICrashReporter? crashReporter;
     /// <summary>The ad network's side of the consent (whether the user agreed to personalised ads); none: a debug line.</summary>
     public Action<bool>? adConsentAgree;
 
