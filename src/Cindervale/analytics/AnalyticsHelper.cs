@@ -53,7 +53,7 @@ public sealed class AnalyticsHelper : Component, IApplicationHandler
         }
         int n = ps?.Length ?? 0;
         var parameters = new KeyValuePair<string, string>[n];
-        for (int i = 0; i < n; i++) parameters[i] = new("v" + (i + 1).ToString(CultureInfo.InvariantCulture), EventText.Of(ps![i]));
+        for (int i = 0; i < n; i++) parameters[i] = new(ParameterName(i + 1), EventText.Of(ps![i]));
         try
         {
             analytics.LogEvent(name, parameters);
@@ -64,6 +64,19 @@ public sealed class AnalyticsHelper : Component, IApplicationHandler
         }
         if (Debugger.IsLogging) Debugger.Log(EventText.DebugLine("AnalyticsHelper.logEvent: ", name, ps));
     }
+
+    static readonly string[] ParameterNames = MakeParameterNames(16);
+
+    static string[] MakeParameterNames(int n)
+    {
+        var names = new string[n];
+        for (int i = 0; i < n; i++) names[i] = "v" + (i + 1).ToString(CultureInfo.InvariantCulture);
+        return names;
+    }
+
+    /// <summary>"v1", "v2", ... for the value at <paramref name="position"/> (from 1).</summary>
+    public static string ParameterName(int position) =>
+        position <= ParameterNames.Length ? ParameterNames[position - 1] : "v" + position.ToString(CultureInfo.InvariantCulture);
 
     protected override void Start() => StartRoutine(CoStart());
 
