@@ -19,11 +19,16 @@ public interface ICrashReporter
 /// The desktop's crash reporter: it keeps the last <see cref="capacity"/> log lines in memory and
 /// writes each reported exception as a text file in its folder ("crash-reports" in the data
 /// folder): the run's facts, the user id and keys, the exception and those lines. A report that
-/// cannot be written is logged once; the game goes on.
+/// cannot be written is logged once; the game goes on. A fault that repeats every frame must not
+/// fill the disk: a run writes at most <see cref="MaxReportsPerRun"/> reports, and the folder keeps
+/// the newest <see cref="MaxReportsKept"/>.
 /// </summary>
 public sealed class FileCrashReporter : ICrashReporter
 {
     public const string FolderName = "crash-reports";
+    public const int MaxReportsPerRun = 20;
+    public const int MaxReportsKept = 50;
+    const string Prefix = "crash-";
 
     public readonly string folder;
     public readonly int capacity;
@@ -33,7 +38,7 @@ public sealed class FileCrashReporter : ICrashReporter
     readonly Dictionary<string, string> keys = new();
     int next, count, written;
     string userId = "";
-    bool failureLogged;
+    bool failureLogged, capLogged;
 
     public FileCrashReporter(string folder, IWallClock clock, int capacity = 200)
     {
@@ -77,9 +82,42 @@ public sealed class FileCrashReporter : ICrashReporter
     /// <summary>Where the last report went; null before the first.</summary>
     public string? lastReport { get; private set; }
 
+    string? firstReport;
+
+    /// <summary>Removes the oldest reports past <see cref="MaxReportsKept"/>; the names sort by time.</summary>
+    void Prune()
+    {
+        var reports = Directory.GetFiles(folder, Prefix + "*.txt");
+        if (reports.Length <= MaxReportsKept) return;
+        Array.Sort(reports, StringComparer.Ordinal);
+        for (int i = 0; i < reports.Length - MaxReportsKept; i++)
+        {
+            try
+            {
+                File.Delete(reports[i]);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // one left over is no harm; the next report tries again
+            }
+        }
+    }
+
     public void RecordException(Exception exception, IReadOnlyDictionary<string, string> facts)
     {
         var now = clock.UtcNow;
+        int n;
+        lock (gate)
+        {
+            if (written >= MaxReportsPerRun)
+            {
+                if (capLogged) return;
+                capLogged = true;
+                Cindervale.Engine.Log.Warning($"FileCrashReporter - {MaxReportsPerRun} reports written in this run; the later ones are not (the first: {firstReport})");
+                return;
+            }
+            n = ++written;
+        }
         var text = new StringBuilder();
         lock (gate)
         {
@@ -93,11 +131,11 @@ public sealed class FileCrashReporter : ICrashReporter
         try
         {
             Directory.CreateDirectory(folder);
-            int n;
-            lock (gate) n = ++written;
-            var path = Path.Combine(folder, "crash-" + now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + "-" + n.ToString(CultureInfo.InvariantCulture) + ".txt");
+            var path = Path.Combine(folder, Prefix + now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture) + "-" + n.ToString(CultureInfo.InvariantCulture) + ".txt");
             File.WriteAllText(path, text.ToString());
+            lock (gate) firstReport ??= path;
             lastReport = path;
+            Prune();
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

@@ -115,4 +115,23 @@ public sealed class DiagnosticsLoggerTests
         Assert.Contains("System.InvalidOperationException: broken", text);
         Assert.EndsWith("last lines:\nline 3\nline 4\nline 5\n", text);
     }
+
+    [Fact]
+    public void A_fault_that_repeats_every_frame_writes_a_bounded_number_of_reports_and_the_folder_keeps_the_newest()
+    {
+        using var folder = new TempFolder();
+        var path = folder.File(FileCrashReporter.FolderName);
+        var clock = new FixedWallClock(new DateTime(2026, 2, 3, 4, 5, 6, DateTimeKind.Utc));
+        // earlier runs left reports behind
+        for (int run = 0; run < 3; run++)
+        {
+            var earlier = new FileCrashReporter(path, clock);
+            for (int frame = 0; frame < 300; frame++) earlier.RecordException(new InvalidOperationException("every frame"), new Dictionary<string, string>());
+            clock.Advance(TimeSpan.FromMinutes(1));
+        }
+        var reports = Directory.GetFiles(path, "crash-*.txt");
+        Assert.Equal(FileCrashReporter.MaxReportsKept, reports.Length);
+        // the newest run's reports are all kept
+        Assert.Equal(FileCrashReporter.MaxReportsPerRun, reports.Count(r => Path.GetFileName(r).StartsWith("crash-20260203-040706", StringComparison.Ordinal)));
+    }
 }
