@@ -43,9 +43,13 @@ public sealed class MemoryAnalytics : IAnalyticsService
 
     public Task<bool> CheckDependenciesAsync() => pendingCheck?.Task ?? Task.FromResult(available);
 
+    /// <summary>Every event handed over while collecting, also those the capacity has let go.</summary>
+    public long recordedTotal { get; private set; }
+
     public void LogEvent(string name, IReadOnlyList<KeyValuePair<string, string>> parameters)
     {
         if (!collecting) return;
+        recordedTotal++;
         if (recorded.Count >= capacity) recorded.Dequeue();
         recorded.Enqueue(new RecordedEvent(name, parameters.ToArray(), userId));
     }

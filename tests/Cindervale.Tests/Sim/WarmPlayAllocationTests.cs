@@ -9,7 +9,9 @@ namespace Cindervale.Tests.Sim;
 /// a frame of play, the invariants' check included and the bot's look aside, allocates no bytes.
 /// The frame in which the game ends is left out: its bookkeeping (the finished game's record, the
 /// wallet's save, the end's routines) is paid once a game. So is a frame that writes a log line
-/// (the headless services log a popup they cannot show): a written line is text.
+/// (the headless services log a popup they cannot show) or records an event (an item used, a
+/// continue): a written line and an event's values are text. Whether a line is written depends
+/// on log switches other tests may turn, so a frame with an event is left out by the event itself.
 /// </summary>
 public class WarmPlayAllocationTests
 {
@@ -67,10 +69,12 @@ public class WarmPlayAllocationTests
                 game.MakeCurrent();
                 bot.Act(game);
                 int linesBefore = lines.count;
+                long eventsBefore = game.analytics.recordedTotal;
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 game.Step();
                 long used = GC.GetAllocatedBytesForCurrentThread() - before;
-                if (game.frame <= BotGame.WarmUpFrames || game.isStopped || lines.count != linesBefore) continue;
+                if (game.frame <= BotGame.WarmUpFrames || game.isStopped || lines.count != linesBefore
+                    || game.analytics.recordedTotal != eventsBefore) continue;
                 frames++;
                 bytes += used;
                 if (used > worst) (worst, worstFrame) = (used, game.frame);
