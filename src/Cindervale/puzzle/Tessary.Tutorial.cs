@@ -339,7 +339,7 @@ public sealed partial class Tessary
     /// <summary>
     /// The free phase's hint: the first number in list order that occurs twice; straight from one to
     /// the other when neither is covered, else first the top of the stack on the covered one, to an
-    /// empty bottom cell or onto a block of another number. False when no hint can be given.
+    /// empty bottom cell or onto a block of another number in another column. False when no hint can be given.
     /// </summary>
     public bool TutorialHint(out (int x, int y) start, out (int x, int y) end)
     {
@@ -382,7 +382,8 @@ public sealed partial class Tessary
         for (int i = 0; i < blocks.Count; i++)
         {
             var o = blocks[i];
-            if (o.number == p || o.y + 1 >= Board.height || BlockAt(o.x, o.y + 1) != null) continue;
+            // not the stack being cleared itself: a hint onto its own column would move nothing
+            if (o.number == p || o.x == C.x || o.y + 1 >= Board.height || BlockAt(o.x, o.y + 1) != null) continue;
             end = (o.x, o.y + 1);
             return true;
         }
@@ -461,6 +462,7 @@ public sealed partial class Tessary
     {
         if (template == null) return null;
         var o = world.Instantiate(template, TileCentre(x, y), trashCan);
+        o.localScale = Vector3.One;
         o.position = TileCentre(x, y);
         return o;
     }
