@@ -265,7 +265,7 @@ public sealed class SessionInvariants
     void WatchTutorial(Tessary t)
     {
         if (session.scene != "PlayScene" || !t.sceneObject.activeInHierarchy) return;
-        if (t.isTutorialRunning)
+        if (t.isTutorialRunning && !t.isTutorialCleared)
         {
             if (tutorialFrom < 0)
             {

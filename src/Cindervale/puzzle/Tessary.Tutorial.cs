@@ -43,7 +43,7 @@ public sealed partial class Tessary
 
     Routine? _handRoutine;
     readonly List<Vector3> _handPath = new(4);
-    /// <summary>A tutorial is under way in this game (its pieces and its highlight are up).</summary>
+    /// <summary>A tutorial is under way in this game: from its start until the first row after its end has risen.</summary>
     public bool isTutorialRunning { get; private set; }
 
     /// <summary>Wrong moves made in the guided steps of this tutorial (each one shows the hint again).</summary>
@@ -115,7 +115,6 @@ public sealed partial class Tessary
         yield return CoIntroduceTimer();
 
         isTutorialCleared = true;
-        isTutorialRunning = false;
         LockBlocks(false);
         LockButtons(false);
         view.ShowStartBanner();
@@ -123,6 +122,7 @@ public sealed partial class Tessary
         yield return new WaitForSeconds(0.3f);
         CreateBlockLine(0.3f, null);
         yield return new WaitForSeconds(1f);
+        isTutorialRunning = false;
     }
 
     /// <summary>The row timer appears over the board, swells a little, then settles into its place.</summary>

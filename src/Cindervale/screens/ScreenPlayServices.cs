@@ -18,8 +18,9 @@ public class ScreenPlayServices : PlayServices
 
     public override void ShowMessage(string? msg, float time) => MessageHandler.Show(msg, time);
 
-    /// <summary>The stored "isTutorialCleared" (true only when 1).</summary>
-    public override bool IsTutorialCleared(Tessary tessary) => Settings.GetInt(Director.TUTORIAL_CLEARED_KEY, 0) == 1;
+    /// <summary>The stored "isTutorialCleared" (true only when 1); a run told to skip the tutorial plays as after it.</summary>
+    public override bool IsTutorialCleared(Tessary tessary) =>
+        Settings.GetInt(Director.TUTORIAL_CLEARED_KEY, 0) == 1 || platform.PlatformServices.Current.skipTutorial;
 
     public override void SetTutorialCleared(Tessary tessary, bool cleared)
     {
