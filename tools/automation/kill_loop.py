@@ -24,7 +24,7 @@ import threading
 import time
 
 sys.path.insert(0, os.path.dirname(__file__))
-from drive_game import Endpoint, start_with_endpoint  # noqa: E402
+from drive_game import Endpoint, start_with_endpoint, tutorial_step  # noqa: E402
 
 W, H = 6, 8
 
@@ -102,14 +102,24 @@ def launch(game, data, seed):
     return proc, Endpoint(url)
 
 
-ACTIONS = {"drag": 0, "drag refused": 0, "drop": 0}
+ACTIONS = {"drag": 0, "drag refused": 0, "drop": 0, "tutorial": 0}
 
 
 def play(ep, rng, stop):
-    """Merges what it can reach in a row, else drops a row, until told to stop (or the game dies)."""
+    """Merges what it can reach in a row, else drops a row, until told to stop (or the game dies).
+    A new player's tutorial comes first: its hints are followed (a kill can land in it too)."""
     while not stop.is_set():
         status, board = ep.call("GET", "/board")
-        if status != 200 or not board["ready"] or not board["stable"]:
+        if status != 200 or not board["ready"]:
+            time.sleep(0.05)
+            continue
+        if board["tutorial"]["running"] and not board["tutorial"]["cleared"]:
+            if tutorial_step(ep, board):
+                ACTIONS["tutorial"] += 1
+            else:
+                time.sleep(0.1)
+            continue
+        if not board["stable"]:
             time.sleep(0.05)
             continue
         cells = {(c["x"], c["y"]): c for c in board["cells"]}

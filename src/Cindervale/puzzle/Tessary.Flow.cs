@@ -154,6 +154,7 @@ public sealed partial class Tessary
 
         enabled = true;
         isBoardSettingEnd = true;
+        Log.Info(isTutorialCleared ? "Tessary - the opening is over: the game is under way" : "Tessary - the opening is over: the tutorial begins");
     }
 
     bool AllBlocksStill()
