@@ -138,6 +138,7 @@ public static class Program
                         DesktopPlatform.Install(world, data, new Cindervale.screens.PopupAlertPresenter(), o.Offline);
                         world.Service<Cindervale.platform.PlatformServices>().developer = o.Developer;
                         world.Service<Cindervale.platform.PlatformServices>().sandboxVideos = o.SandboxVideos;
+                        world.Service<Cindervale.platform.PlatformServices>().skipTutorial = o.SkipTutorial;
                         Automation.StartWhenProfileAsks(world, o.AutomationPort ?? Automation.DefaultPort);
                         GameRoot.Start(world, data, board, storeFaults: o.StoreFaults);
                     }

@@ -59,8 +59,8 @@ public sealed class BoardInvariants
         if (unstableFrames > stuck) return $"the board has not been still for {StuckSeconds:0} s of game time: a block never came to rest";
 
         // the "Tap The Block!" cover holds the row timer: it may stand only while the merge item or
-        // the booster waits for its block
-        if (HighlightCanvas.isEnabled && !(t.isUsedItem && t.selectedItem == Tessary.ItemMerge) && !t.isUsedStarGauge)
+        // the booster waits for its block, or the tutorial guides the player
+        if (HighlightCanvas.isEnabled && !(t.isUsedItem && t.selectedItem == Tessary.ItemMerge) && !t.isUsedStarGauge && !t.isTutorialRunning)
             return "the highlight covers the board with no merge item or booster waiting for a block";
 
         // a merge hands its survivor a new number this frame; its links dissolve in the next one

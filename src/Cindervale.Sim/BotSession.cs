@@ -58,6 +58,10 @@ public static class BotSession
             s.Step();
         }
         var c = s.checks;
+        bot.choices.tutorialsCleared = c.tutorialsCleared;
+        bot.choices.tutorialsLeft = c.tutorialsLeft;
+        bot.choices.tutorialMoves = bot.tutorial.rightMoves + bot.tutorial.wrongMoves;
+        bot.choices.tutorialWrongMoves = bot.tutorial.wrongMoves;
         return (s, new SessionResult(seed, botName, s.gamesStarted, ended, s.frame, s.violation, c.ledger, bot.choices,
             c.continuesByCoins, c.continuesByVideo, c.continuesFree, c.continuesRefused, c.doubled, s.videos.shown, s.videos.watched,
             s.loaded && Quorvane.Wallet.exists ? economy.Store.coin : 0, best, face));

@@ -63,6 +63,13 @@ public sealed class SessionInvariants
     /// <summary>Result popups that have closed.</summary>
     public int resultsAnswered;
 
+    /// <summary>Game time within which a tutorial begun must be cleared (or left) by a player who plays it.</summary>
+    public const float TutorialSeconds = 240f;
+    // the tutorial of the current game: when it began (-1: none), the coin changes before it
+    int tutorialFrom = -1, tutorialLedger;
+    /// <summary>Tutorials cleared, and tutorials left unfinished (a restart, the title), in this session.</summary>
+    public int tutorialsCleared, tutorialsLeft;
+
     /// <param name="firstGameFree">The session's first game needs no payment: the director's game from 5 for a profile that has not cleared the tutorial, or a saved game resumed.</param>
     public SessionInvariants(AppSession session, bool firstGameFree)
     {
@@ -99,6 +106,8 @@ public sealed class SessionInvariants
         else if (price > 0 && (paid.Count != 1 || paid[0].amount != -price || paid[0].reason != "START" + level.ToString(CultureInfo.InvariantCulture)))
             problem ??= $"game {session.gamesStarted} starts from {level}, which costs {price} coins paid once as \"START{level}\", but the payments since the last game were: {(paid.Count == 0 ? "none" : list)}";
         anyGame = true;
+        if (tutorialFrom >= 0) tutorialsLeft++;
+        tutorialFrom = -1;
         startLedgerFrom = gameLedgerStart = ledger.Count;
         // the game before this one stays the last finished until this one ends
         finished = session.tessary.lastFinishedGame;
@@ -119,6 +128,7 @@ public sealed class SessionInvariants
 
         WatchContinue(t);
         WatchEnd(t);
+        WatchTutorial(t);
         if (problem != null) return problem;
         // the double's payment is judged when its popup closes
         if (!resultOpen && resultsPaid != resultsOwed)
@@ -244,6 +254,46 @@ public sealed class SessionInvariants
             resultsOwed += owed;
             resultsAnswered++;
         }
+    }
+
+    /// <summary>
+    /// While a tutorial runs on the play screen: no coins come or go and no block carries one, no row
+    /// rises but its one prepared row, the row timer is paused and out of sight, only the step's
+    /// block can be taken in a guided step, and it is over within <see cref="TutorialSeconds"/>.
+    /// Once cleared, the flag is in the store.
+    /// </summary>
+    void WatchTutorial(Tessary t)
+    {
+        if (session.scene != "PlayScene" || !t.sceneObject.activeInHierarchy) return;
+        if (t.isTutorialRunning && !t.isTutorialCleared)
+        {
+            if (tutorialFrom < 0)
+            {
+                tutorialFrom = session.frame;
+                tutorialLedger = ledger.Count;
+            }
+            if (ledger.Count > tutorialLedger)
+                problem ??= $"coins changed during the tutorial: {string.Join(", ", ledger.Skip(tutorialLedger))}";
+            int unlocked = 0;
+            foreach (var b in t.blocks)
+            {
+                if (b.coin.activeSelf) problem ??= $"the block on ({b.x},{b.y}) carries a coin during the tutorial";
+                if (!b.isLocked) unlocked++;
+            }
+            if (t.spawnCount > 1) problem ??= $"{t.spawnCount} rows were made during the tutorial, which raises only its one prepared row";
+            if (t.tutorialProcess < 6 && unlocked > 1) problem ??= $"{unlocked} blocks can be taken in the tutorial's guided step {t.tutorialProcess}, which frees only its own";
+            if (!Cindervale.puzzle.Timer.paused) problem ??= "the row timer runs during the tutorial";
+            if (t.tutorialProcess < Tessary.nStep && t.timer.bar is { } bar && bar.localScale != System.Numerics.Vector3.Zero)
+                problem ??= "the row timer shows before the tutorial's end";
+            if ((session.frame - tutorialFrom) * AppSession.FrameDelta > TutorialSeconds)
+                problem ??= $"the tutorial has not ended {TutorialSeconds:0} s of game time after it began (step {t.tutorialProcess})";
+            return;
+        }
+        if (tutorialFrom < 0) return;
+        tutorialFrom = -1;
+        if (!t.isTutorialCleared || session.store.GetInt(Director.TUTORIAL_CLEARED_KEY, 0) != 1)
+            problem ??= "the tutorial ended without \"isTutorialCleared\" = 1 in the store";
+        tutorialsCleared++;
     }
 
     /// <summary>The popup is open (on the stack, covered or not).</summary>

@@ -325,6 +325,7 @@ public static class SimCommand
             + $"{Sum(r => r.choices.titleShort)} too poor for the level chosen (the store opened), {Sum(r => r.choices.lockedTried)} presses on a locked level\n");
         sb.Append(inv, $"results             {Sum(r => r.choices.resultsRetried)} retried, {Sum(r => r.choices.resultsToTitle)} to the title, {Sum(r => r.choices.retriesShort)} retries too poor; "
             + $"double offers taken {Sum(r => r.choices.doubleTried)}, paid {Sum(r => r.doubled)}\n");
+        sb.Append(inv, $"tutorials           {Sum(r => r.choices.tutorialsCleared)} cleared, {Sum(r => r.choices.tutorialsLeft)} left half-way (a restart or the title); {Sum(r => r.choices.tutorialMoves)} moves in them, {Sum(r => r.choices.tutorialWrongMoves)} wrong\n");
         sb.Append(inv, $"pauses              {Sum(r => r.choices.pauses)}: {Sum(r => r.choices.restarts)} restarts, {Sum(r => r.choices.restartsShort)} restarts too poor, {Sum(r => r.choices.quits)} quits to the title; store visits {Sum(r => r.choices.storeVisits)}\n");
         sb.Append(inv, $"videos              {Sum(r => r.videosShown)} shown, {Sum(r => r.videosWatched)} watched to the end\n");
         long frames = results.Sum(r => (long)r.frames);

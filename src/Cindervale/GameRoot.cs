@@ -108,7 +108,8 @@ public static class GameRoot
 
     static System.Collections.IEnumerator LoadWhenOpened(puzzle.Tessary tessary, int[,] cells)
     {
-        while (!puzzle.Tessary.isBoardSettingEnd) yield return null;
+        // a new player's first game is the tutorial: the board replaces what it leaves, once it is over
+        while (!puzzle.Tessary.isBoardSettingEnd || !tessary.isTutorialCleared || tessary.isTutorialRunning || puzzle.Tessary.isGenerating) yield return null;
         tessary.LoadBoard(cells);
         Log.Info("GameRoot - started on the developer board\n" + puzzle.BoardText.Format(tessary.board));
     }

@@ -85,6 +85,68 @@ def equal_pair(board):
     return None
 
 
+CARD = "PlayScene/Effects/CanYouMergeTo/Backdrop"
+TUTORIAL_END = "PlayScene/Effects/TutorialOverCanvas/Card/Content/playOnButton"
+
+
+def tutorial_step(ep, b, tell=None):
+    """One move of a new player in the tutorial that board b shows: the merge card or the end cover
+    tapped, or the hint the hand shows dragged up a row, across and down to its cell. True when it
+    did something; tell(what) hears the step (0-6), "card" or "end" first."""
+    t = b.get("tutorial") or {}
+    if not t.get("running") or t.get("cleared"):
+        return False
+    listed = {e["path"] for e in ep.call("GET", "/elements")[1]["elements"]}
+    cover = CARD if CARD in listed else TUTORIAL_END if TUTORIAL_END in listed else None
+    if cover:
+        if tell:
+            tell("card" if cover == CARD else "end")
+        time.sleep(0.4)
+        status, r = ep.call("POST", "/tap", {"element": cover})
+        expect(status == 200, f"tap {cover} ({r.get('took') or r.get('error')})")
+        time.sleep(0.3)
+        return True
+    h = t.get("hint")
+    if not h or not b["stable"]:
+        return False
+    if tell:
+        tell(t["step"])
+    top = min(b["height"] - 1, max(h["fromY"], h["toY"]) + 1)
+    via = [f"Tile({h['fromX']},{top})", f"Tile({h['toX']},{top})"]
+    status, r = ep.call("POST", "/drag", {"from": f"Tile({h['fromX']},{h['fromY']})", "to": f"Tile({h['toX']},{h['toY']})", "via": via})
+    expect(status == 200, f"drag the hinted block of step {t['step']} ({r.get('took') or r.get('error')})")
+    time.sleep(0.3)
+    return True
+
+
+def play_tutorial(ep, seen=None, timeout=150.0):
+    """Plays a new player's tutorial through the endpoint (tutorial_step until it is over). seen(what)
+    is called once for each step whose hint shows (0-6) and for "card" and "end" before their taps.
+    Returns the board once the tutorial is cleared and its first row has risen."""
+    end = time.time() + timeout
+    told = set()
+
+    def tell(what):
+        if what not in told:
+            told.add(what)
+            if seen:
+                seen(what)
+
+    while time.time() < end:
+        status, b = ep.call("GET", "/board")
+        if status != 200:
+            time.sleep(0.2)
+            continue
+        t = b["tutorial"]
+        if t["cleared"] and not t["running"]:
+            if b["stable"] and b["rowsMade"] >= 2:
+                return b
+        elif tutorial_step(ep, b, tell):
+            continue
+        time.sleep(0.15)
+    sys.exit("the tutorial did not end within %d s" % timeout)
+
+
 def start_with_endpoint(cmd, log_path):
     """Starts the game command, copies its output to log_path, and waits for the endpoint it reports."""
     proc = subprocess.Popen(cmd, stdout=subprocess.PIPE, stderr=subprocess.STDOUT, text=True)
@@ -138,6 +200,13 @@ def main():
     ep = Endpoint(url)
 
     board = wait_stable(ep, 20)
+    if not board["tutorial"]["cleared"]:
+        print("a new player: the tutorial comes first")
+        play_tutorial(ep, lambda what: print(f"    tutorial: {what}"))
+        end = time.time() + 10
+        while time.time() < end and wait_stable(ep)["rows"][-1].split() != BOARD.split():
+            time.sleep(0.2)
+        board = wait_stable(ep)
     print("board before:\n    " + "\n    ".join(board["rows"]))
 
     status, listing = ep.call("GET", "/elements")

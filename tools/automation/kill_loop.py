@@ -6,7 +6,9 @@ came back as it was stored (numbers, links and score) with the stored coins, pla
 merge equal blocks, the drop button) and kills the game at a random moment, often in the middle
 of a drag or a save. After each kill the settings file must pass SQLite's integrity check, hold a
 valid saved board, and be no older than the last save the game logged as finished (the log is
-written line by line, so a save it reports survived the kill).
+written line by line, so a save it reports survived the kill). A fresh data folder starts with the
+tutorial: the first two rounds kill the game in it (the next start plays it again from its first
+step, with nothing saved); later rounds follow its hints to its end before the kill comes.
 
   python3 tools/automation/kill_loop.py --game src/Cindervale.Desktop/bin/Debug/net10.0/Cindervale.Desktop.dll --rounds 20
 """
@@ -24,7 +26,7 @@ import threading
 import time
 
 sys.path.insert(0, os.path.dirname(__file__))
-from drive_game import Endpoint, start_with_endpoint  # noqa: E402
+from drive_game import Endpoint, start_with_endpoint, tutorial_step  # noqa: E402
 
 W, H = 6, 8
 
@@ -102,14 +104,24 @@ def launch(game, data, seed):
     return proc, Endpoint(url)
 
 
-ACTIONS = {"drag": 0, "drag refused": 0, "drop": 0}
+ACTIONS = {"drag": 0, "drag refused": 0, "drop": 0, "tutorial": 0}
 
 
 def play(ep, rng, stop):
-    """Merges what it can reach in a row, else drops a row, until told to stop (or the game dies)."""
+    """Merges what it can reach in a row, else drops a row, until told to stop (or the game dies).
+    A new player's tutorial comes first: its hints are followed (a kill can land in it too)."""
     while not stop.is_set():
         status, board = ep.call("GET", "/board")
-        if status != 200 or not board["ready"] or not board["stable"]:
+        if status != 200 or not board["ready"]:
+            time.sleep(0.05)
+            continue
+        if board["tutorial"]["running"] and not board["tutorial"]["cleared"]:
+            if tutorial_step(ep, board):
+                ACTIONS["tutorial"] += 1
+            else:
+                time.sleep(0.1)
+            continue
+        if not board["stable"]:
             time.sleep(0.05)
             continue
         cells = {(c["x"], c["y"]): c for c in board["cells"]}
@@ -203,6 +215,14 @@ def main():
         stop = threading.Event()
         player = threading.Thread(target=lambda: _safe(play, ep, rng, stop), daemon=True)
         player.start()
+        if r > 2:
+            # the first two rounds are killed in a new player's tutorial; from the third on it is played to its end first
+            until = time.time() + 150
+            while time.time() < until:
+                status, b = ep.call("GET", "/board")
+                if status == 200 and b["tutorial"]["cleared"] and not b["tutorial"]["running"]:
+                    break
+                time.sleep(0.3)
         time.sleep(rng.uniform(0.5, 6.0))
         os.kill(pid, signal.SIGKILL)
         stop.set()

@@ -4,7 +4,9 @@
 Starts the desktop game (under xvfb-run when there is no DISPLAY) with the UI-automation endpoint,
 the developer's sandbox videos (--sandbox-videos: a placeholder card plays each rewarded video) and
 a first board of two 9s and two 14s, then walks through:
-  first start straight into a game from 5; a 10 and a 15 made (they unlock the title's levels); the back
+  first start straight into the tutorial (its board, no row timer), each of its hints followed (a
+  screenshot a step, the merge card and the end cover), then the game goes on on the first board;
+  a 10 and a 15 made (they unlock the title's levels); the back
   key and the back button on play (the quit confirmation, kept playing); pause, its back key, and
   a free restart from 5; the stack reaching the top: the continue popup's ring counting down, the
   free continue clearing the four lowest rows; the next top-out: the coin continue with too few
@@ -32,7 +34,7 @@ import tempfile
 import time
 
 sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
-from drive_game import Endpoint, start_with_endpoint  # noqa: E402
+from drive_game import Endpoint, play_tutorial, start_with_endpoint  # noqa: E402
 
 # the first board: two 9s and two 14s with a free cell between each pair
 FIRST_BOARD = "9 . 9 14 . 14\n"
@@ -237,8 +239,26 @@ def continue_popup_counts_down(w):
 
 def walk(w):
     # 1 -------------------------------------------------------------------------------------------
-    w.step("first start goes straight into a game from 5")
+    w.step("first start goes straight into the tutorial from 5")
     w.until("the play screen", lambda: w.scene() == "PlayScene", 30)
+    b = w.until("the tutorial's board", lambda: (lambda b: b if b["ready"] and b["rows"][-2:] == [". . . . . 4", "2 5 2 . 6 3"] else None)(w.board()), 20)
+    w.expect(not b["tutorial"]["cleared"] and b["rowsMade"] == 0, "the tutorial is not cleared and no row has risen")
+    w.until("the first hint", lambda: w.board()["tutorial"]["hint"], 10)
+    time.sleep(0.8)
+    w.shot()
+
+    def seen(what):
+        w.step(f"tutorial: {'step ' + str(what) if isinstance(what, int) else what}")
+        time.sleep(0.7 if isinstance(what, int) else 0.2)
+        w.shot()
+
+    b = play_tutorial(w.ep, seen)
+    w.expect(b["tutorial"]["cleared"] and b["rowsMade"] == 2, "the tutorial is cleared and one row rose after it")
+    w.expect(w.wallet() == 0, "the tutorial paid no coins")
+    w.expect(not any(c.get("coin") for c in b["cells"]), "no block carries a coin")
+    w.shot("cleared")
+
+    w.step("the game goes on, on the first board")
     b = w.until("the first board", lambda: (lambda b: b if b["ready"] and b["stable"] and b["rows"][-1].split() == ["9", ".", "9", "14", ".", "14"] else None)(w.board()), 20)
     log = w.log()
     w.expect("Enter TitleScene" not in log, "the title screen was skipped")

@@ -33,6 +33,7 @@ public sealed record DesktopOptions
     public bool Developer { get; init; }
     /// <summary>Rewarded videos are always available and played by a placeholder card (trying the continue and the doubling without an ad network).</summary>
     public bool SandboxVideos { get; init; }
+    public bool SkipTutorial { get; init; }
     /// <summary>Port of the UI-automation endpoint on 127.0.0.1 (0: any free port); null leaves it off.</summary>
     public int? AutomationPort { get; init; }
     /// <summary>What the sandbox store is told to get wrong; null for nothing.</summary>
@@ -89,6 +90,8 @@ public static class CommandLine
         Flag("--developer", "show the developer labels and test-board buttons whatever the profile says", o => o with { Developer = true }),
         Flag("--sandbox-videos", "developers: a rewarded video is always available and a few seconds' placeholder card plays it (watch it to the end for the reward, skip it for none)",
             o => o with { SandboxVideos = true }),
+        Flag("--skip-tutorial", "developers: the first game is an ordinary one, as after the tutorial (the player's tutorial is not marked cleared)",
+            o => o with { SkipTutorial = true }),
         Flag("--demo-shapes", "a fixed scene of every shape instead of the game, for checking the renderer", o => o with { DemoShapes = true }, hidden: true),
     ];
 

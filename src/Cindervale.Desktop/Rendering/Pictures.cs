@@ -18,7 +18,7 @@ public sealed class Pictures
     public static readonly IReadOnlyList<string> Names =
     [
         "gradient_bg", "board_frame", "star", "coin", "glow", "linker", "item_merge", "item_bomb", "item_sort", "booster_arrow",
-        "combo_1", "combo_2", "combo_3", "combo_4", "combo_5", "combo_6", "combo_7", "combo_8",
+        "hand", "hand_down", "combo_1", "combo_2", "combo_3", "combo_4", "combo_5", "combo_6", "combo_7", "combo_8",
     ];
 
     /// <summary>How far past its rect a picture paints (canvas pixels), for a rect of w x h.</summary>
@@ -44,6 +44,8 @@ public sealed class Pictures
             case "item_bomb": ItemBomb(r, tint, pixelScale); break;
             case "item_sort": ItemSort(r, tint); break;
             case "booster_arrow": BoosterArrow(r, tint, pixelScale); break;
+            case "hand": Hand(r, tint, pixelScale, pressing: false); break;
+            case "hand_down": Hand(r, tint, pixelScale, pressing: true); break;
             case { } combo when combo.StartsWith("combo_", StringComparison.Ordinal) && int.TryParse(combo.AsSpan(6), out int level):
                 ComboRibbon(r, tint, level, pixelScale);
                 break;
@@ -113,6 +115,45 @@ public sealed class Pictures
         Shapes.FillRing(c, rx * 0.7f, ry * 0.7f, MathF.Max(1.5f, rx * 0.07f), Paint(222, 150, 20, tint), pixelScale);
         // a glint on the upper left
         Shapes.FillEllipse(c + new Vector2(-rx * 0.3f, -ry * 0.34f), rx * 0.2f, ry * 0.12f, Paint(255, 250, 220, tint, 0.7f), pixelScale);
+    }
+
+    /// <summary>
+    /// A pointing hand, the index finger up with its tip at 40 % of the width on the top edge; the
+    /// pressing one is pushed down a little and rings the fingertip.
+    /// </summary>
+    static void Hand(Rectangle r, Cindervale.Engine.Color tint, float pixelScale, bool pressing)
+    {
+        float w = r.Width, h = r.Height;
+        float dip = pressing ? h * 0.04f : 0;
+        var tip = new Vector2(r.X + w * 0.4f, r.Y);
+        if (pressing)
+        {
+            Shapes.FillRing(tip, w * 0.2f, w * 0.2f, MathF.Max(2f, w * 0.035f), Paint(255, 214, 92, tint, 0.9f), pixelScale);
+            Shapes.FillEllipse(tip, w * 0.09f, w * 0.09f, Paint(255, 240, 190, tint, 0.5f), pixelScale);
+        }
+        float o = MathF.Max(2f, w * 0.035f);
+        Rectangle Part(float x0, float y0, float x1, float y1) => new(r.X + w * x0, r.Y + h * y0 + dip, w * (x1 - x0), h * (y1 - y0));
+        Rectangle[] parts =
+        [
+            Part(0.30f, 0.02f, 0.50f, 0.62f), // index finger
+            Part(0.48f, 0.38f, 0.66f, 0.66f), // the three curled fingers
+            Part(0.63f, 0.42f, 0.80f, 0.68f),
+            Part(0.77f, 0.47f, 0.92f, 0.70f),
+            Part(0.24f, 0.50f, 0.92f, 0.98f), // palm
+        ];
+        var line = Paint(40, 30, 80, tint);
+        var skin = Paint(255, 255, 255, tint);
+        var shade = Paint(214, 208, 236, tint);
+        var thumbC = new Vector2(r.X + w * 0.22f, r.Y + h * 0.66f + dip);
+        Shapes.FillEllipse(thumbC, w * 0.15f + o, h * 0.09f + o, line, pixelScale);
+        foreach (var p in parts) Raylib.DrawRectangleRounded(Inflate(p, o), 1f, 8, line);
+        Shapes.FillEllipse(thumbC, w * 0.15f, h * 0.09f, skin, pixelScale);
+        foreach (var p in parts) Raylib.DrawRectangleRounded(p, 1f, 8, skin);
+        // the palm's lower edge in shade, and a nail on the pointing finger
+        var palm = parts[^1];
+        Raylib.DrawRectangleRounded(new Rectangle(palm.X + w * 0.05f, palm.Y + palm.Height * 0.62f, palm.Width - w * 0.1f, palm.Height * 0.28f), 1f, 8, shade);
+        var nail = parts[0];
+        Raylib.DrawRectangleRounded(new Rectangle(nail.X + nail.Width * 0.25f, nail.Y + nail.Width * 0.2f, nail.Width * 0.5f, nail.Width * 0.45f), 1f, 8, shade);
     }
 
     static void Glow(Rectangle r, Cindervale.Engine.Color tint, float pixelScale)

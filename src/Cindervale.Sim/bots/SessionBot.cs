@@ -22,6 +22,8 @@ public sealed class SessionBot
 
     readonly Random random;
     public readonly Bot player;
+    /// <summary>Plays the tutorial's guided steps; its free phase is the game bot's.</summary>
+    public readonly TutorialPlayer tutorial;
 
     // the tap under way: pressed, released after two frames, then a short look
     Vector2 tapAt;
@@ -45,6 +47,7 @@ public sealed class SessionBot
         this.policy = policy ?? new SessionPolicy();
         random = new Random(unchecked(seed * 7919 + 11));
         player = Bot.Create(playerName, BotGame.BotSeed(seed));
+        tutorial = new TutorialPlayer(unchecked(seed * 31 + 5), this.policy.tutorialWrongMove);
     }
 
     /// <summary>A tap is under way: its release is still to come.</summary>
@@ -66,6 +69,7 @@ public sealed class SessionBot
             lastGame = s.gamesStarted;
             continueSeen = false;
             player.Reset();
+            tutorial.Reset();
             // now and then a game is paused once, at some moment of its first minute and a half
             pauseAt = random.NextDouble() < policy.pause ? s.frame + random.Next(300, 5400) : -1;
         }
@@ -87,7 +91,8 @@ public sealed class SessionBot
             case "PlayScene":
                 titlePlanned = false;
                 if (!s.gameRunning) return;
-                if (pauseAt >= 0 && s.frame >= pauseAt && !player.busy)
+                if (Cover(s)) return;
+                if (pauseAt >= 0 && s.frame >= pauseAt && !player.busy && !tutorial.busy)
                 {
                     pauseAt = -1;
                     double r = random.NextDouble();
@@ -95,14 +100,47 @@ public sealed class SessionBot
                     if (Tap(s, "PlayScene/TopBar/Corner/PauseButton")) choices.pauses++;
                     return;
                 }
+                if (tutorial.Act(s, s.tessary)) return;
                 player.Act(s);
                 return;
         }
     }
 
+    /// <summary>A cover over the board (the tutorial's card and end, tap-to-continue) is answered with a tap, after a moment to read it.</summary>
+    bool Cover(AppSession s)
+    {
+        string? path = CanYouMergeTo.isEnabled ? "PlayScene/Effects/CanYouMergeTo/Backdrop"
+            : TutorialOverCanvas.isEnabled ? "PlayScene/Effects/TutorialOverCanvas/Card/Content/playOnButton"
+            : TapToContinue.isEnabled ? "PlayScene/Effects/TapToContinue/Backdrop" : null;
+        if (path == null) return false;
+        if (player.busy || tutorial.busy)
+        {
+            if (player.holding) s.Release(player.pointer);
+            if (tutorial.holding) s.Release(tutorial.pointer);
+            player.Reset();
+            tutorial.Reset();
+            return true;
+        }
+        if (coverSeen != path)
+        {
+            coverSeen = path;
+            waitFrames = random.Next(20, 90);
+            return true;
+        }
+        if (Tap(s, path)) coverSeen = null;
+        return true;
+    }
+
+    string? coverSeen;
+
     /// <summary>A gesture cut short by a popup lets go of the pointer first.</summary>
     void LetGo(AppSession s)
     {
+        if (tutorial.busy)
+        {
+            if (tutorial.holding) s.Release(tutorial.pointer);
+            tutorial.Reset();
+        }
         if (!player.busy) return;
         if (player.holding) s.Release(player.pointer);
         player.Reset();
@@ -343,6 +381,8 @@ public sealed record SessionPolicy
 {
     /// <summary>Chance that a game is paused once.</summary>
     public double pause = 0.12;
+    /// <summary>Chance that a move in the tutorial's guided steps is a wrong one.</summary>
+    public double tutorialWrongMove = 0.15;
     /// <summary>Chance of taking the result's double offer when it shows.</summary>
     public double takeDouble = 0.5;
     /// <summary>Chance of going to the title from the result (instead of retrying).</summary>
@@ -366,6 +406,8 @@ public sealed class SessionChoices
     public int continueFree, continueCoins, continueVideo, continueCoinsShort, continueRefused;
     public int doubleTried, resultsRetried, resultsToTitle, retriesShort, titleShort, lockedTried;
     public int pauses, restarts, restartsShort, quits, storeVisits;
+    /// <summary>Tutorials cleared and left unfinished (as the game counted them), moves made in them and how many were wrong.</summary>
+    public int tutorialsCleared, tutorialsLeft, tutorialMoves, tutorialWrongMoves;
 
     public void Chose(int level, bool paid)
     {

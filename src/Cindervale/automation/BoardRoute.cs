@@ -31,6 +31,23 @@ public static class BoardRoute
         w.WriteBoolean("stable", resting);
         w.WriteBoolean("gameOver", Tessary.isGameOver);
         w.WriteNumber("score", tessary.currentScore);
+        w.WriteNumber("rowsMade", tessary.spawnCount);
+        // the tutorial as the player sees it: its step, and the move its hand shows (null while no hand shows)
+        w.WriteStartObject("tutorial");
+        w.WriteBoolean("cleared", tessary.isTutorialCleared);
+        w.WriteBoolean("running", tessary.isTutorialRunning);
+        w.WriteNumber("step", tessary.tutorialProcess);
+        if (tessary.isTutorialRunning && tessary.hand is { activeSelf: true })
+        {
+            w.WriteStartObject("hint");
+            w.WriteNumber("fromX", tessary.st.a);
+            w.WriteNumber("fromY", tessary.st.b);
+            w.WriteNumber("toX", tessary.ed.a);
+            w.WriteNumber("toY", tessary.ed.b);
+            w.WriteEndObject();
+        }
+        else w.WriteNull("hint");
+        w.WriteEndObject();
         w.WriteStartArray("rows");
         foreach (var row in BoardText.Format(board).Split('\n')) w.WriteStringValue(row);
         w.WriteEndArray();

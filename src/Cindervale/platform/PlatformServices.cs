@@ -23,6 +23,11 @@ public sealed class PlatformServices
     public bool developer;
     /// <summary>The developer option of the command line: a placeholder card stands in for rewarded videos, which are then always available.</summary>
     public bool sandboxVideos;
+    /// <summary>
+    /// Developers and tests: this run's first game is an ordinary one, as after the tutorial; the
+    /// stored flag is left as it is, so the tutorial still comes at a later start.
+    /// </summary>
+    public bool skipTutorial;
     /// <summary>The game has been started in this world (not merely its pieces built by a test).</summary>
     public bool isRunning;
     /// <summary>The analytics package; none: its dependency check fails and every event is dropped with an error line.</summary>

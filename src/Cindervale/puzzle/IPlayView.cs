@@ -49,6 +49,8 @@ public interface IPlayView
 
     void ShowCombo(int combo);
     void ShowHighlight(bool active, string message);
+    /// <summary>The combo banner is showing.</summary>
+    bool isComboShowing => false;
     void ShowWarning(bool active);
     void ShowStartBanner();
     void SetTwentyPanelVisible(bool visible);

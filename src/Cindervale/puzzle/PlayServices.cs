@@ -12,6 +12,12 @@ public class PlayServices
     /// <summary>With no tutorial to play, every game starts as after the tutorial: rows rise and blocks are unlocked.</summary>
     public virtual bool IsTutorialCleared(Tessary tessary) => true;
 
+    /// <summary>Stores whether the tutorial is cleared and saves at once; with no tutorial there is nothing to store.</summary>
+    public virtual void SetTutorialCleared(Tessary tessary, bool cleared) { }
+
+    /// <summary>Shows <paramref name="msg"/> on the message strip (null keeps its text) and fades it after <paramref name="time"/> seconds.</summary>
+    public virtual void ShowMessage(string? msg, float time) { }
+
     public virtual bool HasNetwork => Quorvane.NativeInterface.IsNetworkReachable;
 
     /// <summary>No ad network: no rewarded video, so a full stack ends the game.</summary>
@@ -24,7 +30,7 @@ public class PlayServices
     public virtual float LastPopupTransitionTime => float.NegativeInfinity;
 
     /// <summary>The tap-to-continue or tutorial-end overlay is showing (the board highlight is the controller's own).</summary>
-    public virtual bool IsBoardOverlayShowing => false;
+    public virtual bool IsBoardOverlayShowing => TapToContinue.isEnabled || TutorialOverCanvas.isEnabled || CanYouMergeTo.isEnabled;
 
     /// <summary>The pause popup's developer freeze of the row timer.</summary>
     public virtual bool IsTimerFrozen => false;
@@ -89,6 +95,6 @@ public class PlayServices
     public virtual void LogAttributionEvent(string name, string type) => Tessary.AttributionLogEvent(name, type);
 
     /// <summary>A saved game was restored: the tap-to-continue cover shows until the player taps.</summary>
-    public virtual void ShowTapToContinue() { }
+    public virtual void ShowTapToContinue() => Tessary.tessary?.tapToContinue?.Show();
 
 }

@@ -49,10 +49,11 @@ public sealed partial class Tessary
 
         if (board.tiles.Count == 0) board.GenerateBoard();
 
-        if (!isTutorialCleared)
-        {
-            timer.sceneObject.localScale = Vector3.Zero;
-        }
+        bool tutorial = !isTutorialCleared;
+        ShowTimerBar(!tutorial);
+        timer.sceneObject.localScale = tutorial ? Vector3.Zero : Vector3.One;
+        // a tutorial game builds its own board once its opening is over
+        if (tutorial) { }
         else if (resuming)
         {
             LoadBoardStatus(_stored);
@@ -76,6 +77,7 @@ public sealed partial class Tessary
         isStable = true;
         isGameOver = false;
         view.SetTwentyPanelVisible(false);
+        EndTutorialPieces();
 
         AbandonAll();
         // nothing is on the board, so nothing has moved: the opening rows need not wait for stillness
@@ -152,10 +154,8 @@ public sealed partial class Tessary
 
         enabled = true;
         isBoardSettingEnd = true;
+        Log.Info(isTutorialCleared ? "Tessary - the opening is over: the game is under way" : "Tessary - the opening is over: the tutorial begins");
     }
-
-    /// <summary>The first-play tutorial takes over here; with none, the game simply waits for the player.</summary>
-    void StartTutorial() => Log.Info("Tessary.StartTutorial - no tutorial to play");
 
     bool AllBlocksStill()
     {
@@ -301,7 +301,8 @@ public sealed partial class Tessary
             row.Add(Block.Create(x, 0, f, speed > float.Epsilon));
         }
 
-        LinkBlocks(row);
+        // the tutorial's prepared row stays unlinked: each of its blocks moves on its own
+        if (seed == null || isTutorialCleared) LinkBlocks(row);
         UpdateTargetBlocks(blocks, speed);
         row.Clear();
         return true;

@@ -44,6 +44,7 @@ public sealed partial class Tessary : Component
         public int soundIndex;
         public bool boosterArrowsEnabled;
         public bool highlightEnabled;
+        public bool tapToContinueEnabled, tutorialOverEnabled, canYouMergeToEnabled;
     }
 
     internal static Statics S => World.Current.Service<Statics>();
@@ -114,7 +115,12 @@ public sealed partial class Tessary : Component
         }
     }
 
-    public bool isTutorialCleared => services.IsTutorialCleared(this);
+    /// <summary>"isTutorialCleared": the first-play tutorial is behind the player; stored and saved at once when set.</summary>
+    public bool isTutorialCleared
+    {
+        get => services.IsTutorialCleared(this);
+        set => services.SetTutorialCleared(this, value);
+    }
 
     protected override void Awake()
     {

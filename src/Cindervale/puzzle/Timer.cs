@@ -15,6 +15,8 @@ public sealed class Timer : Component
     public float timer = 15f;
     public float cur, bef, dt;
     public float progressWidth;
+    /// <summary>What the player sees of the timer (the bar and its track): hidden until the tutorial is cleared.</summary>
+    public SceneObject? bar;
 
     /// <summary>The row timer is held: popups, overlays, the opening, a row being made, the tutorial, the end of the game.</summary>
     public static bool paused
@@ -73,6 +75,12 @@ public sealed class Timer : Component
     public void OnClickDrop()
     {
         screens.SimpleSound.Play("button", false, 0.5f);
+        // the tutorial's board has room for no more rows: they begin once it is cleared
+        if (!tessary.isTutorialCleared)
+        {
+            Log.Info("Timer.OnClickDrop - no rows before the tutorial is cleared");
+            return;
+        }
         timer = interval;
         tessary.CreateBlockLine(0.3f, null);
         if (Log.IsWritten(LogLevel.Info)) Log.Info($"Timer.OnClickDrop - row {tessary.spawnCount} of the game requested");

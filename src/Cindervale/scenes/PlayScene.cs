@@ -14,7 +14,8 @@ namespace Cindervale.scenes;
 public static class PlayScene
 {
     /// <summary>Canvas sorting: the screen, then the blocks above every tile, then the links, then effects.</summary>
-    public const int ScreenOrder = 0, HighlightOrder = 1, BlockOrder = 2, LinkerOrder = 3, EffectOrder = 4, ComboOrder = 5, HighlightTextOrder = 6;
+    public const int ScreenOrder = 0, HighlightOrder = 1, BlockOrder = 2, LinkerOrder = 3, EffectOrder = 4, ComboOrder = 5, HighlightTextOrder = 6,
+        HandOrder = 7, CoverOrder = 9;
 
     public const float BoardY = -40f;
 
@@ -148,10 +149,16 @@ public static class PlayScene
 
         var timer = world.CreateObject("RowTimer", ui.node).AddComponent<Timer>();
         timer.progress = psh.progressBar!;
+        timer.bar = psh.progressBar!.sceneObject.parent;
         psh.timer = timer;
         var t = world.Instantiate(ControllerTemplate(psh, trashCan, services), Vector3.Zero, ui.node).GetComponent<Tessary>()!;
         psh.tessary = t;
         t.gameOverScreens = psh;
+        t.tapToContinue = psh.tapToContinue;
+        t.tutorialOverCanvas = psh.tutorialOverCanvas;
+        t.canYouMergeTo = psh.canYouMergeTo;
+        t.tutorialHand = PlayTemplates.TutorialHand();
+        t.tutorialRect = PlayTemplates.TutorialRect();
         // what pooled objects come and go under, and the routines a busy moment runs at once
         trashCan.ReserveChildren(128);
         t.sceneObject.ReserveChildren(t.sceneObject.childCount + 8);
@@ -226,6 +233,9 @@ public static class PlayScene
     static void BoardFrame(UiBuilder area, PlaySceneHandler psh, Mode mode)
     {
         var bar = area.Image("TimerBar", new Vector2(600, 14), new Color(1, 1, 1, 0.12f), ImageShape.RoundedRect, 1f, Place.At(0, BoardY + 440));
+        // its own canvas and group: the tutorial's end brings it in over the board, fading up
+        bar.sceneObject.AddComponent<Canvas>();
+        bar.sceneObject.AddComponent<CanvasGroup>();
         // the palette leaves the timer colour unset; the bar takes the warm score colour instead
         var progress = area.Into(bar.sceneObject).Image("Progress", new Vector2(600, 14), mode.HighScoreColor, ImageShape.RoundedRect, 1f);
         psh.progressBar = progress.rectTransform.PivotAt(new Vector2(0, 0.5f));
@@ -319,15 +329,7 @@ public static class PlayScene
         }, new Vector2(420, 100), Place.At(0, 4));
         combo.node.SetActive(false);
 
-        // the board highlight: the screen dims behind the blocks, the message stands above the board
-        var hl = fx.Panel("HighlightCanvas", fx.rect.size);
-        hl.node.SortAbove(HighlightOrder);
-        var hlc = psh.hlc = hl.node.AddComponent<HighlightCanvas>();
-        hlc.backGround = hl.Image("BackGround", fx.rect.size, new Color(0.03f, 0.02f, 0.09f, 0f));
-        // between the row timer bar and the score, where it hides neither
-        hlc.highlightText = hl.Label("Message", "", new TextStyle(38, Color.clear, bold: true), new Vector2(360, 44), Place.At(0, BoardY + 474));
-        hlc.highlightText.sceneObject.SortAbove(HighlightTextOrder);
-        hlc.EnsureTextTween();
+        psh.hlc = HighlightCover.Build(fx);
 
         var banner = fx.Panel("LetsGo", new Vector2(600, 160), Place.At(0, BoardY + 60));
         var back = banner.Image("Back", new Vector2(520, 130), new Color(0.08f, 0.06f, 0.2f, 0.85f), ImageShape.RoundedRect, 0.4f);
@@ -336,6 +338,9 @@ public static class PlayScene
         banner.Label("Text", "LET'S GO!", new TextStyle(72, mode.HighScoreColor, bold: true), new Vector2(520, 130));
         NewBest(fx, psh, mode);
         MessageStrip(fx);
+        psh.canYouMergeTo = CanYouMergeToCover.Build(fx, mode);
+        psh.tutorialOverCanvas = TutorialOverCover.Build(fx, mode);
+        psh.tapToContinue = TapToContinueCover.Build(fx, mode);
         psh.LetsGo = banner.node.AddComponent<LetsGoTween>();
         psh.LetsGo.letsGoImage = back;
         psh.LetsGo.group = banner.node.AddComponent<CanvasGroup>();

@@ -168,4 +168,23 @@ public static class PlayTemplates
         img.sceneObject.AddComponent<Linker>().bg = img;
         return img.sceneObject;
     });
+
+    /// <summary>The tutorial's hand: its fingertip at the object's position, drawn above the blocks and the covers' dimming.</summary>
+    public static Template TutorialHand() => new("TutorialHand", world =>
+    {
+        var o = Root(world, "TutorialHand", new Vector2(10, 10)).SortAbove(HandOrder);
+        // the picture's fingertip sits a little left of its top centre
+        On(o).Picture("Picture", "hand", new Vector2(110, 130), Place.At(18, -58));
+        return o;
+    });
+
+    /// <summary>A marker on a tutorial cell: a glowing outline the size of a block.</summary>
+    public static Template TutorialRect() => new("TutorialRect", world =>
+    {
+        var o = Root(world, "TutorialRect", new Vector2(96, 96)).SortAbove(EffectOrder);
+        var frame = On(o).Image("Frame", new Vector2(96, 96), new Color(1, 1, 1, 0.06f), ImageShape.RoundedRect, 0.25f);
+        frame.outlineColor = ThemeManager.CurrentMode.HighScoreColor;
+        frame.outlineWidth = 5;
+        return o;
+    });
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using Cindervale.Engine;
 using Cindervale.platform;
 using Cindervale.puzzle;
@@ -115,25 +114,13 @@ public sealed class Director : Component, IApplicationHandler
     }
 
     /// <summary>
-    /// The tutorial game: "SelectedLevel" := 5 and the play screen from 5. There is no tutorial to
-    /// play yet, so the first game is an ordinary one and the tutorial counts as cleared once its
-    /// opening is over, as it would at the tutorial's end.
+    /// The tutorial game: "SelectedLevel" := 5 and the play screen from 5. While the tutorial is not
+    /// cleared that game builds the tutorial's board; the flag is set at the tutorial's end.
     /// </summary>
     public void PlayTutorial()
     {
         ThemeManager.SelectedLevel = 5;
         SimpleSceneManager.ChangeTo("PlayScene", 5);
-        StartRoutine(CoClearTutorialWhenPlaying());
-    }
-
-    IEnumerator CoClearTutorialWhenPlaying()
-    {
-        // the opening of the game this change starts, not of one that was running before it
-        while (SimpleSceneManager.current?.name != "PlayScene" || !SimpleSceneManager.isStable) yield return null;
-        while (!Tessary.isBoardSettingEnd) yield return null;
-        Settings.SetInt(TUTORIAL_CLEARED_KEY, 1);
-        Settings.Save();
-        Log.Info("Director - the first game is under way: tutorial cleared");
     }
 
     public void OnApplicationQuit()

@@ -53,6 +53,9 @@ public sealed class PlaySceneHandler : ScreenHandler, IPlayView, IGameOverScreen
     // effects over the board
     public ComboTextTween? ctt;
     public HighlightCanvas? hlc;
+    public TapToContinue? tapToContinue;
+    public TutorialOverCanvas? tutorialOverCanvas;
+    public CanYouMergeTo? canYouMergeTo;
     public LetsGoTween? LetsGo;
     /// <summary>The new-best banner, its confetti and fireworks.</summary>
     public SceneObject? newBestCanvas;
@@ -429,6 +432,8 @@ public sealed class PlaySceneHandler : ScreenHandler, IPlayView, IGameOverScreen
     }
 
     public void ShowCombo(int combo) => ctt?.Combo(combo);
+
+    public bool isComboShowing => ctt != null && ctt.sceneObject.activeInHierarchy;
 
     public void ShowHighlight(bool active, string message)
     {

@@ -16,6 +16,18 @@ public class ScreenPlayServices : PlayServices
 
     public override void HideMessage() => MessageHandler.Hide();
 
+    public override void ShowMessage(string? msg, float time) => MessageHandler.Show(msg, time);
+
+    /// <summary>The stored "isTutorialCleared" (true only when 1); a run told to skip the tutorial plays as after it.</summary>
+    public override bool IsTutorialCleared(Tessary tessary) =>
+        Settings.GetInt(Director.TUTORIAL_CLEARED_KEY, 0) == 1 || platform.PlatformServices.Current.skipTutorial;
+
+    public override void SetTutorialCleared(Tessary tessary, bool cleared)
+    {
+        Settings.SetInt(Director.TUTORIAL_CLEARED_KEY, cleared ? 1 : 0);
+        Settings.Save();
+    }
+
     /// <summary>Until the ad network exists only the developer's sandbox videos (--sandbox-videos) are ever available.</summary>
     public override bool IsPossibleToShowVideo() => SandboxVideoPopupHandler.IsOn || base.IsPossibleToShowVideo();
 

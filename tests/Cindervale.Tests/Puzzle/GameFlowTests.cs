@@ -320,8 +320,11 @@ public class GameFlowTests
     {
         var f = new PlayFixture(configure: s => s.tutorialCleared = false);
         f.host.RunSeconds(3f);
-        Assert.Empty(f.tessary.blocks);
+        // only the tutorial's own board: no row was made, and the timer's bar is out of sight
+        Assert.Equal(0, f.tessary.spawnCount);
+        Assert.Equal(6, f.tessary.blocks.Count);
         Assert.Equal(System.Numerics.Vector3.Zero, f.timer.sceneObject.localScale);
+        Assert.Equal(System.Numerics.Vector3.Zero, f.timer.bar!.localScale);
         Assert.False(f.parts.dropButton.interactable);
     }
 

@@ -29,6 +29,18 @@ public sealed class TestServices : PlayServices
     Action<object?>? pending;
 
     public override bool IsTutorialCleared(Tessary tessary) => tutorialCleared;
+
+    /// <summary>Times the controller stored the tutorial flag, and the messages it put on the strip.</summary>
+    public int tutorialFlagStored;
+    public readonly List<string?> messages = new();
+
+    public override void SetTutorialCleared(Tessary tessary, bool cleared)
+    {
+        tutorialCleared = cleared;
+        tutorialFlagStored++;
+    }
+
+    public override void ShowMessage(string? msg, float time) => messages.Add(msg);
     public override bool HasNetwork => network ?? base.HasNetwork;
     public override bool IsPossibleToShowVideo() => video;
     public override bool IsPopupOpen => popupOpen || pending != null;

@@ -23,6 +23,8 @@ public sealed class ScreenFixture
         GameRoot.SelectGameData(GameRoot.DefaultDataSet);
         world = new World(seed, store, audio);
         world.UnhandledException += errors.Add;
+        // a player past the tutorial, unless the test's settings say otherwise
+        store.SetInt(Director.TUTORIAL_CLEARED_KEY, 1);
         settings?.Invoke(store);
         world.MakeCurrent();
         if (gate != null) InterstitialGate.Current = gate;

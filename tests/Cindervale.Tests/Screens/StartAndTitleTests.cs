@@ -36,9 +36,14 @@ public sealed class StartAndTitleTests
         // the title clears the saved game; a game started before the tutorial stores 5
         if (scene == "TitleScene") Assert.Equal(0, f.store.GetInt(Director.HAS_INSTANCE_DATA_KEY, 0));
         if (!cleared) Assert.Equal(5, f.store.GetInt("SelectedLevel", 0));
-        // with no tutorial to play, the first game stands for it once under way: the next start passes the rule's first branch
+        // before the tutorial the game from 5 is the tutorial, which leaves the flag alone until its end
         f.host.Frame(2);
-        Assert.Equal(1, f.store.GetInt(Director.TUTORIAL_CLEARED_KEY, 0));
+        Assert.Equal(cleared ? 1 : 0, f.store.GetInt(Director.TUTORIAL_CLEARED_KEY, 0));
+        if (!cleared)
+        {
+            Assert.True(f.host.RunUntil(() => Tessary.tessary!.isTutorialRunning, 10f), "the first game did not start the tutorial");
+            Assert.False(f.store.HasKey(Director.TUTORIAL_CLEARED_KEY) && f.store.GetInt(Director.TUTORIAL_CLEARED_KEY, 0) == 1);
+        }
         Assert.Empty(f.errors);
     }
 
@@ -400,7 +405,7 @@ public sealed class StartAndTitleTests
     }
 
     [Fact]
-    public void Replaying_the_tutorial_from_a_popup_over_the_title_starts_a_game_from_5()
+    public void Replaying_the_tutorial_from_a_popup_over_the_title_resets_the_flag_and_starts_it_from_5_on_its_board()
     {
         var f = new StartFixture(StartFixture.Returning(s =>
         {
@@ -414,5 +419,11 @@ public sealed class StartAndTitleTests
         Assert.Empty(f.Popups());
         Assert.Equal(5, Tessary.currentSelectedLevel);
         Assert.Equal(5, f.store.GetInt("SelectedLevel", 0));
+        Assert.Equal(0, f.store.GetInt(Director.TUTORIAL_CLEARED_KEY, -1));
+        var t = Tessary.tessary!;
+        Assert.True(f.host.RunUntil(() => t.isTutorialRunning && t.blocks.Count == 6, 5f), "no tutorial board");
+        Assert.Equal(new[] { (0, 0, 1), (1, 0, 4), (2, 0, 1), (4, 0, 5), (5, 0, 2), (5, 1, 3) },
+            t.blocks.Select(b => (b.x, b.y, b.number)).OrderBy(c => c.y).ThenBy(c => c.x));
+        Assert.Equal(0, t.spawnCount);
     }
 }

@@ -40,7 +40,8 @@ public sealed class RichGreedySessionSoakTests() : SessionSoak("greedy", 500, 2,
     public void A_greedy_session_from_a_rich_profile_keeps_every_check(int seed) => Play(seed);
 }
 
-public sealed class RandomSessionSoakTests() : SessionSoak("random", 0, 3, 8)
+// a fresh profile's first game begins with the tutorial, a minute or two of its own
+public sealed class RandomSessionSoakTests() : SessionSoak("random", 0, 3, 11)
 {
     public static TheoryData<int> Sessions() => Seeds(1, 12);
 
@@ -49,7 +50,7 @@ public sealed class RandomSessionSoakTests() : SessionSoak("random", 0, 3, 8)
     public void A_random_session_from_a_fresh_profile_keeps_every_check(int seed) => Play(seed);
 }
 
-public sealed class RichRandomSessionSoakTests() : SessionSoak("random", 500, 3, 8)
+public sealed class RichRandomSessionSoakTests() : SessionSoak("random", 500, 3, 11)
 {
     public static TheoryData<int> Sessions() => Seeds(101, 12);
 

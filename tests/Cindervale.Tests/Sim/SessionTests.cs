@@ -19,13 +19,16 @@ public sealed class SessionTests
     static readonly SessionPolicy Plain = new() { pause = 0, takeDouble = 0, lockedLevel = 0, unaffordableLevel = 0 };
 
     [Fact]
-    public void A_fresh_profile_goes_straight_into_a_free_game_from_5_and_the_tutorial_counts_as_cleared()
+    public void A_fresh_profile_plays_the_tutorial_in_a_free_game_from_5_which_goes_on_to_its_end_and_clears_it()
     {
         var (s, r) = BotSession.Play("random", 4, games: 1, policy: Plain with { toTitle = 1 });
         Assert.True(r.violation == null, r.violation?.Report());
         Assert.Equal(1, r.gamesEnded);
+        Assert.Equal(1, r.gamesStarted);
         Assert.Equal("TitleScene", s.scene);
         Assert.Equal(1, s.store.GetInt(Director.TUTORIAL_CLEARED_KEY, 0));
+        Assert.Equal((1, 0), (r.choices.tutorialsCleared, r.choices.tutorialsLeft));
+        Assert.True(r.choices.tutorialMoves >= 6);
         Assert.DoesNotContain(r.ledger, c => c.reason.StartsWith("START", StringComparison.Ordinal));
     }
 

@@ -95,13 +95,68 @@ public sealed partial class AutomationWindowTests : IDisposable
         throw new Xunit.Sdk.XunitException($"the board did not come to rest\n{Output}");
     }
 
+    const string Card = "PlayScene/Effects/CanYouMergeTo/Backdrop", TutorialEnd = "PlayScene/Effects/TutorialOverCanvas/Card/Content/playOnButton";
+
+    /// <summary>
+    /// Plays a new player's tutorial through the endpoint as the player would: each hint the hand
+    /// shows is dragged up a row, across and down to its cell; the merge card and the end cover are
+    /// tapped. Returns what it went through once the tutorial is over; then the drawn board loads.
+    /// </summary>
+    async Task<List<string>> PlayTutorial(Uri root, int seconds = 120)
+    {
+        var seen = new List<string>();
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (DateTime.UtcNow < until)
+        {
+            var (status, b) = await Send(HttpMethod.Get, new Uri(root, "/board"));
+            if (status != HttpStatusCode.OK)
+            {
+                await Task.Delay(200);
+                continue;
+            }
+            var t = b.GetProperty("tutorial");
+            if (t.GetProperty("cleared").GetBoolean() && !t.GetProperty("running").GetBoolean()) return seen;
+            foreach (var cover in new[] { Card, TutorialEnd })
+            {
+                if (!await Listed(root, cover, true)) continue;
+                seen.Add(cover == Card ? "card" : "end");
+                await Task.Delay(400);
+                await Tap(root, cover);
+                await Task.Delay(300);
+            }
+            var h = t.GetProperty("hint");
+            if (h.ValueKind == JsonValueKind.Object && b.GetProperty("stable").GetBoolean())
+            {
+                int fx = h.GetProperty("fromX").GetInt32(), fy = h.GetProperty("fromY").GetInt32(), tx = h.GetProperty("toX").GetInt32(), ty = h.GetProperty("toY").GetInt32();
+                int top = Math.Min(7, Math.Max(fy, ty) + 1);
+                seen.Add("step " + t.GetProperty("step").GetInt32());
+                (status, var drag) = await Send(HttpMethod.Post, new Uri(root, "/drag"),
+                    $$"""{"from": "Tile({{fx}},{{fy}})", "to": "Tile({{tx}},{{ty}})", "via": ["Tile({{fx}},{{top}})", "Tile({{tx}},{{top}})"]}""");
+                Assert.True(status == HttpStatusCode.OK, $"the hinted drag: {drag}");
+                await Task.Delay(300);
+                continue;
+            }
+            await Task.Delay(150);
+        }
+        throw new Xunit.Sdk.XunitException($"the tutorial did not end in {seconds} s\n{Output}");
+    }
+
+    /// <summary>Walks the tutorial a fresh data folder starts with, then waits for the drawn board to rest in its place.</summary>
+    async Task<JsonElement> AfterTutorial(Uri root, string bottomRow)
+    {
+        var seen = await PlayTutorial(root);
+        foreach (var step in new[] { "step 0", "step 1", "step 2", "step 3", "step 4", "step 5", "card", "step 6", "end" })
+            Assert.True(seen.Contains(step), $"the tutorial went {string.Join(", ", seen)} without {step}");
+        return await Until("the drawn board", async () => await RestingBoard(root) is var b && BottomRow(b) == bottomRow ? b : (JsonElement?)null, 15);
+    }
+
     static string BottomRow(JsonElement board) => board.GetProperty("rows").EnumerateArray().Last().GetString()!;
 
     [Fact]
     public async Task AScriptListsDragsSeesTheBoardChangeAndTakesAScreenshot()
     {
         var root = Start("5 . 5 . 2 2\n");
-        Assert.Equal("5 . 5 . 2 2", BottomRow(await RestingBoard(root)));
+        int scoreBefore = (await AfterTutorial(root, "5 . 5 . 2 2")).GetProperty("score").GetInt32();
 
         // the default 540 x 960 window shows the canvas at 0.75
         var (status, listing) = await Send(HttpMethod.Get, new Uri(root, "/elements"));
@@ -127,7 +182,7 @@ public sealed partial class AutomationWindowTests : IDisposable
         Assert.EndsWith("/Tile(0,0)/Block", drag.GetProperty("took").GetString());
         var after = await RestingBoard(root);
         Assert.Equal(". . 6 . 2 2", BottomRow(after));
-        Assert.Equal(5, after.GetProperty("score").GetInt32());
+        Assert.Equal(scoreBefore + 5, after.GetProperty("score").GetInt32());
 
         var png = await http.GetByteArrayAsync(new Uri(root, "/screenshot"));
         File.WriteAllBytes(game.File("automation.png"), png);
@@ -182,7 +237,8 @@ public sealed partial class AutomationWindowTests : IDisposable
     [Fact]
     public async Task AScriptBuysACoinPackThroughTheSheetAndWalletAndShopFollow()
     {
-        var root = Start("5 . 5 . 2 2\n");
+        // about the store, not the first game: the tutorial is left for a later start
+        var root = Start("5 . 5 . 2 2\n", "--skip-tutorial");
         await Until("the store", async () => (await Get(root, "/shop")).GetProperty("storeReady").GetBoolean() ? true : (bool?)null, 20);
         var wallet = await Get(root, "/wallet");
         Assert.Equal((0, false), (wallet.GetProperty("balance").GetInt32(), wallet.GetProperty("payer").GetBoolean()));
@@ -230,6 +286,8 @@ public sealed partial class AutomationWindowTests : IDisposable
         // left after the clear holds a pair that cannot touch, so no new row rises straight away and
         // the cleared board stays to be looked at
         var root = Start("1 . . . . .\n2 . . . . .\n1 . . . . .\n2 . . . . .\n5 . . . 9 .\n6 . . . 10 .\n7 . . . 11 12\n8 2 3 4 13 14\n", "--sandbox-videos");
+        // a new player: the tutorial first, then the drawn board
+        await AfterTutorial(root, "8 2 3 4 13 14");
         const string choices = "ContinuePopup/Window/Content/Choices/";
         await Until("the continue offer", async () => await Listed(root, choices + "playOnFree", true) ? true : (bool?)null, 40);
         Assert.False(await Listed(root, choices + "playOnCoin"));

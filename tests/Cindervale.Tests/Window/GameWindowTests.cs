@@ -18,7 +18,8 @@ public sealed class GameWindowTests : IDisposable
     RgbaImage ShootAfter(int frames, params string[] extra)
     {
         var shot = game.File("shot.png");
-        game.Run([.. extra, "--seed", "1234", "--screenshot", shot, "--screenshot-after-frames", frames.ToString(), "--quit-after-frames", (frames + 10).ToString()]);
+        // the first game as a returning player's (the tutorial has its own tests)
+        game.Run([.. extra, "--skip-tutorial", "--seed", "1234", "--screenshot", shot, "--screenshot-after-frames", frames.ToString(), "--quit-after-frames", (frames + 10).ToString()]);
         Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{game.Output}");
         Assert.True(File.Exists(shot), $"no screenshot\n{game.Output}");
         var image = PngDecoder.Decode(File.ReadAllBytes(shot));
@@ -85,12 +86,12 @@ public sealed class GameWindowTests : IDisposable
         // buttons unlock once the opening is over.
         var log = game.File("cindervale.log");
         game.RunDriven($$"""
-            for i in $(seq 150); do grep -q 'the first game is under way' '{{log}}' 2>/dev/null && break; sleep 0.1; done
+            for i in $(seq 150); do grep -q 'the game is under way' '{{log}}' 2>/dev/null && break; sleep 0.1; done
             xdotool mousemove --window "$WID" 270 885; sleep 0.1
             xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; sleep 0.8
             xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; sleep 0.8
             quit_game
-            """, "--seed", "5");
+            """, "--seed", "5", "--skip-tutorial");
         Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{game.Output}");
         var text = File.ReadAllText(log);
         Assert.Contains("row 3 of the game", text);
@@ -130,7 +131,7 @@ public sealed class GameWindowTests : IDisposable
         var capture = game.File("window.png");
         game.Environment["CINDERVALE_WINDOW_CAPTURE"] = capture;
         // after the loading bar and the opening; the developer option shows the info lines
-        game.Run("--seed", "7", "--window", window, "--board", board, "--developer", "--screenshot", game.File("canvas.png"),
+        game.Run("--seed", "7", "--skip-tutorial", "--window", window, "--board", board, "--developer", "--screenshot", game.File("canvas.png"),
             "--screenshot-after-frames", "360", "--quit-after-frames", "362");
         Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{game.Output}");
 

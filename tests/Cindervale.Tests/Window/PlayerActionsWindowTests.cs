@@ -118,7 +118,7 @@ public sealed class PlayerActionsWindowTests : IDisposable
             sleep 2
             xdotool key F12; sleep 0.5
             quit_game
-            """, "--board", boardFile, "--seed", "7");
+            """, "--board", boardFile, "--seed", "7", "--skip-tutorial");
         Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{game.Output}");
 
         // the two opening rows and no more: nothing in the play raised a row, so the cells are as drawn

@@ -37,7 +37,7 @@ public sealed class PopupWindowTests : IDisposable
             xdotool key Escape; sleep 0.8
             xdotool key F12; sleep 0.5
             quit_game
-            """, "--board", boardFile, "--seed", "7");
+            """, "--board", boardFile, "--seed", "7", "--skip-tutorial");
         var text = File.Exists(log) ? File.ReadAllText(log) : "";
         Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{game.Output}\n{text}");
         Assert.Contains("AnotherPopup is opening or closing", text);

@@ -22,7 +22,7 @@ public sealed class SaveOnExitWindowTests : IDisposable
         // job control on: a script's background jobs would otherwise start with SIGINT ignored
         game.RunScript($$"""
             set -m
-            "${GAME[@]}" --data-dir "$DATA" --seed 4 --log-level debug & APP=$!
+            "${GAME[@]}" --data-dir "$DATA" --seed 4 --skip-tutorial --log-level debug & APP=$!
             {{WaitForFirstSave}}
             sleep 1.5
             kill -{{signal}} $APP
@@ -45,7 +45,7 @@ public sealed class SaveOnExitWindowTests : IDisposable
         game.RunScript($$"""
             Xvfb -displayfd 3 -screen 0 1280x1440x24 3>"$DATA/display" >/dev/null 2>&1 & XV=$!
             for i in $(seq 100); do [ -s "$DATA/display" ] && break; sleep 0.05; done
-            DISPLAY=":$(cat "$DATA/display")" "${GAME[@]}" --data-dir "$DATA" --seed 4 --log-level debug & APP=$!
+            DISPLAY=":$(cat "$DATA/display")" "${GAME[@]}" --data-dir "$DATA" --seed 4 --skip-tutorial --log-level debug & APP=$!
             {{WaitForFirstSave}}
             sleep 1.5
             kill $XV

@@ -15,14 +15,15 @@ public sealed class StartWindowTests : IDisposable
         Math.Abs(got.r - want.r) <= tolerance && Math.Abs(got.g - want.g) <= tolerance && Math.Abs(got.b - want.b) <= tolerance;
 
     [Fact]
-    public void AFirstStartFillsTheLoadingBarThenPlaysFrom5AndTheNextStartShowsTheTitleWhoseBackKeyAsksBeforeQuitting()
+    public void AFirstStartFillsTheLoadingBarThenPlaysTheTutorialFrom5AndAStartAfterItShowsTheTitleWhoseBackKeyAsksBeforeQuitting()
     {
         var loading = game.File("loading.png");
         game.Run("--seed", "3", "--screenshot", loading, "--screenshot-after-frames", "20", "--quit-after-frames", "480");
         var log = File.ReadAllText(game.File("cindervale.log"));
         Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{game.Output}");
         Assert.Contains("Director - first screen PlayScene from 5", log);
-        Assert.Contains("tutorial cleared", log);
+        Assert.Contains("Tessary - the opening is over: the tutorial begins", log);
+        Assert.Contains("Process: 0", log);
         Assert.DoesNotContain("Enter TitleScene", log);
         // the bar's gold fill has started from the left of its track and not reached its right end
         var bar = PngDecoder.Decode(File.ReadAllBytes(loading));
@@ -30,9 +31,10 @@ public sealed class StartWindowTests : IDisposable
         Assert.False(Near(bar[590, 720], (0xf5, 0xc2, 0x66)), $"bar end: {bar[590, 720]}");
         using (var store = SqliteSettingsStore.Open(game.File("settings.db"), SystemWallClock.Instance))
         {
-            Assert.Equal((1, 5), (store.GetInt("isTutorialCleared", 0), store.GetInt("SelectedLevel", 0)));
-            // the game left running was saved and would resume: without it, the title is next
-            store.SetInt("hasInstanceData", 0);
+            // the tutorial left half-way is not cleared and left no game to resume
+            Assert.Equal((0, 5, 0), (store.GetInt("isTutorialCleared", 0), store.GetInt("SelectedLevel", 0), store.GetInt("hasInstanceData", 0)));
+            // a player who has since cleared it (its own tests play it through) comes back to the title
+            store.SetInt("isTutorialCleared", 1);
             store.Save();
         }
 

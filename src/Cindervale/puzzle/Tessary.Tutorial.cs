@@ -1,0 +1,501 @@
+using System.Collections;
+using System.Numerics;
+using Cindervale.Engine;
+using Cindervale.Engine.Tweening;
+
+namespace Cindervale.puzzle;
+
+// The first game of a new player: a small fixed board, six guided steps shown by a hand, a free
+// phase with hints, then the row timer is introduced and the same game goes on as a normal one.
+public sealed partial class Tessary
+{
+    /// <summary>The tutorial's board, [step, y, x]; v > 0 is a block of number v - 1.</summary>
+    public static readonly int[,,] tutorialBoard = BuildTutorialBoard();
+
+    /// <summary>The prepared row of the free phase: two stars and the faces 3, 4, 3, 5.</summary>
+    public static readonly int[] tutorialRow = { 20, 20, 2, 3, 2, 4 };
+
+    /// <summary>The guided steps: start cell, end cell, and whether the block only has to be moved there.</summary>
+    static readonly (int sx, int sy, int ex, int ey, bool move)[] TutorialSteps =
+    {
+        (0, 0, 2, 0, false), (5, 1, 3, 0, true), (5, 0, 2, 0, false), (2, 0, 3, 0, false), (1, 0, 3, 0, false), (3, 0, 4, 0, false),
+    };
+
+    public const string MergeMessage = "Drag and Merge\nthe same numbers", MoveMessage = "Drag the block off";
+
+    /// <summary>The current step, 0 to 7 (7: the tutorial's end).</summary>
+    public int tutorialProcess;
+    /// <summary>The current step has finished.</summary>
+    public bool isProcessEnd;
+    /// <summary>The current step's task is done.</summary>
+    public bool isMergeEnd;
+    /// <summary>Start and end cell of the current hint (a = x, b = y).</summary>
+    public CVUtil.Pair<int, int> st = new(0, 0), ed = new(0, 0);
+    /// <summary>The hand pointer and the markers on the start and end cells, made for the tutorial.</summary>
+    public SceneObject? hand, startRect, endRect;
+    /// <summary>Templates of the hand (a child "Picture" image) and of a cell marker; scene data.</summary>
+    public Template? tutorialHand, tutorialRect;
+    /// <summary>The open and the pressing hand pictures.</summary>
+    public string handSprite = "hand", handSprite_down = "hand_down";
+    public TutorialOverCanvas? tutorialOverCanvas;
+    public TapToContinue? tapToContinue;
+    public CanYouMergeTo? canYouMergeTo;
+
+    Routine? _handRoutine;
+    readonly List<Vector3> _handPath = new(4);
+    /// <summary>A tutorial is under way in this game: from its start until the first row after its end has risen.</summary>
+    public bool isTutorialRunning { get; private set; }
+
+    /// <summary>Wrong moves made in the guided steps of this tutorial (each one shows the hint again).</summary>
+    public int tutorialWrongMoves;
+
+    /// <summary>Starts the tutorial at step 0 (the opening of a game while the tutorial is not cleared).</summary>
+    public void StartTutorial()
+    {
+        tutorialProcess = 0;
+        tutorialWrongMoves = 0;
+        isTutorialRunning = true;
+        Log.Info("Tessary.StartTutorial");
+        StartRoutine(CoTutorial());
+    }
+
+    /// <summary>Creates the blocks of the tutorial board, locked like every block before the tutorial is cleared.</summary>
+    public void SetTutorialBoard()
+    {
+        for (int y = 0; y < Board.height; y++)
+            for (int x = 0; x < Board.width; x++)
+            {
+                int v = tutorialBoard[0, y, x];
+                if (v > 0) Block.Create(x, y, v - 1, false);
+            }
+    }
+
+    public void SetTutorialCoord(int start_x, int start_y, int end_x, int end_y)
+    {
+        st.a = start_x;
+        st.b = start_y;
+        ed.a = end_x;
+        ed.b = end_y;
+    }
+
+    IEnumerator CoTutorial()
+    {
+        SetTutorialBoard();
+        yield return new WaitForSeconds(1f);
+
+        HighlightBoard(true, "");
+        hand = MakeTutorialPiece(tutorialHand, 0, 0);
+        startRect = MakeTutorialPiece(tutorialRect, 0, 0);
+        endRect = MakeTutorialPiece(tutorialRect, 2, 0);
+        hand?.SetActive(false);
+        startRect?.SetActive(false);
+        endRect?.SetActive(false);
+
+        while (tutorialProcess < nStep)
+        {
+            Log.Info("Process: " + tutorialProcess);
+            isProcessEnd = false;
+            LockBlocks(true);
+            StartRoutine(CoProcessTutorial());
+            while (!isProcessEnd) yield return null;
+            tutorialProcess += 1;
+            KillHandTweens();
+            yield return new WaitForSeconds(0.5f);
+        }
+
+        HighlightBoard(false, "Tap To Continue");
+        DestroyTutorialPieces();
+        services.HideMessage();
+        if (tutorialOverCanvas != null)
+        {
+            tutorialOverCanvas.Show();
+            while (TutorialOverCanvas.isEnabled) yield return null;
+        }
+
+        yield return CoIntroduceTimer();
+
+        isTutorialCleared = true;
+        LockBlocks(false);
+        LockButtons(false);
+        view.ShowStartBanner();
+        Log.Info("Tessary - the tutorial is cleared; the game goes on");
+        yield return new WaitForSeconds(0.3f);
+        CreateBlockLine(0.3f, null);
+        yield return new WaitForSeconds(1f);
+        isTutorialRunning = false;
+    }
+
+    /// <summary>The row timer appears over the board, swells a little, then settles into its place.</summary>
+    IEnumerator CoIntroduceTimer()
+    {
+        timer.sceneObject.localScale = Vector3.One;
+        var bar = timer.bar;
+        if (bar == null) yield break;
+        var canvas = bar.GetComponent<Canvas>();
+        var group = bar.GetComponent<CanvasGroup>();
+        if (canvas != null)
+        {
+            canvas.overrideSorting = true;
+            canvas.sortingOrder = 10;
+        }
+        var home = bar.localPosition;
+        bar.localPosition = new Vector3(0, 250, 0);
+        bar.localScale = Vector3.One;
+        if (group != null)
+        {
+            group.alpha = 0;
+            group.FadeTo(1f, 0.2f);
+        }
+        bar.ScaleTo(Vector3.One * 1.1f, 0.2f);
+        yield return new WaitForSeconds(0.7f);
+        bar.LocalMoveTo(home, 1f);
+        bar.ScaleTo(Vector3.One, 1f);
+        yield return new WaitForSeconds(1f);
+        world.tweens.Kill(bar);
+        bar.localPosition = home;
+        bar.localScale = Vector3.One;
+        if (group != null) group.alpha = 1;
+        if (canvas != null)
+        {
+            canvas.overrideSorting = false;
+            canvas.sortingOrder = 0;
+        }
+    }
+
+    /// <summary>Hides the row timer's bar for a tutorial game, or shows it where it belongs.</summary>
+    void ShowTimerBar(bool visible)
+    {
+        var bar = timer.bar;
+        if (bar == null) return;
+        world.tweens.Kill(bar);
+        bar.localScale = visible ? Vector3.One : Vector3.Zero;
+        if (bar.GetComponent<CanvasGroup>() is { } g)
+        {
+            world.tweens.Kill(g);
+            g.alpha = 1;
+        }
+    }
+
+    IEnumerator CoProcessTutorial()
+    {
+        isMergeEnd = false;
+        int step = tutorialProcess;
+        if (step < TutorialSteps.Length)
+        {
+            var s = TutorialSteps[step];
+            SetTutorialCoord(s.sx, s.sy, s.ex, s.ey);
+        }
+        else
+        {
+            CreateBlockLineForTutorial();
+            // the row is made once the board has been still a moment, then it rises
+            while (isGenerating || !isStable) yield return null;
+            if (canYouMergeTo != null)
+            {
+                canYouMergeTo.Show();
+                services.HideMessage();
+                while (CanYouMergeTo.isEnabled) yield return null;
+            }
+            lastMoveTime = Time.time;
+            LockButtons(false);
+            HighlightBoard(false, "Tap To Continue");
+        }
+
+        if (step == 1)
+        {
+            services.ShowMessage(MoveMessage, 1);
+            StartRoutine(CoProcessMoveBlockTutorial());
+        }
+        else if (step >= TutorialSteps.Length) StartRoutine(CoProcessFreeMergeTutorial());
+        else
+        {
+            services.ShowMessage(MergeMessage, 100);
+            StartRoutine(CoProcessMergeTutorial());
+        }
+
+        while (!isMergeEnd) yield return null;
+        HideHand();
+        isProcessEnd = true;
+    }
+
+    /// <summary>The free phase's row: the prepared numbers, unlinked so that every block moves alone.</summary>
+    void CreateBlockLineForTutorial() => CreateBlockLine(0.3f, tutorialRow);
+
+    IEnumerator CoProcessMergeTutorial()
+    {
+        while (!isStable) yield return null;
+        services.ShowMessage(null, 100);
+        var S = BlockAt(st.a, st.b);
+        if (S == null)
+        {
+            // the board is not the tutorial's (it cannot be, but a stuck step would be worse): go on
+            Log.Warning($"Tessary - tutorial step {tutorialProcess} finds no block on ({st.a},{st.b}); the step is skipped");
+            isMergeEnd = true;
+            yield break;
+        }
+        int life = S.life;
+        S.isLocked = false;
+        while (true)
+        {
+            GuideTo(S);
+            _handRoutine = StartRoutine(MoveHand());
+            services.ShowMessage(null, 100);
+
+            while (isStable) yield return null;
+            StopHand();
+            services.HideMessage();
+
+            while (!isStable) yield return null;
+            if (blocks.Contains(S) && S.life == life)
+            {
+                WrongTutorialMove();
+                continue;
+            }
+            while (view.isComboShowing) yield return null;
+            isMergeEnd = true;
+            yield break;
+        }
+    }
+
+    IEnumerator CoProcessMoveBlockTutorial()
+    {
+        var S = BlockAt(st.a, st.b);
+        if (S == null)
+        {
+            Log.Warning($"Tessary - tutorial step {tutorialProcess} finds no block on ({st.a},{st.b}); the step is skipped");
+            isMergeEnd = true;
+            yield break;
+        }
+        S.isLocked = false;
+        while (true)
+        {
+            GuideTo(S);
+            // kept and stopped like a merge step's, so that a quick move never leaves two hands running
+            _handRoutine = StartRoutine(MoveHand());
+
+            while (isStable) yield return null;
+            StopHand();
+            services.HideMessage();
+
+            while (!isStable) yield return null;
+            if (S.x == ed.a && S.y == ed.b)
+            {
+                isMergeEnd = true;
+                yield break;
+            }
+            WrongTutorialMove();
+        }
+    }
+
+    /// <summary>A guided block back on its start cell at once, with its two markers shown.</summary>
+    void GuideTo(Block S)
+    {
+        S.x = st.a;
+        S.y = st.b;
+        UpdatePos(S, 0);
+        startRect?.SetActive(true);
+        endRect?.SetActive(true);
+    }
+
+    /// <summary>Only the hinted move counts: anything else puts the block back and says so.</summary>
+    void WrongTutorialMove()
+    {
+        tutorialWrongMoves++;
+        screens.SimpleSound.Play("sound_button_wrong", false, 0.3f);
+        Log.Info($"Tessary - tutorial step {tutorialProcess}: not the hinted move; the block goes back and the hint shows again");
+    }
+
+    IEnumerator CoProcessFreeMergeTutorial()
+    {
+        LockBlocks(false);
+        while (blocks.Count > 2)
+        {
+            // nothing left to merge (an item took a partner): no hint could help, so the tutorial ends
+            if (isStable && !Tessary.isAnimating && IsNoSameBlocks())
+            {
+                Log.Info("Tessary - the free phase has no pair left; the tutorial ends here");
+                break;
+            }
+            if (Time.time - lastMoveTime > helpTime && hand != null && !hand.activeSelf)
+            {
+                if (TutorialHint(out var s, out var e))
+                {
+                    SetTutorialCoord(s.x, s.y, e.x, e.y);
+                    _handRoutine = StartRoutine(MoveHand());
+                }
+                while (isStable) yield return null;
+            }
+            else
+            {
+                StopHand();
+                while (!isStable) yield return null;
+            }
+            yield return null;
+        }
+        StopHand();
+        isMergeEnd = true;
+    }
+
+    /// <summary>
+    /// The free phase's hint: the first number in list order that occurs twice; straight from one to
+    /// the other when neither is covered, else first the top of the stack on the covered one, to an
+    /// empty bottom cell or onto a block of another number in another column. False when no hint can be given.
+    /// </summary>
+    public bool TutorialHint(out (int x, int y) start, out (int x, int y) end)
+    {
+        start = end = default;
+        Span<int> count = stackalloc int[CVConst.max_number + 2];
+        int p = -1;
+        for (int i = 0; i < blocks.Count; i++)
+        {
+            int n = blocks[i].number;
+            if ((uint)n < (uint)count.Length && ++count[n] == 2) { p = n; break; }
+        }
+        if (p < 0) return false;
+
+        Block? A = null, B = null;
+        for (int i = 0; i < blocks.Count; i++)
+            if (blocks[i].number == p)
+            {
+                A ??= blocks[i];
+                B = blocks[i];
+            }
+        bool aCovered = A!.y + 1 < Board.height && BlockAt(A.x, A.y + 1) != null;
+        bool bCovered = B!.y + 1 < Board.height && BlockAt(B.x, B.y + 1) != null;
+        if (!aCovered && !bCovered)
+        {
+            start = (A.x, A.y);
+            end = (B.x, B.y);
+            return true;
+        }
+
+        var C = aCovered ? A : B;
+        int top = C.y;
+        while (top + 1 < Board.height && BlockAt(C.x, top + 1) != null) top++;
+        start = (C.x, top);
+        for (int x = Board.width - 1; x >= 0; x--)
+            if (BlockAt(x, 0) == null)
+            {
+                end = (x, 0);
+                return true;
+            }
+        for (int i = 0; i < blocks.Count; i++)
+        {
+            var o = blocks[i];
+            // not the stack being cleared itself: a hint onto its own column would move nothing
+            if (o.number == p || o.x == C.x || o.y + 1 >= Board.height || BlockAt(o.x, o.y + 1) != null) continue;
+            end = (o.x, o.y + 1);
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>The hand shows the move from <see cref="st"/> to <see cref="ed"/> again and again until the block there is taken.</summary>
+    IEnumerator MoveHand()
+    {
+        if (hand == null) yield break;
+        KillHandTweens();
+        var path = _handPath;
+        path.Clear();
+        path.Add(TileCentre(st.a, st.b));
+        PlaceMarker(startRect, st.a, st.b);
+        PlaceMarker(endRect, ed.a, ed.b);
+        int top = Math.Max(st.b, ed.b) + 1;
+        // around what stands between the two cells; the steps along the bottom row go straight
+        if (tutorialProcess is not (3 or 4 or 5) && top < Board.height)
+        {
+            path.Add(TileCentre(st.a, top));
+            path.Add(TileCentre(ed.a, top));
+        }
+        path.Add(TileCentre(ed.a, ed.b));
+        var points = path.ToArray();
+        var B = BlockAt(st.a, st.b);
+        hand.SetActive(true);
+        var picture = hand.GetComponentInChildren<Image>();
+        while (true)
+        {
+            hand.position = points[0];
+            if (picture != null) picture.picture = handSprite;
+            yield return new WaitForSeconds(0.3f);
+            if (picture != null) picture.picture = handSprite_down;
+            yield return new WaitForSeconds(0.3f);
+            bool done = false;
+            hand.PathTo(points, 0.5f * points.Length).SetEase(Ease.Linear).SetId(hand).OnComplete(() => done = true);
+            while (!done) yield return null;
+            KillHandTweens();
+            if (picture != null) picture.picture = handSprite;
+            yield return new WaitForSeconds(0.3f);
+            if (B == null || B.state != State.STABLE || !blocks.Contains(B)) yield break;
+        }
+    }
+
+    Vector3 TileCentre(int x, int y) => board[x, y].sceneObject.position;
+
+    void PlaceMarker(SceneObject? marker, int x, int y)
+    {
+        if (marker == null) return;
+        marker.position = TileCentre(x, y);
+        marker.SetActive(true);
+    }
+
+    void KillHandTweens()
+    {
+        if (hand != null) world.tweens.KillById(hand);
+    }
+
+    void StopHand()
+    {
+        StopRoutine(_handRoutine);
+        _handRoutine = null;
+        KillHandTweens();
+        HideHand();
+    }
+
+    void HideHand()
+    {
+        hand?.SetActive(false);
+        startRect?.SetActive(false);
+        endRect?.SetActive(false);
+    }
+
+    SceneObject? MakeTutorialPiece(Template? template, int x, int y)
+    {
+        if (template == null) return null;
+        var o = world.Instantiate(template, TileCentre(x, y), trashCan);
+        o.localScale = Vector3.One;
+        o.position = TileCentre(x, y);
+        return o;
+    }
+
+    void DestroyTutorialPieces()
+    {
+        StopRoutine(_handRoutine);
+        _handRoutine = null;
+        KillHandTweens();
+        foreach (var o in new[] { hand, startRect, endRect })
+            if (o != null) world.Destroy(o);
+        hand = startRect = endRect = null;
+    }
+
+    /// <summary>
+    /// What a tutorial under way leaves behind when its game is replaced (a restart, the title, a
+    /// new tutorial): its hand and markers, its covers and its highlight.
+    /// </summary>
+    void EndTutorialPieces()
+    {
+        DestroyTutorialPieces();
+        canYouMergeTo?.Hide();
+        tutorialOverCanvas?.Hide();
+        if (isTutorialRunning && HighlightCanvas.isEnabled) HighlightBoard(false, "");
+        isTutorialRunning = false;
+    }
+
+    static int[,,] BuildTutorialBoard()
+    {
+        var t = new int[1, 8, 6];
+        int[] row0 = { 2, 5, 2, 0, 6, 3 };
+        for (int x = 0; x < 6; x++) t[0, 0, x] = row0[x];
+        t[0, 1, 5] = 4;
+        return t;
+    }
+}
