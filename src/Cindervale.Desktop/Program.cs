@@ -137,7 +137,8 @@ public static class Program
                     {
                         DesktopPlatform.Install(world, data, new Cindervale.screens.PopupAlertPresenter(), o.Offline);
                         world.Service<Cindervale.platform.PlatformServices>().developer = o.Developer;
-                        world.Service<Cindervale.platform.PlatformServices>().sandboxVideos = o.SandboxVideos;
+                        world.Service<Cindervale.platform.PlatformServices>().sandboxAds = o.SandboxAds;
+                        world.Service<Cindervale.platform.PlatformServices>().sandboxAdFill = o.SandboxAdFill / 100.0;
                         world.Service<Cindervale.platform.PlatformServices>().skipTutorial = o.SkipTutorial;
                         Automation.StartWhenProfileAsks(world, o.AutomationPort ?? Automation.DefaultPort);
                         GameRoot.Start(world, data, board, storeFaults: o.StoreFaults);

@@ -11,7 +11,8 @@ namespace Cindervale.Sim;
 /// <summary>How a session's player profile starts.</summary>
 /// <param name="coins">Coins in the wallet at the first start (a fresh profile has none).</param>
 /// <param name="videos">Whether the rewarded-video seam reports a video (the continue is offered only then).</param>
-public sealed record SessionSetup(int coins = 0, bool videos = true);
+/// <param name="ads">The game's own ad manager serves the videos and the zones' interstitials, over <see cref="SimAds"/>.</param>
+public sealed record SessionSetup(int coins = 0, bool videos = true, bool ads = false);
 
 /// <summary>
 /// The whole app in a headless world, from the loading screen on: the composition root, the
@@ -32,6 +33,8 @@ public sealed class AppSession : IPlayTable
     /// <summary>The events the session's game recorded (the latest ones).</summary>
     public readonly Cindervale.Packages.Analytics.MemoryAnalytics analytics = new(256);
     public readonly SimVideoServices videos;
+    /// <summary>The sim's ad network when the session runs the game's ad manager; null otherwise.</summary>
+    public readonly SimAds? ads;
     public readonly List<PointerEvent> events = new(1024);
     public readonly SessionInvariants checks;
 
@@ -83,7 +86,8 @@ public sealed class AppSession : IPlayTable
         platform.PlatformServices.Current.attribution = new Cindervale.Packages.Analytics.MemoryAttribution();
         profile?.Invoke(store);
         if (setup.coins > 0) store.SetString("wallet_inventory", string.Create(CultureInfo.InvariantCulture, $"[\"coin\",{setup.coins}]"));
-        videos = new SimVideoServices(unchecked(seed * 17 + 3)) { available = setup.videos };
+        videos = new SimVideoServices(unchecked(seed * 17 + 3)) { available = setup.videos, throughAdManager = setup.ads };
+        if (setup.ads) platform.PlatformServices.Current.mobileAds = ads = new SimAds(unchecked(seed * 31 + 7), videos.watchChance);
         videos.gameStarting += OnGameStarting;
         economy = new EconomyInvariants(world);
         checks = new SessionInvariants(this, store.GetInt(Director.TUTORIAL_CLEARED_KEY, 0) != 1 || store.GetInt(Director.HAS_INSTANCE_DATA_KEY, 0) == 1);

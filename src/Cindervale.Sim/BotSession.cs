@@ -5,7 +5,7 @@ namespace Cindervale.Sim;
 /// <summary>What one bot session came to.</summary>
 public sealed record SessionResult(int seed, string bot, int gamesStarted, int gamesEnded, int frames, Violation? violation,
     IReadOnlyList<CoinChange> ledger, SessionChoices choices, int continuesByCoins, int continuesByVideo, int continuesFree,
-    int continuesRefused, int doubled, int videosShown, int videosWatched, int finalCoins, int bestScore, int highestFace)
+    int continuesRefused, int doubled, int videosShown, int videosWatched, int finalCoins, int bestScore, int highestFace, int interstitialsShown = 0)
 {
     public double gameMinutes => frames * (double)AppSession.FrameDelta / 60.0;
 }
@@ -64,6 +64,6 @@ public static class BotSession
         bot.choices.tutorialWrongMoves = bot.tutorial.wrongMoves;
         return (s, new SessionResult(seed, botName, s.gamesStarted, ended, s.frame, s.violation, c.ledger, bot.choices,
             c.continuesByCoins, c.continuesByVideo, c.continuesFree, c.continuesRefused, c.doubled, s.videos.shown, s.videos.watched,
-            s.loaded && Quorvane.Wallet.exists ? economy.Store.coin : 0, best, face));
+            s.loaded && Quorvane.Wallet.exists ? economy.Store.coin : 0, best, face, s.ads?.interstitialsShown ?? 0));
     }
 }

@@ -21,6 +21,8 @@ public sealed class SessionRecording
     public int seed { get; set; }
     public int coins { get; set; }
     public bool videos { get; set; } = true;
+    /// <summary>The session ran the game's ad manager over the sim's ad network.</summary>
+    public bool ads { get; set; }
     /// <summary>Who played it ("greedy", "random", a test's name); informative only.</summary>
     public string player { get; set; } = "";
     [JsonRequired]
@@ -44,7 +46,7 @@ public sealed class SessionRecording
 
     public static SessionRecording Of(AppSession s, string player)
     {
-        var r = new SessionRecording { seed = s.seed, coins = s.setup.coins, videos = s.setup.videos, player = player, violation = s.violation?.Report() };
+        var r = new SessionRecording { seed = s.seed, coins = s.setup.coins, videos = s.setup.videos, ads = s.setup.ads, player = player, violation = s.violation?.Report() };
         foreach (var e in s.events) r.events.Add([e.frame, (int)e.kind, e.x, e.y]);
         var end = s.End();
         r.end = new RecordedEnd { frames = end.frames, scene = end.scene, popups = end.popups, coins = end.coins, games = end.games, board = end.board, settings = end.settings };
@@ -119,7 +121,7 @@ public sealed class SessionRecording
     /// </summary>
     public AppSession Replay(bool checkInvariants = true)
     {
-        var s = new AppSession(seed, new SessionSetup(coins, videos)) { checkInvariants = checkInvariants };
+        var s = new AppSession(seed, new SessionSetup(coins, videos, ads)) { checkInvariants = checkInvariants };
         int frames = end?.frames ?? Recording.MaxFrames;
         int next = 0;
         while (s.frame < frames && s.violation == null)

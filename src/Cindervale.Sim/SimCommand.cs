@@ -21,11 +21,12 @@ public static class SimCommand
     /// <param name="gamesPerSession">Games a session plays to their result.</param>
     /// <param name="coins">Coins each session's fresh profile starts with.</param>
     /// <param name="videos">Whether the sessions' rewarded-video stand-in offers a video.</param>
+    /// <param name="ads">The sessions run the game's ad manager over the sim's ad network (videos and interstitials).</param>
     public sealed record Options(int games, string bot, int seed, int jobs, int level, double maxMinutes, string? recordDir, string? replay,
-        int sessions = 0, int gamesPerSession = BotSession.DefaultGames, int coins = 0, bool videos = true);
+        int sessions = 0, int gamesPerSession = BotSession.DefaultGames, int coins = 0, bool videos = true, bool ads = false);
 
     // a word, not a yes-or-no option: those are flags that take no word
-    static readonly CliRules.Check<string> OnOff = CliRules.OneOf("--video", [("on", "on"), ("off", "off")]);
+    static readonly CliRules.Check<string> OnOff = CliRules.OneOf("--video", [("on", "on"), ("off", "off"), ("ads", "ads")]);
 
     static readonly CliRules.Check<string> BotName = CliRules.OneOf("--bot", Bot.Names.Select(n => (n, n)).ToArray());
 
@@ -51,12 +52,12 @@ public static class SimCommand
         var perSession = CliRules.Option("--games-per-session", "K", $"with --sessions: games each session plays to their result (default {BotSession.DefaultGames})",
             CliRules.Whole("--games-per-session", 1, 1000));
         var coins = CliRules.Option("--coins", "C", "with --sessions: coins the fresh profile starts with (default 0)", CliRules.Whole("--coins", 0, SessionRecording.MaxCoins));
-        var video = CliRules.Option("--video", "on|off", "with --sessions: whether a rewarded video is on offer, so that the continue is (default on)", OnOff, "on", "off");
+        var video = CliRules.Option("--video", "on|off|ads", "with --sessions: whether a rewarded video is on offer, so that the continue is (default on); ads: the game's own ad manager over the sim's ad network serves them, and the zones' interstitials too", OnOff, "on", "off", "ads");
 
         var command = new Command("sim",
             "Play headless bot games or whole sessions and print a summary (exit 1 when one broke an invariant), or replay a recording.\n"
             + "  sim --games N --bot greedy|random --seed S [--jobs J] [--level L] [--max-minutes M] [--record-dir DIR]\n"
-            + "  sim --sessions N --bot greedy|random --seed S [--jobs J] [--games-per-session K] [--coins C] [--video on|off] [--max-minutes M] [--record-dir DIR]\n"
+            + "  sim --sessions N --bot greedy|random --seed S [--jobs J] [--games-per-session K] [--coins C] [--video on|off|ads] [--max-minutes M] [--record-dir DIR]\n"
             + "  sim --replay FILE.json")
         {
             games, sessions, bot, seed, jobs, level, perSession, coins, video, maxMinutes, recordDir, replay,
@@ -96,7 +97,7 @@ public static class SimCommand
                 ? new Options(0, "", 0, 1, CliRules.DefaultLevel, CliRules.DefaultGameMinutes, null, p.GetValue(replay))
                 : new Options(p.ValueOr(games, 0), p.GetValue(bot)!, p.GetValue(seed), p.ValueOr(jobs, Environment.ProcessorCount),
                     p.ValueOr(level, CliRules.DefaultLevel), p.ValueOr(maxMinutes, CliRules.DefaultGameMinutes), p.GetValue(recordDir), null,
-                    p.ValueOr(sessions, 0), p.ValueOr(perSession, BotSession.DefaultGames), p.ValueOr(coins, 0), p.ValueOr(video, "on") == "on");
+                    p.ValueOr(sessions, 0), p.ValueOr(perSession, BotSession.DefaultGames), p.ValueOr(coins, 0), p.ValueOr(video, "on") != "off", p.ValueOr(video, "on") == "ads");
             return run(o, config.Output, config.Error);
         });
         return command;
@@ -208,7 +209,7 @@ public static class SimCommand
     static int SimulateSessions(Options o, TextWriter output, TextWriter errors, bool progressBar)
     {
         int maxFrames = CliRules.FramesFor(o.maxMinutes);
-        var setup = new SessionSetup(o.coins, o.videos);
+        var setup = new SessionSetup(o.coins, o.videos, o.ads);
         return RunAll(o, o.sessions, "sessions", output, errors, progressBar,
             seed =>
             {
@@ -293,7 +294,7 @@ public static class SimCommand
         var inv = CultureInfo.InvariantCulture;
         int n = results.Count;
         int full = results.Count(r => r.violation == null && r.gamesEnded >= o.gamesPerSession);
-        sb.Append(inv, $"sessions            {n} {o.bot} sessions from seed {o.seed} on {o.jobs} jobs, up to {o.gamesPerSession} games or {o.maxMinutes:0.#} game minutes each, {o.coins} coins at the start, videos {(o.videos ? "on" : "off")}: {full} played all their games\n");
+        sb.Append(inv, $"sessions            {n} {o.bot} sessions from seed {o.seed} on {o.jobs} jobs, up to {o.gamesPerSession} games or {o.maxMinutes:0.#} game minutes each, {o.coins} coins at the start, videos {(o.ads ? "through the ad manager" : o.videos ? "on" : "off")}: {full} played all their games\n");
         Line(sb, "games started", results.Select(r => (double)r.gamesStarted), "0.0");
         Line(sb, "games ended", results.Select(r => (double)r.gamesEnded), "0.0");
         Line(sb, "session (game min)", results.Select(r => r.gameMinutes), "0.00");
@@ -328,6 +329,7 @@ public static class SimCommand
         sb.Append(inv, $"tutorials           {Sum(r => r.choices.tutorialsCleared)} cleared, {Sum(r => r.choices.tutorialsLeft)} left half-way (a restart or the title); {Sum(r => r.choices.tutorialMoves)} moves in them, {Sum(r => r.choices.tutorialWrongMoves)} wrong\n");
         sb.Append(inv, $"pauses              {Sum(r => r.choices.pauses)}: {Sum(r => r.choices.restarts)} restarts, {Sum(r => r.choices.restartsShort)} restarts too poor, {Sum(r => r.choices.quits)} quits to the title; store visits {Sum(r => r.choices.storeVisits)}\n");
         sb.Append(inv, $"videos              {Sum(r => r.videosShown)} shown, {Sum(r => r.videosWatched)} watched to the end\n");
+        if (o.ads) sb.Append(inv, $"interstitials       {Sum(r => r.interstitialsShown)} shown at the zones\n");
         long frames = results.Sum(r => (long)r.frames);
         sb.Append(inv, $"simulation          {frames:N0} frames in {seconds:0.0} s: {(seconds > 0 ? frames / seconds : 0):N0} frames/s, {(seconds > 0 ? n * 60 / seconds : 0):N1} sessions/min\n");
         int violations = results.Count(r => r.violation != null);

@@ -24,10 +24,23 @@ public sealed class SimVideoServices : ScreenPlayServices
 
     public SimVideoServices(int seed) => random = new Random(seed);
 
-    public override bool IsPossibleToShowVideo() => available;
+    /// <summary>The videos come from the game's ad manager (over the sim's ad network) instead of this stand-in.</summary>
+    public bool throughAdManager;
+
+    public override bool IsPossibleToShowVideo() => throughAdManager ? base.IsPossibleToShowVideo() : available;
 
     public override void ShowRewardedVideo(string zone, Action<bool> done)
     {
+        if (throughAdManager)
+        {
+            if (base.IsPossibleToShowVideo()) shown++;
+            base.ShowRewardedVideo(zone, ok =>
+            {
+                if (ok) watched++;
+                done(ok);
+            });
+            return;
+        }
         // with none on offer, as the game's own default: nothing to watch, no reward
         if (!available)
         {

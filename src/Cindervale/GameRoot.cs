@@ -66,13 +66,22 @@ public static class GameRoot
     static void StartPlatform(World world)
     {
         var platform = PlatformContext.Ensure(world);
-        PlatformServices.Current.isRunning = true;
+        var services = PlatformServices.Current;
+        services.isRunning = true;
         Platform.InitConsent();
         Platform.CheckServices(platform);
         Quorvane.Diagnostics.TraceListener.Start(world, platform);
         VantorHelper.Install(platform.sceneObject);
         AnalyticsHelper.Install(platform.sceneObject);
         AttributionManager.Install(platform.sceneObject);
+        if (services.mobileAds == null && services.sandboxAds)
+        {
+            var sandbox = new Cindervale.Packages.Ads.SandboxAds(1, services.sandboxAdFill);
+            world.ApplicationQuit += sandbox.Dispose;
+            services.mobileAds = sandbox;
+        }
+        // before the profile's version check, which rewrites the version the zone list is checked against
+        if (Context.AdManager == null) platform.sceneObject.AddComponent<Quorvane.Promotion.AdManager>();
         Profile.Init();
         Log.Info("GameRoot - " + BundleIdentifier + " " + NativeInterface.GetBundleVersion() + ", locale " + NativeInterface.GetCurrentLocaleID()
                  + ", network " + NativeInterface.GetNetworkReachability() + ", profile " + Profile.ToString());

@@ -2,7 +2,7 @@
 """A new player's whole session in the real window, in one run of the game on a fresh data folder.
 
 Starts the desktop game (under xvfb-run when there is no DISPLAY) with the UI-automation endpoint,
-the developer's sandbox videos (--sandbox-videos: a placeholder card plays each rewarded video) and
+the developer's sandbox ad network (--sandbox-ads: a placeholder card plays each rewarded video) and
 a first board of two 9s and two 14s, then walks through:
   first start straight into the tutorial (its board, no row timer), each of its hints followed (a
   screenshot a step, the merge card and the end cover), then the game goes on on the first board;
@@ -42,6 +42,8 @@ FIRST_BOARD = "9 . 9 14 . 14\n"
 COIN_TEXT = "System/Overlays/CoinOverlay/BG/coinValueText"
 CONTINUE = "ContinuePopup/Window/Content/"
 CHOICES = CONTINUE + "Choices/"
+VIDEO = "System/Overlays/AdLayer/SandboxVideo/Window/Content/"
+INTERSTITIAL = "System/Overlays/AdLayer/SandboxInterstitial/Window/Content/"
 RESULT = "ResultPopup/Window/"
 QUIT_ON_PLAY = "QuitPopupOnPlay/Window/Content/"
 PAUSE = "PausePopup/Window/Content/"
@@ -55,6 +57,7 @@ class Walk:
         self.step_no = 0
         self.started = time.time()
         self.wid = None
+        self.interstitials = 0
 
     # ---- reporting -------------------------------------------------------------------------
     def step(self, title):
@@ -99,6 +102,10 @@ class Walk:
     def until(self, what, probe, timeout=15.0, every=0.15):
         end = time.time() + timeout
         while time.time() < end:
+            # past the first start's 180 s the sandbox shows interstitials at the zones: closed as a player would
+            if self.dismiss_ad():
+                end += 3
+                continue
             v = probe()
             if v:
                 return v
@@ -136,7 +143,21 @@ class Walk:
             return f.read()
 
     # ---- acting ------------------------------------------------------------------------------
+    def dismiss_ad(self):
+        status, ads = self.ep.call("GET", "/ads")
+        if status != 200 or ads.get("showing") != "SandboxInterstitial":
+            return False
+        close = INTERSTITIAL + "closeButton"
+        end = time.time() + 5
+        while time.time() < end and not self.can_tap(close):
+            time.sleep(0.2)
+        self.ep.call("POST", "/tap", {"element": close})
+        self.interstitials += 1
+        time.sleep(0.5)
+        return True
+
     def tap(self, element):
+        self.dismiss_ad()
         status, r = self.ep.call("POST", "/tap", {"element": element})
         self.expect(status == 200 and (r.get("took") or "").startswith(element), f"tap {element} (took {r.get('took') or r.get('error')})")
 
@@ -218,7 +239,7 @@ def launch(game, data, out):
     with open(board_file, "w") as f:
         f.write(FIRST_BOARD)
     cmd = ["dotnet", game, "--data-dir", data, "--seed", "11", "--board", board_file,
-           "--automation-port", "0", "--sandbox-videos"]
+           "--automation-port", "0", "--sandbox-ads"]
     log_path = os.path.join(out, "game.log")
     proc, url = start_with_endpoint(cmd, log_path)
     return proc, Endpoint(url), log_path
@@ -359,13 +380,13 @@ def walk(w):
     w.step("continue by video: the sandbox video plays to its end and the four lowest rows clear")
     before = w.rows()
     w.tap(CHOICES + "playOnAd")
-    w.wait_popup("SandboxVideoPopup", "SandboxVideoPopup/Window/Content/skipButton")
+    w.wait_popup("SandboxVideo", VIDEO + "skipButton")
     w.shot("video")
-    w.until("the video to end", lambda: not w.popup_open("SandboxVideoPopup"), 10)
+    w.until("the video to end", lambda: not w.can_tap(VIDEO + "skipButton"), 10)
     w.wait_closed("ContinuePopup")
     ok, after = w.cleared_by_continue(before)
     w.expect(ok, "the four lowest rows went:\n      " + "\n      ".join(after))
-    w.expect("SandboxVideo - watched to the end: reward earned" in w.log(), "the video reported watched")
+    w.expect("SandboxAds - video watched to the end: reward earned" in w.log(), "the video reported watched")
     w.shot()
 
     # 4 -------------------------------------------------------------------------------------------
@@ -574,7 +595,7 @@ def main():
     finally:
         if proc.poll() is None:
             proc.kill()
-    print(f"walk done in {time.time() - w.started:.0f} s: {w.step_no} steps, screenshots in {args.out}")
+    print(f"walk done in {time.time() - w.started:.0f} s: {w.step_no} steps, {w.interstitials} sandbox interstitials closed on the way, screenshots in {args.out}")
     shutil.rmtree(data, ignore_errors=True)
 
 

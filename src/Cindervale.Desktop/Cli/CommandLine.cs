@@ -31,8 +31,10 @@ public sealed record DesktopOptions
     public string? BoardPath { get; init; }
     /// <summary>Shows the developer objects (the play screen's developer labels and test boards) whatever the profile says.</summary>
     public bool Developer { get; init; }
-    /// <summary>Rewarded videos are always available and played by a placeholder card (trying the continue and the doubling without an ad network).</summary>
-    public bool SandboxVideos { get; init; }
+    /// <summary>The sandbox ad network stands in for the mobile-ads package: placeholder interstitials, rewarded videos and banner in the window.</summary>
+    public bool SandboxAds { get; init; }
+    /// <summary>Percentage of the sandbox network's loads that are filled (default 100).</summary>
+    public int SandboxAdFill { get; init; } = 100;
     public bool SkipTutorial { get; init; }
     /// <summary>Port of the UI-automation endpoint on 127.0.0.1 (0: any free port); null leaves it off.</summary>
     public int? AutomationPort { get; init; }
@@ -88,8 +90,11 @@ public static class CommandLine
             Multisampling, (o, v) => o with { Msaa = v == "auto" ? null : v == "on" }, "auto", "on", "off"),
         Flag("--offline", "the network counts as unreachable, whatever the machine says (no continue is offered)", o => o with { Offline = true }),
         Flag("--developer", "show the developer labels and test-board buttons whatever the profile says", o => o with { Developer = true }),
-        Flag("--sandbox-videos", "developers: a rewarded video is always available and a few seconds' placeholder card plays it (watch it to the end for the reward, skip it for none)",
-            o => o with { SandboxVideos = true }),
+        Flag("--sandbox-ads", "developers: a local ad network stands in for the mobile-ads package: interstitial cards at the ad zones, rewarded-video cards (watch to the end for the reward, skip for none), the banner strip",
+            o => o with { SandboxAds = true }),
+        Flag("--sandbox-videos", "the same as --sandbox-ads (its older name)", o => o with { SandboxAds = true }),
+        Window("--sandbox-ad-fill", "PERCENT", "with the sandbox ad network: the share of its ad loads that are filled, 0-100 (default 100); turns the sandbox on",
+            CliRules.Whole("--sandbox-ad-fill", 0, 100), (o, v) => o with { SandboxAds = true, SandboxAdFill = v }),
         Flag("--skip-tutorial", "developers: the first game is an ordinary one, as after the tutorial (the player's tutorial is not marked cleared)",
             o => o with { SkipTutorial = true }),
         Flag("--demo-shapes", "a fixed scene of every shape instead of the game, for checking the renderer", o => o with { DemoShapes = true }, hidden: true),

@@ -63,6 +63,9 @@ public sealed class World
         return created;
     }
 
+    /// <summary>The per-world state of <typeparamref name="T"/> if it was ever made; null otherwise, and nothing is made (allocation-free).</summary>
+    public T? ServiceOrNull<T>() where T : class => services.TryGetValue(typeof(T), out var s) ? (T)s : null;
+
     public ISettingsStore settings;
     public IAudioOutput audio;
 

@@ -9,7 +9,7 @@ namespace Cindervale.automation;
 /// The endpoint's routes. A new route is one line in <see cref="Table"/> and one handler; a
 /// handler checks its whole request before it queues any input, and refuses with a 4xx.
 /// </summary>
-public static class AutomationRoutes
+public static partial class AutomationRoutes
 {
     public static readonly AutomationRoute[] Table =
     {
@@ -24,6 +24,8 @@ public static class AutomationRoutes
         new("GET", "/board", BoardRoute.Board, "each cell's face and links"),
         new("GET", "/wallet", EconomyRoutes.WalletAnswer, "the wallet's items and counts, the coin balance, whether the player has paid"),
         new("GET", "/shop", EconomyRoutes.ShopAnswer, "the catalogue with prices and whether each entry is still offered"),
+        new("GET", "/ads", AdsAnswer, "the ad manager: running, mode, what is loaded, the sandbox card on screen, the orders and zones"),
+        new("POST", "/ads", AdsChange, "developers: {\"run\": mode} (stops, then runs with the mode: 273 all, 272 no banner), {\"stop\": true}, {\"banner\": \"show\" or \"hide\"}"),
         new("GET", "/screenshot", Screenshot, "a PNG of the 720 x 1280 canvas"),
     };
 

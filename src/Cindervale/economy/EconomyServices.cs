@@ -46,8 +46,12 @@ public class EconomyServices
     {
         if (Context.QVPlatform != null) Platform.SetRecoverPoint(name);
     }
-    public virtual void SkipInterstitial(float seconds) { }
-    public virtual void StopAds() => Debugger.Log("Store.SetAdfree - no ad manager to stop");
+    public virtual void SkipInterstitial(float seconds) => Context.AdManager?.SkipInterstitial(seconds);
+    public virtual void StopAds()
+    {
+        if (Context.AdManager is { } ads) ads.Stop();
+        else Debugger.Log("Store.SetAdfree - no ad manager to stop");
+    }
     /// <summary>The store's page of <paramref name="storeParam"/> (this app when null), or its review page.</summary>
     public virtual void OpenStoreLink(string? storeParam, bool reviewPage)
     {

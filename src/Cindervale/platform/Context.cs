@@ -14,6 +14,7 @@ public static class Context
         public PursewellContext? Pursewell;
         public VantorHelper? Vantor;
         public AttributionManager? AttributionHelper;
+        public Promotion.AdManager? AdManager;
     }
 
     static State S => World.Current.Service<State>();
@@ -22,6 +23,14 @@ public static class Context
     {
         get => S.QVPlatform;
         set => S.QVPlatform = value;
+    }
+
+    /// <summary>The ad manager of the platform object; null before it woke (or in a world without one).</summary>
+    public static Promotion.AdManager? AdManager
+    {
+        // asked by the life check in play: reading it makes nothing
+        get => World.CurrentOrNull?.ServiceOrNull<State>()?.AdManager;
+        set => S.AdManager = value;
     }
 
     /// <summary>The billing context: the catalogue and the wallet's definitions.</summary>
@@ -112,6 +121,12 @@ public sealed class PlatformContext : Component, IApplicationHandler
         {
             StoreLastPlayed();
             return;
+        }
+        if (recoverPoint == null && Context.AdManager is { } ads)
+        {
+            // back from an ordinary pause: a "resume" interstitial, unless a video was just watched
+            if (!ads.VideoAdShown) ads.ShowInterstitial("resume", true, null);
+            ads.VideoAdShown = false;
         }
         recoverPoint = null;
         Profile.UpdateSessionStartTime();

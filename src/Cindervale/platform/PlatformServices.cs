@@ -21,8 +21,18 @@ public sealed class PlatformServices
     public const string DefaultSupportMailAddress = "support@cindervale.example";
     /// <summary>The developer option of the command line: the developer objects show whatever the profile says.</summary>
     public bool developer;
-    /// <summary>The developer option of the command line: a placeholder card stands in for rewarded videos, which are then always available.</summary>
-    public bool sandboxVideos;
+    /// <summary>The developer option of the command line: the sandbox ad network stands in for the mobile-ads package (placeholder cards and banner).</summary>
+    public bool sandboxAds;
+    /// <summary>The share of the sandbox network's loads that are filled, 0..1.</summary>
+    public double sandboxAdFill = 1.0;
+    /// <summary>The mobile-ads package; null: no ad network, so no ads and no rewarded videos.</summary>
+    public Cindervale.Packages.Ads.IMobileAds? mobileAds;
+    /// <summary>Ad unit keys by ad type name ("INTERSTITIAL", "VIDEO", "BANNER"), replacing the order file's (account identifiers are deployment settings).</summary>
+    public Dictionary<string, string> adUnitKeys = new(StringComparer.Ordinal);
+    /// <summary>Where the ad configuration's texts (the order file, the zone list) are read by name; null: the game's packaged resources.</summary>
+    public Func<string, string?>? adResources;
+    /// <summary>The analytics services' remote configuration; the desktop has none.</summary>
+    public Cindervale.Packages.RemoteConfig.IRemoteConfig remoteConfig = new Cindervale.Packages.RemoteConfig.NoRemoteConfig();
     /// <summary>
     /// Developers and tests: this run's first game is an ordinary one, as after the tutorial; the
     /// stored flag is left as it is, so the tutorial still comes at a later start.

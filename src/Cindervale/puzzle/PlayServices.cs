@@ -20,8 +20,8 @@ public class PlayServices
 
     public virtual bool HasNetwork => Quorvane.NativeInterface.IsNetworkReachable;
 
-    /// <summary>No ad network: no rewarded video, so a full stack ends the game.</summary>
-    public virtual bool IsPossibleToShowVideo() => false;
+    /// <summary>The ad manager has a rewarded video loaded; with no ad manager (no ad network) there is none, so a full stack ends the game.</summary>
+    public virtual bool IsPossibleToShowVideo() => Quorvane.Context.AdManager?.IsPossibleToShowVideo() ?? false;
 
     /// <summary>True while any popup is open, opening or closing.</summary>
     public virtual bool IsPopupOpen => false;
@@ -79,8 +79,12 @@ public class PlayServices
         return false;
     }
 
-    /// <summary>Shows a rewarded video on <paramref name="zone"/>; <paramref name="done"/> gets true when the reward was earned. No ad network: no video.</summary>
-    public virtual void ShowRewardedVideo(string zone, Action<bool> done) => done(false);
+    /// <summary>Shows a rewarded video on <paramref name="zone"/> through the ad manager; <paramref name="done"/> gets true when the reward was earned. No ad manager: no video.</summary>
+    public virtual void ShowRewardedVideo(string zone, Action<bool> done)
+    {
+        if (Quorvane.Context.AdManager is { } ads) ads.ShowVideo(zone, done, 0);
+        else done(false);
+    }
 
     /// <summary>An event for the event log, its values in order ("v1", "v2", ...).</summary>
     public virtual void LogEvent(string name, params string[] values) => Quorvane.VantorHelper.logEvent(name, values);

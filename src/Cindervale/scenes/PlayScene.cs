@@ -93,11 +93,18 @@ public static class PlayScene
             TutorialPopup.Build(world), RatePopup.Build(world), NativeAlertPopup.Build(world), StorePopup.Build(world), PurchaseSheetPopup.Build(world),
             SettingPopup.Build(world),
             PausePopup.Build(world), QuitPopupOnPlayLayout.Build(world), ContinuePopup.Build(world), ResultPopup.Build(world), DoublePopup.Build(world),
-            CongratulationsPopupLayout.Build(world), QuitPopup.Build(world), SandboxVideoPopup.Build(world),
+            CongratulationsPopupLayout.Build(world), QuitPopup.Build(world),
         });
         popups.Register();
         CoinOverlayStrip.Build(world, overlays.sceneObject);
         CoinOverlayStrip.BuildLoading(world, overlays.sceneObject);
+        // the ad layer (the banner's band, the sandbox's cards) only where there is an ad network
+        var mobileAds = platform.PlatformServices.Current.mobileAds;
+        if (mobileAds != null)
+        {
+            var adCards = SandboxAdLayer.Build(world, overlays.sceneObject);
+            if (mobileAds is Cindervale.Packages.Ads.SandboxAds sandbox) sandbox.presenter = adCards;
+        }
         overlays.Register();
         system.AddComponent<PurchaseSheetWatcher>();
         d.DevObjects.Add(psh.devInfo!);

@@ -2,6 +2,7 @@ using Cindervale.Engine;
 using Cindervale.platform;
 using Cindervale.puzzle;
 using Quorvane;
+using Quorvane.Promotion;
 
 namespace Cindervale.screens;
 
@@ -39,6 +40,7 @@ public sealed class Director : Component, IApplicationHandler
     protected override void Awake()
     {
         World.Current.Service<State>().director = this;
+        Wallet.itemChangedCallback += OnItemChanged;
         // the game's start selects the shipped data set; tests and bots bring their own
         if (opensFirstScreen) GameRoot.SelectGameData(GameRoot.DefaultDataSet);
         isFirstRun = !Settings.HasKey(LAST_PLAYED_KEY);
@@ -48,6 +50,26 @@ public sealed class Director : Component, IApplicationHandler
     {
         var s = World.Current.Service<State>();
         if (s.director == this) s.director = null;
+        Wallet.itemChangedCallback -= OnItemChanged;
+    }
+
+    // ad removal bought (or restored): no more interstitials or banners
+    void OnItemChanged(InventoryItem item, int change)
+    {
+        if (item.id == "adfree" && change > 0 && Context.AdManager is { } ads) ads.Stop();
+    }
+
+    /// <summary>A payer's ads are stopped; anyone else's run with videos and interstitials, none in the first 180 s of a first run.</summary>
+    public static void StartAds()
+    {
+        if (Context.AdManager is not { } ads) return;
+        if (Quorvane.Store.Pursewell.IsRich)
+        {
+            ads.Stop();
+            return;
+        }
+        ads.Run(AdManagerMode.Video | AdManagerMode.Interstitial);
+        if (Context.QVPlatform is { isFirstRun: true }) ads.SkipInterstitial(180f);
     }
 
     protected override void Start()
@@ -55,6 +77,7 @@ public sealed class Director : Component, IApplicationHandler
         ApplyDevObjects();
         if (!opensFirstScreen) return;
         Log.Info("Director.Start() ADID: " + Profile.ADID);
+        StartAds();
         if (isFirstRun) VantorLight.logEvent("APPINIT", "Director.Start1", Time.realtimeSinceStartup);
         OpenFirstScreen();
         CoinPurse.Current.Refresh();

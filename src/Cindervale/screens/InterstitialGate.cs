@@ -4,24 +4,25 @@ namespace Cindervale.screens;
 
 /// <summary>
 /// The one seam between screen changes and interstitial adverts. Every push and pop of a scene or
-/// popup asks it with the object's name as the zone (entering on push, leaving on pop). Until the
-/// ad manager exists nothing can be shown: the gate ends at once and no ad appears.
+/// popup asks it with the object's name as the zone (entering on push, leaving on pop). It asks
+/// the world's ad manager; a world without one shows nothing and the gate ends at once.
 /// </summary>
 public class InterstitialGate
 {
-    /// <summary>The player bought ad removal (the billing module's answer).</summary>
-    public virtual bool IsRich => false;
+    /// <summary>The player bought ad removal (the billing module's answer); asked only where there is an ad manager.</summary>
+    public virtual bool IsRich => Quorvane.Context.AdManager != null && Quorvane.Store.Pursewell.IsRich;
 
     /// <summary>Whether the ad manager would show an interstitial for this zone and direction now.</summary>
-    public virtual bool IsPossibleToShowInterstitial(string zone, bool isIn) => false;
+    public virtual bool IsPossibleToShowInterstitial(string zone, bool isIn) => Quorvane.Context.AdManager?.IsPossibleToShowInterstitial(zone, isIn) ?? false;
 
     /// <summary>The ad configuration is loaded and holds a zone for (zone, direction).</summary>
-    public virtual bool HasZone(string zone, bool isIn) => false;
+    public virtual bool HasZone(string zone, bool isIn) => Quorvane.Promotion.AdManager.Config?.GetZoneByCondition(zone, isIn) != null;
 
     /// <summary>Shows an interstitial; <paramref name="done"/> runs once it closed, or on the next frame when none can be shown.</summary>
     public virtual void ShowInterstitial(string zone, bool isIn, Action<bool> done, Component host)
     {
-        host.StartRoutine(NextFrame(done));
+        if (Quorvane.Context.AdManager is { } ads) ads.ShowInterstitial(zone, isIn, done);
+        else host.StartRoutine(NextFrame(done));
     }
 
     static System.Collections.IEnumerator NextFrame(Action<bool> done)

@@ -8,7 +8,8 @@ namespace Cindervale.screens;
 public class ScreenPlayServices : PlayServices
 {
     // a popup on its way in or out counts: a closing popup leaves the stack before it has faded
-    public override bool IsPopupOpen => SimplePopupManager.popupStack.Count > 0 || !SimplePopupManager.isStable;
+    // a full-screen ad above it all counts as well
+    public override bool IsPopupOpen => SimplePopupManager.popupStack.Count > 0 || !SimplePopupManager.isStable || SandboxAdCards.IsShowing;
 
     public override float LastPopupTransitionTime => SimplePopupManager.lastStableTime;
 
@@ -26,15 +27,6 @@ public class ScreenPlayServices : PlayServices
     {
         Settings.SetInt(Director.TUTORIAL_CLEARED_KEY, cleared ? 1 : 0);
         Settings.Save();
-    }
-
-    /// <summary>Until the ad network exists only the developer's sandbox videos (--sandbox-videos) are ever available.</summary>
-    public override bool IsPossibleToShowVideo() => SandboxVideoPopupHandler.IsOn || base.IsPossibleToShowVideo();
-
-    public override void ShowRewardedVideo(string zone, Action<bool> done)
-    {
-        if (SandboxVideoPopupHandler.IsOn && SandboxVideoPopupHandler.Show(zone, done)) return;
-        base.ShowRewardedVideo(zone, done);
     }
 
     /// <summary>A registered popup opens on the stack; one that does not exist yet shows and closes at once, as with no popups.</summary>

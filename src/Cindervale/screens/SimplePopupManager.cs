@@ -207,6 +207,8 @@ public sealed class SimplePopupManager : Component
 
     public static void Back()
     {
+        // a full-screen ad is above everything: the back key is its own
+        if (SandboxAdCards.Back()) return;
         var t = top;
         if (t != null)
         {

@@ -82,6 +82,7 @@ public sealed class SimpleSound : Component
         if (s.bgmDict.ContainsKey(name)) return;
         if (!s.sfxDict.TryGetValue(name, out var clip)) return;
         if (World.Current.settings.GetInt(SFX_KEY, 1) != 1) return;
+        if (Quorvane.Promotion.AdAudio.paused) return;
         float now = Time.time;
         if (now - s.lastPlayTime.GetValueOrDefault(name) < min_interval) return;
         var channel = s.sfxAudio;
@@ -97,6 +98,14 @@ public sealed class SimpleSound : Component
         var s = S;
         if (s.bgmDict.ContainsKey(name)) s.bgmAudio?.Stop();
         else if (s.sfxDict.ContainsKey(name)) s.sfxAudio?.Stop();
+    }
+
+    /// <summary>A full-screen ad is up (true) or gone: effects are stopped and music is silenced while it is.</summary>
+    public static void SetPaused(bool paused)
+    {
+        var s = S;
+        if (paused) s.sfxAudio?.Stop();
+        if (s.bgmAudio != null) s.bgmAudio.mute = paused;
     }
 
     /// <summary>Silences the effect channel (a looping effect included).</summary>

@@ -32,7 +32,7 @@ public sealed class CommandLineTests
         Assert.Null(r.Window.QuitAfterFrames);
         Assert.Null(r.Window.AutomationPort);
         Assert.False(r.Window.Offline);
-        Assert.False(r.Window.SandboxVideos);
+        Assert.False(r.Window.SandboxAds);
     }
 
     [Fact]
@@ -44,9 +44,24 @@ public sealed class CommandLineTests
         {
             DataDir = "/tmp/d", Seed = -42, Fps = 30, WindowWidth = 1000, WindowHeight = 700, WindowSizeGiven = true, ScreenshotPath = "out/a.PNG",
             ScreenshotAfterFrames = 12, QuitAfterFrames = 20, LogLevel = LogLevel.Warning, BoardPath = "boards/a.txt", DemoShapes = true,
-            AutomationPort = 0, Offline = true, Developer = true, SandboxVideos = true,
+            AutomationPort = 0, Offline = true, Developer = true, SandboxAds = true,
         }, r.Window);
     }
+
+    [Theory]
+    [InlineData("--sandbox-ads", true, 100)]
+    [InlineData("--sandbox-videos", true, 100)]
+    [InlineData("--sandbox-ad-fill 40", true, 40)]
+    [InlineData("--sandbox-ads --sandbox-ad-fill 0", true, 0)]
+    [InlineData("", false, 100)]
+    public void TheSandboxAdNetworkIsTurnedOnByItsOptionItsOldNameOrAFill(string line, bool on, int fill)
+    {
+        var o = Parse(line).Window!;
+        Assert.Equal((on, fill), (o.SandboxAds, o.SandboxAdFill));
+    }
+
+    [Fact]
+    public void AFillOutsideZeroToAHundredIsRefused() => Assert.Contains("--sandbox-ad-fill", Parse("--sandbox-ad-fill 101").Error);
 
     [Theory]
     [InlineData("--seed=7 --window=400X900", 7, 400, 900)]

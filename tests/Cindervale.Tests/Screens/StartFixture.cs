@@ -22,7 +22,8 @@ public sealed class StartFixture
     public readonly FakePurse purse;
 
     /// <param name="wallet">The game's own wallet, coin overlay and store instead of the fake purse.</param>
-    public StartFixture(Action<MemorySettingsStore>? settings = null, int coins = 0, bool developer = false, bool wallet = false)
+    /// <param name="services">Platform pieces a test puts in before the start (an ad package).</param>
+    public StartFixture(Action<MemorySettingsStore>? settings = null, int coins = 0, bool developer = false, bool wallet = false, Action<PlatformServices>? services = null)
     {
         GameRoot.SelectGameData(GameRoot.DefaultDataSet);
         world = new World(1, store);
@@ -32,6 +33,7 @@ public sealed class StartFixture
         var platform = world.Service<PlatformServices>();
         platform.ext = ext;
         platform.developer = developer;
+        services?.Invoke(platform);
         purse = new FakePurse(coins);
         if (!wallet) CoinPurse.Current = purse;
         GameRoot.Start(world);

@@ -179,6 +179,28 @@ public sealed class SessionTests
     }
 
     [Fact]
+    public void A_session_through_the_games_ad_manager_sees_interstitials_after_the_first_starts_skip_and_replays_the_same()
+    {
+        var (s, r) = BotSession.Play("greedy", 3, new SessionSetup(0, true, true), games: 4, maxFrames: 60 * 60 * 30);
+        Assert.True(r.violation == null, r.violation?.Report());
+        Assert.True(r.gamesEnded == 4, $"{r.gamesEnded} games ended");
+        // the first start holds interstitials back for 180 s; a session of four games goes past that
+        Assert.True(r.gameMinutes > 3);
+        Assert.True(r.interstitialsShown > 0, "no interstitial at any zone");
+        Assert.True(r.videosShown > 0 && r.videosShown == s.ads!.videosShown, $"{r.videosShown} videos counted, {s.ads!.videosShown} shown by the network");
+        Assert.Equal(s.ads.videosWatched, r.videosWatched);
+        s.MakeCurrent();
+        Assert.Equal(r.interstitialsShown + r.videosShown, Quorvane.Context.AdManager!.ImpressionCount);
+
+        var recording = SessionRecording.Parse(SessionRecording.Of(s, "greedy").ToJson());
+        Assert.True(recording.ads);
+        var again = recording.Replay();
+        Assert.Null(again.violation);
+        Assert.Null(recording.End()!.Difference(again.End()));
+        Assert.Equal(s.ads.interstitialsShown, again.ads!.interstitialsShown);
+    }
+
+    [Fact]
     public void A_recorded_session_replays_to_the_same_end_and_one_that_ends_otherwise_fails()
     {
         var (s, r) = BotSession.Play("random", 6, new SessionSetup(50), games: 2);

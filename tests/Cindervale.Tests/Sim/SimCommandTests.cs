@@ -38,7 +38,7 @@ public class SimCommandTests
     [InlineData("--sessions 2 --bot greedy --seed 1 --level 10", "in a session the title screen chooses the level")]
     [InlineData("--games 2 --bot greedy --seed 1 --coins 5", "--coins is an option of --sessions")]
     [InlineData("--games 2 --bot greedy --seed 1 --games-per-session 3", "--games-per-session is an option of --sessions")]
-    [InlineData("--sessions 2 --bot greedy --seed 1 --video maybe", "--video needs on or off")]
+    [InlineData("--sessions 2 --bot greedy --seed 1 --video maybe", "--video needs on, off or ads")]
     [InlineData("--sessions 2 --bot greedy --seed 1 --coins -1", "--coins needs a whole number from 0")]
     [InlineData("--sessions 2 --bot greedy --seed 1 --games-per-session 0", "--games-per-session needs a whole number from 1")]
     [InlineData("--sessions 0 --bot greedy --seed 1", "--sessions needs a whole number")]

@@ -235,6 +235,35 @@ public sealed partial class AutomationWindowTests : IDisposable
     }
 
     [Fact]
+    public async Task TheSandboxAdNetworkLoadsItsAdsAndItsBannerStripShowsAtTheBottomOfTheWindow()
+    {
+        var root = Start("5 . 5 . 2 2\n", "--sandbox-ads");
+        var ads = await Until("the sandbox's ads to load", async () => await Get(root, "/ads") is var a && a.GetProperty("videoLoaded").GetBoolean()
+            && a.GetProperty("interstitialLoaded").GetBoolean() ? a : (JsonElement?)null, 20);
+        Assert.Equal("SandboxAds", ads.GetProperty("network").GetString());
+        Assert.Equal(272, ads.GetProperty("mode").GetInt32());
+        Assert.False(ads.GetProperty("useBanner").GetBoolean());
+
+        var (status, run) = await Send(HttpMethod.Post, new Uri(root, "/ads"), """{"run": 273}""");
+        Assert.True(status == HttpStatusCode.OK, run.ToString());
+        await Until("the banner", async () => (await Get(root, "/ads")).GetProperty("bannerVisible").GetBoolean() ? true : (bool?)null);
+        await Task.Delay(300);
+        // the strip's yellow fills the bottom of the canvas, under the dark band
+        const int r = 242, g = 217, b = 89;
+        var shown = PngDecoder.Decode(await http.GetByteArrayAsync(new Uri(root, "/screenshot")));
+        File.WriteAllBytes(game.File("banner.png"), await http.GetByteArrayAsync(new Uri(root, "/screenshot")));
+        Assert.True(shown.Count(r, g, b, 6, (40, 1195, 640, 70)) > 30000, "no banner strip at the bottom");
+        Assert.True(shown.Count(r, g, b, 6, (40, 100, 640, 1000)) < 500, "banner colour above the bottom strip");
+
+        (status, _) = await Send(HttpMethod.Post, new Uri(root, "/ads"), """{"banner": "hide"}""");
+        Assert.Equal(HttpStatusCode.OK, status);
+        await Task.Delay(300);
+        var hidden = PngDecoder.Decode(await http.GetByteArrayAsync(new Uri(root, "/screenshot")));
+        Assert.True(hidden.Count(r, g, b, 6, (40, 1195, 640, 70)) < 500, "the banner stayed");
+        Assert.Contains("SandboxAds - banner hidden", Output);
+    }
+
+    [Fact]
     public async Task AScriptBuysACoinPackThroughTheSheetAndWalletAndShopFollow()
     {
         // about the store, not the first game: the tutorial is left for a later start

@@ -1,0 +1,228 @@
+using Cindervale.Engine;
+using Cindervale.Packages.Ads;
+using Cindervale.platform;
+using Quorvane;
+using Quorvane.Promotion;
+
+namespace Cindervale.Tests.Ads;
+
+/// <summary>The adapters over the mobile-ads package: loads and retries, shows and closes, records, requests and the audio pause.</summary>
+public sealed class AdAdapterTests
+{
+    [Fact]
+    public void A_video_closed_before_its_reward_reports_no_reward_writes_fail_and_loads_the_next()
+    {
+        using var w = new AdsWorld().Running();
+        AdRecords.Current.written.Clear();
+        bool? rewarded = null;
+        w.manager.ShowVideo("rewardad", r => rewarded = r, 0);
+        Assert.True(AdAudio.paused);
+        w.ads.video.Open();
+        w.host.Frame();
+        Assert.Equal("rewardvideoads", Quorvane.Platform.RecoverPoint);
+        w.ads.video.Close(rewarded: false);
+        w.host.Frame();
+        Assert.False(rewarded);
+        Assert.False(AdAudio.paused);
+        Assert.Equal(2, w.ads.video.loads);
+        var video = (AdNetworkVideoImpl)w.manager.VideoInst!;
+        Assert.Equal(AdStatus.Init, video.status);
+        Assert.Equal(new[]
+        {
+            "event impression [chance, rewardad, FakeAdapter, VIDEO]",
+            "event impression [fail, rewardad, FakeAdapter, VIDEO]",
+        }, AdRecords.Current.written.Where(l => l.StartsWith("event", StringComparison.Ordinal)).Select(l => l.Contains("[delay", StringComparison.Ordinal) ? null : l).OfType<string>());
+        Assert.Contains("business ad [show, rewarded video, FakeAdapter, rewardad]", AdRecords.Current.written);
+        Assert.DoesNotContain(AdRecords.Current.written, l => l.Contains("reward received", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_watched_and_clicked_video_writes_success_the_reward_and_the_click()
+    {
+        using var w = new AdsWorld().Running();
+        AdRecords.Current.written.Clear();
+        bool? rewarded = null;
+        w.manager.ShowVideo("rewardad", r => rewarded = r, 0);
+        w.ads.video.Open();
+        w.ads.video.Close(clicked: true, rewarded: true);
+        w.host.Frame();
+        Assert.True(rewarded);
+        var written = AdRecords.Current.written;
+        Assert.Contains("event impression [success, rewardad, FakeAdapter, VIDEO]", written);
+        Assert.Contains("business ad [reward received, rewarded video, FakeAdapter, rewardad]", written);
+        Assert.Contains("business ad [clicked, rewarded video, FakeAdapter, rewardad]", written);
+        Assert.Contains("attribution ad_click [ad_type=rewardvideo, ad_network=FakeAdapter, ad_zone=rewardvideo]", written);
+        Assert.Contains(written, l => l.StartsWith("attribution impression [ad_status=delay, ad_zone=rewardad, ad_network=FakeAdapter, ad_type=VIDEO, ad_delay=", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_failed_interstitial_load_is_tried_again_every_30_seconds_for_as_long_as_it_fails()
+    {
+        using var w = new AdsWorld().Started();
+        w.manager.Run(272);
+        for (int i = 1; i <= 4; i++)
+        {
+            Assert.Equal(i, w.ads.interstitials.Count);
+            var failedAt = w.now;
+            w.ads.interstitial.Fail();
+            w.host.Frame();
+            Assert.True(w.ads.interstitial.destroyed);
+            w.RunTo(failedAt + 29.5f);
+            Assert.Equal(i, w.ads.interstitials.Count);
+            w.RunTo(failedAt + 30.5f);
+        }
+        w.ads.interstitial.Fill();
+        w.host.Frame();
+        Assert.True(w.manager.IsPossibleToShowInterstitial("PausePopup", true));
+    }
+
+    [Fact]
+    public void A_failed_video_load_is_tried_again_after_30_seconds()
+    {
+        using var w = new AdsWorld().Started();
+        w.ads.video.Fail();
+        w.host.Frame();
+        Assert.False(w.manager.IsPossibleToShowVideo());
+        w.RunTo(30.5f);
+        Assert.Equal(2, w.ads.video.loads);
+        w.ads.video.Fill();
+        w.host.Frame();
+        Assert.True(w.manager.IsPossibleToShowVideo());
+    }
+
+    [Fact]
+    public void An_interstitial_that_lost_its_fill_closes_with_false_on_the_next_frame_and_loads_again()
+    {
+        using var w = new AdsWorld().Running();
+        // the package dropped the ad between the check and the show
+        w.ads.interstitial.loaded = false;
+        bool? closed = null;
+        w.manager.ShowInterstitial("PausePopup", true, c => closed = c);
+        Assert.Null(closed);
+        Assert.Equal(0, w.ads.interstitial.shows);
+        w.host.Frame();
+        Assert.False(closed);
+        Assert.Equal(2, w.ads.interstitials.Count);
+        Assert.Contains("business ad [failed show, interstitial, FakeAdapter, PausePopup]", AdRecords.Current.written);
+        w.ads.interstitial.Fill();
+        w.host.Frame();
+        Assert.True(w.manager.InterstitialInst!.IsLoaded);
+    }
+
+    [Theory]
+    [InlineData("fr_FR.UTF-8", "no", "1")]
+    [InlineData("fr_FR.UTF-8", "yes", "0")]
+    [InlineData("en_US.UTF-8", "no", "0")]
+    [InlineData("ko_KR.UTF-8", "no", "0")]
+    public void Every_request_carries_npa_1_in_the_EU_without_consent_to_targeted_ads(string lang, string agreed, string npa)
+    {
+        using var w = new AdsWorld(settings: s => s.SetString(AdRequests.TARGETING_ADS_AGREED_KEY, agreed));
+        var country = lang.Substring(3, 2);
+        PlatformServices.Current.ext = new CountryExt(country);
+        w.Running(273);
+        Assert.NotEmpty(w.ads.requests);
+        Assert.All(w.ads.requests, r => Assert.Equal(npa, r.extras["npa"]));
+        Assert.Equal(3, w.ads.requests.Count);
+    }
+
+    sealed class CountryExt(string country) : Quorvane.Native.DummyExt
+    {
+        public override string GetCurrentLocaleID() => country;
+    }
+
+    [Fact]
+    public void After_a_video_the_next_resume_shows_no_interstitial_and_the_one_after_does()
+    {
+        using var w = new AdsWorld().Running();
+        w.manager.ShowVideo("rewardad", _ => { }, 0);
+        w.ads.video.Open();
+        w.host.Frame();
+        w.ads.video.Close(rewarded: true);
+        w.host.Frame();
+        Assert.True(w.manager.VideoAdShown);
+        // the video's own leave: a recover point, so the resume asks for nothing
+        w.world.SetApplicationPaused(true);
+        w.world.SetApplicationPaused(false);
+        w.host.Frame();
+        Assert.Null(Quorvane.Platform.RecoverPoint);
+        int shows = w.ads.interstitial.shows;
+        // an ordinary pause: VideoAdShown still holds the interstitial back once
+        w.world.SetApplicationPaused(true);
+        w.world.SetApplicationPaused(false);
+        w.host.Frame();
+        Assert.Equal(shows, w.ads.interstitial.shows);
+        Assert.False(w.manager.VideoAdShown);
+        w.world.SetApplicationPaused(true);
+        w.world.SetApplicationPaused(false);
+        w.host.Frame();
+        Assert.Equal(shows + 1, w.ads.interstitial.shows);
+    }
+
+    [Fact]
+    public void A_leave_with_a_recover_point_asks_for_no_resume_interstitial()
+    {
+        using var w = new AdsWorld().Running();
+        Quorvane.Platform.SetRecoverPoint("pursewell");
+        w.world.SetApplicationPaused(true);
+        w.world.SetApplicationPaused(false);
+        w.host.Frame();
+        Assert.Equal(0, w.ads.interstitial.shows);
+    }
+
+    [Fact]
+    public void The_interstitial_pauses_the_games_audio_while_it_is_up_and_restores_it()
+    {
+        using var w = new AdsWorld().Running();
+        w.manager.ShowInterstitial("PausePopup", true, null);
+        Assert.False(AdAudio.paused);
+        w.ads.interstitial.Open();
+        w.host.Frame();
+        Assert.True(AdAudio.paused);
+        w.ads.interstitial.Close();
+        w.host.Frame();
+        Assert.False(AdAudio.paused);
+    }
+
+    [Fact]
+    public void The_banner_reloads_from_scratch_and_a_click_sets_the_recover_point()
+    {
+        using var w = new AdsWorld().Running(273);
+        var first = Assert.Single(w.ads.banners);
+        first.Fill();
+        w.host.Frame();
+        Assert.True(w.manager.BannerInst!.IsVisible);
+        w.manager.BannerReload();
+        Assert.True(first.destroyed);
+        Assert.Equal(0, first.listeners);
+        Assert.Equal(2, w.ads.banners.Count);
+        Assert.False(w.manager.BannerInst.IsLoaded);
+        w.ads.banners[1].Fill();
+        w.host.Frame();
+        Assert.True(w.manager.BannerInst.IsLoaded);
+        w.ads.banners[1].Close(clicked: true);
+        w.host.Frame();
+        Assert.Equal("click", Quorvane.Platform.RecoverPoint);
+        Assert.Contains("attribution ad_click [ad_type=banner, ad_network=FakeAdapter, ad_zone=banner]", AdRecords.Current.written);
+    }
+
+    [Fact]
+    public void The_adapter_name_is_the_orders_network_unless_it_names_the_package_itself()
+    {
+        var ads = new FakeMobileAds();
+        Assert.Equal("FakeAdapter", AdNetwork.AdapterName("admob", ads, "FakeAdapter"));
+        Assert.Equal("FakeAdapter", AdNetwork.AdapterName("AdMob", ads, "FakeAdapter"));
+        Assert.Equal("unity", AdNetwork.AdapterName("unity", ads, "FakeAdapter"));
+        Assert.Equal("unknown", AdNetwork.AdapterName("admob", ads, ""));
+    }
+
+    [Fact]
+    public void Stop_destroys_the_interstitial_and_its_package_object_but_never_the_video()
+    {
+        using var w = new AdsWorld().Running();
+        w.manager.Stop();
+        Assert.True(w.ads.interstitial.destroyed);
+        Assert.Equal(0, w.ads.interstitial.listeners);
+        Assert.False(w.ads.video.destroyed);
+        Assert.True(w.manager.IsPossibleToShowVideo());
+    }
+}
