@@ -57,19 +57,9 @@ public class AdRecords
 public static class AdRequests
 {
     /// <summary>The settings key of the consent to targeted ads ("yes" when agreed).</summary>
-    public const string TARGETING_ADS_AGREED_KEY = "Targeting_Ads_Agreed";
-
-    static readonly HashSet<string> EU = new(StringComparer.Ordinal)
-    {
-        "BE", "FR", "IT", "LU", "NL", "DE", "DK", "IE", "GB", "GR", "PT", "ES", "AT", "FI", "SE", "HU", "CY", "CZ", "EE", "LV", "LT", "MT", "PL", "SK", "SI", "BG", "RO", "HR",
-    };
-
-    /// <summary>The device's country is one of the 28 whose players are asked for consent.</summary>
-    public static bool IsEU() => EU.Contains(NativeInterface.GetCurrentLocaleID());
-
-    public static bool IsTargetingAdsAgreed => Settings.GetString(TARGETING_ADS_AGREED_KEY, "no") == "yes";
+    public const string TARGETING_ADS_AGREED_KEY = nameof(CONSENT.Targeting_Ads_Agreed);
 
     public static string Npa(bool isEU, bool targetingAgreed) => isEU && !targetingAgreed ? "1" : "0";
 
-    public static AdRequest Build() => new(new Dictionary<string, string> { ["npa"] = Npa(IsEU(), IsTargetingAdsAgreed) });
+    public static AdRequest Build() => new(new Dictionary<string, string> { ["npa"] = Npa(Platform.IsEU(), Platform.IsTargetingAdsAgreed) });
 }
