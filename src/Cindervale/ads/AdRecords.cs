@@ -6,13 +6,16 @@ using Quorvane.Diagnostics;
 namespace Quorvane.Promotion;
 
 /// <summary>
-/// Where the adapters' impression records, click events and ad analytics go, per world. Until the
-/// event log, the attribution package and the second analytics package take them, each is a log
-/// line; tests read <see cref="written"/>.
+/// Where the adapters' impression records, click events and ad analytics go, per world: the
+/// "impression" event to the event log, the "impression" and "af_ad_click" events to the
+/// attribution package. There is no second analytics package, so its ad events stay log lines.
+/// The last <see cref="Kept"/> records are kept in <see cref="written"/>, for tests and the endpoint.
 /// </summary>
 public class AdRecords
 {
-    /// <summary>Every record written in this world, as "kind name [values]", in order.</summary>
+    public const int Kept = 256;
+
+    /// <summary>The latest records of this world, as "kind name [values]", oldest first.</summary>
     public readonly List<string> written = new();
 
     sealed class Holder
@@ -32,14 +35,23 @@ public class AdRecords
         var values = new List<string> { status, zone, network, type.ToString() };
         if (delaySeconds is float d) values.Add(d.ToString("0.###", CultureInfo.InvariantCulture));
         Write("event impression", values);
-        var fields = new List<string> { "ad_status=" + status, "ad_zone=" + zone, "ad_network=" + network, "ad_type=" + type };
-        if (delaySeconds is float dd && type != AdManager.AdType.BANNER) fields.Add("ad_delay=" + dd.ToString("0.###", CultureInfo.InvariantCulture));
-        Write("attribution impression", fields);
+        VantorHelper.logEvent("impression", values.ToArray<object?>());
+        var fields = new List<KeyValuePair<string, string>>
+        {
+            new("ad_status", status), new("ad_zone", zone), new("ad_network", network), new("ad_type", type.ToString()),
+        };
+        if (delaySeconds is float dd && type != AdManager.AdType.BANNER) fields.Add(new("ad_delay", dd.ToString("0.###", CultureInfo.InvariantCulture)));
+        Write("attribution impression", fields.ConvertAll(f => f.Key + "=" + f.Value));
+        AttributionManager.LogEvent("impression", fields.ToArray());
     }
 
     /// <summary>The attribution package's ad-click event.</summary>
-    public virtual void AdClick(string adType, string network, string zone) =>
-        Write("attribution ad_click", new List<string> { "ad_type=" + adType, "ad_network=" + network, "ad_zone=" + zone });
+    public virtual void AdClick(string adType, string network, string zone)
+    {
+        var fields = new KeyValuePair<string, string>[] { new("ad_type", adType), new("ad_network", network), new("ad_zone", zone) };
+        Write("attribution ad_click", Array.ConvertAll(fields, f => f.Key + "=" + f.Value).ToList());
+        AttributionManager.LogEvent("af_ad_click", fields);
+    }
 
     /// <summary>The second analytics package's ad event: action (failed show, show, clicked, reward received), kind, adapter, zone.</summary>
     public virtual void AdEvent(string action, string kind, string adapter, string zone) =>
@@ -48,6 +60,7 @@ public class AdRecords
     void Write(string what, List<string> values)
     {
         var line = what + " [" + string.Join(", ", values) + "]";
+        if (written.Count >= Kept) written.RemoveAt(0);
         written.Add(line);
         if (Debugger.IsLogging) Debugger.Log("AdRecords - " + line);
     }

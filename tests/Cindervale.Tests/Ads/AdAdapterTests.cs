@@ -56,6 +56,29 @@ public sealed class AdAdapterTests
     }
 
     [Fact]
+    public void The_impressions_reach_the_event_log_and_the_click_reaches_the_attribution_package()
+    {
+        using var w = new AdsWorld().Running();
+        var analytics = new Cindervale.Packages.Analytics.MemoryAnalytics();
+        var attribution = new Cindervale.Packages.Analytics.MemoryAttribution();
+        PlatformServices.Current.analytics = analytics;
+        PlatformServices.Current.attribution = attribution;
+        Quorvane.Platform.ServicesAvailable = Quorvane.Platform.ServicesChecked = true;
+
+        w.manager.ShowVideo("rewardad", _ => { }, 0);
+        w.ads.video.Open();
+        w.ads.video.Close(clicked: true, rewarded: true);
+        w.host.Frame();
+
+        var impressions = analytics.Named("impression").ToArray();
+        Assert.Equal(new[] { "chance", "delay", "success" }, impressions.Select(e => e[1]));
+        Assert.All(impressions, e => Assert.Equal(new[] { "rewardad", "FakeAdapter", "VIDEO" }, e.values[1..4]));
+        Assert.Equal(new[] { "impression", "impression", "impression", "af_ad_click" }, attribution.events.Select(e => e.name));
+        Assert.Equal(new KeyValuePair<string, string>[] { new("ad_type", "rewardvideo"), new("ad_network", "FakeAdapter"), new("ad_zone", "rewardvideo") },
+            attribution.events[^1].values);
+    }
+
+    [Fact]
     public void A_failed_interstitial_load_is_tried_again_every_30_seconds_for_as_long_as_it_fails()
     {
         using var w = new AdsWorld().Started();
