@@ -133,18 +133,42 @@ public sealed class Configuration
     }
 
     /// <summary>Parses a zone list; throws <see cref="JsonException"/> on text that is not an array of zones.</summary>
+    /// <remarks>Read by hand: the reflection serializer's first use costs the start about 25 ms.</remarks>
     public static List<InterstitialZone> ParseZones(string json)
     {
-        var list = JsonSerializer.Deserialize<List<InterstitialZone>>(json, ZoneJson) ?? throw new JsonException("the zone list is null");
-        foreach (var z in list)
+        using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        var root = doc.RootElement;
+        if (root.ValueKind == JsonValueKind.Null) throw new JsonException("the zone list is null");
+        if (root.ValueKind != JsonValueKind.Array) throw new JsonException("the zone list is not an array");
+        var list = new List<InterstitialZone>();
+        foreach (var e in root.EnumerateArray())
         {
-            if (z == null) throw new JsonException("a zone is null");
+            if (e.ValueKind == JsonValueKind.Null) throw new JsonException("a zone is null");
+            if (e.ValueKind != JsonValueKind.Object) throw new JsonException("a zone is not an object");
+            var z = new InterstitialZone();
+            // members are matched by their exact names; others are ignored
+            foreach (var member in e.EnumerateObject())
+                switch (member.Name)
+                {
+                    case nameof(InterstitialZone.Name):
+                        z.Name = member.Value.ValueKind switch
+                        {
+                            JsonValueKind.String => member.Value.GetString() ?? "",
+                            JsonValueKind.Null => "",
+                            _ => throw new JsonException("a zone's \"Name\" is not a string"),
+                        };
+                        break;
+                    case nameof(InterstitialZone.When): z.When = (WHEN)Whole(member.Value, nameof(InterstitialZone.When)); break;
+                    case nameof(InterstitialZone.Interval): z.Interval = Whole(member.Value, nameof(InterstitialZone.Interval)); break;
+                }
             if (!Enum.IsDefined(z.When)) throw new JsonException("zone \"" + z.Name + "\" has an unknown When " + (int)z.When);
+            list.Add(z);
         }
         return list;
     }
 
-    static readonly JsonSerializerOptions ZoneJson = new() { ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+    static int Whole(JsonElement v, string name) =>
+        v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out int n) ? n : throw new JsonException("a zone's \"" + name + "\" is not a whole number");
 
     /// <summary>
     /// The zone list at start: the packaged resource on the first launch or after a version change,

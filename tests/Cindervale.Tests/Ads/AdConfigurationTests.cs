@@ -83,6 +83,11 @@ public sealed class AdConfigurationTests
     [InlineData("[{\"Name\":\"PausePopup\",", "AdManager.LoadFromJson JsonDeserializationException : ")]
     [InlineData("{\"Name\":\"PausePopup\"}", "AdManager.LoadFromJson JsonDeserializationException : ")]
     [InlineData("[{\"Name\":\"PausePopup\",\"When\":7,\"Interval\":1}]", "AdManager.LoadFromJson JsonDeserializationException : ")]
+    [InlineData("[{\"Name\":\"PausePopup\",\"When\":\"IN\",\"Interval\":1}]", "AdManager.LoadFromJson JsonDeserializationException : ")]
+    [InlineData("[{\"Name\":\"PausePopup\",\"When\":1,\"Interval\":1.5}]", "AdManager.LoadFromJson JsonDeserializationException : ")]
+    [InlineData("[{\"Name\":3,\"When\":1,\"Interval\":1}]", "AdManager.LoadFromJson JsonDeserializationException : ")]
+    [InlineData("[null]", "AdManager.LoadFromJson JsonDeserializationException : ")]
+    [InlineData("null", "AdManager.LoadFromJson JsonDeserializationException : ")]
     public void A_missing_or_garbled_zone_resource_is_logged_and_no_interstitial_shows(string? zones, string logged)
     {
         using var w = new AdsWorld();
