@@ -81,10 +81,10 @@ now_ms() { date +%s%3N; }
 run_game() {
   local t0 out
   t0=$(now_ms)
-  # a fresh data folder each run: every run is a first start, straight into play on the busy board
+  # a fresh data folder each run: every run is a first start, past the tutorial straight into play on the busy board
   local data
   data=$(mktemp -d "$work/data.XXXXXX")
-  out=$(CINDERVALE_STEADY_AFTER_FRAMES=$game_settle "${pin[@]}" "${game[@]}" --data-dir "$data" --seed 5 --board "$here/busy-board.txt" --window "$1" \
+  out=$(CINDERVALE_STEADY_AFTER_FRAMES=$game_settle "${pin[@]}" "${game[@]}" --data-dir "$data" --seed 5 --board "$here/busy-board.txt" --skip-tutorial --window "$1" \
         --quit-after-frames "$game_frames" "${extra[@]}" 2>&1) || { echo "game failed:" >&2; echo "$out" | tail -5 >&2; return 1; }
   parse "$t0" "$out" || return 1
   [ $phases = 1 ] && printf '%s\n' "$out" | sed -n 's/.*ms after the process started (\(.*\))$/    game phases: \1/p' | head -1 >&2

@@ -139,8 +139,7 @@ public static class Program
                         world.Service<Cindervale.platform.PlatformServices>().developer = o.Developer;
                         world.Service<Cindervale.platform.PlatformServices>().sandboxAds = o.SandboxAds;
                         world.Service<Cindervale.platform.PlatformServices>().sandboxAdFill = o.SandboxAdFill / 100.0;
-                        // a board asked for is the game to start on, tutorial or not
-                        world.Service<Cindervale.platform.PlatformServices>().skipTutorial = o.SkipTutorial || board != null;
+                        world.Service<Cindervale.platform.PlatformServices>().skipTutorial = o.SkipTutorial;
                         Automation.StartWhenProfileAsks(world, o.AutomationPort ?? Automation.DefaultPort);
                         GameRoot.Start(world, data, board, storeFaults: o.StoreFaults);
                     }

@@ -80,7 +80,7 @@ public static class CommandLine
             (o, v) => o with { QuitAfterFrames = v }),
         Window("--log-level", "LEVEL", "debug, info, warning or error (default info)", LogLevels, (o, v) => o with { LogLevel = v },
             "debug", "info", "warning", "error"),
-        Window("--board", "FILE", "start on the board drawn in FILE (a regular file of at most 64 KiB): six cells a row, top row first, faces 1-19, '*' a star, '.' an empty cell; the run skips the tutorial as --skip-tutorial does",
+        Window("--board", "FILE", "start on the board drawn in FILE (a regular file of at most 64 KiB): six cells a row, top row first, faces 1-19, '*' a star, '.' an empty cell; a new player plays the tutorial first, and the board replaces what it leaves",
             CliRules.NonEmpty("--board", "a file"), (o, v) => o with { BoardPath = v }),
         Window("--automation-port", "N", "serve the UI-automation endpoint on 127.0.0.1:N (0: any free port, logged); off by default",
             CliRules.Whole("--automation-port", 0, 65535), (o, v) => o with { AutomationPort = v }),

@@ -15,20 +15,6 @@ public sealed class StartWindowTests : IDisposable
         Math.Abs(got.r - want.r) <= tolerance && Math.Abs(got.g - want.g) <= tolerance && Math.Abs(got.b - want.b) <= tolerance;
 
     [Fact]
-    public void ADeveloperBoardGivenOnAFirstStartIsTheGameItStartsOnAndTheTutorialWaitsForTheNextStart()
-    {
-        var board = game.File("board.txt");
-        System.IO.File.WriteAllText(board, ". . . . . .\n. . . . . .\n. . . . . .\n. . . . . .\n. . . . . .\n. . . . . .\n3 7 12 5 9 1\n14 2 8 * 4 11\n");
-        game.Run("--seed", "3", "--board", board, "--quit-after-frames", "300");
-        var log = System.IO.File.ReadAllText(game.File("cindervale.log"));
-        Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{game.Output}");
-        Assert.Contains("started on the developer board", log);
-        Assert.DoesNotContain("the tutorial begins", log);
-        using var store = SqliteSettingsStore.Open(game.File("settings.db"), SystemWallClock.Instance);
-        Assert.Equal(0, store.GetInt("isTutorialCleared", 0));
-    }
-
-    [Fact]
     public void AFirstStartFillsTheLoadingBarThenPlaysTheTutorialFrom5AndAStartAfterItShowsTheTitleWhoseBackKeyAsksBeforeQuitting()
     {
         var loading = game.File("loading.png");
