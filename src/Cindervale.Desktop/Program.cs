@@ -15,6 +15,7 @@ public static class Program
     public static int Main(string[] args)
     {
         StartupTrace.Begin();
+        QuitSignals.RestoreInterrupt();
         // the probe loads and sets up the GL driver, and SQLite's first use loads its library: each
         // takes longer than reading the command line, so they start first, on workers
         bool window = LooksLikeWindowRun(args);
