@@ -128,6 +128,7 @@ public sealed class PlatformContext : Component, IApplicationHandler
             if (!ads.VideoAdShown) ads.ShowInterstitial("resume", true, null);
             ads.VideoAdShown = false;
         }
+        if (recoverPoint == null) ControlCenter.GetControlCenterInfo();
         recoverPoint = null;
         Profile.UpdateSessionStartTime();
     }
