@@ -135,7 +135,7 @@ public static class Program
                     if (o.DemoShapes) DemoShapes.Build(world);
                     else
                     {
-                        DesktopPlatform.Install(world, data, new Cindervale.screens.PopupAlertPresenter(), o.Offline);
+                        DesktopPlatform.Install(world, data, new Cindervale.screens.PopupAlertPresenter(), o.Offline, o.Country);
                         world.Service<Cindervale.platform.PlatformServices>().developer = o.Developer;
                         world.Service<Cindervale.platform.PlatformServices>().sandboxAds = o.SandboxAds;
                         world.Service<Cindervale.platform.PlatformServices>().sandboxAdFill = o.SandboxAdFill / 100.0;

@@ -44,6 +44,8 @@ public sealed record DesktopOptions
     public bool? Msaa { get; init; }
     /// <summary>The network counts as unreachable whatever the machine says (testing the offline paths).</summary>
     public bool Offline { get; init; }
+    /// <summary>The country the game takes the player to be in, instead of the locale's (testing the consent screens).</summary>
+    public string? Country { get; init; }
 }
 
 /// <summary>What a command line comes to without running anything: a window run, a sim run, help, or a usage error.</summary>
@@ -88,6 +90,8 @@ public static class CommandLine
             StoreFaults, (o, v) => o with { StoreFaults = v }),
         Window("--msaa", "auto|on|off", "smooth edges by 4x multisampling (default auto: on with a GPU, off with software GL, where it shows nothing)",
             Multisampling, (o, v) => o with { Msaa = v == "auto" ? null : v == "on" }, "auto", "on", "off"),
+        Window("--country", "CC", "the two-letter country the game takes you to be in, instead of the locale's (KR, FR, US, ...): it picks the consent screen and the EU rules",
+            Country, (o, v) => o with { Country = v }),
         Flag("--offline", "the network counts as unreachable, whatever the machine says (no continue is offered)", o => o with { Offline = true }),
         Flag("--developer", "show the developer labels and test-board buttons whatever the profile says", o => o with { Developer = true }),
         Flag("--sandbox-ads", "developers: a local ad network stands in for the mobile-ads package: interstitial cards at the ad zones, rewarded-video cards (watch to the end for the reward, skip for none), the banner strip",
@@ -274,6 +278,12 @@ public static class CommandLine
         return text.EndsWith(".png", StringComparison.OrdinalIgnoreCase) && text.Length > 4
             ? null
             : $"--screenshot needs a file name ending in .png, not '{text}'";
+    };
+
+    static readonly CliRules.Check<string> Country = (string text, out string country) =>
+    {
+        country = text.ToUpperInvariant();
+        return text.Length == 2 && text.All(char.IsAsciiLetter) ? null : $"--country needs a two-letter country code such as FR, KR or US, not '{text}'";
     };
 
     static readonly CliRules.Check<SandboxFaults> StoreFaults = (string text, out SandboxFaults value) =>
