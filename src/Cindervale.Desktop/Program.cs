@@ -26,7 +26,7 @@ public static class Program
 
     /// <summary>A guess made before the command line is read; a wrong one costs a probe's time, nothing else.</summary>
     static bool LooksLikeWindowRun(string[] args) =>
-        !args.Any(a => a is "sim" or "-h" or "--help" or "-?" or "/?" or "/h" or "--version" || a.StartsWith("[suggest", StringComparison.Ordinal));
+        !args.Any(a => a is "sim" or "reminders" or "-h" or "--help" or "-?" or "/?" or "/h" or "--version" || a.StartsWith("[suggest", StringComparison.Ordinal));
 
     static bool TryReadBoard(string path, out int[,]? board)
     {

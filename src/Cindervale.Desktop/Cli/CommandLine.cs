@@ -128,6 +128,14 @@ public static class CommandLine
                 r.AddError($"{given.Option.Name} is an option of the window, not of '{sim.Name}'");
         });
         root.Add(sim);
+        var reminders = RemindersCommand.Create();
+        reminders.Validators.Add(r =>
+        {
+            if (r.Parent is not System.CommandLine.Parsing.CommandResult parent) return;
+            foreach (var given in parent.Children.OfType<System.CommandLine.Parsing.OptionResult>().Where(o => !o.Implicit))
+                r.AddError($"{given.Option.Name} is an option of the window, not of '{reminders.Name}'");
+        });
+        root.Add(reminders);
         root.Validators.Add(r =>
         {
             bool given = r.GetResult(options.First(o => o.Name == "--screenshot-after-frames").Symbol) is { Implicit: false };
@@ -170,7 +178,7 @@ public static class CommandLine
             if (i + 1 == args.Count) return null;
             string value = args[++i];
             // what the parser could read as something other than this option's value
-            if (value.Length == 0 || value[0] is '-' or '@' or '[' || value == SimVerb || value == CliRules.Program) return null;
+            if (value.Length == 0 || value[0] is '-' or '@' or '[' || value == SimVerb || value == RemindersCommand.Verb || value == CliRules.Program) return null;
             if (option.ApplyText(o, value) is not { } next) return null;
             o = next;
         }
