@@ -15,6 +15,7 @@ public static class Program
     public static int Main(string[] args)
     {
         StartupTrace.Begin();
+        QuitSignals.RestoreInterrupt();
         // the probe loads and sets up the GL driver, and SQLite's first use loads its library: each
         // takes longer than reading the command line, so they start first, on workers
         bool window = LooksLikeWindowRun(args);
@@ -141,6 +142,7 @@ public static class Program
                         world.Service<Cindervale.platform.PlatformServices>().sandboxAdFill = o.SandboxAdFill / 100.0;
                         world.Service<Cindervale.platform.PlatformServices>().skipTutorial = o.SkipTutorial;
                         Automation.StartWhenProfileAsks(world, o.AutomationPort ?? Automation.DefaultPort);
+                        Quorvane.PlayerServiceSetup.Install(world, Quorvane.PlayerServiceSettings.Load(data, o.PlayerService, o.PlayerServiceCipherFile, out var serviceProblem), serviceProblem);
                         GameRoot.Start(world, data, board, storeFaults: o.StoreFaults);
                     }
                     StartupTrace.Mark("game");

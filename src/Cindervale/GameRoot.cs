@@ -98,6 +98,7 @@ public static class GameRoot
         }
         // before the profile's version check, which rewrites the version the zone list is checked against
         if (Context.AdManager == null) platform.sceneObject.AddComponent<Quorvane.Promotion.AdManager>();
+        ControlCenter.GetControlCenterInfo();
         Profile.Init();
         platform.LogStart();
         Log.Info("GameRoot - " + BundleIdentifier + " " + NativeInterface.GetBundleVersion() + ", locale " + NativeInterface.GetCurrentLocaleID()

@@ -46,6 +46,10 @@ public sealed record DesktopOptions
     public bool Offline { get; init; }
     /// <summary>The country the game takes the player to be in, instead of the locale's (testing the consent screens).</summary>
     public string? Country { get; init; }
+    /// <summary>The player service's address, in place of the data folder's player-service.json.</summary>
+    public string? PlayerService { get; init; }
+    /// <summary>A file holding the cipher text shared with the player service, in place of player-service.json's.</summary>
+    public string? PlayerServiceCipherFile { get; init; }
 }
 
 /// <summary>What a command line comes to without running anything: a window run, a sim run, help, or a usage error.</summary>
@@ -92,6 +96,10 @@ public static class CommandLine
             Multisampling, (o, v) => o with { Msaa = v == "auto" ? null : v == "on" }, "auto", "on", "off"),
         Window("--country", "CC", "the two-letter country the game takes you to be in, instead of the locale's (KR, FR, US, ...): it picks the consent screen and the EU rules",
             Country, (o, v) => o with { Country = v }),
+        Window("--player-service", "URL", "the player service's address (https, or http on this machine), in place of player-service.json in the data folder",
+            CliRules.NonEmpty("--player-service", "an address"), (o, v) => o with { PlayerService = v }),
+        Window("--player-service-cipher", "FILE", "a file holding the 16-character cipher text shared with the player service, in place of player-service.json's",
+            CliRules.NonEmpty("--player-service-cipher", "a file"), (o, v) => o with { PlayerServiceCipherFile = v }),
         Flag("--offline", "the network counts as unreachable, whatever the machine says (no continue is offered)", o => o with { Offline = true }),
         Flag("--developer", "show the developer labels and test-board buttons whatever the profile says", o => o with { Developer = true }),
         Flag("--sandbox-ads", "developers: a local ad network stands in for the mobile-ads package: interstitial cards at the ad zones, rewarded-video cards (watch to the end for the reward, skip for none), the banner strip",

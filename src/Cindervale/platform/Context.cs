@@ -224,17 +224,11 @@ public sealed class PlatformContext : Component, IApplicationHandler
                 ads.VideoAdShown = false;
             }
             sceneObject.BroadcastMessage("OnGamePause", false);
-            AskPlayerServiceAgain();
+            // back from an ordinary pause: the player service is asked again for the profile and messages
+            ControlCenter.GetControlCenterInfo();
         }
         recoverPoint = null;
         Profile.UpdateSessionStartTime();
-    }
-
-    /// <summary>Back from an ordinary pause: the player service is asked again for the profile and messages.</summary>
-    static void AskPlayerServiceAgain()
-    {
-        if (PlatformServices.Current.requestPlayerService is { } ask) ask();
-        else Debugger.Log("PlatformContext - no player service to ask again");
     }
 
     public void OnApplicationQuit()

@@ -63,11 +63,6 @@ public sealed class PlatformServices
     public Cindervale.Packages.Notifications.IPushMessaging? pushMessaging;
     /// <summary>Where reminders go to the operating system; none: the log-only fallback.</summary>
     public Cindervale.Packages.Notifications.ILocalNotifications? localNotifications;
-    /// <summary>
-    /// Asks the maker's player service for the profile and messages again (a return from the
-    /// background without a recover point); none: there is no player service to ask.
-    /// </summary>
-    public Action? requestPlayerService;
 
     public static PlatformServices Current => World.Current.Service<PlatformServices>();
 }

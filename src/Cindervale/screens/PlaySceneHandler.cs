@@ -104,7 +104,7 @@ public sealed class PlaySceneHandler : ScreenHandler, IPlayView, IGameOverScreen
     }
 
     /// <summary>Every time the screen opens a game starts (or the saved one resumes).</summary>
-    public override void OnEnter()
+    public override void OnEnter(object? param)
     {
         Log.Info("Enter PlayScene");
         Services.ShowCoinOverlay(false);

@@ -63,10 +63,10 @@ public sealed class ResultPopupHandler : PopupHandler
         CenterUIDownPos = CenterUIOrgPos + offset / 2;
     }
 
-    public override void OnEnter()
+    public override void OnEnter(object? param)
     {
         var t = Tessary.tessary;
-        var g = _game = SimplePopupManager.popupParam as FinishedGame;
+        var g = _game = param as FinishedGame;
         if (g == null || t == null)
         {
             Log.Error("ResultPopupHandler - opened without a finished game; nothing to show");
