@@ -20,6 +20,8 @@ public sealed class SceneObject
     bool _activeSelf = true;
     bool _activeInHierarchy;
     internal bool destroyed;
+    // the column or row this object lays out, told when a child is shown or hidden
+    internal FlowLayout? flowLayout;
 
     Vector3 _localPosition;
     Vector3 _localScale = Vector3.One;
@@ -145,6 +147,7 @@ public sealed class SceneObject
         _parent = newParent;
         if (newParent != null) newParent.children.Add(this);
         else world.roots.Add(this);
+        world.physics.ParentChanged();
         if (worldPositionStays)
         {
             var ps = newParent?.lossyScale ?? Vector3.One;
@@ -208,6 +211,7 @@ public sealed class SceneObject
         if (destroyed || _activeSelf == value) return;
         _activeSelf = value;
         UpdateActiveInHierarchy();
+        _parent?.flowLayout?.Relayout();
     }
 
     void UpdateActiveInHierarchy()

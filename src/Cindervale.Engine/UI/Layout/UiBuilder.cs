@@ -151,34 +151,36 @@ public sealed class UiBuilder
     {
         var o = world.CreateObject(name, node);
         var rt = o.AddComponent<RectTransform>();
-        var kids = new List<RectTransform>();
-        var b = new UiBuilder(this, o, kids);
+        var layout = o.AddComponent<FlowLayout>();
+        layout.vertical = vertical;
+        layout.gap = gap;
+        layout.padding = padding;
+        layout.fixedSize = size;
+        layout.at = at;
+        layout.anchored = flow == null;
+        var b = new UiBuilder(this, o, layout.items);
         content(b);
-
-        float along = 0, across = 0;
-        foreach (var k in kids)
-        {
-            var s = k.sizeDelta;
-            along += vertical ? s.Y : s.X;
-            across = Math.Max(across, vertical ? s.X : s.Y);
-        }
-        if (kids.Count > 1) along += gap * (kids.Count - 1);
-        var natural = vertical ? new Vector2(across, along) : new Vector2(along, across);
-        rt.sizeDelta = size ?? natural + new Vector2(2 * padding, 2 * padding);
-
-        // content centred in the flow's rect, in order
-        float cursor = -along / 2;
-        foreach (var k in kids)
-        {
-            var s = k.sizeDelta;
-            float len = vertical ? s.Y : s.X;
-            float mid = cursor + len / 2;
-            var p = k.sceneObject.localPosition;
-            k.sceneObject.localPosition = vertical ? new Vector3(p.X, -mid, p.Z) : new Vector3(mid, p.Y, p.Z);
-            cursor += len + gap;
-        }
+        // placed once the content is known; from then on showing or hiding an item re-flows it
+        layout.Relayout();
         Put(rt, at);
+        o.flowLayout = layout;
         return b;
+    }
+
+    /// <summary>The layout of a column or row this builder made (its node's), or null.</summary>
+    public FlowLayout? flowLayout => node.GetComponent<FlowLayout>();
+
+    /// <summary>
+    /// Makes this builder's node (a popup's window) as big as the column or row in it plus
+    /// <paramref name="margin"/> on every side, now and whenever the flow re-flows.
+    /// </summary>
+    public UiBuilder FitTo(UiBuilder flow, float margin)
+    {
+        var layout = flow.flowLayout ?? throw new InvalidOperationException($"UiBuilder.FitTo - '{flow.node.name}' is not a column or row");
+        if (flow.node.parent != node) throw new InvalidOperationException($"UiBuilder.FitTo - '{flow.node.name}' is not a child of '{node.name}'");
+        layout.fitParent = margin;
+        layout.Relayout();
+        return this;
     }
 
     // ---- texts, images, controls ---------------------------------------------------------------

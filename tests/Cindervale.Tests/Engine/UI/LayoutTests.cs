@@ -70,6 +70,81 @@ public sealed class LayoutTests
     }
 
     [Fact]
+    public void Hiding_an_item_closes_its_gap_and_showing_it_again_restores_the_first_layout()
+    {
+        var ui = Canvas();
+        var items = new List<SceneObject>();
+        var col = ui.Column("Col", 10, k =>
+        {
+            items.Add(k.Image("a", new Vector2(100, 40), Color.white).sceneObject);
+            items.Add(k.Image("b", new Vector2(60, 20), Color.white).sceneObject);
+            items.Add(k.Image("c", new Vector2(80, 30), Color.white).sceneObject);
+        }, Place.Top(20));
+        var rt = col.node.GetComponent<RectTransform>()!;
+        var first = items.Select(o => o.localPosition.Y).ToArray();
+
+        items[1].SetActive(false);
+        // a and c meet one gap apart, centred; the column shrinks and still hangs 20 below the top
+        Assert.Equal(new Vector2(100, 80), rt.sizeDelta);
+        Assert.Equal(20f, items[0].localPosition.Y);
+        Assert.Equal(-25f, items[2].localPosition.Y);
+        Assert.Equal(640f - 20 - 40, col.node.localPosition.Y);
+
+        items[1].SetActive(true);
+        Assert.Equal(first, items.Select(o => o.localPosition.Y));
+        Assert.Equal(new Vector2(100, 110), rt.sizeDelta);
+    }
+
+    [Fact]
+    public void A_nested_flow_that_shrinks_makes_its_parent_re_flow_and_a_fitted_window_follows()
+    {
+        var ui = Canvas();
+        SceneObject left = null!, hidden = null!, right = null!, below = null!;
+        var win = ui.Panel("Window", new Vector2(600, 600));
+        var col = win.Column("Content", 20, c =>
+        {
+            c.Row("Buttons", 10, r =>
+            {
+                left = r.Image("left", new Vector2(100, 50), Color.white).sceneObject;
+                hidden = r.Column("inner", 0, i => i.Image("tall", new Vector2(40, 200), Color.white)).node;
+                right = r.Image("right", new Vector2(100, 50), Color.white).sceneObject;
+            });
+            below = c.Image("below", new Vector2(300, 60), Color.white).sceneObject;
+        });
+        win.FitTo(col, 30);
+        var winRt = win.node.GetComponent<RectTransform>()!;
+        Assert.Equal(new Vector2(360, 340), winRt.sizeDelta);
+
+        // hiding the tall one shrinks the row; the column and the window shrink with it
+        hidden.SetActive(false);
+        Assert.Equal(new[] { -55f, 55f }, new[] { left, right }.Select(o => o.localPosition.X));
+        Assert.Equal(new Vector2(360, 190), winRt.sizeDelta);
+        Assert.Equal(-35f, below.localPosition.Y);
+        // an item that is not in the flow changes nothing when it is toggled
+        var stray = ui.Into(col.node).Image("stray", new Vector2(10, 10), Color.white, at: Place.At(7, 7)).sceneObject;
+        stray.SetActive(false);
+        stray.SetActive(true);
+        Assert.Equal(new Vector3(7, 7, 0), stray.localPosition);
+        Assert.Equal(new Vector2(360, 190), winRt.sizeDelta);
+    }
+
+    [Fact]
+    public void A_flow_of_a_given_size_keeps_it_and_centres_what_is_shown()
+    {
+        var ui = Canvas();
+        SceneObject a = null!, b = null!;
+        var col = ui.Column("Col", 10, k =>
+        {
+            a = k.Image("a", new Vector2(100, 40), Color.white).sceneObject;
+            b = k.Image("b", new Vector2(100, 40), Color.white).sceneObject;
+        }, Place.Top(0), size: new Vector2(200, 300));
+        a.SetActive(false);
+        Assert.Equal(new Vector2(200, 300), col.node.GetComponent<RectTransform>()!.sizeDelta);
+        Assert.Equal(0f, b.localPosition.Y);
+        Assert.Equal(640f - 150, col.node.localPosition.Y);
+    }
+
+    [Fact]
     public void A_pivot_moved_to_the_left_end_leaves_the_rect_where_it_was()
     {
         var ui = Canvas();
