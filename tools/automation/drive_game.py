@@ -192,8 +192,8 @@ def pass_consent(ep, timeout=15.0):
                 ep.call("POST", "/tap", {"element": f"QVConsent/{screen}/Content/{switch}/{switch}Toggle"})
             ep.call("POST", "/tap", {"element": f"QVConsent/{screen}/startButton"})
             return screen
-        # the loading screen's bar or the first screen: nothing was asked
-        if any(p.startswith(("LoadingScene/progressBar", "PlayScene", "TitleScene")) for p in paths):
+        # the main scene is built only once the consent is settled: nothing was asked
+        if any(p.startswith(("PlayScene", "TitleScene")) for p in paths):
             return None
         time.sleep(0.2)
     return None
