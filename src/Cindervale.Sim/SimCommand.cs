@@ -158,6 +158,7 @@ public static class SimCommand
         // the game's warnings and errors show beside the progress bar
         var sink = new WarningSink(errors);
         Log.AddSink(sink);
+        Log.AddSink(logTail);
         try
         {
             // every game shares the one data set: without it none can be played, so say so once
@@ -175,8 +176,16 @@ public static class SimCommand
         finally
         {
             Log.RemoveSink(sink);
+            Log.RemoveSink(logTail);
         }
     }
+
+    /// <summary>The log's last lines, for the bug bundles of broken games.</summary>
+    static readonly replay.LogTail logTail = new();
+
+    /// <summary>Writes a broken game's bug bundle beside its recording: one file with the recording, the log's tail, the data set and the version.</summary>
+    static string BundleBeside(string recordingFile, Violation violation, string name, Recording? game = null, SessionRecording? session = null) =>
+        replay.BugBundle.Of(violation, logTail.Lines(), game, session).Write(Path.GetDirectoryName(recordingFile)!, name, SystemWallClock.Instance.UtcNow);
 
     static int Replay(string path, TextWriter output, TextWriter errors)
     {
@@ -184,6 +193,13 @@ public static class SimCommand
         try
         {
             var json = File.ReadAllText(path);
+            if (replay.BugBundle.IsBundle(json))
+            {
+                var bundle = replay.BugBundle.Parse(json);
+                output.WriteLine($"bug bundle: {bundle.problem.Split('\n')[0]} at frame {bundle.faultFrame}; version {bundle.gameVersion}, data set {bundle.dataSet} ({bundle.dataHash})");
+                if (bundle.session != null) return ReplaySession(bundle.session, output);
+                json = bundle.game!.ToJson();
+            }
             if (SessionRecording.IsSession(json)) return ReplaySession(SessionRecording.Parse(json), output);
             r = Recording.Parse(json);
         }
@@ -232,7 +248,13 @@ public static class SimCommand
             seed =>
             {
                 var (session, result) = BotSession.Play(o.bot, seed, setup, o.gamesPerSession, maxFrames);
-                return (result, result.violation, dir => dir.Write(SessionRecording.Of(session, o.bot), $"{o.bot}-session-seed{seed}"));
+                return (result, result.violation, dir =>
+                {
+                    var recording = SessionRecording.Of(session, o.bot);
+                    var file = dir.Write(recording, $"{o.bot}-session-seed{seed}");
+                    if (result.violation != null) BundleBeside(file, result.violation, $"{o.bot}-session-seed{seed}", session: recording);
+                    return file;
+                });
             },
             (seed, failed) => new SessionResult(seed, o.bot, 0, 0, 0, new Violation(seed, 5, 0, "the session could not be set up: " + failed, [], "(no screens)\n"),
                 [], new bots.SessionChoices(), 0, 0, 0, 0, 0, 0, 0, 0, 0, 0),
@@ -390,7 +412,13 @@ public static class SimCommand
             seed =>
             {
                 var (game, result) = BotGame.Play(o.bot, seed, o.level, maxFrames);
-                return (result, result.violation, dir => dir.Write(Recording.Of(game, o.bot), $"{o.bot}-seed{seed}-level{o.level}"));
+                return (result, result.violation, dir =>
+                {
+                    var recording = Recording.Of(game, o.bot);
+                    var file = dir.Write(recording, $"{o.bot}-seed{seed}-level{o.level}");
+                    if (result.violation != null) BundleBeside(file, result.violation, $"{o.bot}-seed{seed}-level{o.level}", game: recording);
+                    return file;
+                });
             },
             // a game that cannot even be set up counts as broken, and the others go on
             (seed, failed) => new GameResult(seed, o.level, o.bot, 0, 0, 0, 0, 0, false, new Violation(seed, o.level, 0, "the game could not be set up: " + failed, [], "(no board)\n"), 0, 0, 0),
