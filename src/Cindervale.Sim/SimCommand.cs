@@ -24,7 +24,7 @@ public static class SimCommand
     /// <param name="ads">The sessions run the game's ad manager over the sim's ad network (videos and interstitials).</param>
     public sealed record Options(int games, string bot, int seed, int jobs, int level, double maxMinutes, string? recordDir, string? replay,
         int sessions = 0, int gamesPerSession = BotSession.DefaultGames, int coins = 0, bool videos = true, bool ads = false,
-        string? report = null, string? compareA = null, string? compareB = null);
+        string? report = null, string? compareA = null, string? compareB = null, int plantFault = 0);
 
     // a word, not a yes-or-no option: those are flags that take no word
     static readonly CliRules.Check<string> OnOff = CliRules.OneOf("--video", [("on", "on"), ("off", "off"), ("ads", "ads")]);
@@ -64,6 +64,9 @@ public static class SimCommand
             Arity = new ArgumentArity(2, 2),
             AllowMultipleArgumentsPerToken = true,
         };
+        var plant = CliRules.Option("--plant-fault", "FRAME", "developers: stop each game with a planted fault after FRAME frames, to try its bug bundle",
+            CliRules.Whole("--plant-fault", 1, Recording.MaxFrames));
+        plant.Hidden = true;
         var video = CliRules.Option("--video", "on|off|ads", "with --sessions: whether a rewarded video is on offer, so that the continue is (default on); ads: the game's own ad manager over the sim's ad network serves them, and the zones' interstitials too", OnOff, "on", "off", "ads");
 
         var command = new Command("sim",
@@ -74,9 +77,9 @@ public static class SimCommand
             + "  sim --compare A B --games N|--sessions N --bot greedy|random --seed S [...]\n"
             + "  sim --replay FILE.json")
         {
-            games, sessions, bot, seed, jobs, level, perSession, coins, video, maxMinutes, recordDir, report, compare, replay,
+            games, sessions, bot, seed, jobs, level, perSession, coins, video, maxMinutes, recordDir, report, compare, plant, replay,
         };
-        Option[] playing = [games, sessions, bot, seed, jobs, level, perSession, coins, video, maxMinutes, recordDir, report, compare];
+        Option[] playing = [games, sessions, bot, seed, jobs, level, perSession, coins, video, maxMinutes, recordDir, report, compare, plant];
         command.Validators.Add(r =>
         {
             bool Given(Option o) => r.GetResult(o) is { Implicit: false };
@@ -97,6 +100,7 @@ public static class SimCommand
                 r.AddError("missing " + string.Join(", ", missing));
                 return;
             }
+            if (Given(plant) && (Given(sessions) || Given(compare))) r.AddError("--plant-fault is an option of --games");
             if (Given(compare) && Given(recordDir)) r.AddError("--compare records nothing: leave out --record-dir");
             if (Given(compare) && Given(report)) r.AddError("--compare and --report do not go together: report one data set, or compare two");
             if (Given(sessions) && Given(level)) r.AddError("--level is a game's option: in a session the title screen chooses the level");
@@ -114,7 +118,7 @@ public static class SimCommand
                 : new Options(p.ValueOr(games, 0), p.GetValue(bot)!, p.GetValue(seed), p.ValueOr(jobs, Environment.ProcessorCount),
                     p.ValueOr(level, CliRules.DefaultLevel), p.ValueOr(maxMinutes, CliRules.DefaultGameMinutes), p.GetValue(recordDir), null,
                     p.ValueOr(sessions, 0), p.ValueOr(perSession, BotSession.DefaultGames), p.ValueOr(coins, 0), p.ValueOr(video, "on") != "off", p.ValueOr(video, "on") == "ads",
-                    p.GetValue(report), p.Given(compare) ? p.GetValue(compare)![0] : null, p.Given(compare) ? p.GetValue(compare)![1] : null);
+                    p.GetValue(report), p.Given(compare) ? p.GetValue(compare)![0] : null, p.Given(compare) ? p.GetValue(compare)![1] : null, p.ValueOr(plant, 0));
             return run(o, config.Output, config.Error);
         });
         return command;
@@ -184,8 +188,14 @@ public static class SimCommand
     static readonly replay.LogTail logTail = new();
 
     /// <summary>Writes a broken game's bug bundle beside its recording: one file with the recording, the log's tail, the data set and the version.</summary>
-    static string BundleBeside(string recordingFile, Violation violation, string name, Recording? game = null, SessionRecording? session = null) =>
-        replay.BugBundle.Of(violation, logTail.Lines(), game, session).Write(Path.GetDirectoryName(recordingFile)!, name, SystemWallClock.Instance.UtcNow);
+    static void BundleBeside(string recordingFile, Violation violation, string name, Recording? game = null, SessionRecording? session = null)
+    {
+        if (Interlocked.Increment(ref bundlesWritten) > replay.BugBundle.MaxPerRun) return;
+        bundles.Enqueue(replay.BugBundle.Of(violation, logTail.Lines(), game, session).Write(Path.GetDirectoryName(recordingFile)!, name, SystemWallClock.Instance.UtcNow));
+    }
+
+    static readonly System.Collections.Concurrent.ConcurrentQueue<string> bundles = new();
+    static int bundlesWritten;
 
     static int Replay(string path, TextWriter output, TextWriter errors)
     {
@@ -325,6 +335,7 @@ public static class SimCommand
             errors.WriteLine("\ninvariant violation in " + violationIn + r!.Report());
         if (violations > 5) errors.WriteLine($"\n... and {violations - 5} more");
         foreach (var file in recorded.Order(StringComparer.Ordinal).Take(20)) errors.WriteLine($"recorded: {file} (replay with: cindervale sim --replay {file})");
+        while (bundles.TryDequeue(out var bundle)) errors.WriteLine($"bug bundle: {bundle} (watch it from the frame before the fault: cindervale replay {bundle})");
         if (recordFailure != null) errors.WriteLine("sim: " + recordFailure);
         if (finished != null && finished(results, clock.Elapsed.TotalSeconds, violations) is { } failure)
         {
@@ -411,7 +422,7 @@ public static class SimCommand
         return RunAll(o, o.games, "games", output, errors, progressBar,
             seed =>
             {
-                var (game, result) = BotGame.Play(o.bot, seed, o.level, maxFrames);
+                var (game, result) = BotGame.Play(o.bot, seed, o.level, maxFrames, o.plantFault);
                 return (result, result.violation, dir =>
                 {
                     var recording = Recording.Of(game, o.bot);

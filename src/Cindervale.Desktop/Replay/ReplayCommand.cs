@@ -87,7 +87,7 @@ public static class ReplayCommand
     };
 
     /// <summary>The replay a file holds and the frame to open it at; a file that holds none throws <see cref="InvalidDataException"/> saying why.</summary>
-    public static (Replayer replayer, int? openAt) Open(string path)
+    public static (Replayer replayer, int? openAt, string? note) Open(string path)
     {
         var info = new FileInfo(path);
         if (!info.Exists) throw new InvalidDataException($"there is no file '{path}'");
@@ -105,10 +105,10 @@ public static class ReplayCommand
                 Log.Warning($"replay: the bundle was made by version {bundle.gameVersion}, this is {GameRoot.BundleVersion}");
             Log.Info($"replay: bug bundle, fault at frame {bundle.faultFrame}: {bundle.problem.Split('\n')[0]}");
             var replayer = bundle.session != null ? new Replayer(bundle.session) : new Replayer(bundle.game!);
-            return (replayer, Math.Max(0, bundle.faultFrame - 1));
+            return (replayer, Math.Max(0, bundle.faultFrame - 1), $"bug after frame {bundle.faultFrame}: {bundle.problem.Split('\n')[0]}");
         }
-        if (SessionRecording.IsSession(json)) return (new Replayer(SessionRecording.Parse(json)), null);
-        return (new Replayer(Recording.Parse(json)), null);
+        if (SessionRecording.IsSession(json)) return (new Replayer(SessionRecording.Parse(json)), null, null);
+        return (new Replayer(Recording.Parse(json)), null, null);
     }
 
     /// <summary>Opens the window on the replay; the exit code.</summary>
@@ -122,9 +122,10 @@ public static class ReplayCommand
         {
             Replayer replayer;
             int? openAt;
+            string? note;
             try
             {
-                (replayer, openAt) = Open(o.File);
+                (replayer, openAt, note) = Open(o.File);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
             {
@@ -139,7 +140,7 @@ public static class ReplayCommand
                     return 1;
                 }
             }
-            var viewer = new ReplayViewer(replayer, o.At ?? openAt, o.PauseAt);
+            var viewer = new ReplayViewer(replayer, o.At ?? openAt, o.PauseAt, note);
             while (viewer.speedFactor < o.Speed) viewer.Press(Raylib_cs.KeyboardKey.Up);
             while (viewer.speedFactor > o.Speed) viewer.Press(Raylib_cs.KeyboardKey.Down);
             Log.Info($"replay: {replayer.title}, {replayer.totalFrames} frames{(viewer.paused ? $", paused at frame {replayer.frame}" : "")}");

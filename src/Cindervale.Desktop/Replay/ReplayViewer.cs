@@ -18,8 +18,9 @@ public sealed class ReplayViewer : IWindowDriver
     public static readonly double[] Speeds = [0.125, 0.25, 0.5, 1, 2, 4, 8, 16, 32];
     const int RecordedSpeed = 3;
 
-    readonly Replayer replayer;
+    public readonly Replayer replayer;
     readonly int? pauseAt;
+    readonly string? note;
     int speed = RecordedSpeed;
     double owed;
     bool quit;
@@ -30,9 +31,11 @@ public sealed class ReplayViewer : IWindowDriver
 
     /// <param name="startAt">Played through without drawing up to this frame, then paused (the frame before a fault).</param>
     /// <param name="pauseAt">Pauses once the replay reaches this frame.</param>
-    public ReplayViewer(Replayer replayer, int? startAt = null, int? pauseAt = null)
+    /// <param name="note">A line about what is being watched (a bug bundle's fault).</param>
+    public ReplayViewer(Replayer replayer, int? startAt = null, int? pauseAt = null, string? note = null)
     {
         this.replayer = replayer;
+        this.note = note;
         this.pauseAt = pauseAt;
         if (startAt is int at && at > 0)
         {
@@ -77,7 +80,8 @@ public sealed class ReplayViewer : IWindowDriver
         owed += seconds * speedFactor / Sim.GameSession.FrameDelta;
         // a slow machine falls behind rather than stalling the window
         int budget = 2000;
-        while (owed >= 1 && budget-- > 0)
+        // the frame's length is a float: a second at the recorded speed must make sixty frames, not 59.99
+        while (owed >= 1 - 1e-3 && budget-- > 0)
         {
             owed -= 1;
             if (!replayer.Step()) break;
@@ -126,9 +130,9 @@ public sealed class ReplayViewer : IWindowDriver
         Raylib.DrawText(StatusLine(), 8, 6, size, Color.White);
         var (text, bad) = Verdict();
         Raylib.DrawText(text, 8, 10 + size, size, bad ? new Color(255, 110, 90, 255) : new Color(150, 230, 150, 255));
-        Raylib.DrawText(replayer.title, 8, 14 + size * 2, size, Color.LightGray);
+        Raylib.DrawText(note == null ? replayer.title : replayer.title + " - " + note, 8, 14 + size * 2, size, Color.LightGray);
         int help = size + 10;
         Raylib.DrawRectangle(0, height - help, width, help, new Color(0, 0, 0, 180));
-        Raylib.DrawText("Space pause   Right one frame   Up/Down faster/slower   1 recorded speed   R restart   Esc quit", 8, height - help + 5, Math.Max(10, size - 4), Color.LightGray);
+        Raylib.DrawText("Space pause  Right +1 frame  Up/Down speed  1 as recorded  R restart  Esc quit", 8, height - help + 5, Math.Max(10, size - 4), Color.LightGray);
     }
 }
