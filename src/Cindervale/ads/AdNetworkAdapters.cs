@@ -154,8 +154,12 @@ public sealed class AdNetworkVideoImpl : Video
     void HandleOpening() => Main(() =>
     {
         AdRecords.Current.Impression("delay", targetZone, networkAdapterName, AdType, Time.realtimeSinceStartup - showInvokeTime);
-        Platform.SetRecoverPoint("rewardvideoads");
+        recoverBefore = Platform.RecoverPoint;
+        Platform.SetRecoverPoint(RecoverPoint);
     });
+
+    public const string RecoverPoint = "rewardvideoads";
+    string? recoverBefore;
 
     void HandleRewarded(string type, double amount) => Main(() => isCompleteShow = true);
     void HandleLeaving() => Main(() => didClicked = true);
@@ -171,6 +175,9 @@ public sealed class AdNetworkVideoImpl : Video
         if (didClicked) records.AdClick("rewardvideo", networkAdapterName, "rewardvideo");
         status = AdStatus.Init;
         AdAudio.paused = alBak;
+        // a video drawn in the window never sent the app away: the next ordinary pause is not this one
+        // (VideoAdShown still holds back the resume after it)
+        if (ads.adsInWindow && Platform.RecoverPoint == RecoverPoint) Platform.SetRecoverPoint(recoverBefore);
         var cb = admanagerCallback.OnRewarded;
         admanagerCallback.OnRewarded = null;
         bool rewarded = isCompleteShow;

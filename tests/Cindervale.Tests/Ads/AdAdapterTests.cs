@@ -182,6 +182,30 @@ public sealed class AdAdapterTests
     }
 
     [Fact]
+    public void A_video_drawn_in_the_window_gives_its_recover_point_back_and_only_the_next_resume_is_held_back()
+    {
+        using var w = new AdsWorld().Running();
+        w.ads.inWindow = true;
+        w.manager.ShowVideo("rewardad", _ => { }, 0);
+        w.ads.video.Open();
+        w.host.Frame();
+        Assert.Equal("rewardvideoads", Quorvane.Platform.RecoverPoint);
+        w.ads.video.Close(rewarded: true);
+        w.host.Frame();
+        Assert.Null(Quorvane.Platform.RecoverPoint);
+        int shows = w.ads.interstitial.shows;
+        // the first ordinary trip: VideoAdShown holds the interstitial back, as after a phone's video
+        w.world.SetApplicationPaused(true);
+        w.world.SetApplicationPaused(false);
+        w.host.Frame();
+        Assert.Equal(shows, w.ads.interstitial.shows);
+        w.world.SetApplicationPaused(true);
+        w.world.SetApplicationPaused(false);
+        w.host.Frame();
+        Assert.Equal(shows + 1, w.ads.interstitial.shows);
+    }
+
+    [Fact]
     public void A_leave_with_a_recover_point_asks_for_no_resume_interstitial()
     {
         using var w = new AdsWorld().Running();
