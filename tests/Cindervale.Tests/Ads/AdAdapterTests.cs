@@ -100,6 +100,62 @@ public sealed class AdAdapterTests
     }
 
     [Fact]
+    public void The_interstitials_retry_is_cancelled_by_a_stop_so_a_player_whose_ads_stopped_gets_no_load()
+    {
+        using var w = new AdsWorld().Started();
+        w.manager.Run(272);
+        w.ads.interstitial.Fail();
+        w.host.Frame();
+        // ad removal bought 10 s later
+        w.RunTo(w.now + 10f);
+        w.manager.Stop();
+        w.RunTo(w.now + 40f);
+        Assert.Single(w.ads.interstitials);
+        Assert.Equal(0, AdTasks.Current.pending);
+        Assert.False(w.manager.IsPossibleToShowInterstitial("PausePopup", true));
+    }
+
+    [Fact]
+    public void The_interstitials_retry_is_cancelled_by_a_load_and_keeps_the_ad_loaded_in_between()
+    {
+        using var w = new AdsWorld().Started();
+        w.manager.Run(272);
+        w.ads.interstitial.Fail();
+        w.host.Frame();
+        // stopped and run again before the retry is due: that run loads at once
+        w.RunTo(w.now + 5f);
+        w.manager.Stop();
+        w.manager.Run(272);
+        Assert.Equal(2, w.ads.interstitials.Count);
+        var loaded = w.ads.interstitial;
+        loaded.Fill();
+        w.RunTo(w.now + 40f);
+        Assert.Equal(2, w.ads.interstitials.Count);
+        Assert.False(loaded.destroyed);
+        Assert.Equal(2, loaded.listeners);
+        Assert.True(w.manager.IsPossibleToShowInterstitial("PausePopup", true));
+        // the first object, failed and released, holds no subscriptions
+        Assert.Equal(0, w.ads.interstitials[0].listeners);
+    }
+
+    [Fact]
+    public void A_video_loaded_while_its_retry_waits_stays_loaded()
+    {
+        using var w = new AdsWorld().Started();
+        w.ads.video.Fail();
+        w.host.Frame();
+        // the next run asks for the video again before the retry is due
+        var video = w.manager.VideoInst!;
+        video.Load(null);
+        w.ads.video.Fill();
+        w.host.Frame();
+        Assert.True(w.manager.IsPossibleToShowVideo());
+        w.RunTo(w.now + 40f);
+        Assert.True(w.manager.IsPossibleToShowVideo());
+        Assert.Equal(2, w.ads.video.loads);
+    }
+
+    [Fact]
     public void A_failed_video_load_is_tried_again_after_30_seconds()
     {
         using var w = new AdsWorld().Started();
