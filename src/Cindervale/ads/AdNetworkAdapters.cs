@@ -316,7 +316,7 @@ public sealed class AdNetworkInterstitialImpl : Interstitial
 
     public override void Show(string zone, Action? onShown, Action<bool>? onClosed)
     {
-        Debugger.Assert(adObject != null && IsLoaded, "AdNetworkInterstitialImpl.Show - no loaded interstitial");
+        Debugger.Assert(adObject != null && IsLoaded, Tag + "Show - no loaded interstitial");
         var records = AdRecords.Current;
         records.Impression("chance", zone, networkAdapterName, AdType);
         status = AdStatus.Show;
@@ -379,7 +379,7 @@ public sealed class AdNetworkInterstitialImpl : Interstitial
     public override void Destroy()
     {
         CancelRetry();
-        Debugger.Assert(adObject != null, "AdNetworkInterstitialImpl.Destroy - no interstitial object");
+        Debugger.Assert(adObject != null, Tag + "Destroy - no interstitial object");
         Release();
         status = AdStatus.Init;
     }

@@ -309,6 +309,37 @@ public sealed class AdAdapterTests
     }
 
     [Fact]
+    public void The_ad_delay_travels_in_the_short_float_form_to_the_event_log_and_the_attribution_package()
+    {
+        using var w = new AdsWorld().Running();
+        AdRecords.Current.written.Clear();
+        AdRecords.Current.Impression("delay", "PausePopup", "FakeAdapter", AdManager.AdType.INTERSTITIAL, 1f / 60f);
+        Assert.Contains("event impression [delay, PausePopup, FakeAdapter, INTERSTITIAL, 0.016666668]", AdRecords.Current.written);
+        Assert.Contains("attribution impression [ad_status=delay, ad_zone=PausePopup, ad_network=FakeAdapter, ad_type=INTERSTITIAL, ad_delay=0.016666668]", AdRecords.Current.written);
+        Assert.True(w.log.Has("VantorHelper.logEvent:impression v1:delay v2:PausePopup v3:FakeAdapter v4:INTERSTITIAL v5:0.016666668"));
+    }
+
+    [Fact]
+    public void The_ad_layers_log_lines_read_as_written_for_it()
+    {
+        using var w = new AdsWorld().Started();
+        w.manager.Run(272);
+        w.ads.interstitial.Fail();
+        w.host.Frame();
+        w.manager.Stop();
+        foreach (var line in new[]
+        {
+            "AdNetworkInterstitialImpl] Banner.Create",
+            "AdNetworkVideoImpl] Video.Create Done",
+            "AdNetworkBannerImpl] Banner.Create",
+            // the adapters' lines begin with their class name and "] "
+            "AdNetworkInterstitialImpl] Destroy - no interstitial object",
+        })
+            Assert.True(w.log.Has(line), line);
+        Assert.False(w.log.Has("Interstitial.Create"));
+    }
+
+    [Fact]
     public void The_adapter_name_is_the_orders_network_unless_it_names_the_package_itself()
     {
         var ads = new FakeMobileAds();
