@@ -29,12 +29,12 @@ public sealed class ContinuePopupHandler : PopupHandler
 
     static ScreenPlayServices Services => PlayScreens.Services;
 
-    public override void OnEnter()
+    public override void OnEnter(object? param)
     {
         tessary = Tessary.tessary;
         SimpleSound.Play("ticking_timer", true);
         coinText.text = CVConst.continueCost.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        int max = SimplePopupManager.popupParam is int m ? m : tessary?.maxNumber ?? 0;
+        int max = param is int m ? m : tessary?.maxNumber ?? 0;
         maxNumberText.SetNumber(max + 1);
         if (maxNumberImage != null)
         {

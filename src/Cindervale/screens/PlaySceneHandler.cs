@@ -104,7 +104,7 @@ public sealed class PlaySceneHandler : ScreenHandler, IPlayView, IGameOverScreen
     }
 
     /// <summary>Every time the screen opens a game starts (or the saved one resumes).</summary>
-    public override void OnEnter()
+    public override void OnEnter(object? param)
     {
         Log.Info("Enter PlayScene");
         Services.ShowCoinOverlay(false);
@@ -220,17 +220,14 @@ public sealed class PlaySceneHandler : ScreenHandler, IPlayView, IGameOverScreen
         Abandon();
         tessary.enabled = false;
         tessary.AbandonAll();
-        int level = selectedLevel;
-        if (level <= 5)
+        int level = selectedLevel, price = economy.Prices.StartPrice(level);
+        if (price == 0)
         {
             FinishRestart();
             return;
         }
-        PayRestart(RestartPrice(level), level, storeVisited: false);
+        PayRestart(price, level, storeVisited: false);
     }
-
-    /// <summary>What a restart costs: nothing from 5, 2 coins from 10, 4 from 15.</summary>
-    public static int RestartPrice(int level) => level <= 5 ? 0 : level == 10 ? CVConst.lv10Cost : CVConst.lv15Cost;
 
     void PayRestart(int price, int level, bool storeVisited)
     {
