@@ -257,19 +257,13 @@ public sealed class WindowPlacement
         Save(path, r);
     }
 
-    // Sizes are the system's pixels, which SetWindowSize takes. On a scaled (HiDPI) X11 desktop
-    // raylib's screen size is logical at the start but the system's after a resize, so the
-    // framebuffer's size is the one to trust; on macOS the system's sizes are the logical ones.
-    static bool ScaledPixels => Raylib.IsWindowState(ConfigFlags.HighDpiWindow) && !OperatingSystem.IsMacOS();
-
+    // sizes are the system's pixels, which SetWindowSize takes: the window does not use raylib's scaled mode (see DesktopHost)
     static void SetSize(int width, int height) => Raylib.SetWindowSize(width, height);
 
     static WindowRect Current()
     {
         var pos = Raylib.GetWindowPosition();
-        bool scaled = ScaledPixels;
-        return new WindowRect((int)MathF.Round(pos.X), (int)MathF.Round(pos.Y),
-            scaled ? Raylib.GetRenderWidth() : Raylib.GetScreenWidth(), scaled ? Raylib.GetRenderHeight() : Raylib.GetScreenHeight());
+        return new WindowRect((int)MathF.Round(pos.X), (int)MathF.Round(pos.Y), Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
     static List<WindowRect> Monitors()
