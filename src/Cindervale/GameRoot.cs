@@ -48,7 +48,8 @@ public static class GameRoot
         // set before the data set is chosen: choosing it sets the file system's sub-path
         if (dataFolder != null) DataContainer.FileSystem = new ResourceFileSystem(dataFolder);
         SelectGameData(DefaultDataSet);
-        AnalyticsHelper.prefix = "." + DataContainer<Data.Root>.GetPostfix();
+        // the start's data set; a later change reaches the prefix through the container's event
+        AnalyticsHelper.prefix = DataContainer.PrefixOf(DataContainer<Data.Root>.GetPostfix());
         StartPlatform(world);
         StartEconomy(world, dataFolder, purchasing, storeFaults);
         // the loading screen builds the main scene and lets its director choose the first screen

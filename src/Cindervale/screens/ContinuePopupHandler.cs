@@ -26,6 +26,8 @@ public sealed class ContinuePopupHandler : PopupHandler
     public float remaining { get; private set; }
 
     Routine? _countdown;
+    /// <summary>Another popup (the store) is above this one: the clock holds.</summary>
+    bool covered;
 
     static ScreenPlayServices Services => PlayScreens.Services;
 
@@ -46,6 +48,7 @@ public sealed class ContinuePopupHandler : PopupHandler
         currentScoreText.SetNumber(tessary?.currentScore ?? 0);
 
         remaining = TIMER;
+        covered = false;
         progress.fillAmount = 1;
         _countdown = StartRoutine(CoCountdown());
 
@@ -57,6 +60,9 @@ public sealed class ContinuePopupHandler : PopupHandler
         SetButtons(true);
         Services.LogEvent("VideoAds", "Show", continueType);
     }
+
+    public override void OnCovered() => covered = true;
+    public override void OnUncovered() => covered = false;
 
     public override void OnExit()
     {
@@ -78,8 +84,7 @@ public sealed class ContinuePopupHandler : PopupHandler
             float t = Time.time;
             float step = t - last;
             last = t;
-            // another popup (the store) above this one holds the clock
-            if (SimplePopupManager.popupStack.Count > 1 && SimplePopupManager.top != sceneObject)
+            if (covered)
             {
                 yield return new WaitForSeconds(0.1f);
                 continue;
