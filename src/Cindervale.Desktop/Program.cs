@@ -15,6 +15,7 @@ public static class Program
     public static int Main(string[] args)
     {
         StartupTrace.Begin();
+        QuitSignals.RestoreInterrupt();
         // the probe loads and sets up the GL driver, and SQLite's first use loads its library: each
         // takes longer than reading the command line, so they start first, on workers
         bool window = LooksLikeWindowRun(args);
@@ -26,7 +27,7 @@ public static class Program
 
     /// <summary>A guess made before the command line is read; a wrong one costs a probe's time, nothing else.</summary>
     static bool LooksLikeWindowRun(string[] args) =>
-        !args.Any(a => a is "sim" or "-h" or "--help" or "-?" or "/?" or "/h" or "--version" || a.StartsWith("[suggest", StringComparison.Ordinal));
+        !args.Any(a => a is "sim" or "reminders" or "-h" or "--help" or "-?" or "/?" or "/h" or "--version" || a.StartsWith("[suggest", StringComparison.Ordinal));
 
     static bool TryReadBoard(string path, out int[,]? board)
     {
@@ -135,12 +136,13 @@ public static class Program
                     if (o.DemoShapes) DemoShapes.Build(world);
                     else
                     {
-                        DesktopPlatform.Install(world, data, new Cindervale.screens.PopupAlertPresenter(), o.Offline);
+                        DesktopPlatform.Install(world, data, new Cindervale.screens.PopupAlertPresenter(), o.Offline, o.Country);
                         world.Service<Cindervale.platform.PlatformServices>().developer = o.Developer;
                         world.Service<Cindervale.platform.PlatformServices>().sandboxAds = o.SandboxAds;
                         world.Service<Cindervale.platform.PlatformServices>().sandboxAdFill = o.SandboxAdFill / 100.0;
                         world.Service<Cindervale.platform.PlatformServices>().skipTutorial = o.SkipTutorial;
                         Automation.StartWhenProfileAsks(world, o.AutomationPort ?? Automation.DefaultPort);
+                        Quorvane.PlayerServiceSetup.Install(world, Quorvane.PlayerServiceSettings.Load(data, o.PlayerService, o.PlayerServiceCipherFile, out var serviceProblem), serviceProblem);
                         GameRoot.Start(world, data, board, storeFaults: o.StoreFaults);
                     }
                     StartupTrace.Mark("game");

@@ -4,7 +4,8 @@ namespace Cindervale.Sim;
 
 /// <summary>What one bot game came to.</summary>
 public sealed record GameResult(int seed, int level, string bot, int score, int highestFace, int rows, int merges,
-    int frames, bool ended, Violation? violation, long allocatedBytes, long warmAllocatedBytes, int warmFrames)
+    int frames, bool ended, Violation? violation, long allocatedBytes, long warmAllocatedBytes, int warmFrames,
+    int coins = 0, string difficulty = "")
 {
     public double gameMinutes => frames * (double)GameSession.FrameDelta / 60.0;
 }
@@ -28,6 +29,8 @@ public static class BotGame
         long before = GC.GetAllocatedBytesForCurrentThread(), warmGame = 0;
         var game = new GameSession(seed, level);
         var bot = Bot.Create(botName, BotSeed(seed));
+        // what the player's record chose once the opening was over: the report groups games by it
+        string? difficulty = null;
         while (game.frame < maxFrames && !game.isStopped)
         {
             game.MakeCurrent();
@@ -45,12 +48,18 @@ public static class BotGame
             long frameStart = GC.GetAllocatedBytesForCurrentThread();
             game.Step();
             if (game.frame > WarmUpFrames) warmGame += GC.GetAllocatedBytesForCurrentThread() - frameStart;
+            if (difficulty == null && puzzle.Tessary.isBoardSettingEnd) difficulty = DifficultyName(game.tessary.currentDifficulty);
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         long warmBytes = warmGame;
         int warmFrames = Math.Max(0, game.frame - WarmUpFrames);
         var t = game.tessary;
         return (game, new GameResult(seed, level, botName, t.currentScore, t.maxNumber + 1, t.spawnCount, t.mergeCount,
-            game.frame, game.isOver, game.violation, allocated, warmBytes, warmFrames));
+            game.frame, game.isOver, game.violation, allocated, warmBytes, warmFrames, t.gainCoin, difficulty ?? ""));
     }
+
+    static readonly string[] DifficultyNames = Enum.GetNames<puzzle.CVConst.Difficulty>();
+
+    /// <summary>The difficulty's name without a new string each time.</summary>
+    public static string DifficultyName(puzzle.CVConst.Difficulty d) => (int)d >= 0 && (int)d < DifficultyNames.Length ? DifficultyNames[(int)d] : d.ToString();
 }

@@ -23,7 +23,8 @@ public static class SimCommand
     /// <param name="videos">Whether the sessions' rewarded-video stand-in offers a video.</param>
     /// <param name="ads">The sessions run the game's ad manager over the sim's ad network (videos and interstitials).</param>
     public sealed record Options(int games, string bot, int seed, int jobs, int level, double maxMinutes, string? recordDir, string? replay,
-        int sessions = 0, int gamesPerSession = BotSession.DefaultGames, int coins = 0, bool videos = true, bool ads = false);
+        int sessions = 0, int gamesPerSession = BotSession.DefaultGames, int coins = 0, bool videos = true, bool ads = false,
+        string? report = null, string? compareA = null, string? compareB = null);
 
     // a word, not a yes-or-no option: those are flags that take no word
     static readonly CliRules.Check<string> OnOff = CliRules.OneOf("--video", [("on", "on"), ("off", "off"), ("ads", "ads")]);
@@ -52,17 +53,30 @@ public static class SimCommand
         var perSession = CliRules.Option("--games-per-session", "K", $"with --sessions: games each session plays to their result (default {BotSession.DefaultGames})",
             CliRules.Whole("--games-per-session", 1, 1000));
         var coins = CliRules.Option("--coins", "C", "with --sessions: coins the fresh profile starts with (default 0)", CliRules.Whole("--coins", 0, SessionRecording.MaxCoins));
+        var report = CliRules.Option("--report", "DIR",
+            "also write an HTML page with plots (PNG) of the figures by start level and difficulty, their p10, p50 and p90 and the number of games, into DIR",
+            CliRules.NonEmpty("--report", "a folder"));
+        var compare = new Option<string[]>("--compare")
+        {
+            Description = "play the same seeds on two data sets (\"packaged\", or a game-data file: JSON source or packaged binary) and say which figures moved beyond the noise ("
+                + Cindervale.Sim.report.Comparison.TestName + ")",
+            HelpName = "A B",
+            Arity = new ArgumentArity(2, 2),
+            AllowMultipleArgumentsPerToken = true,
+        };
         var video = CliRules.Option("--video", "on|off|ads", "with --sessions: whether a rewarded video is on offer, so that the continue is (default on); ads: the game's own ad manager over the sim's ad network serves them, and the zones' interstitials too", OnOff, "on", "off", "ads");
 
         var command = new Command("sim",
             "Play headless bot games or whole sessions and print a summary (exit 1 when one broke an invariant), or replay a recording.\n"
             + "  sim --games N --bot greedy|random --seed S [--jobs J] [--level L] [--max-minutes M] [--record-dir DIR]\n"
             + "  sim --sessions N --bot greedy|random --seed S [--jobs J] [--games-per-session K] [--coins C] [--video on|off|ads] [--max-minutes M] [--record-dir DIR]\n"
+            + "  sim --games N ... --report DIR\n"
+            + "  sim --compare A B --games N|--sessions N --bot greedy|random --seed S [...]\n"
             + "  sim --replay FILE.json")
         {
-            games, sessions, bot, seed, jobs, level, perSession, coins, video, maxMinutes, recordDir, replay,
+            games, sessions, bot, seed, jobs, level, perSession, coins, video, maxMinutes, recordDir, report, compare, replay,
         };
-        Option[] playing = [games, sessions, bot, seed, jobs, level, perSession, coins, video, maxMinutes, recordDir];
+        Option[] playing = [games, sessions, bot, seed, jobs, level, perSession, coins, video, maxMinutes, recordDir, report, compare];
         command.Validators.Add(r =>
         {
             bool Given(Option o) => r.GetResult(o) is { Implicit: false };
@@ -83,6 +97,8 @@ public static class SimCommand
                 r.AddError("missing " + string.Join(", ", missing));
                 return;
             }
+            if (Given(compare) && Given(recordDir)) r.AddError("--compare records nothing: leave out --record-dir");
+            if (Given(compare) && Given(report)) r.AddError("--compare and --report do not go together: report one data set, or compare two");
             if (Given(sessions) && Given(level)) r.AddError("--level is a game's option: in a session the title screen chooses the level");
             foreach (var o in new Option[] { perSession, coins, video })
                 if (Given(games) && Given(o)) r.AddError($"{o.Name} is an option of --sessions");
@@ -97,7 +113,8 @@ public static class SimCommand
                 ? new Options(0, "", 0, 1, CliRules.DefaultLevel, CliRules.DefaultGameMinutes, null, p.GetValue(replay))
                 : new Options(p.ValueOr(games, 0), p.GetValue(bot)!, p.GetValue(seed), p.ValueOr(jobs, Environment.ProcessorCount),
                     p.ValueOr(level, CliRules.DefaultLevel), p.ValueOr(maxMinutes, CliRules.DefaultGameMinutes), p.GetValue(recordDir), null,
-                    p.ValueOr(sessions, 0), p.ValueOr(perSession, BotSession.DefaultGames), p.ValueOr(coins, 0), p.ValueOr(video, "on") != "off", p.ValueOr(video, "on") == "ads");
+                    p.ValueOr(sessions, 0), p.ValueOr(perSession, BotSession.DefaultGames), p.ValueOr(coins, 0), p.ValueOr(video, "on") != "off", p.ValueOr(video, "on") == "ads",
+                    p.GetValue(report), p.Given(compare) ? p.GetValue(compare)![0] : null, p.Given(compare) ? p.GetValue(compare)![1] : null);
             return run(o, config.Output, config.Error);
         });
         return command;
@@ -151,6 +168,7 @@ public static class SimCommand
                 return 1;
             }
             return o.replay != null ? Replay(o.replay, output, errors)
+                : o.compareA != null ? Compare(o, output, errors, progressBar)
                 : o.sessions > 0 ? SimulateSessions(o, output, errors, progressBar)
                 : Simulate(o, output, errors, progressBar);
         }
@@ -220,7 +238,9 @@ public static class SimCommand
                 [], new bots.SessionChoices(), 0, 0, 0, 0, 0, 0, 0, 0, 0, 0),
             r => r.violation,
             (results, seconds, _) => SessionSummary(o, results, seconds),
-            "session ");
+            "session ",
+            o.report == null ? null : (results, seconds, violations) => WriteReport(o, output, [.. results.SelectMany(r => report.Figures.Of(r).games)],
+                [.. results.Select(report.Figures.Of)], seconds, violations));
     }
 
     /// <summary>
@@ -233,7 +253,7 @@ public static class SimCommand
     static int RunAll<TResult>(Options o, int count, string unit, TextWriter output, TextWriter errors, bool progressBar,
         Func<int, (TResult result, Violation? violation, Func<RecordingFolder, string> record)> play,
         Func<int, Exception, TResult> setUpFailed, Func<TResult, Violation?> violationOf,
-        Func<TResult[], double, long, string> summary, string violationIn)
+        Func<TResult[], double, long, string> summary, string violationIn, Func<TResult[], double, int, string?>? finished = null)
     {
         var results = new TResult[count];
         int done = 0, violations = 0;
@@ -284,6 +304,11 @@ public static class SimCommand
         if (violations > 5) errors.WriteLine($"\n... and {violations - 5} more");
         foreach (var file in recorded.Order(StringComparer.Ordinal).Take(20)) errors.WriteLine($"recorded: {file} (replay with: cindervale sim --replay {file})");
         if (recordFailure != null) errors.WriteLine("sim: " + recordFailure);
+        if (finished != null && finished(results, clock.Elapsed.TotalSeconds, violations) is { } failure)
+        {
+            errors.WriteLine("sim: " + failure);
+            return 1;
+        }
         return violations > 0 ? 1 : 0;
     }
 
@@ -371,7 +396,62 @@ public static class SimCommand
             (seed, failed) => new GameResult(seed, o.level, o.bot, 0, 0, 0, 0, 0, false, new Violation(seed, o.level, 0, "the game could not be set up: " + failed, [], "(no board)\n"), 0, 0, 0),
             r => r.violation,
             (results, seconds, processBytes) => Summary(o, results, seconds, processBytes),
-            "");
+            "",
+            o.report == null ? null : (results, seconds, violations) => WriteReport(o, output, [.. results.Where(r => r.frames > 0).Select(report.Figures.Of)], null, seconds, violations));
+    }
+
+    /// <summary>Writes the report of a run into its folder; the problem when it cannot, else null.</summary>
+    static string? WriteReport(Options o, TextWriter output, IReadOnlyList<report.GameFigures> games, IReadOnlyList<report.SessionFigures>? sessions,
+        double seconds, int violations)
+    {
+        var data = report.DataSet.Current();
+        string what = o.sessions > 0
+            ? string.Create(CultureInfo.InvariantCulture, $"{o.sessions} {o.bot} sessions from seed {o.seed}, up to {o.gamesPerSession} games each, {o.coins} coins at the start, videos {(o.ads ? "through the ad manager" : o.videos ? "on" : "off")}")
+            : string.Create(CultureInfo.InvariantCulture, $"{o.games} {o.bot} games from seed {o.seed} at level {o.level}, at most {o.maxMinutes:0.#} game minutes each");
+        var clock = Stopwatch.StartNew();
+        try
+        {
+            var page = report.HtmlReport.Write(o.report!, new report.HtmlReport.Run(what, data.name, data.hash, seconds, violations), games, sessions);
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"report              {page} (drawn in {clock.Elapsed.TotalSeconds:0.0} s)"));
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"cannot write the report into '{o.report}': {e.Message}";
+        }
+    }
+
+    static int Compare(Options o, TextWriter output, TextWriter errors, bool progressBar)
+    {
+        report.DataSet a, b;
+        try
+        {
+            a = report.DataSet.Load(o.compareA!);
+            b = report.DataSet.Load(o.compareB!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            errors.WriteLine("sim: cannot compare: " + e.Message);
+            return CliRules.UsageError;
+        }
+        bool sessions = o.sessions > 0;
+        int count = sessions ? o.sessions : o.games;
+        var inv = CultureInfo.InvariantCulture;
+        output.WriteLine(string.Create(inv, $"compare             {count} {o.bot} {(sessions ? "sessions" : $"games at level {o.level}")} from seed {o.seed} on {o.jobs} jobs, each seed on both data sets"));
+        output.WriteLine($"data set A          {a.name} (SHA-256 {a.hash[..16]}...)");
+        output.WriteLine($"data set B          {b.name} (SHA-256 {b.hash[..16]}...){(a.hash == b.hash ? " - the same data as A" : "")}");
+        var clock = Stopwatch.StartNew();
+        report.Comparison.Outcome outcome;
+        using (var progress = new ProgressBar(errors, count * 2, progressBar, sessions ? "sessions" : "games"))
+        {
+            int maxFrames = CliRules.FramesFor(o.maxMinutes);
+            outcome = sessions
+                ? report.Comparison.Sessions(o.bot, o.seed, count, new SessionSetup(o.coins, o.videos, o.ads), o.gamesPerSession, maxFrames, o.jobs, a.root, b.root, (d, _) => progress.Report(d, 0))
+                : report.Comparison.Games(o.bot, o.seed, count, o.level, maxFrames, o.jobs, a.root, b.root, (d, _) => progress.Report(d, 0));
+        }
+        output.Write(report.Comparison.Format(outcome));
+        output.WriteLine(string.Create(inv, $"simulation          {count * 2} {(sessions ? "sessions" : "games")} in {clock.Elapsed.TotalSeconds:0.0} s"));
+        return outcome.brokenSeeds.Count > 0 ? 1 : 0;
     }
 
     /// <summary>The summary table of a run.</summary>
@@ -426,7 +506,7 @@ public static class SimCommand
     }
 
     /// <summary>A one-line bar redrawn in place on a terminal; without one, a line at each tenth.</summary>
-    sealed class ProgressBar(TextWriter errors, int total, bool live, string what = "games") : IDisposable
+    internal sealed class ProgressBar(TextWriter errors, int total, bool live, string what = "games") : IDisposable
     {
         readonly Stopwatch clock = Stopwatch.StartNew();
         long lastDraw;

@@ -44,6 +44,12 @@ public sealed record DesktopOptions
     public bool? Msaa { get; init; }
     /// <summary>The network counts as unreachable whatever the machine says (testing the offline paths).</summary>
     public bool Offline { get; init; }
+    /// <summary>The country the game takes the player to be in, instead of the locale's (testing the consent screens).</summary>
+    public string? Country { get; init; }
+    /// <summary>The player service's address, in place of the data folder's player-service.json.</summary>
+    public string? PlayerService { get; init; }
+    /// <summary>A file holding the cipher text shared with the player service, in place of player-service.json's.</summary>
+    public string? PlayerServiceCipherFile { get; init; }
 }
 
 /// <summary>What a command line comes to without running anything: a window run, a sim run, help, or a usage error.</summary>
@@ -88,6 +94,12 @@ public static class CommandLine
             StoreFaults, (o, v) => o with { StoreFaults = v }),
         Window("--msaa", "auto|on|off", "smooth edges by 4x multisampling (default auto: on with a GPU, off with software GL, where it shows nothing)",
             Multisampling, (o, v) => o with { Msaa = v == "auto" ? null : v == "on" }, "auto", "on", "off"),
+        Window("--country", "CC", "the two-letter country the game takes you to be in, instead of the locale's (KR, FR, US, ...): it picks the consent screen and the EU rules",
+            Country, (o, v) => o with { Country = v }),
+        Window("--player-service", "URL", "the player service's address (https, or http on this machine), in place of player-service.json in the data folder",
+            CliRules.NonEmpty("--player-service", "an address"), (o, v) => o with { PlayerService = v }),
+        Window("--player-service-cipher", "FILE", "a file holding the 16-character cipher text shared with the player service, in place of player-service.json's",
+            CliRules.NonEmpty("--player-service-cipher", "a file"), (o, v) => o with { PlayerServiceCipherFile = v }),
         Flag("--offline", "the network counts as unreachable, whatever the machine says (no continue is offered)", o => o with { Offline = true }),
         Flag("--developer", "show the developer labels and test-board buttons whatever the profile says", o => o with { Developer = true }),
         Flag("--sandbox-ads", "developers: a local ad network stands in for the mobile-ads package: interstitial cards at the ad zones, rewarded-video cards (watch to the end for the reward, skip for none), the banner strip",
@@ -124,6 +136,14 @@ public static class CommandLine
                 r.AddError($"{given.Option.Name} is an option of the window, not of '{sim.Name}'");
         });
         root.Add(sim);
+        var reminders = RemindersCommand.Create();
+        reminders.Validators.Add(r =>
+        {
+            if (r.Parent is not System.CommandLine.Parsing.CommandResult parent) return;
+            foreach (var given in parent.Children.OfType<System.CommandLine.Parsing.OptionResult>().Where(o => !o.Implicit))
+                r.AddError($"{given.Option.Name} is an option of the window, not of '{reminders.Name}'");
+        });
+        root.Add(reminders);
         root.Validators.Add(r =>
         {
             bool given = r.GetResult(options.First(o => o.Name == "--screenshot-after-frames").Symbol) is { Implicit: false };
@@ -166,7 +186,7 @@ public static class CommandLine
             if (i + 1 == args.Count) return null;
             string value = args[++i];
             // what the parser could read as something other than this option's value
-            if (value.Length == 0 || value[0] is '-' or '@' or '[' || value == SimVerb || value == CliRules.Program) return null;
+            if (value.Length == 0 || value[0] is '-' or '@' or '[' || value == SimVerb || value == RemindersCommand.Verb || value == CliRules.Program) return null;
             if (option.ApplyText(o, value) is not { } next) return null;
             o = next;
         }
@@ -274,6 +294,12 @@ public static class CommandLine
         return text.EndsWith(".png", StringComparison.OrdinalIgnoreCase) && text.Length > 4
             ? null
             : $"--screenshot needs a file name ending in .png, not '{text}'";
+    };
+
+    static readonly CliRules.Check<string> Country = (string text, out string country) =>
+    {
+        country = text.ToUpperInvariant();
+        return text.Length == 2 && text.All(char.IsAsciiLetter) ? null : $"--country needs a two-letter country code such as FR, KR or US, not '{text}'";
     };
 
     static readonly CliRules.Check<SandboxFaults> StoreFaults = (string text, out SandboxFaults value) =>

@@ -64,7 +64,10 @@ public sealed class DesktopHost : IDisposable
         var soundsReady = prepared.Sounds;
 
         RaylibLog.Install();
-        const ConfigFlags flags = ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow;
+        // raylib's scaled-window mode mixes logical and system pixels on X11 (its 2D camera drops the
+        // scale that its scissor applies, and a resize turns the logical size into the system's), so
+        // elsewhere the window works in the system's pixels and is made larger by the desktop's scale
+        ConfigFlags flags = OperatingSystem.IsMacOS() ? ConfigFlags.ResizableWindow | ConfigFlags.HighDpiWindow : ConfigFlags.ResizableWindow;
         bool msaa = options.Msaa ?? GpuLikely();
         Raylib.SetConfigFlags(msaa ? flags | ConfigFlags.Msaa4xHint : flags);
         StartupTrace.Mark("init");
@@ -81,7 +84,7 @@ public sealed class DesktopHost : IDisposable
         Log.Info($"window: 4x multisampling {(msaa ? "on" : "off")}{(options.Msaa == null ? " (auto; --msaa on|off to choose)" : "")}");
         RaylibCaptures.KeepOut();
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
-        placement = WindowPlacement.Restore(dataDir, options.WindowSizeGiven);
+        placement = WindowPlacement.Restore(dataDir, options.WindowSizeGiven, ScaledSize(options.WindowWidth, options.WindowHeight));
         // Escape is the game's back key, not a way out of the window
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.Fps);
@@ -110,6 +113,19 @@ public sealed class DesktopHost : IDisposable
         renderer.LayerCache = !msaa && Environment.GetEnvironmentVariable("CINDERVALE_LAYER_CACHE") != "off";
         windowCapture = Environment.GetEnvironmentVariable("CINDERVALE_WINDOW_CAPTURE") is { Length: > 0 } wc ? wc : null;
         StartupTrace.Mark("fonts");
+    }
+
+    /// <summary>
+    /// A size asked for (the default or --window) in the system's pixels: larger by the desktop's
+    /// scale (Xft.dpi); on macOS the system's sizes are the logical ones.
+    /// </summary>
+    static (int width, int height) ScaledSize(int width, int height)
+    {
+        if (OperatingSystem.IsMacOS()) return (width, height);
+        var dpi = Raylib.GetWindowScaleDPI();
+        float s = float.IsFinite(dpi.X) && dpi.X > 1f ? Math.Min(dpi.X, 8f) : 1f;
+        if (s != 1f) Log.Info(string.Create(CultureInfo.InvariantCulture, $"window: the desktop is scaled {s:0.##}x"));
+        return ((int)MathF.Round(width * s), (int)MathF.Round(height * s));
     }
 
     /// <summary>What the host needs that needs no display: fonts found and read, sounds synthesised.</summary>

@@ -35,6 +35,31 @@ public sealed class QuitSignals : IDisposable
         return s;
     }
 
+    const int SIGINT = 2;
+    static readonly IntPtr SIG_DFL = IntPtr.Zero, SIG_ERR = -1;
+
+    [DllImport("libc", EntryPoint = "signal", SetLastError = true)]
+    static extern IntPtr SetSignalHandler(int signum, IntPtr handler);
+
+    /// <summary>
+    /// A background job of a script, nohup and some CI runners start the game with SIGINT ignored,
+    /// and the runtime keeps an ignore it inherits: Ctrl-C would then do nothing. The default comes
+    /// back first thing in Main, before the runtime looks at the signals, so that SIGINT saves and quits however the game was started.
+    /// </summary>
+    internal static void RestoreInterrupt()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS() && !OperatingSystem.IsFreeBSD()) return;
+        try
+        {
+            if (SetSignalHandler(SIGINT, SIG_DFL) == SIG_ERR)
+                Log.Warning($"signals: cannot restore the default SIGINT: error {Marshal.GetLastPInvokeError()}");
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            Log.Warning($"signals: cannot restore the default SIGINT: {e.Message}");
+        }
+    }
+
     void OnSignal(PosixSignalContext context)
     {
         // runs on a thread of its own: only note it; the frame loop quits and saves

@@ -17,7 +17,8 @@ public readonly record struct WindowRect(int X, int Y, int Width, int Height)
 /// <summary>
 /// Where the window was: its size and place are written into the data folder when the game ends
 /// and given back at the next start. A remembered value that cannot be read, or that would put the
-/// window out of reach of every monitor, is ignored with a log line. F11 and Alt+Enter switch
+/// window out of reach of every monitor, is ignored with a log line; the window opens whole on one
+/// monitor, made smaller when it would not fit. F11 and Alt+Enter switch
 /// between the window and the whole screen; the window's own size is what is remembered.
 /// </summary>
 public sealed class WindowPlacement
@@ -98,6 +99,43 @@ public sealed class WindowPlacement
         return false;
     }
 
+    /// <summary>
+    /// <paramref name="wanted"/> moved, and made smaller (keeping its shape) when it does not fit, so
+    /// that the whole window lies on the monitor it opens on: the one holding most of it. Null
+    /// when it touches no monitor.
+    /// </summary>
+    public static WindowRect? KeepOnMonitor(WindowRect wanted, IReadOnlyList<WindowRect> monitors)
+    {
+        WindowRect? best = null;
+        long bestArea = 0;
+        foreach (var m in monitors)
+        {
+            long w = Math.Min(wanted.Right, m.Right) - Math.Max(wanted.X, m.X);
+            long h = Math.Min(wanted.Bottom, m.Bottom) - Math.Max(wanted.Y, m.Y);
+            if (w <= 0 || h <= 0 || w * h <= bestArea) continue;
+            bestArea = w * h;
+            best = m;
+        }
+        if (best is not { } on) return null;
+        int width = wanted.Width, height = wanted.Height;
+        if (width > on.Width || height > on.Height)
+        {
+            double s = Math.Min((double)on.Width / width, (double)on.Height / height);
+            // never below the game's smallest window, even on a monitor smaller than that
+            width = Math.Max(MinWidth, (int)Math.Floor(width * s));
+            height = Math.Max(MinHeight, (int)Math.Floor(height * s));
+        }
+        // a window made smaller keeps its centre, then the monitor's edges push it in
+        var centred = Centred(wanted, width, height);
+        int x = Math.Max(on.X, Math.Min(centred.X, on.Right - width));
+        int y = Math.Max(on.Y, Math.Min(centred.Y, on.Bottom - height));
+        return new WindowRect(x, y, width, height);
+    }
+
+    /// <summary>A <paramref name="width"/> x <paramref name="height"/> window with the same centre as <paramref name="r"/>.</summary>
+    public static WindowRect Centred(WindowRect r, int width, int height) =>
+        new(r.X + (r.Width - width) / 2, r.Y + (r.Height - height) / 2, width, height);
+
     /// <summary>F11, or Enter with an Alt key held, switches between the window and the whole screen.</summary>
     public static bool IsFullscreenKey(KeyboardKey key, bool altDown) =>
         key == KeyboardKey.F11 || (altDown && key is KeyboardKey.Enter or KeyboardKey.KpEnter);
@@ -163,20 +201,38 @@ public sealed class WindowPlacement
     // ---- the real window ------------------------------------------------------------------------
 
     /// <summary>
-    /// Gives the open window its remembered size (unless the command line chose one) and place
-    /// (when it is on a monitor now). Call right after the window opens.
+    /// Gives the open window its size and place: the remembered size unless the command line chose
+    /// one (<paramref name="requested"/>, already in the system's pixels), the remembered place when
+    /// it is on a monitor now, and then the whole window on the monitor it opens on. Call right
+    /// after the window opens.
     /// </summary>
-    public static WindowPlacement Restore(string dataDir, bool sizeGiven)
+    public static WindowPlacement Restore(string dataDir, bool sizeGiven, (int width, int height) requested)
     {
         var p = new WindowPlacement(Path.Combine(dataDir, FileName));
-        if (Load(p.path) is not { } r) return p;
-        if (!sizeGiven) SetSize(r.Width, r.Height);
+        var opened = Current();
         var monitors = Monitors();
-        if (monitors.Count == 0) return p;
-        var placed = sizeGiven ? Current() with { X = r.X, Y = r.Y } : r;
-        if (IsOnScreen(placed, monitors)) Raylib.SetWindowPosition(r.X, r.Y);
-        else Log.Warning(string.Create(CultureInfo.InvariantCulture,
-            $"window: ignoring the remembered place ({r.X}, {r.Y}) in {p.path}: a {placed.Width}x{placed.Height} window there is on no monitor"));
+        // where the system put the window, at the size asked for
+        var wanted = Centred(opened, requested.width, requested.height);
+        if (Load(p.path) is { } r)
+        {
+            var at = sizeGiven ? r with { Width = requested.width, Height = requested.height } : r;
+            if (monitors.Count == 0 || IsOnScreen(at, monitors)) wanted = at;
+            else
+            {
+                Log.Warning(string.Create(CultureInfo.InvariantCulture,
+                    $"window: ignoring the remembered place ({r.X}, {r.Y}) in {p.path}: a {at.Width}x{at.Height} window there is on no monitor"));
+                wanted = Centred(opened, at.Width, at.Height);
+            }
+        }
+        if (KeepOnMonitor(wanted, monitors) is { } kept)
+        {
+            if (kept.Width != wanted.Width || kept.Height != wanted.Height)
+                Log.Info(string.Create(CultureInfo.InvariantCulture,
+                    $"window: {wanted.Width}x{wanted.Height} does not fit on the monitor, opening at {kept.Width}x{kept.Height}"));
+            wanted = kept;
+        }
+        if (wanted.Width != opened.Width || wanted.Height != opened.Height) SetSize(wanted.Width, wanted.Height);
+        if (wanted.X != opened.X || wanted.Y != opened.Y) Raylib.SetWindowPosition(wanted.X, wanted.Y);
         return p;
     }
 
@@ -201,19 +257,13 @@ public sealed class WindowPlacement
         Save(path, r);
     }
 
-    // Sizes are the system's pixels, which SetWindowSize takes. On a scaled (HiDPI) X11 desktop
-    // raylib's screen size is logical at the start but the system's after a resize, so the
-    // framebuffer's size is the one to trust; on macOS the system's sizes are the logical ones.
-    static bool ScaledPixels => Raylib.IsWindowState(ConfigFlags.HighDpiWindow) && !OperatingSystem.IsMacOS();
-
+    // sizes are the system's pixels, which SetWindowSize takes: the window does not use raylib's scaled mode (see DesktopHost)
     static void SetSize(int width, int height) => Raylib.SetWindowSize(width, height);
 
     static WindowRect Current()
     {
         var pos = Raylib.GetWindowPosition();
-        bool scaled = ScaledPixels;
-        return new WindowRect((int)MathF.Round(pos.X), (int)MathF.Round(pos.Y),
-            scaled ? Raylib.GetRenderWidth() : Raylib.GetScreenWidth(), scaled ? Raylib.GetRenderHeight() : Raylib.GetScreenHeight());
+        return new WindowRect((int)MathF.Round(pos.X), (int)MathF.Round(pos.Y), Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
     }
 
     static List<WindowRect> Monitors()

@@ -147,6 +147,7 @@ public sealed class SceneObject
         _parent = newParent;
         if (newParent != null) newParent.children.Add(this);
         else world.roots.Add(this);
+        world.physics.ParentChanged();
         if (worldPositionStays)
         {
             var ps = newParent?.lossyScale ?? Vector3.One;

@@ -6,7 +6,9 @@ public enum ParticleShape { Circle, Square, Star }
 
 /// <summary>
 /// A burst-and-emit particle model in world units. The spread comes from the world's cosmetic
-/// random source. Particles live in a fixed array, so playing an effect allocates nothing.
+/// random source. Particles live in a fixed array, so playing an effect allocates nothing; an effect
+/// with nothing alive and nothing to emit returns from its update at once, and a playing one walks
+/// only the slots up to its last live particle.
 /// </summary>
 public sealed class ParticleEffect : Drawable
 {
@@ -47,25 +49,22 @@ public sealed class ParticleEffect : Drawable
     float playTime;
     float emitCarry;
     bool emitting;
+    int alive;
+    // one past the last slot that may hold a live particle: slots are taken lowest first
+    int used;
 
     public ParticleEffect() : this(64) { }
 
     public ParticleEffect(int capacity) => particles = new Particle[capacity];
 
-    public ReadOnlySpan<Particle> Particles => particles;
-    public bool isPlaying => emitting || AliveCount > 0;
+    /// <summary>The slots up to the last live particle (check each one's alive flag).</summary>
+    public ReadOnlySpan<Particle> Particles => particles.AsSpan(0, used);
+    public int capacity => particles.Length;
+    public bool isPlaying => emitting || alive > 0;
     public bool isEmitting => emitting;
     public int playCount { get; private set; }
 
-    public int AliveCount
-    {
-        get
-        {
-            int n = 0;
-            for (int i = 0; i < particles.Length; i++) if (particles[i].alive) n++;
-            return n;
-        }
-    }
+    public int AliveCount => alive;
 
     public void Play()
     {
@@ -82,7 +81,8 @@ public sealed class ParticleEffect : Drawable
     /// <summary>Removes every live particle at once.</summary>
     public void Clear()
     {
-        for (int i = 0; i < particles.Length; i++) particles[i].alive = false;
+        for (int i = 0; i < used; i++) particles[i].alive = false;
+        alive = used = 0;
     }
 
     protected override void OnEnable()
@@ -98,10 +98,11 @@ public sealed class ParticleEffect : Drawable
 
     void Emit()
     {
-        int slot = -1;
-        for (int i = 0; i < particles.Length; i++)
-            if (!particles[i].alive) { slot = i; break; }
-        if (slot < 0) return;
+        if (alive == particles.Length) return;
+        int slot = 0;
+        while (particles[slot].alive) slot++;
+        alive++;
+        if (slot >= used) used = slot + 1;
         var rnd = world.cosmeticRandom;
         float angle = (float)(rnd.NextDouble() * Math.PI * 2);
         float speed = Lerp(startSpeedMin, startSpeedMax, (float)rnd.NextDouble());
@@ -126,6 +127,7 @@ public sealed class ParticleEffect : Drawable
 
     protected override void Update()
     {
+        if (!emitting && alive == 0) return;
         float dt = useUnscaledTime ? world.time.unscaledDeltaTime : world.time.deltaTime;
         if (emitting)
         {
@@ -137,16 +139,19 @@ public sealed class ParticleEffect : Drawable
             }
             if (!looping && playTime >= duration) emitting = false;
         }
-        for (int i = 0; i < particles.Length; i++)
+        int last = 0;
+        for (int i = 0; i < used; i++)
         {
             ref var q = ref particles[i];
             if (!q.alive) continue;
             q.age += dt;
-            if (q.age >= q.lifetime) { q.alive = false; continue; }
+            if (q.age >= q.lifetime) { q.alive = false; alive--; continue; }
             q.velocity.Y -= gravity * dt;
             q.position += q.velocity * dt;
             q.rotation += q.spin * dt;
+            last = i + 1;
         }
+        used = last;
     }
 
     /// <summary>Drawn colour of a particle (fading with age when fadeOut).</summary>

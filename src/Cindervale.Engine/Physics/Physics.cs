@@ -37,6 +37,10 @@ public abstract class Collider2D : Component
 
     public Rigidbody2D? attachedRigidbody => sceneObject.GetComponentInParent<Rigidbody2D>();
 
+    // the body as last looked up, and the physics' stamp of bodies and parents it was looked up at
+    internal Rigidbody2D? cachedBody;
+    internal int cachedAt = -1;
+
     internal abstract bool Overlaps(Collider2D other);
 
     protected override void OnEnable() => world.physics.Register(this);
@@ -118,6 +122,22 @@ public sealed class CircleCollider2D : Collider2D
 public sealed class Rigidbody2D : Component
 {
     public bool isKinematic = true;
+    bool counted;
+
+    // every object above an enabled collider has been active, so its bodies have woken: a body
+    // that never woke is under no collider the step walks
+    protected override void Awake()
+    {
+        counted = true;
+        world.physics.BodyCame();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!counted) return;
+        counted = false;
+        world.physics.BodyWent();
+    }
 }
 
 /// <summary>Receivers of 2D trigger contacts, on either side of the pair.</summary>
@@ -152,6 +172,26 @@ public sealed class Physics
     int nextId = 1;
 
     internal Physics(World world) => this.world = world;
+
+    // bodies that woke and were not destroyed; with none, no collider has one and nothing can touch
+    int bodyCount;
+    // moves on whenever a body comes or goes or an object changes parent: the colliders' cached
+    // bodies are good while it stands still
+    int bodyStamp;
+
+    internal void BodyCame() { bodyCount++; bodyStamp++; }
+    internal void BodyWent() { bodyCount--; bodyStamp++; }
+    internal void ParentChanged() => bodyStamp++;
+
+    Rigidbody2D? BodyOf(Collider2D c)
+    {
+        if (c.cachedAt != bodyStamp)
+        {
+            c.cachedBody = c.attachedRigidbody;
+            c.cachedAt = bodyStamp;
+        }
+        return c.cachedBody;
+    }
 
     internal void Register(BoxCollider c)
     {
@@ -255,12 +295,12 @@ public sealed class Physics
         if (colliders2D.Count == 0 && contacts.Count == 0) return;
         nextContacts.Clear();
         int n = colliders2D.Count;
-        // each collider's body, looked up once per step rather than once per pair
+        // each collider's body, looked up again only after bodies or parents changed
         if (bodies.Length < n) bodies = new Rigidbody2D?[Math.Max(n, bodies.Length * 2)];
         bodyIndices.Clear();
-        for (int i = 0; i < n; i++)
+        for (int i = 0; bodyCount > 0 && i < n; i++)
         {
-            bodies[i] = colliders2D[i].attachedRigidbody;
+            bodies[i] = BodyOf(colliders2D[i]);
             if (bodies[i] != null) bodyIndices.Add(i);
         }
         // a contact needs a body on one side, and bodies are few (what moves): a collider without

@@ -7,8 +7,8 @@ namespace Cindervale.Engine;
 /// </summary>
 public abstract class ScreenHandler : Component
 {
-    /// <summary>The screen or popup has just been activated; its parameter is set.</summary>
-    public virtual void OnEnter() { }
+    /// <summary>The screen or popup has just been activated; <paramref name="param"/> is what its own push was given (null when none).</summary>
+    public virtual void OnEnter(object? param) { }
 
     /// <summary>A popup opened above it.</summary>
     public virtual void OnCovered() { }

@@ -22,6 +22,8 @@ public interface IMobileAds
     /// <summary>The application's volume for ads, 0..1.</summary>
     void SetAppVolume(float volume);
     void SetAppMuted(bool muted);
+    /// <summary>The package draws its full-screen ads in the game's own window, so showing one never sends the app to the background (a phone's package opens a screen of its own: the default).</summary>
+    bool adsInWindow => false;
 }
 
 /// <summary>The events every full-screen ad and banner raises (any thread).</summary>

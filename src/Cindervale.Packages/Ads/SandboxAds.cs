@@ -51,6 +51,8 @@ public interface ISandboxAdPresenter
 public sealed class SandboxAds : IMobileAds, IDisposable
 {
     public const string NetworkName = "admob";
+    // its cards are drawn in the game's window
+    public bool adsInWindow => true;
     /// <summary>The adapter class name the sandbox reports for what it loaded.</summary>
     public const string AdapterClassName = "SandboxAdapter";
     /// <summary>Height of the sandbox banner, layout units.</summary>

@@ -98,6 +98,15 @@ public interface IPurchasingService
 
     /// <summary>Runs the results queued since the last call. Call once a frame on the main loop.</summary>
     void DispatchCallbacks();
+
+    /// <summary>
+    /// The purchase is confirmed on a sheet drawn in the game's own window, so asking never sends the
+    /// app to the background. A phone store's screen is an outside one (the default).
+    /// </summary>
+    bool purchaseSheetInWindow => false;
+
+    /// <summary>A restore asks the player on a screen of the store's own (a sign-in); a silent refresh of the receipts (the default) shows none.</summary>
+    bool restoreShowsScreen => false;
 }
 
 /// <summary>Whether the network can be reached; <see cref="state"/> describes it for logs.</summary>

@@ -38,6 +38,9 @@ public sealed class SandboxStore : IPurchasingService, IDisposable
     bool started;
 
     public string storeName { get; private set; } = "";
+    // the sheet is drawn in the game's window, and a restore only reads the receipts file
+    public bool purchaseSheetInWindow => true;
+    public bool restoreShowsScreen => false;
     public bool isInitialized { get; private set; }
     public IReadOnlyList<Product> products => productList;
 

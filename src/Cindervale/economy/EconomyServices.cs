@@ -46,6 +46,20 @@ public class EconomyServices
     {
         if (Context.QVPlatform != null) Platform.SetRecoverPoint(name);
     }
+    /// <summary>The recover point in place now; null when none is set or there is no platform object.</summary>
+    public virtual string? recoverPoint => Platform.RecoverPoint;
+    /// <summary>
+    /// A flow that stayed in the window gives its recover point back: <paramref name="before"/> returns,
+    /// unless a resume or another flow has replaced <paramref name="name"/> in the meantime.
+    /// </summary>
+    public virtual void GiveBackRecoverPoint(string name, string? before)
+    {
+        if (Context.QVPlatform is { } platform && platform.recoverPoint == name) platform.recoverPoint = before;
+    }
+    /// <summary>The purchasing service confirms purchases in the game's window (the sandbox's sheet), not on an outside screen.</summary>
+    public virtual bool purchaseSheetInWindow => Economy.purchasing?.purchaseSheetInWindow ?? false;
+    /// <summary>The purchasing service's restore shows a screen of its own; a silent one sets no recover point.</summary>
+    public virtual bool restoreShowsScreen => Economy.purchasing?.restoreShowsScreen ?? false;
     public virtual void SkipInterstitial(float seconds) => Context.AdManager?.SkipInterstitial(seconds);
     public virtual void StopAds()
     {

@@ -82,12 +82,17 @@ public static class Pursewell
             callback?.Invoke(nameof(RESULT.NetworkNotReachable));
             return;
         }
-        services.SetRecoverPoint("pursewell");
+        string? before = services.recoverPoint;
+        services.SetRecoverPoint(RecoverPoint);
         services.SkipInterstitial(50f);
         float asked = World.Current.time.unscaledTime;
         services.logEvent("purchase", "try", priceId);
+        bool returned = false;
         IAPHelper.Instance.Purchase(entry.id, (ret, transactionId) =>
         {
+            // answered before any screen could open (a refusal, a dummy purchase) or on the sheet in
+            // the window: the app never left, so the next ordinary pause must not count as this one
+            if (!returned || services.purchaseSheetInWindow) services.GiveBackRecoverPoint(RecoverPoint, before);
             bool ok = ret == nameof(RESULT.success);
             float seconds = World.Current.time.unscaledTime - asked;
             services.logEvent("purchase", ok ? "success" : "fail", priceId, ret, seconds.ToString(CultureInfo.InvariantCulture), transactionId);
@@ -111,7 +116,11 @@ public static class Pursewell
                 });
             }
         });
+        returned = true;
     }
+
+    /// <summary>The recover point of the store's own screens: the resume from it shows no interstitial.</summary>
+    public const string RecoverPoint = "pursewell";
 
     static void SendPurchaseEvents(ShopItem entry, string transactionId)
     {
@@ -140,9 +149,14 @@ public static class Pursewell
             callback?.Invoke(nameof(RESULT.NetworkNotReachable), null);
             return;
         }
-        services.SetRecoverPoint("pursewell");
+        // a silent restore (the one at every start among them) takes nobody out of the game
+        bool leaves = services.restoreShowsScreen;
+        string? before = services.recoverPoint;
+        if (leaves) services.SetRecoverPoint(RecoverPoint);
+        bool returned = false;
         IAPHelper.Instance.RestoreAllPurchases((ret, ids) =>
         {
+            if (leaves && !returned) services.GiveBackRecoverPoint(RecoverPoint, before);
             callback?.Invoke(ret, ids);
             services.logEvent("Pursewell.Restore", ret == nameof(RESULT.success) ? "success" : "fail", ret);
             if (ret == nameof(RESULT.Uninitialized))
@@ -154,6 +168,7 @@ public static class Pursewell
                 });
             }
         });
+        returned = true;
     }
 
     public static void OpenStore(string? storeParam, bool reviewPage) => IAPHelper.Instance.OpenStore(storeParam, reviewPage);

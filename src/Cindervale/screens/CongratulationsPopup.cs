@@ -9,9 +9,9 @@ public sealed class CongratulationsPopup : PopupHandler
     public Text blockText = null!;
     public int reachLevel = 15;
 
-    public override void OnEnter()
+    public override void OnEnter(object? param)
     {
-        if (SimplePopupManager.popupParam is int n) reachLevel = n;
+        if (param is int n) reachLevel = n;
         var mode = ThemeManager.CurrentMode;
         int i = Math.Clamp(reachLevel - 1, 0, mode.BlockColor.Length - 1);
         blockImage.color = mode.BlockColor[i];

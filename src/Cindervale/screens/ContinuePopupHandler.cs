@@ -27,15 +27,17 @@ public sealed class ContinuePopupHandler : PopupHandler
     public float remaining { get; private set; }
 
     Routine? _countdown;
+    /// <summary>Another popup (the store) is above this one: the clock holds.</summary>
+    bool covered;
 
     static ScreenPlayServices Services => PlayScreens.Services;
 
-    public override void OnEnter()
+    public override void OnEnter(object? param)
     {
         tessary = Tessary.tessary;
         SimpleSound.Play("ticking_timer", true);
         coinText.text = CVConst.continueCost.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        int max = SimplePopupManager.popupParam is int m ? m : tessary?.maxNumber ?? 0;
+        int max = param is int m ? m : tessary?.maxNumber ?? 0;
         maxNumberText.SetNumber(max + 1);
         if (maxNumberImage != null)
         {
@@ -47,6 +49,7 @@ public sealed class ContinuePopupHandler : PopupHandler
         currentScoreText.SetNumber(tessary?.currentScore ?? 0);
 
         remaining = TIMER;
+        covered = false;
         progress.fillAmount = 1;
         _countdown = StartRoutine(CoCountdown());
 
@@ -59,6 +62,9 @@ public sealed class ContinuePopupHandler : PopupHandler
         SetButtons(true);
         Services.LogEvent("VideoAds", "Show", continueType);
     }
+
+    public override void OnCovered() => covered = true;
+    public override void OnUncovered() => covered = false;
 
     public override void OnExit()
     {
@@ -80,8 +86,7 @@ public sealed class ContinuePopupHandler : PopupHandler
             float t = Time.time;
             float step = t - last;
             last = t;
-            // another popup (the store) above this one holds the clock
-            if (SimplePopupManager.popupStack.Count > 1 && SimplePopupManager.top != sceneObject)
+            if (covered)
             {
                 yield return new WaitForSeconds(0.1f);
                 continue;

@@ -12,9 +12,9 @@ public sealed class DoublePopupHandler : PopupHandler
 
     static ScreenPlayServices Services => PlayScreens.Services;
 
-    public override void OnEnter()
+    public override void OnEnter(object? param)
     {
-        nBonusCoin = SimplePopupManager.popupParam is int n ? n : 0;
+        nBonusCoin = param is int n ? n : 0;
         nCoinText.text = "+" + nBonusCoin.ToString(System.Globalization.CultureInfo.InvariantCulture);
         CoinOverlay.Instance?.coinValueText.SetNumber(Services.coin - nBonusCoin);
         Services.ShowCoinOverlayStoreButton(false);

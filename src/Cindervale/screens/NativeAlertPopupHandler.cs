@@ -41,9 +41,9 @@ public sealed class NativeAlertPopupHandler : PopupHandler
         });
     }
 
-    public override void OnEnter()
+    public override void OnEnter(object? param)
     {
-        shown = SimplePopupManager.popupParam as Request;
+        shown = param as Request;
         if (shown == null) return;
         if (titleText != null) titleText.text = shown.title;
         if (messageText != null) messageText.text = shown.message;

@@ -30,7 +30,7 @@ public sealed class PausePopupHandler : PopupHandler
         if (NotiToggle != null) NotiToggle.keep = static on => Setting.isNoticeOn = on;
     }
 
-    public override void OnEnter()
+    public override void OnEnter(object? param)
     {
         SFXToggle?.ShowState(Setting.isSfxOn);
         NotiToggle?.ShowState(Setting.isNoticeOn);

@@ -27,9 +27,9 @@ public sealed class QuitPopupOnPlay : PopupHandler
     /// <summary>The confirmation's component.</summary>
     public static QuitPopupOnPlay Instance => SimplePopupManager.GetInstance("QuitPopupOnPlay").GetComponent<QuitPopupOnPlay>()!;
 
-    public override void OnEnter()
+    public override void OnEnter(object? param)
     {
-        if (SimplePopupManager.popupParam is ValueTuple<string, string> captions)
+        if (param is ValueTuple<string, string> captions)
             (upText.text, downText.text) = captions;
         else
             Log.Warning("QuitPopupOnPlay - opened without its two captions");

@@ -42,9 +42,9 @@ public sealed class RatePopupHandler : PopupHandler
         ("Rate Us!", "Would you like to support us\nby sharing your opinion?", "No thanks", "Sure!"),
     };
 
-    public override void OnEnter()
+    public override void OnEnter(object? param)
     {
-        popupNum = SimplePopupManager.popupParam is int n ? n : -1;
+        popupNum = param is int n ? n : -1;
         if (midImage != null) midImage.sceneObject.localScale = System.Numerics.Vector3.One;
         if (popupNum < 0 || popupNum >= Steps.Length) return;
         var (title, text, b1, b2) = Steps[popupNum];

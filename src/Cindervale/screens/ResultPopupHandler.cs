@@ -53,10 +53,10 @@ public sealed class ResultPopupHandler : PopupHandler
 
     static ScreenPlayServices Services => PlayScreens.Services;
 
-    public override void OnEnter()
+    public override void OnEnter(object? param)
     {
         var t = Tessary.tessary;
-        var g = _game = SimplePopupManager.popupParam as FinishedGame;
+        var g = _game = param as FinishedGame;
         if (g == null || t == null)
         {
             Log.Error("ResultPopupHandler - opened without a finished game; nothing to show");
@@ -111,14 +111,11 @@ public sealed class ResultPopupHandler : PopupHandler
         _game = null;
     }
 
-    /// <summary>What a retry costs at the level the level choice last selected: 5 is free, 10 costs 2, 15 costs 4.</summary>
-    public static int RetryPrice(int level) => level == 5 ? 0 : level == 10 ? CVConst.lv10Cost : CVConst.lv15Cost;
-
     public void OnClickRetry()
     {
         ButtonSound();
         int level = startLevel.SelectedLevel;
-        int price = RetryPrice(level);
+        int price = economy.Prices.StartPrice(level);
         if (price == 0)
         {
             Close(true);

@@ -54,7 +54,7 @@ public sealed class Setting : PopupHandler
         if (NoticeToggle != null) NoticeToggle.keep = static on => isNoticeOn = on;
     }
 
-    public override void OnEnter()
+    public override void OnEnter(object? param)
     {
         if (versionText != null) versionText.text = "Version " + NativeInterface.GetBundleVersion();
         // shown as stored each time it opens: the pause popup may have turned the sound since

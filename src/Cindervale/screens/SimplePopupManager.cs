@@ -23,94 +23,58 @@ public sealed class SimplePopupManager : Component
 
     public sealed class State
     {
-        public List<SceneObject> popups = new();
-        public readonly Dictionary<string, SceneObject> popupDict = new();
+        public readonly ScreenStack<Action<object?>> core = new(nameof(SimplePopupManager), static m => Log.Error(m), float.NegativeInfinity);
         public SimplePopupManager? pm;
-        public bool isStable = true;
-        public float lastStableTime = float.NegativeInfinity;
-        public object? popupParam;
-        public readonly Stack<Pair<SceneObject, Action<object?>?>> popupStack = new();
-        public bool isAdEnd;
     }
 
     static State S => World.Current.Service<State>();
+    static ScreenStack<Action<object?>> Core => S.core;
 
-    public static List<SceneObject> popups => S.popups;
-    public static Dictionary<string, SceneObject> popupDict => S.popupDict;
+    public static List<SceneObject> popups => Core.roots;
+    public static Dictionary<string, SceneObject> popupDict => Core.byName;
     public static SimplePopupManager? pm => S.pm;
-    /// <summary>The last non-empty parameter given to a push; the opening popup reads it.</summary>
-    public static object? popupParam => S.popupParam;
-    public static Stack<Pair<SceneObject, Action<object?>?>> popupStack => S.popupStack;
-    public static bool isAdEnd => S.isAdEnd;
-    public static float lastStableTime => S.lastStableTime;
-
-    /// <summary>False while a push or pop runs; every write records the game time.</summary>
-    public static bool isStable
-    {
-        get => S.isStable;
-        private set
-        {
-            var s = S;
-            s.lastStableTime = Time.time;
-            s.isStable = value;
-        }
-    }
+    public static Stack<Pair<SceneObject, Action<object?>?>> popupStack => Core.stack;
+    public static bool isAdEnd => Core.isAdEnd;
+    public static float lastStableTime => Core.lastStableTime;
+    /// <summary>False while a push or pop runs.</summary>
+    public static bool isStable => Core.isStable;
 
     /// <summary>The popup on top, or null.</summary>
-    public static SceneObject? top => S.popupStack.Count > 0 ? S.popupStack.Peek().a : null;
+    public static SceneObject? top => Core.top;
 
     protected override void Awake() => Register();
 
     /// <summary>The manager's start-up: every popup is registered by its name and starts inactive.</summary>
     public void Register()
     {
-        var s = S;
-        s.popups = new List<SceneObject>(_popups);
-        s.pm = this;
-        foreach (var root in s.popups)
-        {
-            s.popupDict[root.name] = root;
-            root.SetActive(false);
-        }
+        S.pm = this;
+        Core.Register(_popups);
     }
 
     /// <summary>The popup root registered under <paramref name="name"/>; an unknown name is a programming error.</summary>
-    public static SceneObject GetInstance(string name) =>
-        S.popupDict.TryGetValue(name, out var root) ? root : throw new KeyNotFoundException($"SimplePopupManager.GetInstance - no popup named '{name}'");
+    public static SceneObject GetInstance(string name) => Core.GetInstance(name);
 
     /// <summary>
-    /// Opens popup <paramref name="name"/> above everything open. <paramref name="param"/> goes to
-    /// <see cref="popupParam"/>; <paramref name="OnEnter"/> runs when it has faded in;
+    /// Opens popup <paramref name="name"/> above everything open. Its handler's OnEnter gets
+    /// <paramref name="param"/>; <paramref name="OnEnter"/> runs when it has faded in;
     /// <paramref name="OnClose"/> receives the value its closing <see cref="PopPopup"/> passes.
     /// </summary>
     public static void PushPopup(string name, object? param = null, Action? OnEnter = null, Action<object?>? OnClose = null)
     {
-        if (!isStable)
-        {
-            Log.Error("AnotherPopup is opening or closing");
-            return;
-        }
-        var root = GetInstance(name);
-        foreach (var e in S.popupStack)
-        {
-            if (e.a != root) continue;
-            Log.Error("Popup is already opened");
-            return;
-        }
-        isStable = false;
-        if (param != null) S.popupParam = param;
+        var root = Core.BeginPush(name, "AnotherPopup is opening or closing", "Popup is already opened");
+        if (root == null) return;
         var m = Manager();
-        m.StartRoutine(m.CoPush(root, OnEnter, OnClose));
+        m.StartRoutine(m.CoPush(root, param, OnEnter, OnClose));
     }
 
-    IEnumerator CoPush(SceneObject root, Action? onEnter, Action<object?>? onClose)
+    IEnumerator CoPush(SceneObject root, object? param, Action? onEnter, Action<object?>? onClose)
     {
-        var s = S;
+        var s = Core;
         yield return null;
-        ShowInterstitialGate(root.name, true);
-        if (!s.isAdEnd) yield return new WaitUntil(static () => isAdEnd);
+        s.PassGate(root.name, true, this);
+        if (!s.isAdEnd) yield return new WaitUntil(s.adEnded);
 
-        var below = s.popupStack.Count > 0 ? s.popupStack.Peek().a : null;
+        var below = s.stack.Count > 0 ? s.stack.Peek().a : null;
         var canvas = SimpleSceneManager.CanvasOf(root);
         if (canvas != null)
         {
@@ -118,14 +82,14 @@ public sealed class SimplePopupManager : Component
             canvas.sortingOrder = below == null ? 0 : (SimpleSceneManager.CanvasOf(below)?.sortingOrder ?? 0) + 1;
         }
         (below != null ? SimpleSceneManager.HandlerOf(below) : CurrentScreenHandler())?.OnCovered();
-        s.popupStack.Push(new Pair<SceneObject, Action<object?>?>(root, onClose));
+        s.stack.Push(new Pair<SceneObject, Action<object?>?>(root, onClose));
         root.SetActive(true);
         var group = SimpleSceneManager.GroupOf(root);
         group.alpha = 0;
-        SimpleSceneManager.HandlerOf(root)?.OnEnter();
+        SimpleSceneManager.HandlerOf(root)?.OnEnter(param);
         group.FadeTo(1f, FadeDuration).OnComplete(() =>
         {
-            isStable = true;
+            s.isStable = true;
             onEnter?.Invoke();
         });
         if (Window(root) is { } w)
@@ -138,17 +102,7 @@ public sealed class SimplePopupManager : Component
     /// <summary>Closes the top popup; after its fade-out its close callback gets <paramref name="param"/>, then <paramref name="OnClose"/> runs.</summary>
     public static void PopPopup(object? param = null, Action? OnClose = null)
     {
-        if (!isStable)
-        {
-            Log.Error("AnotherPopup is opening or closing");
-            return;
-        }
-        if (S.popupStack.Count == 0)
-        {
-            Log.Error("Popup is not opened");
-            return;
-        }
-        isStable = false;
+        if (!Core.BeginPop("AnotherPopup is opening or closing", "Popup is not opened")) return;
         var m = Manager();
         m.StartRoutine(m.CoPop(param, OnClose));
     }
@@ -157,12 +111,12 @@ public sealed class SimplePopupManager : Component
 
     IEnumerator CoPop(object? param, Action? onClose)
     {
-        var s = S;
+        var s = Core;
         yield return WaitForFixedUpdate.instance;
-        var entry = s.popupStack.Pop();
+        var entry = s.stack.Pop();
         var root = entry.a;
-        ShowInterstitialGate(root.name, false);
-        if (!s.isAdEnd) yield return new WaitUntil(static () => isAdEnd);
+        s.PassGate(root.name, false, this);
+        if (!s.isAdEnd) yield return new WaitUntil(s.adEnded);
 
         SimpleSceneManager.HandlerOf(root)?.OnExit();
         if (Window(root) is { } w)
@@ -172,9 +126,9 @@ public sealed class SimplePopupManager : Component
         }
         SimpleSceneManager.GroupOf(root).FadeTo(0f, FadeDuration).OnComplete(() =>
         {
-            isStable = true;
+            s.isStable = true;
             root.SetActive(false);
-            var next = s.popupStack.Count > 0 ? s.popupStack.Peek().a : null;
+            var next = s.stack.Count > 0 ? s.stack.Peek().a : null;
             (next != null ? SimpleSceneManager.HandlerOf(next) : CurrentScreenHandler())?.OnUncovered();
             entry.b?.Invoke(param);
             onClose?.Invoke();
@@ -218,12 +172,6 @@ public sealed class SimplePopupManager : Component
             return;
         }
         CurrentScreenHandler()?.OnBack();
-    }
-
-    void ShowInterstitialGate(string zone, bool isIn)
-    {
-        S.isAdEnd = false;
-        InterstitialGate.Pass(zone, isIn, static () => S.isAdEnd = true, this, SimpleSceneManager.ShowInterstitialWithSceneLock);
     }
 
     static ScreenHandler? CurrentScreenHandler() =>

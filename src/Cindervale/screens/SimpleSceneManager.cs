@@ -19,59 +19,36 @@ public sealed class SimpleSceneManager : Component
 
     public sealed class State
     {
-        public List<SceneObject> scenes = new();
-        public readonly Dictionary<string, SceneObject> sceneDict = new();
+        public readonly ScreenStack<Action> core = new(nameof(SimpleSceneManager), ErrorHandling, 0f);
         public SimpleSceneManager? ssm;
-        public bool isStable = true;
-        public float lastStableTime;
-        public object? sceneParam;
-        public readonly Stack<Pair<SceneObject, Action?>> sceneStack = new();
-        public bool isAdEnd;
     }
 
     static State S => World.Current.Service<State>();
+    static ScreenStack<Action> Core => S.core;
 
-    public static List<SceneObject> scenes => S.scenes;
-    public static Dictionary<string, SceneObject> sceneDict => S.sceneDict;
+    public static List<SceneObject> scenes => Core.roots;
+    public static Dictionary<string, SceneObject> sceneDict => Core.byName;
     public static SimpleSceneManager? ssm => S.ssm;
-    public static object? sceneParam => S.sceneParam;
-    public static Stack<Pair<SceneObject, Action?>> sceneStack => S.sceneStack;
-    public static bool isAdEnd => S.isAdEnd;
-    public static float lastStableTime => S.lastStableTime;
-
-    /// <summary>False while a push or pop runs; every write records the game time.</summary>
-    public static bool isStable
-    {
-        get => S.isStable;
-        private set
-        {
-            var s = S;
-            s.lastStableTime = Time.time;
-            s.isStable = value;
-        }
-    }
+    public static Stack<Pair<SceneObject, Action?>> sceneStack => Core.stack;
+    public static bool isAdEnd => Core.isAdEnd;
+    public static float lastStableTime => Core.lastStableTime;
+    /// <summary>False while a push or pop runs.</summary>
+    public static bool isStable => Core.isStable;
 
     /// <summary>The scene on top, or null before the first one opened.</summary>
-    public static SceneObject? current => S.sceneStack.Count > 0 ? S.sceneStack.Peek().a : null;
+    public static SceneObject? current => Core.top;
 
     protected override void Awake() => Register();
 
     /// <summary>The manager's start-up: every scene is registered by its name and starts inactive.</summary>
     public void Register()
     {
-        var s = S;
-        s.scenes = new List<SceneObject>(_scenes);
-        s.ssm = this;
-        foreach (var root in s.scenes)
-        {
-            s.sceneDict[root.name] = root;
-            root.SetActive(false);
-        }
+        S.ssm = this;
+        Core.Register(_scenes);
     }
 
     /// <summary>The scene root registered under <paramref name="name"/>; an unknown name is a programming error.</summary>
-    public static SceneObject GetInstance(string name) =>
-        S.sceneDict.TryGetValue(name, out var root) ? root : throw new KeyNotFoundException($"SimpleSceneManager.GetInstance - no scene named '{name}'");
+    public static SceneObject GetInstance(string name) => Core.GetInstance(name);
 
     /// <summary>Replaces the current scene by <paramref name="name"/>: the only call screens make.</summary>
     public static void ChangeTo(string name, object? param = null, Action? OnEnter = null)
@@ -92,84 +69,57 @@ public sealed class SimpleSceneManager : Component
         PushScene(name, param, onEnter);
     }
 
+    /// <summary>Opens scene <paramref name="name"/> above the stack; its handler's OnEnter gets <paramref name="param"/>, <paramref name="OnEnter"/> runs once it has faded in.</summary>
     public static void PushScene(string name, object? param = null, Action? OnEnter = null)
     {
         Log.Info("Push Scene: " + name);
-        if (!isStable)
-        {
-            ErrorHandling("AnotherScene is opening or closing");
-            return;
-        }
-        var root = GetInstance(name);
-        foreach (var e in S.sceneStack)
-        {
-            if (e.a != root) continue;
-            ErrorHandling("Scene is already opened");
-            return;
-        }
         var host = Host();
-        isStable = false;
-        if (param != null) S.sceneParam = param;
-        host.StartRoutine(Manager().CoPush(root, OnEnter));
+        var root = Core.BeginPush(name, "AnotherScene is opening or closing", "Scene is already opened");
+        if (root == null) return;
+        host.StartRoutine(Manager().CoPush(root, param, OnEnter));
     }
 
-    IEnumerator CoPush(SceneObject root, Action? onEnter)
+    IEnumerator CoPush(SceneObject root, object? param, Action? onEnter)
     {
-        var s = S;
-        ShowInterstitialGate(root.name, true);
-        if (!s.isAdEnd) yield return new WaitUntil(static () => isAdEnd);
+        var s = Core;
+        s.PassGate(root.name, true, Host());
+        if (!s.isAdEnd) yield return new WaitUntil(s.adEnded);
 
         var canvas = CanvasOf(root);
-        if (canvas != null) canvas.sortingOrder = s.sceneStack.Count == 0 ? -1 : (CanvasOf(s.sceneStack.Peek().a)?.sortingOrder ?? -1) + 1;
-        s.sceneStack.Push(new Pair<SceneObject, Action?>(root, onEnter));
+        if (canvas != null) canvas.sortingOrder = s.stack.Count == 0 ? -1 : (CanvasOf(s.stack.Peek().a)?.sortingOrder ?? -1) + 1;
+        s.stack.Push(new Pair<SceneObject, Action?>(root, onEnter));
         root.SetActive(true);
         var group = GroupOf(root);
         group.alpha = 0;
-        HandlerOf(root)?.OnEnter();
+        HandlerOf(root)?.OnEnter(param);
         group.FadeTo(1f, fadeDuration).OnComplete(() =>
         {
-            isStable = true;
+            s.isStable = true;
             onEnter?.Invoke();
         });
     }
 
     public static void PopScene()
     {
-        if (!isStable)
-        {
-            ErrorHandling("Another Scene is opening or closing");
-            return;
-        }
-        if (S.sceneStack.Count == 0)
-        {
-            ErrorHandling("Scene is not opened");
-            return;
-        }
         var host = Host();
-        isStable = false;
+        if (!Core.BeginPop("Another Scene is opening or closing", "Scene is not opened")) return;
         host.StartRoutine(Manager().CoPop());
     }
 
     IEnumerator CoPop()
     {
-        var s = S;
-        var entry = s.sceneStack.Pop();
+        var s = Core;
+        var entry = s.stack.Pop();
         var root = entry.a;
-        ShowInterstitialGate(root.name, false);
-        if (!s.isAdEnd) yield return new WaitUntil(static () => isAdEnd);
+        s.PassGate(root.name, false, Host());
+        if (!s.isAdEnd) yield return new WaitUntil(s.adEnded);
         HandlerOf(root)?.OnExit();
         GroupOf(root).FadeTo(0f, fadeDuration).OnComplete(() =>
         {
-            isStable = true;
+            s.isStable = true;
             root.SetActive(false);
             entry.b?.Invoke();
         });
-    }
-
-    void ShowInterstitialGate(string zone, bool isIn)
-    {
-        S.isAdEnd = false;
-        InterstitialGate.Pass(zone, isIn, static () => S.isAdEnd = true, Host(), ShowInterstitialWithSceneLock);
     }
 
     /// <summary>Asks the ad manager for an interstitial when the configuration holds a zone for it.</summary>

@@ -30,7 +30,7 @@ public sealed class StoreHandler : PopupHandler
 
     public static StoreHandler? Instance => SimplePopupManager.popupDict.TryGetValue("Store", out var o) ? o.GetComponent<StoreHandler>() : null;
 
-    public override void OnEnter()
+    public override void OnEnter(object? param)
     {
         if (messageText != null) messageText.text = "";
         ShopItemCreator.Build();
@@ -93,7 +93,7 @@ public sealed class PurchaseSheetHandler : PopupHandler
     public Text? titleText, priceText;
     PurchaseSheetRequest? request;
 
-    public override void OnEnter()
+    public override void OnEnter(object? param)
     {
         request = Economy.purchaseSheet.open;
         if (titleText != null) titleText.text = request?.title ?? "";

@@ -26,7 +26,7 @@ public sealed class TitleSceneHandler : ScreenHandler
     // a paid start spends once: the coin animation runs before the change, and a second press must not pay again
     bool starting;
 
-    public override void OnEnter()
+    public override void OnEnter(object? param)
     {
         Log.Info("Enter TitleScene");
         if (MessageHandler.current != messageStrip) screenStrip = MessageHandler.current;
@@ -86,7 +86,7 @@ public sealed class TitleSceneHandler : ScreenHandler
             SimpleSceneManager.ChangeTo("PlayScene", 5);
             return;
         }
-        int price = level == 10 ? CVConst.lv10Cost : CVConst.lv15Cost;
+        int price = economy.Prices.StartPrice(level);
         var purse = CoinPurse.Current;
         if (purse.coin < price)
         {

@@ -20,7 +20,7 @@ public sealed class TutorialPopupHandler : PopupHandler
 
     static long Key(string name) => long.TryParse(name, NumberStyles.Integer, CultureInfo.InvariantCulture, out var v) ? v : long.MaxValue;
 
-    public override void OnEnter()
+    public override void OnEnter(object? param)
     {
         if (image != null && sprites.Count > 0) image.picture = sprites[0].picture;
     }

@@ -46,6 +46,10 @@ public sealed class FakeMobileAds : IMobileAds
         return a;
     }
 
+    /// <summary>Stands for a package whose ads are drawn in the game's window (the sandbox).</summary>
+    public bool inWindow;
+    public bool adsInWindow => inWindow;
+
     public void SetAppVolume(float v) => volume = v;
     public void SetAppMuted(bool m) => muted = m;
 

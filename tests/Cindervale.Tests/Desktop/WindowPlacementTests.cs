@@ -109,6 +109,33 @@ public sealed class WindowPlacementTests : IDisposable
     }
 
     [Theory]
+    // wanted x, y, width, height -> where it opens
+    [InlineData(40, 60, 540, 960, 40, 60, 540, 960)]            // whole on the main monitor already
+    [InlineData(370, 240, 720, 1280, 370, 160, 720, 1280)]      // a bigger --window at the last run's place: pushed up, not cut at the bottom
+    [InlineData(1000, -50, 540, 960, 740, 0, 540, 960)]         // past the main monitor's right and top edges
+    [InlineData(100, -240, 1080, 1920, 235, 0, 810, 1440)]      // a default window doubled on a scaled desktop: smaller, same shape, same centre
+    [InlineData(1300, 150, 540, 960, 1300, 200, 540, 960)]      // mostly on the side monitor: kept on that one
+    [InlineData(1100, 300, 540, 960, 1280, 300, 540, 960)]      // more of it on the side monitor than on the main one
+    [InlineData(1500, 100, 1000, 2000, 1730, 200, 540, 1080)]   // taller than the side monitor
+    [InlineData(-100, -100, 3000, 3000, 0, 160, 1280, 1280)]      // covers both: the main one holds most of it
+    public void The_window_opens_whole_on_the_monitor_holding_most_of_it(int x, int y, int w, int h, int ex, int ey, int ew, int eh)
+    {
+        var kept = WindowPlacement.KeepOnMonitor(new WindowRect(x, y, w, h), new[] { Main, Side });
+        Assert.Equal(new WindowRect(ex, ey, ew, eh), kept);
+        var on = new[] { Main, Side }.Single(m => m.X <= kept!.Value.X && m.Y <= kept.Value.Y && kept.Value.Right <= m.Right && kept.Value.Bottom <= m.Bottom);
+        Assert.True(on.Width >= ew && on.Height >= eh);
+    }
+
+    [Fact]
+    public void A_window_on_no_monitor_is_not_placed_and_a_tiny_monitor_still_gets_the_smallest_window()
+    {
+        Assert.Null(WindowPlacement.KeepOnMonitor(new WindowRect(5000, 5000, 540, 960), new[] { Main, Side }));
+        Assert.Null(WindowPlacement.KeepOnMonitor(new WindowRect(0, 0, 540, 960), Array.Empty<WindowRect>()));
+        Assert.Equal(new WindowRect(0, 0, WindowPlacement.MinWidth, WindowPlacement.MinHeight),
+            WindowPlacement.KeepOnMonitor(new WindowRect(0, 0, 540, 960), new[] { new WindowRect(0, 0, 160, 200) }));
+    }
+
+    [Theory]
     [InlineData(KeyboardKey.F11, false, true)]
     [InlineData(KeyboardKey.F11, true, true)]
     [InlineData(KeyboardKey.Enter, true, true)]

@@ -18,6 +18,9 @@ public sealed class RecordingServices : EconomyServices
     public bool dummy;
 
     public override bool isDummyIAP => dummy;
+    /// <summary>Stands the store's sheet in the window (the sandbox) or on an outside screen (a phone's store); null: as the service says.</summary>
+    public bool? sheetInWindow;
+    public override bool purchaseSheetInWindow => sheetInWindow ?? base.purchaseSheetInWindow;
     public override void logEvent(string name, params string[] values) => events.Add([name, .. values]);
     public override void logItemEarn(string id, int count, int newCount, string? where, float price) => items.Add(("earn", id, count, newCount, where));
     public override void logItemBuy(string id, int count, int newCount, string? where, float price) => items.Add(("buy", id, count, newCount, where));

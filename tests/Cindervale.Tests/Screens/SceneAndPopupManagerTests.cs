@@ -92,7 +92,7 @@ public sealed class SceneAndPopupManagerTests : IDisposable
     }
 
     [Fact]
-    public void Popups_stack_above_the_screen_keep_the_last_parameter_and_punch_their_window()
+    public void Popups_stack_above_the_screen_and_punch_their_window()
     {
         var f = new ScreenFixture().Opened();
         SimplePopupManager.PushPopup("RatePopup", 2);
@@ -108,9 +108,21 @@ public sealed class SceneAndPopupManagerTests : IDisposable
         f.Open("TutorialPopup");
         var second = SimplePopupManager.GetInstance("TutorialPopup").GetComponent<Canvas>()!;
         Assert.Equal((SimplePopupManager.PopupLayer, 1), (second.sortingLayer, second.sortingOrder));
-        // a push with no parameter leaves the earlier one in place
-        Assert.Equal(2, SimplePopupManager.popupParam);
         Assert.Equal(new[] { "TutorialPopup", "RatePopup" }, f.Stack());
+    }
+
+    [Fact]
+    public void A_popup_gets_the_parameter_of_its_own_push_not_an_earlier_one()
+    {
+        var f = new ScreenFixture().Opened();
+        var rate = SimplePopupManager.GetInstance("RatePopup").GetComponent<RatePopupHandler>()!;
+        f.Open("RatePopup", 2);
+        Assert.Equal(2, rate.popupNum);
+        SimplePopupManager.PopPopup();
+        f.Settle();
+        // opened again with no parameter: it shows no step rather than the last one's
+        f.Open("RatePopup");
+        Assert.Equal(-1, rate.popupNum);
     }
 
     [Fact]
@@ -192,7 +204,7 @@ public sealed class SceneAndPopupManagerTests : IDisposable
     sealed class HookLog : PopupHandler
     {
         public List<string> calls = null!;
-        public override void OnEnter() => calls.Add(name + ".enter");
+        public override void OnEnter(object? param) => calls.Add(name + ".enter");
         public override void OnCovered() => calls.Add(name + ".covered");
         public override void OnUncovered() => calls.Add(name + ".uncovered");
         public override void OnExit() => calls.Add(name + ".exit");

@@ -19,13 +19,16 @@ public sealed class SaveOnExitWindowTests : IDisposable
     [InlineData("HUP", "SIGHUP")]
     public void A_termination_signal_quits_through_the_save_of_the_game(string signal, string name)
     {
-        // job control on: a script's background jobs would otherwise start with SIGINT ignored
+        // a background job of a script without job control, and with SIGINT ignored as nohup or a
+        // CI runner leaves it: the game must still take each signal as a quit
         game.RunScript($$"""
-            set -m
+            trap '' INT
             "${GAME[@]}" --data-dir "$DATA" --seed 4 --skip-tutorial --log-level debug & APP=$!
             {{WaitForFirstSave}}
             sleep 1.5
             kill -{{signal}} $APP
+            for i in $(seq 100); do kill -0 $APP 2>/dev/null || break; sleep 0.1; done
+            if kill -0 $APP 2>/dev/null; then echo "still running 10 s after SIG{{signal}}"; kill -KILL $APP; exit 97; fi
             wait $APP
             """);
 

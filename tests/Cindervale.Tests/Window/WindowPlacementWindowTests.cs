@@ -69,12 +69,33 @@ public sealed class WindowPlacementWindowTests : IDisposable
             life
             """);
         Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{game.Output}");
-        // raylib doubles the requested size on a scaled desktop
-        Assert.Equal((1080, 1920), (Opened(game.Output, 0).w, Opened(game.Output, 0).h));
-        Assert.Equal((1080, 1920), (Opened(game.Output, 1).w, Opened(game.Output, 1).h));
+        // the default size doubled on a scaled desktop is 1080x1920, taller than the screen: made smaller, same shape, whole on it
+        Assert.Equal((235, 0, 810, 1440), Opened(game.Output, 0));
+        Assert.Equal((235, 0, 810, 1440), Opened(game.Output, 1));
         Assert.Equal((200, 100, 800, 1200), Opened(game.Output, 2));
         // and after the whole screen and back
         Assert.Equal((200, 100, 800, 1200), Opened(game.Output, 3));
+    }
+
+    [Fact]
+    public void A_bigger_window_asked_for_after_a_smaller_one_opens_whole_on_the_screen()
+    {
+        // the first window is centred; the second keeps its place only as far as the screen allows
+        game.RunScript(Life + "\n" + """
+            ACTIONS=''
+            life
+            life --window 720x1280
+            life --window 1000x1800
+            """);
+        Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{game.Output}");
+        Assert.Equal((370, 240, 540, 960), Opened(game.Output, 0));
+        Assert.Equal((370, 160, 720, 1280), Opened(game.Output, 1));
+        // taller than the screen: as tall as it, of the same shape
+        var (x, y, w, h) = Opened(game.Output, 2);
+        Assert.Equal((800, 1440), (w, h));
+        Assert.InRange(x, 0, 1280 - w);
+        Assert.Equal(0, y);
+        Assert.Contains("window: 1000x1800 does not fit on the monitor, opening at 800x1440", game.Output);
     }
 
     [Theory]

@@ -80,4 +80,60 @@ public class PhysicsTests
         b.SetActive(false);
         Assert.Equal(new[] { "enter:b", "exit:b" }, aLog.log);
     }
+
+    // a collider "probe" under "carrier" sits on the block "a"; whether they touch follows the body
+    // above the probe, however it came or went
+    [Theory]
+    [InlineData("body added to the parent", false, "enter:probe")]
+    [InlineData("body on the parent destroyed", true, "enter:probe,exit:probe")]
+    [InlineData("probe moved under a body", false, "enter:probe")]
+    [InlineData("probe moved out from under the body", true, "enter:probe,exit:probe")]
+    [InlineData("body woken with its parent", false, "enter:probe")]
+    [InlineData("the only body's object destroyed, then a new one", true, "enter:probe,exit:probe,enter:probe")]
+    public void Contacts_follow_the_body_above_a_collider_as_it_comes_goes_and_moves(string change, bool bodyAtStart, string expected)
+    {
+        var world = new World();
+        var host = new HeadlessHost(world);
+        var a = world.CreateObject("a");
+        a.AddComponent<BoxCollider2D>();
+        var aLog = a.AddComponent<Contacts>();
+        var carrier = world.CreateObject("carrier");
+        var probe = world.CreateObject("probe", carrier);
+        probe.AddComponent<CircleCollider2D>().radius = 0.2f;
+        var body = bodyAtStart ? carrier.AddComponent<Rigidbody2D>() : null;
+        var other = world.CreateObject("other");
+        other.AddComponent<Rigidbody2D>();
+        host.Frame(3);
+        Assert.Equal(bodyAtStart ? new[] { "enter:probe" } : Array.Empty<string>(), aLog.log);
+
+        switch (change)
+        {
+            case "body added to the parent":
+                carrier.AddComponent<Rigidbody2D>();
+                break;
+            case "body on the parent destroyed":
+                world.Destroy(body!);
+                break;
+            case "probe moved under a body":
+                probe.SetParent(other);
+                break;
+            case "probe moved out from under the body":
+                probe.SetParent(null);
+                break;
+            case "body woken with its parent":
+                carrier.SetActive(false);
+                carrier.AddComponent<Rigidbody2D>();
+                host.Frame(3);
+                carrier.SetActive(true);
+                break;
+            case "the only body's object destroyed, then a new one":
+                world.Destroy(other);
+                world.Destroy(body!);
+                host.Frame(3);
+                carrier.AddComponent<Rigidbody2D>();
+                break;
+        }
+        host.Frame(3);
+        Assert.Equal(expected.Split(','), aLog.log);
+    }
 }
