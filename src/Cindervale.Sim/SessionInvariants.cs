@@ -114,8 +114,11 @@ public sealed class SessionInvariants
         shaking = false;
     }
 
-    /// <summary>What a game from <paramref name="level"/> costs.</summary>
-    public static int Price(int level) => level switch { 5 => 0, 10 => CVConst.lv10Cost, _ => CVConst.lv15Cost };
+    /// <summary>
+    /// What a game from <paramref name="level"/> costs, written out apart from the game's own rule
+    /// (economy.Prices) so that a wrong rule there still fails the sessions.
+    /// </summary>
+    public static int Price(int level) => level switch { 5 => 0, 10 => 2, _ => 4 };
 
     /// <summary>Null when the session is in order, else what is wrong.</summary>
     public string? Check()

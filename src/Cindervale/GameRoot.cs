@@ -48,11 +48,12 @@ public static class GameRoot
         // set before the data set is chosen: choosing it sets the file system's sub-path
         if (dataFolder != null) DataContainer.FileSystem = new ResourceFileSystem(dataFolder);
         SelectGameData(DefaultDataSet);
-        AnalyticsHelper.prefix = "." + DataContainer<Data.Root>.GetPostfix();
+        // the start's data set; a later change reaches the prefix through the container's event
+        AnalyticsHelper.prefix = DataContainer.PrefixOf(DataContainer<Data.Root>.GetPostfix());
         StartPlatform(world);
         StartEconomy(world, dataFolder, purchasing, storeFaults);
         // the loading screen builds the main scene and lets its director choose the first screen
-        scenes.LoadingScene.Build(world, () =>
+        var loading = scenes.LoadingScene.Build(world, () =>
         {
             var director = scenes.PlayScene.BuildForDirector(world, new screens.ScreenPlayServices());
             Economy.services = new screens.ScreenEconomyServices { network = Economy.services.network };
@@ -61,6 +62,24 @@ public static class GameRoot
             if (startBoard != null) screens.SimpleSceneManager.ssm!.StartRoutine(LoadWhenPlaying(world.FindComponent<puzzle.Tessary>(true)!, startBoard));
             return director;
         });
+        // what reads the consent starts once it is settled: at once for a player who answered before
+        if (QVConsent.IsNeeded) loading.afterConsent = () => StartConsentReaders(world);
+        else StartConsentReaders(world);
+    }
+
+    /// <summary>
+    /// The platform pieces that read the player's consent: the ad network is told it, the analytics
+    /// bridge sets the user's properties (or not), the attribution package starts (or not), and the
+    /// native extension starts.
+    /// </summary>
+    static void StartConsentReaders(World world)
+    {
+        world.MakeCurrent();
+        var platform = Context.QVPlatform!;
+        Platform.InitConsent();
+        AnalyticsHelper.Install(platform.sceneObject);
+        AttributionManager.Install(platform.sceneObject);
+        Platform.InitNativeExtension();
     }
 
     static void StartPlatform(World world)
@@ -68,12 +87,10 @@ public static class GameRoot
         var platform = PlatformContext.Ensure(world);
         var services = PlatformServices.Current;
         services.isRunning = true;
-        Platform.InitConsent();
+        // the check reads no consent yet (an answer given after it counts from then), and the consent's own events wait for it
         Platform.CheckServices(platform);
         Quorvane.Diagnostics.TraceListener.Start(world, platform);
         VantorHelper.Install(platform.sceneObject);
-        AnalyticsHelper.Install(platform.sceneObject);
-        AttributionManager.Install(platform.sceneObject);
         if (services.mobileAds == null && services.sandboxAds)
         {
             var sandbox = new Cindervale.Packages.Ads.SandboxAds(1, services.sandboxAdFill);
@@ -84,6 +101,7 @@ public static class GameRoot
         if (Context.AdManager == null) platform.sceneObject.AddComponent<Quorvane.Promotion.AdManager>();
         ControlCenter.GetControlCenterInfo();
         Profile.Init();
+        platform.LogStart();
         Log.Info("GameRoot - " + BundleIdentifier + " " + NativeInterface.GetBundleVersion() + ", locale " + NativeInterface.GetCurrentLocaleID()
                  + ", network " + NativeInterface.GetNetworkReachability() + ", profile " + Profile.ToString());
     }

@@ -1,5 +1,7 @@
 using Cindervale.Engine;
 using Cindervale.Packages.Analytics;
+using Cindervale.Packages.Notifications;
+using Cindervale.Packages.RemoteConfig;
 using Cindervale.platform;
 using Quorvane.Native;
 
@@ -14,7 +16,7 @@ public static class DesktopPlatform
     /// none they are logged and dismissed.
     /// </summary>
     /// <param name="stateDir">Where the events file and the crash reports go; null for <paramref name="dataDir"/>.</param>
-    public static DesktopExt Install(World world, string dataDir, IAlertPresenter? alerts = null, bool forceOffline = false, string? stateDir = null)
+    public static DesktopExt Install(World world, string dataDir, IAlertPresenter? alerts = null, bool forceOffline = false, string? country = null, string? stateDir = null)
     {
         stateDir ??= dataDir;
         var ext = new DesktopExt(new DesktopExtSetup
@@ -27,6 +29,7 @@ public static class DesktopPlatform
             Screen = new RaylibScreenInfo(),
             Network = new SystemNetworkProbe(),
             DataFolder = dataDir,
+            Country = country,
         });
         var services = world.Service<PlatformServices>();
         services.wallClock = SystemWallClock.Instance;
@@ -37,6 +40,11 @@ public static class DesktopPlatform
         services.analytics = new FileAnalytics(events);
         services.attribution = new DesktopAttribution(events);
         services.crashReporter = new FileCrashReporter(Path.Combine(stateDir, FileCrashReporter.FolderName), SystemWallClock.Instance);
+        // a player's run asks for consent; the ids, revisions and consent addresses are the deployment's
+        services.askConsent = true;
+        (services.platformSettings, services.consentSetting) = Quorvane.PlatformSettingsFile.Read(Path.Combine(dataDir, Quorvane.PlatformSettingsFile.FileName));
+        services.localNotifications = new ReminderFile(dataDir, SystemWallClock.Instance);
+        services.remoteConfig = new FileRemoteConfig(Path.Combine(dataDir, FileRemoteConfig.FileName));
         return ext;
     }
 

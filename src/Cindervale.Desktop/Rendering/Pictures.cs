@@ -19,6 +19,7 @@ public sealed class Pictures
     [
         "gradient_bg", "board_frame", "star", "coin", "glow", "linker", "item_merge", "item_bomb", "item_sort", "booster_arrow",
         "hand", "hand_down", "combo_1", "combo_2", "combo_3", "combo_4", "combo_5", "combo_6", "combo_7", "combo_8",
+        "consent_start_off", "consent_start_on",
     ];
 
     /// <summary>How far past its rect a picture paints (canvas pixels), for a rect of w x h.</summary>
@@ -45,6 +46,8 @@ public sealed class Pictures
             case "item_sort": ItemSort(r, tint); break;
             case "booster_arrow": BoosterArrow(r, tint, pixelScale); break;
             case "hand": Hand(r, tint, pixelScale, pressing: false); break;
+            case "consent_start_off": StartPill(r, tint, active: false); break;
+            case "consent_start_on": StartPill(r, tint, active: true); break;
             case "hand_down": Hand(r, tint, pixelScale, pressing: true); break;
             case { } combo when combo.StartsWith("combo_", StringComparison.Ordinal) && int.TryParse(combo.AsSpan(6), out int level):
                 ComboRibbon(r, tint, level, pixelScale);
@@ -115,6 +118,22 @@ public sealed class Pictures
         Shapes.FillRing(c, rx * 0.7f, ry * 0.7f, MathF.Max(1.5f, rx * 0.07f), Paint(222, 150, 20, tint), pixelScale);
         // a glint on the upper left
         Shapes.FillEllipse(c + new Vector2(-rx * 0.3f, -ry * 0.34f), rx * 0.2f, ry * 0.12f, Paint(255, 250, 220, tint, 0.7f), pixelScale);
+    }
+
+    /// <summary>The consent screens' start button: a dim slate pill while inactive, a lit gold one with a rim and a sheen when active.</summary>
+    static void StartPill(Rectangle r, Cindervale.Engine.Color tint, bool active)
+    {
+        float round = 1f;
+        if (!active)
+        {
+            Raylib.DrawRectangleRounded(r, round, 16, Paint(78, 72, 104, tint));
+            Raylib.DrawRectangleRounded(new Rectangle(r.X + 4, r.Y + 4, r.Width - 8, r.Height - 8), round, 16, Paint(98, 92, 126, tint));
+            return;
+        }
+        Raylib.DrawRectangleRounded(r, round, 16, Paint(196, 120, 10, tint));
+        Raylib.DrawRectangleRounded(new Rectangle(r.X + 5, r.Y + 5, r.Width - 10, r.Height - 10), round, 16, Paint(255, 190, 40, tint));
+        Raylib.DrawRectangleRounded(new Rectangle(r.X + r.Width * 0.12f, r.Y + r.Height * 0.14f, r.Width * 0.76f, r.Height * 0.3f), round, 16,
+            Paint(255, 236, 170, tint, 0.55f));
     }
 
     /// <summary>

@@ -19,6 +19,8 @@ public sealed record DesktopExtSetup
     public string? DataFolder { get; init; }
     /// <summary>The store page of an app, "{0}" standing for its escaped id.</summary>
     public string StorePageFormat { get; init; } = DesktopExt.DefaultStorePageFormat;
+    /// <summary>The country to answer instead of the locale's (the command line's --country, for testing).</summary>
+    public string? Country { get; init; }
     public Func<string, string?> GetEnvironmentVariable { get; init; } = Environment.GetEnvironmentVariable;
 }
 
@@ -43,8 +45,12 @@ public sealed class DesktopExt : INativeExt
 
     public DesktopExt(DesktopExtSetup setup) => this.setup = setup;
 
+    /// <summary>The desktop's extension is this class: nothing to load, so it always starts.</summary>
+    public bool Init() => true;
+
     public string GetCurrentLocaleID()
     {
+        if (setup.Country is { } country) return country;
         var locale = DesktopLocale.FromEnvironment(setup.GetEnvironmentVariable);
         if (locale is { } l) return l.Country;
         Log.Info("DesktopExt.GetCurrentLocaleID - the locale settings (LC_ALL, LC_MESSAGES, LANG) name no country; using " + DummyExt.Locale);

@@ -13,6 +13,10 @@ public class DummyExt : INativeExt
     /// <summary>What the reachability check answers; headless games are online unless told otherwise.</summary>
     public NetworkReachability reachability = NetworkReachability.ReachableViaLocalAreaNetwork;
 
+    /// <summary>What <see cref="Init"/> answers (a test makes the extension fail to start).</summary>
+    public bool initSucceeds = true;
+
+    public virtual bool Init() => initSucceeds;
     public virtual string GetCurrentLocaleID() => Locale;
     public virtual string GetBundleVersion() => Version;
     public virtual string GetBundleIdentifier() => Identifier;

@@ -17,6 +17,8 @@ public enum NetworkReachability
 /// </summary>
 public interface INativeExt
 {
+    /// <summary>Starts the maker's extension library; false when it could not start (reported once by the platform).</summary>
+    bool Init();
     /// <summary>Country code of the device locale, upper case ("KR" when none is known).</summary>
     string GetCurrentLocaleID();
     string GetBundleVersion();

@@ -95,6 +95,8 @@ public sealed class AdNetworkVideoImpl : Video
             callback?.Invoke(false);
             return;
         }
+        // this load replaces a retry still waiting, which would otherwise drop what it loads
+        CancelRetry();
         if (callback != null) admanagerCallback.OnAdLoad = callback;
         Debugger.Log(Tag + "Load " + videoKey);
         adObject.LoadAd(AdRequests.Build(), videoKey);
@@ -120,13 +122,23 @@ public sealed class AdNetworkVideoImpl : Video
     {
         Debugger.Log(Tag + "failed to load: " + reason + "; trying again in " + RetrySeconds + " s");
         admanagerCallback.OnAdLoad?.Invoke(false);
-        tasks?.PostDelayed(RetrySeconds, () =>
+        CancelRetry();
+        if (tasks != null) retry = tasks.PostDelayed(RetrySeconds, () =>
         {
+            retry = 0;
             if (adObject == null) return;
             status = AdStatus.Init;
             Load(null);
         });
     });
+
+    int retry;
+
+    void CancelRetry()
+    {
+        tasks?.Cancel(retry);
+        retry = 0;
+    }
 
     public override void Show(string zone, Action<bool>? onClosed)
     {
@@ -203,6 +215,7 @@ public sealed class AdNetworkVideoImpl : Video
         adObject.OnAdCompleted -= HandleCompleted;
         adObject = null;
         status = AdStatus.None;
+        CancelRetry();
     }
 
     public override bool IsLoadedImpl() => status == AdStatus.Loaded;
@@ -250,6 +263,10 @@ public sealed class AdNetworkInterstitialImpl : Interstitial
             return;
         }
         tasks ??= AdTasks.Current;
+        // this load replaces a retry still waiting: run later, it would throw away what this one loads
+        CancelRetry();
+        // a package object still held goes with its subscriptions before the next one is made
+        if (adObject != null) Release();
         status = AdStatus.Loading;
         adObject = ads.CreateInterstitial(interstitialKey);
         if (callback != null) admanagerCallback.OnAdLoad = callback;
@@ -281,16 +298,25 @@ public sealed class AdNetworkInterstitialImpl : Interstitial
         Debugger.Log(Tag + "failed to load: " + reason + "; trying again in " + RetrySeconds + " s");
         Destroy();
         admanagerCallback.OnAdLoad?.Invoke(false);
-        tasks?.PostDelayed(RetrySeconds, () =>
+        if (tasks != null) retry = tasks.PostDelayed(RetrySeconds, () =>
         {
+            retry = 0;
             status = AdStatus.Init;
             Load(null);
         });
     });
 
+    int retry;
+
+    void CancelRetry()
+    {
+        tasks?.Cancel(retry);
+        retry = 0;
+    }
+
     public override void Show(string zone, Action? onShown, Action<bool>? onClosed)
     {
-        Debugger.Assert(adObject != null && IsLoaded, "AdNetworkInterstitialImpl.Show - no loaded interstitial");
+        Debugger.Assert(adObject != null && IsLoaded, Tag + "Show - no loaded interstitial");
         var records = AdRecords.Current;
         records.Impression("chance", zone, networkAdapterName, AdType);
         status = AdStatus.Show;
@@ -349,20 +375,25 @@ public sealed class AdNetworkInterstitialImpl : Interstitial
         Load(null);
     });
 
+    /// <summary>Releases the package object and cancels a waiting retry: after the ad manager's stop nothing loads again by itself.</summary>
     public override void Destroy()
     {
-        Debugger.Assert(adObject != null, "AdNetworkInterstitialImpl.Destroy - no interstitial object");
-        if (adObject != null)
-        {
-            adObject.OnAdLoaded -= HandleLoaded;
-            adObject.OnAdFailedToLoad -= HandleFailedToLoad;
-            adObject.OnAdOpening -= HandleOpening;
-            adObject.OnAdClosed -= HandleClosed;
-            adObject.OnAdLeavingApplication -= HandleLeaving;
-            adObject.Destroy();
-            adObject = null;
-        }
+        CancelRetry();
+        Debugger.Assert(adObject != null, Tag + "Destroy - no interstitial object");
+        Release();
         status = AdStatus.Init;
+    }
+
+    void Release()
+    {
+        if (adObject == null) return;
+        adObject.OnAdLoaded -= HandleLoaded;
+        adObject.OnAdFailedToLoad -= HandleFailedToLoad;
+        adObject.OnAdOpening -= HandleOpening;
+        adObject.OnAdClosed -= HandleClosed;
+        adObject.OnAdLeavingApplication -= HandleLeaving;
+        adObject.Destroy();
+        adObject = null;
     }
 
     public override bool IsLoadedImpl() => status == AdStatus.Loaded;

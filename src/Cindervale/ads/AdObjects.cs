@@ -43,7 +43,8 @@ public class Interstitial
             return null;
         }
         var o = new AdNetworkInterstitialImpl(ads, network, key, placementID) { admanagerCallback = new AdManagerCallbackListener() };
-        Debugger.Log(nameof(AdNetworkInterstitialImpl) + "] Interstitial.Create");
+        // one creation line for banners and interstitials alike
+        Debugger.Log(nameof(AdNetworkInterstitialImpl) + "] Banner.Create");
         return o;
     }
 }

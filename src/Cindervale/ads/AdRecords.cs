@@ -33,14 +33,16 @@ public class AdRecords
     public virtual void Impression(string status, string zone, string network, AdManager.AdType type, float? delaySeconds = null)
     {
         var values = new List<string> { status, zone, network, type.ToString() };
-        if (delaySeconds is float d) values.Add(d.ToString("0.###", CultureInfo.InvariantCulture));
+        // a float's own short form, as every event value is written (0.016666668, not 0.017)
+        string? delay = delaySeconds is float d ? EventText.Of(d) : null;
+        if (delay != null) values.Add(delay);
         Write("event impression", values);
         VantorHelper.logEvent("impression", values.ToArray<object?>());
         var fields = new List<KeyValuePair<string, string>>
         {
             new("ad_status", status), new("ad_zone", zone), new("ad_network", network), new("ad_type", type.ToString()),
         };
-        if (delaySeconds is float dd && type != AdManager.AdType.BANNER) fields.Add(new("ad_delay", dd.ToString("0.###", CultureInfo.InvariantCulture)));
+        if (delay != null && type != AdManager.AdType.BANNER) fields.Add(new("ad_delay", delay));
         Write("attribution impression", fields.ConvertAll(f => f.Key + "=" + f.Value));
         AttributionManager.LogEvent("impression", fields.ToArray());
     }

@@ -11,7 +11,8 @@ namespace Quorvane.Promotion;
 public sealed class AdTasks
 {
     readonly ConcurrentQueue<Action> queue = new();
-    readonly List<(float at, Action action)> delayed = new();
+    readonly List<(float at, Action action, int id)> delayed = new();
+    int lastId;
     readonly World world;
 
     public AdTasks(World world) => this.world = world;
@@ -34,8 +35,25 @@ public sealed class AdTasks
     /// <summary>Runs <paramref name="a"/> on the main loop; safe from any thread.</summary>
     public void Post(Action a) => queue.Enqueue(a);
 
-    /// <summary>Runs <paramref name="a"/> on the main loop after <paramref name="seconds"/> of real time; main loop only.</summary>
-    public void PostDelayed(float seconds, Action a) => delayed.Add((world.time.unscaledTime + seconds, a));
+    /// <summary>Runs <paramref name="a"/> on the main loop after <paramref name="seconds"/> of real time; main loop only. The id cancels it (<see cref="Cancel"/>).</summary>
+    public int PostDelayed(float seconds, Action a)
+    {
+        int id = ++lastId;
+        delayed.Add((world.time.unscaledTime + seconds, a, id));
+        return id;
+    }
+
+    /// <summary>Drops the delayed task <paramref name="id"/> if it has not run; 0 and spent ids do nothing. Main loop only.</summary>
+    public void Cancel(int id)
+    {
+        if (id == 0) return;
+        for (int i = 0; i < delayed.Count; i++)
+            if (delayed[i].id == id)
+            {
+                delayed.RemoveAt(i);
+                return;
+            }
+    }
 
     /// <summary>Tasks waiting, delayed ones included.</summary>
     public int pending => queue.Count + delayed.Count;

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Cindervale.Engine;
 using Cindervale.Packages.Analytics;
+using Cindervale.gamedata;
 using Cindervale.platform;
 using Quorvane.Diagnostics;
 
@@ -18,7 +19,10 @@ public sealed class AnalyticsHelper : Component, IApplicationHandler
 
     sealed class State
     {
-        public string prefix = "";
+        // written by a data-set change, which may come from any world's thread
+        public volatile string prefix = "";
+        public volatile bool versionsStale;
+        public bool versionsSet;
     }
 
     static State S => World.Current.Service<State>();
@@ -28,6 +32,43 @@ public sealed class AnalyticsHelper : Component, IApplicationHandler
     {
         get => S.prefix;
         set => S.prefix = value;
+    }
+
+    protected override void Awake() => Follow(S);
+
+    // The data set is the process's, the prefix each world's: a change of data set gives every world
+    // with the bridge its new prefix at once, and the versions set with the old one go again (next
+    // frame, on this world's own loop). Held weakly, so a world that is gone is let go.
+    static void Follow(State state)
+    {
+        var weak = new WeakReference<State>(state);
+        Action<string>? handler = null;
+        handler = p =>
+        {
+            if (!weak.TryGetTarget(out var s))
+            {
+                DataContainer.PostfixChanged -= handler;
+                return;
+            }
+            s.prefix = p;
+            s.versionsStale = true;
+        };
+        DataContainer.PostfixChanged += handler;
+    }
+
+    protected override void Update()
+    {
+        var s = S;
+        if (!s.versionsStale) return;
+        s.versionsStale = false;
+        if (s.versionsSet && PlatformServices.Current.analytics is { } analytics) SetVersions(analytics, s.prefix);
+    }
+
+    static void SetVersions(IAnalyticsService analytics, string prefix)
+    {
+        analytics.SetUserProperty("iv", Profile.InstallVersion + prefix);
+        analytics.SetUserProperty("v", NativeInterface.GetBundleVersion() + prefix);
+        S.versionsSet = true;
     }
 
     /// <summary>
@@ -92,8 +133,7 @@ public sealed class AnalyticsHelper : Component, IApplicationHandler
             yield break;
         }
         analytics.SetUserId(Profile.ADID);
-        analytics.SetUserProperty("iv", Profile.InstallVersion + prefix);
-        analytics.SetUserProperty("v", NativeInterface.GetBundleVersion() + prefix);
+        SetVersions(analytics, prefix);
         analytics.SetUserProperty("af_id", attributionId);
     }
 

@@ -22,6 +22,9 @@ public static class DataContainer
 
     internal static void RaisePostfixChanged(string prefix) => PostfixChanged?.Invoke(prefix);
 
+    /// <summary>The name prefix of a data set: "." + <paramref name="postfix"/>, or "" for none.</summary>
+    public static string PrefixOf(string postfix) => postfix.Length > 0 ? "." + postfix : "";
+
     /// <summary>
     /// A data-set name becomes part of a resource name and of a folder path, so it is limited to
     /// ASCII letters, digits, '_' and '-'; "" (no data set) is allowed.
@@ -70,7 +73,7 @@ public static class DataContainer<T> where T : class, new()
         }
         postfix = name;
         DataContainer.EnsureFileSystem().SubPath = name;
-        DataContainer.RaisePostfixChanged(name.Length > 0 ? "." + name : "");
+        DataContainer.RaisePostfixChanged(DataContainer.PrefixOf(name));
         return true;
     }
 

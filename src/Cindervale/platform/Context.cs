@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Reflection;
 using Cindervale.Engine;
 using Cindervale.platform;
 using Quorvane.Diagnostics;
@@ -56,8 +57,9 @@ public static class Context
 }
 
 /// <summary>
-/// The platform object's component: it keeps the recover point, the reason the game is about to
-/// hand the player to an outside screen, and clears it when the game comes back.
+/// The platform object's component: the app's identity (deployment settings), the first-run,
+/// last-played and installed dates, the start banner, the recover point (the reason the game is
+/// about to hand the player to an outside screen) and the pause, resume and quit handling.
 /// </summary>
 public sealed class PlatformContext : Component, IApplicationHandler
 {
@@ -65,6 +67,11 @@ public sealed class PlatformContext : Component, IApplicationHandler
 
     /// <summary>Key of the last time (UTC) the app went to the background or quit; absent until the first time.</summary>
     public const string LAST_PLAYED_KEY = "lastPlayed";
+    /// <summary>Key of the first start's time (UTC).</summary>
+    public const string INSTALLED_KEY = "installed";
+
+    public string pubID = "", appID = "", appDisplayName = "", revision = "", sharedRevision = "", storeKey = "";
+    public Store.StoreType storeType;
 
     /// <summary>Why the app is about to leave the foreground; null when it is not.</summary>
     public string? recoverPoint;
@@ -75,14 +82,99 @@ public sealed class PlatformContext : Component, IApplicationHandler
     /// <summary>When the app was last played (UTC): the stored "lastPlayed", or the wake time on a first run or an unreadable value.</summary>
     public DateTime lastPlayed;
 
+    /// <summary>When the app first started (UTC): the stored "installed", else the wake time, which is stored then.</summary>
+    public DateTime installed;
+
     protected override void Awake()
     {
         Context.QVPlatform = this;
+        var setting = PlatformServices.Current.platformSettings;
+        pubID = setting.pubID;
+        appID = setting.appID;
+        appDisplayName = setting.appDisplayName;
+        revision = setting.revision.Length > 0 ? setting.revision : BuildRevision();
+        sharedRevision = setting.sharedRevision;
+        storeType = setting.storeType;
+        storeKey = setting.storeKey;
+
         var now = PlatformServices.Current.wallClock.UtcNow;
         isFirstRun = !Settings.HasKey(LAST_PLAYED_KEY);
-        lastPlayed = !isFirstRun && DateTime.TryParse(Settings.GetString(LAST_PLAYED_KEY), CultureInfo.InvariantCulture,
-            DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var stored) ? stored : now;
+        lastPlayed = !isFirstRun && TryParseStored(LAST_PLAYED_KEY, out var stored) ? stored : now;
+        if (TryParseStored(INSTALLED_KEY, out var first)) installed = first;
+        else
+        {
+            installed = now;
+            Settings.SetString(INSTALLED_KEY, Stored(now));
+            Settings.Save();
+        }
         StartRoutine(CoRecordFrameRate());
+    }
+
+    static bool TryParseStored(string key, out DateTime value)
+    {
+        value = default;
+        return Settings.HasKey(key) && DateTime.TryParse(Settings.GetString(key), CultureInfo.InvariantCulture,
+            DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out value);
+    }
+
+    static string Stored(DateTime utc) => utc.ToString(CultureInfo.InvariantCulture);
+
+    // the build's own revision: what follows '+' in the informational version (the commit it was built from)
+    static string BuildRevision()
+    {
+        var v = typeof(PlatformContext).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "";
+        int plus = v.IndexOf('+');
+        if (plus < 0) return "0";
+        var rev = v[(plus + 1)..];
+        return rev.Length > 10 ? rev[..10] : rev;
+    }
+
+    /// <summary>
+    /// The start's lines: "Initialize Debugger", the local log's switch, and the banner with the
+    /// app's identity, version, revisions, (with local logging) the advertising id, and the screen.
+    /// Written once the profile has set the local log's switch, so the banner shows what it will be.
+    /// </summary>
+    public void LogStart()
+    {
+        Log.Info("Initialize Debugger");
+        Log.Info("Debugger.EnableLocalLog:" + Debugger.EnableLocalLog);
+        Log.Info(Banner(Debugger.EnableLocalLog ? Profile.ADID : null));
+        if (Profile.IsEchoInput)
+        {
+            Log.Info("IsEchoInput");
+            StartRoutine(CoEchoInput());
+        }
+    }
+
+    /// <summary>The start banner; <paramref name="adid"/> is shown when given (local logging only).</summary>
+    public string Banner(string? adid)
+    {
+        var rule = new string('=', 60);
+        var size = NativeInterface.GetContentSize();
+        var b = new System.Text.StringBuilder();
+        b.Append(rule).Append("\n\t").Append(appID).Append(" (").Append(NativeInterface.GetBundleIdentifier()).Append(") Version: ")
+            .Append(NativeInterface.GetBundleVersion()).Append("[r").Append(revision).Append('/').Append(sharedRevision).Append(']');
+        if (adid != null) b.Append("\n\tADID: ").Append(adid);
+        b.Append("\n\tScreen - Width: ").Append(((int)size.X).ToString(CultureInfo.InvariantCulture))
+            .Append(", Height: ").Append(((int)size.Y).ToString(CultureInfo.InvariantCulture));
+        b.Append('\n').Append(rule);
+        return b.ToString();
+    }
+
+    // every frame with the pointer down (the desktop's one touch): its phase and where it is, in pixels
+    System.Collections.IEnumerator CoEchoInput()
+    {
+        var input = world.input;
+        while (true)
+        {
+            string? phase = input.GetMouseButtonDown(0) ? "Began" : input.GetMouseButtonUp(0) ? "Ended" : input.GetMouseButton(0) ? "Moved" : null;
+            if (phase != null)
+            {
+                var p = input.pointerPosition;
+                Log.Info("EI] " + phase + " (" + p.X.ToString(CultureInfo.InvariantCulture) + "," + p.Y.ToString(CultureInfo.InvariantCulture) + ")");
+            }
+            yield return null;
+        }
     }
 
     static readonly WaitForSecondsRealtime FrameRateInterval = new(2f);
@@ -104,8 +196,7 @@ public sealed class PlatformContext : Component, IApplicationHandler
     /// <summary>Stores now (UTC) as "lastPlayed" and saves it: the next start is no longer a first run.</summary>
     void StoreLastPlayed()
     {
-        var now = PlatformServices.Current.wallClock.UtcNow;
-        Settings.SetString(LAST_PLAYED_KEY, now.ToString(CultureInfo.InvariantCulture));
+        Settings.SetString(LAST_PLAYED_KEY, Stored(PlatformServices.Current.wallClock.UtcNow));
         Settings.Save();
     }
 
@@ -120,15 +211,22 @@ public sealed class PlatformContext : Component, IApplicationHandler
         if (pause)
         {
             StoreLastPlayed();
+            // a pause with a recover point is the game's own trip outside (a link, the store, a video)
+            if (recoverPoint == null) sceneObject.BroadcastMessage("OnGamePause", true);
             return;
         }
-        if (recoverPoint == null && Context.AdManager is { } ads)
+        if (recoverPoint == null)
         {
-            // back from an ordinary pause: a "resume" interstitial, unless a video was just watched
-            if (!ads.VideoAdShown) ads.ShowInterstitial("resume", true, null);
-            ads.VideoAdShown = false;
+            if (Context.AdManager is { } ads)
+            {
+                // back from an ordinary pause: a "resume" interstitial, unless a video was just watched
+                if (!ads.VideoAdShown) ads.ShowInterstitial("resume", true, null);
+                ads.VideoAdShown = false;
+            }
+            sceneObject.BroadcastMessage("OnGamePause", false);
+            // back from an ordinary pause: the player service is asked again for the profile and messages
+            ControlCenter.GetControlCenterInfo();
         }
-        if (recoverPoint == null) ControlCenter.GetControlCenterInfo();
         recoverPoint = null;
         Profile.UpdateSessionStartTime();
     }
@@ -137,6 +235,7 @@ public sealed class PlatformContext : Component, IApplicationHandler
     {
         Debugger.Log("OnApplicationQuit : recoverPoint:" + recoverPoint);
         StoreLastPlayed();
+        Platform.UnsubscribePushToken();
     }
 
     /// <summary>Creates the platform object in the current world unless it has one.</summary>

@@ -98,6 +98,7 @@ public static partial class Platform
     public static void CheckServices(Component host)
     {
         var analytics = PlatformServices.Current.analytics;
+        World.Current.Service<PendingCheck>().host = host;
         if (analytics == null)
         {
             Log.Info("Platform - no analytics package: events are not recorded");
@@ -126,6 +127,7 @@ public static partial class Platform
 
     sealed class PendingCheck
     {
+        public Component? host;
         public (Cindervale.Packages.Analytics.IAnalyticsService analytics, Task<bool> task)? check;
     }
 
@@ -160,7 +162,7 @@ public static partial class Platform
         if (available)
         {
             if (IsEU()) analytics!.SetCollectionEnabled(IsTOSAgreed);
-            // the desktop has no push messaging, so there is no token to subscribe to
+            if (World.Current.Service<PendingCheck>().host is { } host) SubscribePushToken(host);
             ServicesAvailable = true;
         }
         else if (analytics != null)

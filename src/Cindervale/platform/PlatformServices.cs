@@ -51,5 +51,20 @@ public sealed class PlatformServices
     /// <summary>The ad network's side of the consent (whether the user agreed to personalised ads); none: a debug line.</summary>
     public Action<bool>? adConsentAgree;
 
+    /// <summary>
+    /// Ask for consent on the consent screens before the main scene. A player's run does; tests and
+    /// bots that start the game for something else leave it off, and the game goes on as if the
+    /// terms were settled (nothing is stored for them).
+    /// </summary>
+    public bool askConsent;
+    /// <summary>The texts and addresses of the consent screens (deployment settings).</summary>
+    public Quorvane.QVConsentSetting consentSetting = new();
+    /// <summary>The platform object's authored values: ids, name, revisions, store (deployment settings).</summary>
+    public Quorvane.PlatformSettings platformSettings = new();
+    /// <summary>The push-messaging service; none on the desktop, so there is no device token.</summary>
+    public Cindervale.Packages.Notifications.IPushMessaging? pushMessaging;
+    /// <summary>Where reminders go to the operating system; none: the log-only fallback.</summary>
+    public Cindervale.Packages.Notifications.ILocalNotifications? localNotifications;
+
     public static PlatformServices Current => World.Current.Service<PlatformServices>();
 }

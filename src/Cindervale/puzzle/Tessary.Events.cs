@@ -23,7 +23,7 @@ public sealed partial class Tessary
         VantorHelper.logEvent("playinfo", playCount, level, (int)played, currentScore, bestScoreCount);
         VantorHelper.logEvent("playtime", PlayTimeText(totalPlayTime), (int)lv10, (int)lv15, (int)lv20, (int)MathF.Max(0f, played - lv20));
         VantorHelper.logEvent("booster", gain, totalGainedBoosterCount, totalUsedBoosterCount, 0, null);
-        VantorHelper.logEvent("coin", StartPrice(level), gain, twenties, continueByCoinCount * CVConst.continueCost, gain + twenties);
+        VantorHelper.logEvent("coin", economy.Prices.StartPrice(level), gain, twenties, continueByCoinCount * CVConst.continueCost, gain + twenties);
         VantorHelper.logEvent("playinfo2", null, null, spawnCount, continueByAdCount, null);
         VantorHelper.logEvent("playinfo3", bestScore, totalFifteenCount, totalTwentyCount, totalMergeCount, totalGainCoin);
     }
@@ -31,9 +31,6 @@ public sealed partial class Tessary
     /// <summary>Seconds as two-digit hours, minutes and seconds of the span; whole days are dropped (25 h is "01:00:00").</summary>
     public static string PlayTimeText(int seconds) =>
         TimeSpan.FromSeconds(Math.Max(0, seconds)).ToString(@"hh\:mm\:ss", CultureInfo.InvariantCulture);
-
-    /// <summary>The coins a game at <paramref name="level"/> cost to start: 0 from 5, 2 from 10, 4 from anything else.</summary>
-    public static int StartPrice(int level) => level == 5 ? 0 : level == 10 ? CVConst.lv10Cost : CVConst.lv15Cost;
 
     /// <summary>
     /// The game's attribution events, each at most once per install: "reward" (the first continue)

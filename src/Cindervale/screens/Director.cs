@@ -78,6 +78,7 @@ public sealed class Director : Component, IApplicationHandler
         if (!opensFirstScreen) return;
         Log.Info("Director.Start() ADID: " + Profile.ADID);
         StartAds();
+        Alarm.Init();
         if (isFirstRun) VantorLight.logEvent("APPINIT", "Director.Start1", Time.realtimeSinceStartup);
         OpenFirstScreen();
         CoinPurse.Current.Refresh();
@@ -104,7 +105,13 @@ public sealed class Director : Component, IApplicationHandler
 
     public void OnApplicationPause(bool paused)
     {
-        if (paused && opensFirstScreen) CheckPlayCountAttribution();
+        if (!opensFirstScreen) return;
+        if (paused)
+        {
+            TYAlarm.RegisterAlarm();
+            CheckPlayCountAttribution();
+        }
+        else TYAlarm.AllUnRegister();
     }
 
     /// <summary>Whoever may see the developer objects: the profile's cheat switch or the developer option.</summary>
@@ -148,6 +155,7 @@ public sealed class Director : Component, IApplicationHandler
 
     public void OnApplicationQuit()
     {
+        if (opensFirstScreen) TYAlarm.RegisterAlarm();
         Settings.SetInt(SHOULD_SEND_AF_LOG_KEY, 1);
     }
 }

@@ -21,10 +21,19 @@ public sealed class LoadingSceneManager : Component
     /// <summary>Builds the main scene with its director inactive and returns the director's object.</summary>
     public Func<SceneObject> loadMainScene = null!;
 
+    /// <summary>What waits for the consent to be settled before the main scene is built (the pieces that read it); none when it was settled before.</summary>
+    public Action? afterConsent;
+
     /// <summary>The main scene has taken over (the loading screen is gone).</summary>
     public bool isDone { get; private set; }
 
-    protected override void Start() => QVConsent.Begin(() => StartRoutine(CoLoad()));
+    protected override void Start() => QVConsent.Begin(() =>
+    {
+        var settled = afterConsent;
+        afterConsent = null;
+        settled?.Invoke();
+        StartRoutine(CoLoad());
+    });
 
     IEnumerator CoLoad()
     {

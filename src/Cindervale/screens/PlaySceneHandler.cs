@@ -107,6 +107,8 @@ public sealed class PlaySceneHandler : ScreenHandler, IPlayView, IGameOverScreen
     public override void OnEnter(object? param)
     {
         Log.Info("Enter PlayScene");
+        // a popup opened before the screen (a consent, an alert) covers it from the start
+        if (tessary.services is ScreenPlayServices s) s.playScreenCovered = SimplePopupManager.top != null;
         Services.ShowCoinOverlay(false);
         SimpleSound.Stop("bgm");
         SimpleSound.Play("bgm", true);
@@ -135,6 +137,15 @@ public sealed class PlaySceneHandler : ScreenHandler, IPlayView, IGameOverScreen
         tessary.StopAllRoutines();
         foreach (var t in board.tiles) t.sceneObject.localScale = Vector3.Zero;
         SimpleSound.Stop("bgm");
+    }
+
+    // the game holds while a popup covers the screen (the row timer, no row rising)
+    public override void OnCovered() => SetCovered(true);
+    public override void OnUncovered() => SetCovered(false);
+
+    void SetCovered(bool covered)
+    {
+        if (tessary.services is ScreenPlayServices s) s.playScreenCovered = covered;
     }
 
     /// <summary>
@@ -220,17 +231,14 @@ public sealed class PlaySceneHandler : ScreenHandler, IPlayView, IGameOverScreen
         Abandon();
         tessary.enabled = false;
         tessary.AbandonAll();
-        int level = selectedLevel;
-        if (level <= 5)
+        int level = selectedLevel, price = economy.Prices.StartPrice(level);
+        if (price == 0)
         {
             FinishRestart();
             return;
         }
-        PayRestart(RestartPrice(level), level, storeVisited: false);
+        PayRestart(price, level, storeVisited: false);
     }
-
-    /// <summary>What a restart costs: nothing from 5, 2 coins from 10, 4 from 15.</summary>
-    public static int RestartPrice(int level) => level <= 5 ? 0 : level == 10 ? CVConst.lv10Cost : CVConst.lv15Cost;
 
     void PayRestart(int price, int level, bool storeVisited)
     {

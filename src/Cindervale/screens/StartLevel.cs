@@ -55,7 +55,7 @@ public sealed class StartLevel : Component
                 MessageHandler.Show($"Reach {n} Unlock", 1f);
                 return;
             }
-            Select(n, n == 15 ? lv15 : lv10, n == 15 ? CVConst.lv15Cost : CVConst.lv10Cost);
+            Select(n, n == 15 ? lv15 : lv10, economy.Prices.StartPrice(n));
             return;
         }
         Select(5, lv5, 0);

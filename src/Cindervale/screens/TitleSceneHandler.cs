@@ -86,7 +86,7 @@ public sealed class TitleSceneHandler : ScreenHandler
             SimpleSceneManager.ChangeTo("PlayScene", 5);
             return;
         }
-        int price = level == 10 ? CVConst.lv10Cost : CVConst.lv15Cost;
+        int price = economy.Prices.StartPrice(level);
         var purse = CoinPurse.Current;
         if (purse.coin < price)
         {

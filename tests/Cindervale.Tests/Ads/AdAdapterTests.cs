@@ -100,6 +100,62 @@ public sealed class AdAdapterTests
     }
 
     [Fact]
+    public void The_interstitials_retry_is_cancelled_by_a_stop_so_a_player_whose_ads_stopped_gets_no_load()
+    {
+        using var w = new AdsWorld().Started();
+        w.manager.Run(272);
+        w.ads.interstitial.Fail();
+        w.host.Frame();
+        // ad removal bought 10 s later
+        w.RunTo(w.now + 10f);
+        w.manager.Stop();
+        w.RunTo(w.now + 40f);
+        Assert.Single(w.ads.interstitials);
+        Assert.Equal(0, AdTasks.Current.pending);
+        Assert.False(w.manager.IsPossibleToShowInterstitial("PausePopup", true));
+    }
+
+    [Fact]
+    public void The_interstitials_retry_is_cancelled_by_a_load_and_keeps_the_ad_loaded_in_between()
+    {
+        using var w = new AdsWorld().Started();
+        w.manager.Run(272);
+        w.ads.interstitial.Fail();
+        w.host.Frame();
+        // stopped and run again before the retry is due: that run loads at once
+        w.RunTo(w.now + 5f);
+        w.manager.Stop();
+        w.manager.Run(272);
+        Assert.Equal(2, w.ads.interstitials.Count);
+        var loaded = w.ads.interstitial;
+        loaded.Fill();
+        w.RunTo(w.now + 40f);
+        Assert.Equal(2, w.ads.interstitials.Count);
+        Assert.False(loaded.destroyed);
+        Assert.Equal(2, loaded.listeners);
+        Assert.True(w.manager.IsPossibleToShowInterstitial("PausePopup", true));
+        // the first object, failed and released, holds no subscriptions
+        Assert.Equal(0, w.ads.interstitials[0].listeners);
+    }
+
+    [Fact]
+    public void A_video_loaded_while_its_retry_waits_stays_loaded()
+    {
+        using var w = new AdsWorld().Started();
+        w.ads.video.Fail();
+        w.host.Frame();
+        // the next run asks for the video again before the retry is due
+        var video = w.manager.VideoInst!;
+        video.Load(null);
+        w.ads.video.Fill();
+        w.host.Frame();
+        Assert.True(w.manager.IsPossibleToShowVideo());
+        w.RunTo(w.now + 40f);
+        Assert.True(w.manager.IsPossibleToShowVideo());
+        Assert.Equal(2, w.ads.video.loads);
+    }
+
+    [Fact]
     public void A_failed_video_load_is_tried_again_after_30_seconds()
     {
         using var w = new AdsWorld().Started();
@@ -250,6 +306,37 @@ public sealed class AdAdapterTests
         w.host.Frame();
         Assert.Equal("click", Quorvane.Platform.RecoverPoint);
         Assert.Contains("attribution ad_click [ad_type=banner, ad_network=FakeAdapter, ad_zone=banner]", AdRecords.Current.written);
+    }
+
+    [Fact]
+    public void The_ad_delay_travels_in_the_short_float_form_to_the_event_log_and_the_attribution_package()
+    {
+        using var w = new AdsWorld().Running();
+        AdRecords.Current.written.Clear();
+        AdRecords.Current.Impression("delay", "PausePopup", "FakeAdapter", AdManager.AdType.INTERSTITIAL, 1f / 60f);
+        Assert.Contains("event impression [delay, PausePopup, FakeAdapter, INTERSTITIAL, 0.016666668]", AdRecords.Current.written);
+        Assert.Contains("attribution impression [ad_status=delay, ad_zone=PausePopup, ad_network=FakeAdapter, ad_type=INTERSTITIAL, ad_delay=0.016666668]", AdRecords.Current.written);
+        Assert.True(w.log.Has("VantorHelper.logEvent:impression v1:delay v2:PausePopup v3:FakeAdapter v4:INTERSTITIAL v5:0.016666668"));
+    }
+
+    [Fact]
+    public void The_ad_layers_log_lines_read_as_written_for_it()
+    {
+        using var w = new AdsWorld().Started();
+        w.manager.Run(272);
+        w.ads.interstitial.Fail();
+        w.host.Frame();
+        w.manager.Stop();
+        foreach (var line in new[]
+        {
+            "AdNetworkInterstitialImpl] Banner.Create",
+            "AdNetworkVideoImpl] Video.Create Done",
+            "AdNetworkBannerImpl] Banner.Create",
+            // the adapters' lines begin with their class name and "] "
+            "AdNetworkInterstitialImpl] Destroy - no interstitial object",
+        })
+            Assert.True(w.log.Has(line), line);
+        Assert.False(w.log.Has("Interstitial.Create"));
     }
 
     [Fact]

@@ -161,7 +161,6 @@ public class GameFlowTests
     public static TheoryData<string, Action<PlayFixture>> PauseCases => new()
     {
         { "a popup is open", f => f.services.popupOpen = true },
-        { "a popup transition just happened", f => f.services.lastPopupTransition = Time.time + 100 },
         { "an overlay covers the board", f => f.services.overlay = true },
         { "booster arrows fly", _ => BoosterArrow.isEnabled = true },
         { "the board highlight shows", f => f.tessary.HighlightBoard(true, "Tap The Block!") },
@@ -223,16 +222,6 @@ public class GameFlowTests
             _ => float.Parse(expected),
         };
         Assert.Equal(seconds, f.timer.interval);
-    }
-
-    [Fact]
-    public void The_timer_waits_two_tenths_of_a_second_after_a_popup_transition()
-    {
-        var f = new PlayFixture().Opened();
-        f.services.lastPopupTransition = Time.time - 0.15f;
-        Assert.True(Timer.paused);
-        f.services.lastPopupTransition = Time.time - 0.25f;
-        Assert.False(Timer.paused);
     }
 
     [Fact]

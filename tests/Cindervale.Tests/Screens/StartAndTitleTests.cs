@@ -249,7 +249,7 @@ public sealed class StartAndTitleTests
             s.SetInt("didAchieveLv15", 1);
             s.SetInt("SelectedLevel", 15);
         })).Started();
-        Assert.Equal((15, 4), (ResultPopupHandler.startLevel.SelectedLevel, ResultPopupHandler.RetryPrice(ResultPopupHandler.startLevel.SelectedLevel)));
+        Assert.Equal((15, 4), (ResultPopupHandler.startLevel.SelectedLevel, economy.Prices.StartPrice(ResultPopupHandler.startLevel.SelectedLevel)));
         f.Tap("TitleScene/StartLevel/Levels/lv10");
         Assert.Equal(10, ResultPopupHandler.startLevel.SelectedLevel);
         Assert.Empty(f.errors);

@@ -27,7 +27,18 @@ public sealed class GameProcess : IDisposable
     /// <summary>What the virtual X server is started with (a test may add "-noreset" to keep X resources between clients).</summary>
     public string XvfbServerArgs { get; set; } = XvfbScreen;
 
-    public GameProcess() => Directory.CreateDirectory(DataDir);
+    /// <param name="consentAgreed">
+    /// The player has agreed to the terms already, as every window test about something else needs:
+    /// a fresh data folder would otherwise open on the consent screen. False: a new player's folder.
+    /// </param>
+    public GameProcess(bool consentAgreed = true)
+    {
+        Directory.CreateDirectory(DataDir);
+        if (!consentAgreed) return;
+        using var store = Cindervale.Engine.SqliteSettingsStore.Open(File("settings.db"), Cindervale.Engine.SystemWallClock.Instance);
+        store.SetString("TOS_Agreed", "yes");
+        store.Save();
+    }
 
     public string File(string name) => Path.Combine(DataDir, name);
 
