@@ -54,8 +54,17 @@ public sealed class FolderMoveWindowTests(ITestOutputHelper output) : IDisposabl
         // today's version: one folder, played and quit with a game saved
         var old = Path.Combine(root, "share", "cindervale");
         Directory.CreateDirectory(old);
+        using (var agreed = SqliteSettingsStore.Open(Path.Combine(old, "settings.db"), SystemWallClock.Instance))
+        {
+            // past the consent screen, as GameProcess's folders are
+            agreed.SetString("TOS_Agreed", "yes");
+            agreed.Save();
+        }
         game.RunScript($$"""
-            "${GAME[@]}" --data-dir '{{old}}' --seed 4 --skip-tutorial --quit-after-frames 330
+            "${GAME[@]}" --data-dir '{{old}}' --seed 4 --skip-tutorial --log-level debug & APP=$!
+            for i in $(seq 300); do grep -q 'SaveBoardStatus - saved' '{{old}}/cindervale.log' 2>/dev/null && break; sleep 0.1; done
+            kill -TERM $APP
+            wait $APP
             """);
         Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{game.Output}");
         var boardBefore = Board(Path.Combine(old, "settings.db"));
