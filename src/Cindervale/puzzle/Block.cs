@@ -36,6 +36,8 @@ public sealed class Block : Component, IColliderPointerHandler
     // gathering it into, and its life when each began.
     internal Block? mergeSurvivor, gatherInto;
     internal int mergeSurvivorLife, gatherLife, bounceLife;
+    /// <summary>A 20 made by a merge, bound for the "20" panel: it is no longer part of the board to keep.</summary>
+    internal bool toPanel;
 
     public static Board board => Tessary.S.board!;
     public static Tessary tessary => Tessary.tessary!;
@@ -73,6 +75,7 @@ public sealed class Block : Component, IColliderPointerHandler
         b.number = number == 19 ? 20 : number;
         // a block from the pool starts afresh: no movement flags or chain left from its last life
         b.state = Tessary.State.STABLE;
+        b.toPanel = false;
         b.combo = 0;
         b.SetColor();
         b.x = x;

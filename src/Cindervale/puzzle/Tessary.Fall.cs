@@ -242,6 +242,7 @@ public sealed partial class Tessary
         switch (n)
         {
             case 20:
+                s.toPanel = true;
                 totalTwentyCount += 1;
                 if (isFirstMerge_20)
                 {
