@@ -166,5 +166,8 @@ public sealed class MemoryAttribution : IAttributionService
         events.Add((name, values.ToArray()));
     }
 
-    public void SetUninstallToken(string token) { }
+    /// <summary>The last push token given for uninstall measurement; null until one is.</summary>
+    public string? uninstallToken;
+
+    public void SetUninstallToken(string token) => uninstallToken = token;
 }
