@@ -349,3 +349,41 @@ public sealed class PlayerServiceCliTests
         Assert.Contains("coin x 5", Run("list-messages", "--data", folder.Path).output);
     }
 }
+
+public sealed class PlayerServiceRemoteConfigTests
+{
+    [Fact]
+    public async Task The_remote_values_come_with_the_profile_answer_and_a_failure_leaves_the_defaults()
+    {
+        using var db = new Databases();
+        var store = db.Sqlite();
+        await using var host = new ServiceHost(store);
+        store.SetConfig("adconfig", "[{\"name\":\"resume\",\"When\":1,\"interval\":30}]");
+        var w = new MessageWorld(host.url);
+        var config = new PlayerServiceRemoteConfig(w.world);
+        config.SetDefaults(new Dictionary<string, string> { ["adconfig"] = "[]", ["other"] = "x" });
+        var outcomes = new List<Cindervale.Packages.RemoteConfig.FetchOutcome>();
+        config.FetchAsync(TimeSpan.Zero, outcomes.Add);
+        Assert.Empty(outcomes);
+        Assert.True(w.FramesUntil(() => outcomes.Count == 1));
+        Assert.Equal(Cindervale.Packages.RemoteConfig.FetchOutcome.Completed, outcomes[0]);
+        Assert.Equal("[]", config.GetString("adconfig"));
+        Assert.True(config.ActivateFetched());
+        Assert.Equal("[{\"name\":\"resume\",\"When\":1,\"interval\":30}]", config.GetString("adconfig"));
+        Assert.Equal("x", config.GetString("other"));
+        Assert.Equal(1, ControlCenter.requestsStarted);
+
+        // a second fetch takes the answer already in
+        config.FetchAsync(TimeSpan.Zero, outcomes.Add);
+        Assert.Equal(2, outcomes.Count);
+        Assert.Equal(1, ControlCenter.requestsStarted);
+
+        var none = new MessageWorld();
+        var offline = new PlayerServiceRemoteConfig(none.world);
+        offline.SetDefaults(new Dictionary<string, string> { ["adconfig"] = "[]" });
+        offline.FetchAsync(TimeSpan.Zero, outcomes.Add);
+        Assert.Equal(Cindervale.Packages.RemoteConfig.FetchOutcome.Faulted, outcomes[^1]);
+        Assert.False(offline.ActivateFetched());
+        Assert.Equal("[]", offline.GetString("adconfig"));
+    }
+}
