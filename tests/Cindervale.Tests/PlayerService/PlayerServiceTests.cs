@@ -314,6 +314,13 @@ public sealed class PlayerServiceCliTests
         Assert.Contains("player-1\t1024\tUS\t1.1\tgo\t", Run(["list-players", .. db]).output);
         Assert.Equal(0, Run(["set-level", "--player", "player-1", "--level", "134218752", .. db]).code);
         Assert.Contains("player-1\t134218752\t", Run(["list-players", .. db]).output);
+        Assert.Equal(0, Run(["set-level", "--all", "--level", "9216", .. db]).code);
+        using (var store = PlayerStore.OpenSqlite(Path.Combine(folder.Path, Cli.SqliteFileName)))
+        {
+            await using var host = new ServiceHost(store);
+            Assert.Equal(9216, (await Requests.Ask(Requests.Url(host.url, Requests.Fields("player-2")))).userLv);
+        }
+        Assert.Contains("player-1\t9216\t", Run(["list-players", .. db]).output);
         Assert.Equal(0, Run(["set-config", "adconfig", "--value", "[]", .. db]).code);
     }
 
@@ -385,5 +392,32 @@ public sealed class PlayerServiceRemoteConfigTests
         Assert.Equal(Cindervale.Packages.RemoteConfig.FetchOutcome.Faulted, outcomes[^1]);
         Assert.False(offline.ActivateFetched());
         Assert.Equal("[]", offline.GetString("adconfig"));
+    }
+}
+
+public sealed class PlayerServiceSessionTests
+{
+    [Fact]
+    public async Task Bot_sessions_take_the_gift_after_the_tutorial_and_the_level_and_break_no_check()
+    {
+        using var db = new Databases();
+        var store = db.Sqlite();
+        await using var host = new ServiceHost(store);
+        store.SetUserLevelForAll(Profile.DEFAULT_USER_LV | Profile.IC_FLAG);
+        store.AddMessage(new StoredMessage("welcome", null, "Welcome", "Coins for you", "gamemoney", 30, "", 1));
+        var settings = PlayerServiceSettings.Create(host.url, MessageWorld.Cipher, out _)!;
+        using var log = new Cindervale.Tests.Engine.Logging.LogCapture();
+        for (int seed = 1; seed <= 3; seed++)
+        {
+            var (session, result) = Cindervale.Sim.BotSession.Play("greedy", seed, new Cindervale.Sim.SessionSetup(playerService: settings), games: 2, maxFrames: 60 * 60 * 8);
+            Assert.True(result.violation == null, result.violation?.ToString());
+            session.world.MakeCurrent();
+            Assert.True((Profile.DEFAULT_USER_LV | Profile.IC_FLAG) == Profile.UserLv, $"level {Profile.UserLv}, requests {ControlCenter.requestsStarted}, answer {ControlCenter.data?.userLv}, in flight {ControlCenter.isDataDownLoading}, service log {string.Join(" / ", host.log.lines)}");
+            Assert.True(session.checks.ledger.Any(c => c.reason == "ControlCenter_welcome"), string.Join("\n", log.Sink.Entries.Where(e => e.Message.Contains("ControlCenter") || e.Message.Contains("lert"))) + "\n" + string.Join(", ", session.checks.ledger));
+            var gift = Assert.Single(session.checks.ledger, c => c.reason == "ControlCenter_welcome");
+            Assert.Equal(30, gift.amount);
+            Assert.True(ControlCenter.IsUsed("welcome"));
+        }
+        Assert.Equal(3, store.Players().Count);
     }
 }
