@@ -522,7 +522,7 @@ public static class ControlCenter
     /// <summary>
     /// The alert can be drawn now: in a running game, once the wallet and the main scene are up, no
     /// screen or popup change runs, no popup is open and the first-play tutorial (which moves no
-    /// coins) is over.
+    /// coins) has been cleared.
     /// </summary>
     public static Func<bool> AlertsReady = DefaultAlertsReady;
 
@@ -532,6 +532,8 @@ public static class ControlCenter
         return Context.Pursewell != null && Cindervale.screens.SimplePopupManager.popupDict.ContainsKey("NativeAlertPopup")
                && Cindervale.screens.SimplePopupManager.isStable && Cindervale.screens.SimpleSceneManager.isStable
                && Cindervale.screens.SimplePopupManager.popupStack.Count == 0
+               // a new player's tutorial moves no coins: its messages wait until it has been cleared
+               && (Cindervale.screens.Director.isTutorialCleared || PlatformServices.Current.skipTutorial)
                && Cindervale.puzzle.Tessary.tessary is not { isTutorialRunning: true };
     }
 
