@@ -22,12 +22,13 @@ public static class Program
         if (window) ComposeTable.LeaveOut();
         using var probe = window ? DisplayProbe.Start() : null;
         if (window) SqliteSettingsStore.WarmUp();
-        return CommandLine.Run(args, Console.Out, Console.Error, o => RunWindow(o, probe ?? DisplayProbe.Start()), Cindervale.Sim.SimCommand.Run);
+        return CommandLine.Run(args, Console.Out, Console.Error, o => RunWindow(o, probe ?? DisplayProbe.Start()), Cindervale.Sim.SimCommand.Run,
+            Replay.ReplayCommand.Run);
     }
 
     /// <summary>A guess made before the command line is read; a wrong one costs a probe's time, nothing else.</summary>
     static bool LooksLikeWindowRun(string[] args) =>
-        !args.Any(a => a is "sim" or "reminders" or "-h" or "--help" or "-?" or "/?" or "/h" or "--version" || a.StartsWith("[suggest", StringComparison.Ordinal));
+        !args.Any(a => a is "sim" or "replay" or "reminders" or "-h" or "--help" or "-?" or "/?" or "/h" or "--version" || a.StartsWith("[suggest", StringComparison.Ordinal));
 
     static bool TryReadBoard(string path, out int[,]? board)
     {

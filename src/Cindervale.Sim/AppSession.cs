@@ -96,6 +96,8 @@ public sealed class AppSession : IPlayTable
     /// <summary>The sim's ad network when the session runs the game's ad manager; null otherwise.</summary>
     public readonly SimAds? ads;
     public readonly List<PointerEvent> events = new(1024);
+    /// <summary>The state's hash every <see cref="replay.StateCheck.Interval"/> frames, for a replay to compare with.</summary>
+    public readonly List<int> stateChecks = new();
     public readonly SessionInvariants checks;
 
     /// <summary>Frames stepped so far.</summary>
@@ -204,6 +206,7 @@ public sealed class AppSession : IPlayTable
         }
         frame++;
         if (_tessary == null) AdoptMainScene();
+        if (replay.StateCheck.IsCheckFrame(frame)) stateChecks.Add(replay.StateCheck.Of(this));
 
         string? problem = escaped != null ? "an exception escaped the frame: " + escaped : null;
         if (problem == null && checkInvariants)

@@ -15,7 +15,7 @@ namespace Cindervale.Desktop.Hosting;
 /// The window: raylib set-up, the frame loop (input, step, draw), focus and close handling,
 /// screenshots and audio. Everything raylib lives here and in the renderer, on this one thread.
 /// </summary>
-public sealed class DesktopHost : IDisposable
+public sealed partial class DesktopHost : IDisposable
 {
     /// <summary>Longest frame the world is told about, so a stall does not leap the game ahead.</summary>
     public const float MaxFrameSeconds = 0.1f;

@@ -6,7 +6,8 @@ namespace Cindervale.screens;
 
 /// <summary>
 /// The continue offer at the top of the stack: ten seconds on a ticking clock to continue for free
-/// (once per installation), for coins or for a video; true continues the game, false ends it.
+/// (once per installation), for coins or, where a video can be shown, for a video; true continues
+/// the game, false ends it.
 /// The clock stands still while the store covers the popup.
 /// </summary>
 public sealed class ContinuePopupHandler : PopupHandler
@@ -54,7 +55,8 @@ public sealed class ContinuePopupHandler : PopupHandler
 
         bool freeUsed = world.settings.HasKey(Tessary.USED_FREE_CONTINUE_KEY);
         playOnCoin.sceneObject.SetActive(freeUsed);
-        playOnAd.sceneObject.SetActive(freeUsed);
+        // a video button only where a video can be shown (a build without an ad network offers none)
+        playOnAd.sceneObject.SetActive(freeUsed && Services.IsPossibleToShowVideo());
         playOnFree.sceneObject.SetActive(!freeUsed);
         noThanks.sceneObject.SetActive(false);
         SetButtons(true);

@@ -19,6 +19,9 @@ public class ScreenPlayServices : PlayServices
 
     public override bool IsTimerFrozen => PausePopupHandler.super_paused;
 
+    /// <summary>The desktop without its sandbox network has no ad network: the continue is offered for coins or free.</summary>
+    public override bool ContinueWithoutVideo => platform.PlatformServices.Current.mobileAds == null;
+
     public override void HideMessage() => MessageHandler.Hide();
 
     public override void ShowMessage(string? msg, float time) => MessageHandler.Show(msg, time);

@@ -118,6 +118,31 @@ public sealed class StoreScreenTests : IDisposable
             Assert.Equal(r.badge.text.Length > 0 ? StoreHandler.NameRaise : 0f, r.name.sceneObject.localPosition.Y - r.price.sceneObject.localPosition.Y, 3);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Ad_removal_says_plainly_when_no_ads_run_and_the_window_closes_up_once_it_is_bought(bool adNetwork)
+    {
+        if (adNetwork) Cindervale.platform.PlatformServices.Current.mobileAds = new Cindervale.Tests.Ads.FakeMobileAds();
+        Press(StoreButton);
+        var badge = Find(Row("adfree") + "/badge").GetComponent<Text>()!;
+        Assert.Equal(adNetwork ? "" : StoreHandler.NoAdsNote, badge.text);
+        var window = Find("Store/Window").GetComponent<RectTransform>()!;
+        float before = window.sizeDelta.Y;
+        var close = Find("Store/Window/Content/Buttons");
+        float gapAbove = Find(Row("adfree")).localPosition.Y - close.localPosition.Y;
+
+        Press(Row("adfree") + "/priceButton");
+        Assert.True(RunUntil(() => Stack().Length == 2 && SimplePopupManager.isStable));
+        Press("PurchaseSheet/Window/Content/Buttons/buyButton");
+        Assert.True(RunUntil(() => Cindervale.economy.Store.inputEnabled && Quorvane.Wallet.GetItemCount("adfree") == 1), string.Join("\n", errors));
+        RunUntil(() => SimplePopupManager.isStable);
+        // the row is gone and leaves no hole: the window is one row and one gap shorter, the buttons follow the last pack
+        Assert.False(Find(Row("adfree")).activeSelf);
+        Assert.Equal(before - 96 - 10, window.sizeDelta.Y, 3);
+        Assert.Equal(gapAbove, Find(Row("14500coins")).localPosition.Y - close.localPosition.Y, 3);
+    }
+
     [Fact]
     public void A_cancelled_sheet_changes_nothing_and_the_store_says_why()
     {
