@@ -329,17 +329,23 @@ public sealed partial class DesktopHost : IDisposable
         // raylib's press queue keeps taps that begin and end between two frames, which
         // IsKeyPressed would miss; such a tap is reported as a press and release in one frame
         screenshotKey = false;
+        // a modifier pressed in this frame counts as held for the keys after it: a quick Ctrl+Q can
+        // be pressed and let go between two frames, and then no modifier is down any more
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             var key = (KeyboardKey)k;
+            ctrl |= key is KeyboardKey.LeftControl or KeyboardKey.RightControl;
+            alt |= key is KeyboardKey.LeftAlt or KeyboardKey.RightAlt;
             if (key == KeyboardKey.F12) screenshotKey = true;
-            if (IsQuitKey(key, Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)))
+            if (IsQuitKey(key, ctrl))
             {
                 // the desktop's own: it quits as closing the window does, whatever screen or popup is up
                 quitKey = true;
                 continue;
             }
-            if (WindowPlacement.IsFullscreenKey(key, Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)))
+            if (WindowPlacement.IsFullscreenKey(key, alt))
             {
                 // Alt+Enter is the window's, not a Return for the game
                 placement.ToggleFullscreen();
