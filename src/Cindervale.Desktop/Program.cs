@@ -174,10 +174,11 @@ public static class Program
             try
             {
                 using var host = new DesktopHost(o, data, GameRoot.SoundEffectNames, prepared);
-                if (recorder != null) host.beforeStep = recorder.BeforeStep;
                 probe.Dispose();
                 audio.Attach(host.Audio);
                 var (store, world) = built.GetAwaiter().GetResult();
+                // the world is built: the recorder, made with it, is there or not
+                if (recorder != null) host.beforeStep = recorder.BeforeStep;
                 opened = store;
                 world.MakeCurrent();
                 // off unless asked for; the view only lends the window when something starts it
