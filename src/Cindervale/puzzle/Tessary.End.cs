@@ -194,6 +194,8 @@ public sealed partial class Tessary
 
         isGameOver = true;
         enabled = false;
+        // DROP and the items show they no longer answer (the developer's end of a game locked nothing)
+        LockButtons(true);
         view.ShowWarning(false);
         services.LogStageEnd(true, -1, 0);
         SimpleSound.Stop("bgm");
