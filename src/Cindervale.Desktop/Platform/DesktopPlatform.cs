@@ -17,6 +17,7 @@ public static class DesktopPlatform
     /// </summary>
     public static DesktopExt Install(World world, string dataDir, IAlertPresenter? alerts = null, bool forceOffline = false, string? country = null)
     {
+        var services = world.Service<PlatformServices>();
         var ext = new DesktopExt(new DesktopExtSetup
         {
             BundleVersion = GameRoot.BundleVersion,
@@ -28,8 +29,8 @@ public static class DesktopPlatform
             Network = new SystemNetworkProbe(),
             DataFolder = dataDir,
             Country = country,
+            StorePage = services.StorePage,
         });
-        var services = world.Service<PlatformServices>();
         services.wallClock = SystemWallClock.Instance;
         services.ext = ext;
         services.forceOffline = forceOffline;

@@ -61,12 +61,12 @@ public sealed class NativeLinkTests
     {
         var w = new PlatformWorld();
         NativeInterface.OpenReviewPage("com.x y&id=evil");
-        Assert.Equal(("https://play.google.com/store/apps/details?id=com.x%20y%26id%3Devil", (string?)"openReviewPage"), Assert.Single(w.opener.opened));
+        Assert.Equal(("https://cindervale.example/apps/com.x%20y%26id%3Devil", (string?)"openReviewPage"), Assert.Single(w.opener.opened));
 
         // the plain store link leaves the recover point to its caller
         Quorvane.Platform.SetRecoverPoint("feed");
         NativeInterface.OpenStore("com.other");
-        Assert.Equal(("https://play.google.com/store/apps/details?id=com.other", (string?)"feed"), w.opener.opened[1]);
+        Assert.Equal(("https://cindervale.example/apps/com.other", (string?)"feed"), w.opener.opened[1]);
         Assert.Equal("feed", Quorvane.Platform.RecoverPoint);
     }
 
