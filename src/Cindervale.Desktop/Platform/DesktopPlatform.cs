@@ -31,6 +31,14 @@ public static class DesktopPlatform
             Country = country,
             StorePage = services.StorePage,
         });
+        // an opener that gave up after it started is told to the player between two frames
+        world.FrameEnded += ext.Update;
+        // ... and the recover point its link set goes, so the next ordinary pause is not taken for it
+        ext.OpenerGaveUp += _ =>
+        {
+            if (Quorvane.Platform.RecoverPoint is "openurl" or "openReviewPage" or "support" or "mail" or "webpage" or "feed")
+                Quorvane.Platform.SetRecoverPoint(null);
+        };
         services.wallClock = SystemWallClock.Instance;
         services.ext = ext;
         services.forceOffline = forceOffline;

@@ -36,7 +36,8 @@ public sealed class DesktopExt : INativeExt
     public const string OkButton = "OK";
     public const string LinkNotOpenedTitle = "Cannot open the link";
     public const string MailNotOpenedTitle = "Cannot open your mail";
-    public const string NotOpenedText = "Nothing on this computer could open it, so it was copied to the clipboard:";
+    public const string LinkNotOpenedText = "No program on this computer opened the link, so its address was copied to the clipboard:";
+    public const string MailNotOpenedText = "No mail program on this computer opened, so the address was copied to the clipboard:";
     public const string RefusedText = "This link cannot be opened here.";
 
     readonly DesktopExtSetup setup;
@@ -101,10 +102,27 @@ public sealed class DesktopExt : INativeExt
         if (!setup.Opener.Open(canonical))
         {
             Log.Error(operation + " failed: the desktop's opener could not open " + canonical);
-            TellNotOpened(mail ? MailNotOpenedTitle : LinkNotOpenedTitle, NotOpenedText, mail ? MailAddress(canonical) : canonical);
+            TellNotOpened(mail ? MailNotOpenedTitle : LinkNotOpenedTitle, mail ? MailNotOpenedText : LinkNotOpenedText, mail ? MailAddress(canonical) : canonical);
             return false;
         }
         return true;
+    }
+
+    /// <summary>An address the opener started on turned out not opened (on the main loop, from <see cref="Update"/>): the player never left.</summary>
+    public event Action<string>? OpenerGaveUp;
+
+    /// <summary>
+    /// Tells the player about each address the opener started on but could not open after all
+    /// (xdg-open found no program for it), as when it could not start. Call once a frame on the main loop.
+    /// </summary>
+    public void Update()
+    {
+        while (setup.Opener.TryTakeFailure(out var url))
+        {
+            OpenerGaveUp?.Invoke(url);
+            bool mail = url.StartsWith("mailto:", StringComparison.OrdinalIgnoreCase);
+            TellNotOpened(mail ? MailNotOpenedTitle : LinkNotOpenedTitle, mail ? MailNotOpenedText : LinkNotOpenedText, mail ? MailAddress(url) : url);
+        }
     }
 
     /// <summary>The address of a mailto link, without its fields: what a player pastes into a mail program.</summary>
@@ -125,7 +143,7 @@ public sealed class DesktopExt : INativeExt
             else
             {
                 Log.Error("DesktopExt - the clipboard did not take " + address);
-                text = "Nothing on this computer could open it:\n" + address;
+                text = (text == MailNotOpenedText ? "No mail program on this computer opened. Write to:" : "No program on this computer opened the link:") + "\n" + address;
             }
         }
         if (alertOpen)

@@ -122,7 +122,7 @@ public sealed class NativeBridgePopupTests
         var title = f.Find("NativeAlertPopup/Window/Content/titleText").GetComponent<Text>()!.text;
         Assert.Equal(address.Contains('@') ? DesktopExt.MailNotOpenedTitle : DesktopExt.LinkNotOpenedTitle, title);
         var message = f.Find("NativeAlertPopup/Window/Content/messageText").GetComponent<Text>()!;
-        Assert.Equal(DesktopExt.NotOpenedText + "\n" + address, message.text);
+        Assert.Equal((address.Contains('@') ? DesktopExt.MailNotOpenedText : DesktopExt.LinkNotOpenedText) + "\n" + address, message.text);
         // the sentence and the address wrap inside the alert's window
         var (min, max) = EveryScreenTests.Bounds(f.Find("NativeAlertPopup/Window"));
         Assert.Empty(EveryScreenTests.LabelsLeaving(f.Find("NativeAlertPopup"), min, max));
