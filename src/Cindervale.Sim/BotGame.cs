@@ -23,7 +23,8 @@ public static class BotGame
     public static int BotSeed(int seed) => unchecked(seed * 31 + 7);
 
     /// <summary>Plays a game to its end (or <paramref name="maxFrames"/>) on the calling thread.</summary>
-    public static (GameSession game, GameResult result) Play(string botName, int seed, int level = 5, int maxFrames = DefaultMaxFrames)
+    /// <param name="plantFaultAt">Developers: the game stops with a planted fault after this frame (0: none), to try what a fault leaves behind.</param>
+    public static (GameSession game, GameResult result) Play(string botName, int seed, int level = 5, int maxFrames = DefaultMaxFrames, int plantFaultAt = 0)
     {
         // building the game is part of what a game costs
         long before = GC.GetAllocatedBytesForCurrentThread(), warmGame = 0;
@@ -49,6 +50,7 @@ public static class BotGame
             game.Step();
             if (game.frame > WarmUpFrames) warmGame += GC.GetAllocatedBytesForCurrentThread() - frameStart;
             if (difficulty == null && puzzle.Tessary.isBoardSettingEnd) difficulty = DifficultyName(game.tessary.currentDifficulty);
+            if (game.frame == plantFaultAt) game.Stop($"a fault planted after frame {plantFaultAt} (sim --plant-fault)");
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         long warmBytes = warmGame;

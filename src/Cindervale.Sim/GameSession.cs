@@ -29,6 +29,8 @@ public sealed class GameSession : bots.IPlayTable
     public readonly Cindervale.Packages.Analytics.MemoryAnalytics analytics = new(256);
     public readonly PlaySceneHandler parts;
     public readonly List<PointerEvent> events = new(1024);
+    /// <summary>The state's hash every <see cref="replay.StateCheck.Interval"/> frames (while recording), for a replay to compare with.</summary>
+    public readonly List<int> stateChecks = new();
 
     /// <summary>Frames stepped so far.</summary>
     public int frame { get; private set; }
@@ -90,6 +92,7 @@ public sealed class GameSession : bots.IPlayTable
         started = false;
         frame = 0;
         events.Clear();
+        stateChecks.Clear();
         invariants = new BoardInvariants(world, parts.tessary, parts.board);
         economy.Reset();
     }
@@ -129,6 +132,7 @@ public sealed class GameSession : bots.IPlayTable
         }
         frame++;
         if (!started && Tessary.isBoardSettingEnd && !Tessary.isGameOver) started = true;
+        if (record && replay.StateCheck.IsCheckFrame(frame)) stateChecks.Add(replay.StateCheck.Of(board, tessary.currentScore, tessary.spawnCount));
 
         string? problem = escaped != null ? "an exception escaped the frame: " + escaped : checkInvariants ? invariants.Check() ?? economy.Check() : null;
         if (problem != null) Stop(problem);

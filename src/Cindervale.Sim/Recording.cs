@@ -28,6 +28,9 @@ public sealed class Recording
     [JsonRequired]
     public List<float[]> events { get; set; } = new();
     public RecordedEnd? end { get; set; }
+    /// <summary>The state's hash every <see cref="checkInterval"/> frames (see <see cref="replay.StateCheck"/>); older recordings have none.</summary>
+    public int[]? checks { get; set; }
+    public int checkInterval { get; set; }
     /// <summary>The violation the game stopped on, when it did.</summary>
     public string? violation { get; set; }
 
@@ -43,6 +46,7 @@ public sealed class Recording
     {
         var r = new Recording { seed = game.seed, level = game.level, player = player, violation = game.violation?.Report() };
         foreach (var e in game.events) r.events.Add([e.frame, (int)e.kind, e.x, e.y]);
+        if (game.record) (r.checks, r.checkInterval) = ([.. game.stateChecks], replay.StateCheck.Interval);
         var end = game.End();
         r.end = new RecordedEnd { frames = end.frames, score = end.score, board = end.board, settings = end.settings };
         return r;
@@ -96,6 +100,8 @@ public sealed class Recording
             if (end.board.Any(row => row == null) || end.settings.Any(kv => kv.Value == null))
                 throw new InvalidDataException("the recorded end has an empty row or setting");
         }
+        if (r.checks != null && r.checkInterval != replay.StateCheck.Interval)
+            throw new InvalidDataException($"the recorded checks are {r.checkInterval} frames apart, not {replay.StateCheck.Interval}");
         CheckEvents(r.events);
         return r;
     }

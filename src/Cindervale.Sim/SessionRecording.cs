@@ -31,6 +31,9 @@ public sealed class SessionRecording
     [JsonRequired]
     public List<float[]> events { get; set; } = new();
     public RecordedEnd? end { get; set; }
+    /// <summary>The state's hash every <see cref="checkInterval"/> frames (see <see cref="replay.StateCheck"/>); older recordings have none.</summary>
+    public int[]? checks { get; set; }
+    public int checkInterval { get; set; }
     public string? violation { get; set; }
 
     public sealed class RecordedEnd
@@ -48,6 +51,7 @@ public sealed class SessionRecording
     {
         var r = new SessionRecording { seed = s.seed, coins = s.setup.coins, videos = s.setup.videos, ads = s.setup.ads, player = player, violation = s.violation?.Report() };
         foreach (var e in s.events) r.events.Add([e.frame, (int)e.kind, e.x, e.y]);
+        (r.checks, r.checkInterval) = ([.. s.stateChecks], replay.StateCheck.Interval);
         var end = s.End();
         r.end = new RecordedEnd { frames = end.frames, scene = end.scene, popups = end.popups, coins = end.coins, games = end.games, board = end.board, settings = end.settings };
         return r;
@@ -109,6 +113,8 @@ public sealed class SessionRecording
             if (end.board.Any(row => row == null) || end.settings.Any(kv => kv.Value == null) || end.scene == null || end.popups == null)
                 throw new InvalidDataException("the recorded end has an empty row, setting or screen");
         }
+        if (r.checks != null && r.checkInterval != replay.StateCheck.Interval)
+            throw new InvalidDataException($"the recorded checks are {r.checkInterval} frames apart, not {replay.StateCheck.Interval}");
         Recording.CheckEvents(r.events);
         return r;
     }

@@ -24,7 +24,8 @@ public static class SimCommand
     /// <param name="ads">The sessions run the game's ad manager over the sim's ad network (videos and interstitials).</param>
     public sealed record Options(int games, string bot, int seed, int jobs, int level, double maxMinutes, string? recordDir, string? replay,
         int sessions = 0, int gamesPerSession = BotSession.DefaultGames, int coins = 0, bool videos = true, bool ads = false,
-        string? report = null, string? compareA = null, string? compareB = null);
+        string? report = null, string? compareA = null, string? compareB = null, int plantFault = 0,
+        string? playerService = null, string? playerServiceCipher = null);
 
     // a word, not a yes-or-no option: those are flags that take no word
     static readonly CliRules.Check<string> OnOff = CliRules.OneOf("--video", [("on", "on"), ("off", "off"), ("ads", "ads")]);
@@ -64,19 +65,26 @@ public static class SimCommand
             Arity = new ArgumentArity(2, 2),
             AllowMultipleArgumentsPerToken = true,
         };
+        var plant = CliRules.Option("--plant-fault", "FRAME", "developers: stop each game with a planted fault after FRAME frames, to try its bug bundle",
+            CliRules.Whole("--plant-fault", 1, Recording.MaxFrames));
+        plant.Hidden = true;
+        var service = CliRules.Option("--player-service", "URL", "with --sessions: each session's game asks this player service at start (http on this machine, or https)",
+            CliRules.NonEmpty("--player-service", "an address"));
+        var serviceCipher = CliRules.Option("--player-service-cipher", "FILE", "with --player-service: the file holding the cipher text it shares",
+            CliRules.NonEmpty("--player-service-cipher", "a file"));
         var video = CliRules.Option("--video", "on|off|ads", "with --sessions: whether a rewarded video is on offer, so that the continue is (default on); ads: the game's own ad manager over the sim's ad network serves them, and the zones' interstitials too", OnOff, "on", "off", "ads");
 
         var command = new Command("sim",
             "Play headless bot games or whole sessions and print a summary (exit 1 when one broke an invariant), or replay a recording.\n"
             + "  sim --games N --bot greedy|random --seed S [--jobs J] [--level L] [--max-minutes M] [--record-dir DIR]\n"
-            + "  sim --sessions N --bot greedy|random --seed S [--jobs J] [--games-per-session K] [--coins C] [--video on|off|ads] [--max-minutes M] [--record-dir DIR]\n"
+            + "  sim --sessions N --bot greedy|random --seed S [--jobs J] [--games-per-session K] [--coins C] [--video on|off|ads] [--player-service URL --player-service-cipher FILE] [--max-minutes M] [--record-dir DIR]\n"
             + "  sim --games N ... --report DIR\n"
             + "  sim --compare A B --games N|--sessions N --bot greedy|random --seed S [...]\n"
             + "  sim --replay FILE.json")
         {
-            games, sessions, bot, seed, jobs, level, perSession, coins, video, maxMinutes, recordDir, report, compare, replay,
+            games, sessions, bot, seed, jobs, level, perSession, coins, video, service, serviceCipher, maxMinutes, recordDir, report, compare, plant, replay,
         };
-        Option[] playing = [games, sessions, bot, seed, jobs, level, perSession, coins, video, maxMinutes, recordDir, report, compare];
+        Option[] playing = [games, sessions, bot, seed, jobs, level, perSession, coins, video, service, serviceCipher, maxMinutes, recordDir, report, compare, plant];
         command.Validators.Add(r =>
         {
             bool Given(Option o) => r.GetResult(o) is { Implicit: false };
@@ -97,10 +105,12 @@ public static class SimCommand
                 r.AddError("missing " + string.Join(", ", missing));
                 return;
             }
+            if (Given(plant) && (Given(sessions) || Given(compare))) r.AddError("--plant-fault is an option of --games");
             if (Given(compare) && Given(recordDir)) r.AddError("--compare records nothing: leave out --record-dir");
             if (Given(compare) && Given(report)) r.AddError("--compare and --report do not go together: report one data set, or compare two");
             if (Given(sessions) && Given(level)) r.AddError("--level is a game's option: in a session the title screen chooses the level");
-            foreach (var o in new Option[] { perSession, coins, video })
+            if (Given(service) != Given(serviceCipher)) r.AddError("--player-service and --player-service-cipher go together");
+            foreach (var o in new Option[] { perSession, coins, video, service, serviceCipher })
                 if (Given(games) && Given(o)) r.AddError($"{o.Name} is an option of --sessions");
             var count = Given(games) ? games : sessions;
             if (r.TryValue(seed, out int s) && r.TryValue(count, out int n) && (long)s + n - 1 > int.MaxValue)
@@ -114,7 +124,8 @@ public static class SimCommand
                 : new Options(p.ValueOr(games, 0), p.GetValue(bot)!, p.GetValue(seed), p.ValueOr(jobs, Environment.ProcessorCount),
                     p.ValueOr(level, CliRules.DefaultLevel), p.ValueOr(maxMinutes, CliRules.DefaultGameMinutes), p.GetValue(recordDir), null,
                     p.ValueOr(sessions, 0), p.ValueOr(perSession, BotSession.DefaultGames), p.ValueOr(coins, 0), p.ValueOr(video, "on") != "off", p.ValueOr(video, "on") == "ads",
-                    p.GetValue(report), p.Given(compare) ? p.GetValue(compare)![0] : null, p.Given(compare) ? p.GetValue(compare)![1] : null);
+                    p.GetValue(report), p.Given(compare) ? p.GetValue(compare)![0] : null, p.Given(compare) ? p.GetValue(compare)![1] : null, p.ValueOr(plant, 0),
+                    p.GetValue(service), p.GetValue(serviceCipher));
             return run(o, config.Output, config.Error);
         });
         return command;
@@ -158,6 +169,7 @@ public static class SimCommand
         // the game's warnings and errors show beside the progress bar
         var sink = new WarningSink(errors);
         Log.AddSink(sink);
+        Log.AddSink(logTail);
         try
         {
             // every game shares the one data set: without it none can be played, so say so once
@@ -175,8 +187,22 @@ public static class SimCommand
         finally
         {
             Log.RemoveSink(sink);
+            Log.RemoveSink(logTail);
         }
     }
+
+    /// <summary>The log's last lines, for the bug bundles of broken games.</summary>
+    static readonly replay.LogTail logTail = new();
+
+    /// <summary>Writes a broken game's bug bundle beside its recording: one file with the recording, the log's tail, the data set and the version.</summary>
+    static void BundleBeside(string recordingFile, Violation violation, string name, Recording? game = null, SessionRecording? session = null)
+    {
+        if (Interlocked.Increment(ref bundlesWritten) > replay.BugBundle.MaxPerRun) return;
+        bundles.Enqueue(replay.BugBundle.Of(violation, logTail.Lines(), game, session).Write(Path.GetDirectoryName(recordingFile)!, name, SystemWallClock.Instance.UtcNow));
+    }
+
+    static readonly System.Collections.Concurrent.ConcurrentQueue<string> bundles = new();
+    static int bundlesWritten;
 
     static int Replay(string path, TextWriter output, TextWriter errors)
     {
@@ -184,6 +210,13 @@ public static class SimCommand
         try
         {
             var json = File.ReadAllText(path);
+            if (replay.BugBundle.IsBundle(json))
+            {
+                var bundle = replay.BugBundle.Parse(json);
+                output.WriteLine($"bug bundle: {bundle.problem.Split('\n')[0]} at frame {bundle.faultFrame}; version {bundle.gameVersion}, data set {bundle.dataSet} ({bundle.dataHash})");
+                if (bundle.session != null) return ReplaySession(bundle.session, output);
+                json = bundle.game!.ToJson();
+            }
             if (SessionRecording.IsSession(json)) return ReplaySession(SessionRecording.Parse(json), output);
             r = Recording.Parse(json);
         }
@@ -227,12 +260,29 @@ public static class SimCommand
     static int SimulateSessions(Options o, TextWriter output, TextWriter errors, bool progressBar)
     {
         int maxFrames = CliRules.FramesFor(o.maxMinutes);
-        var setup = new SessionSetup(o.coins, o.videos, o.ads);
-        return RunAll(o, o.sessions, "sessions", output, errors, progressBar,
+        Quorvane.PlayerServiceSettings? service = null;
+        if (o.playerService != null)
+        {
+            service = Quorvane.PlayerServiceSettings.Load(null, o.playerService, o.playerServiceCipher, out var problem);
+            if (service == null)
+            {
+                errors.WriteLine("sim: the player service cannot be used: " + problem);
+                return 2;
+            }
+            PlayerServiceTally.Reset();
+        }
+        var setup = new SessionSetup(o.coins, o.videos, o.ads, service);
+        int code = RunAll(o, o.sessions, "sessions", output, errors, progressBar,
             seed =>
             {
                 var (session, result) = BotSession.Play(o.bot, seed, setup, o.gamesPerSession, maxFrames);
-                return (result, result.violation, dir => dir.Write(SessionRecording.Of(session, o.bot), $"{o.bot}-session-seed{seed}"));
+                return (result, result.violation, dir =>
+                {
+                    var recording = SessionRecording.Of(session, o.bot);
+                    var file = dir.Write(recording, $"{o.bot}-session-seed{seed}");
+                    if (result.violation != null) BundleBeside(file, result.violation, $"{o.bot}-session-seed{seed}", session: recording);
+                    return file;
+                });
             },
             (seed, failed) => new SessionResult(seed, o.bot, 0, 0, 0, new Violation(seed, 5, 0, "the session could not be set up: " + failed, [], "(no screens)\n"),
                 [], new bots.SessionChoices(), 0, 0, 0, 0, 0, 0, 0, 0, 0, 0),
@@ -241,6 +291,10 @@ public static class SimCommand
             "session ",
             o.report == null ? null : (results, seconds, violations) => WriteReport(o, output, [.. results.SelectMany(r => report.Figures.Of(r).games)],
                 [.. results.Select(report.Figures.Of)], seconds, violations));
+        if (service != null)
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"player service      {PlayerServiceTally.Answers} answers, {PlayerServiceTally.Failures} failed requests, {PlayerServiceTally.Leveled} answers with a level of their own, {PlayerServiceTally.Gifts} gifts credited ({PlayerServiceTally.GiftedCoins} coins)"));
+        return code;
     }
 
     /// <summary>
@@ -303,6 +357,7 @@ public static class SimCommand
             errors.WriteLine("\ninvariant violation in " + violationIn + r!.Report());
         if (violations > 5) errors.WriteLine($"\n... and {violations - 5} more");
         foreach (var file in recorded.Order(StringComparer.Ordinal).Take(20)) errors.WriteLine($"recorded: {file} (replay with: cindervale sim --replay {file})");
+        while (bundles.TryDequeue(out var bundle)) errors.WriteLine($"bug bundle: {bundle} (watch it from the frame before the fault: cindervale replay {bundle})");
         if (recordFailure != null) errors.WriteLine("sim: " + recordFailure);
         if (finished != null && finished(results, clock.Elapsed.TotalSeconds, violations) is { } failure)
         {
@@ -389,8 +444,14 @@ public static class SimCommand
         return RunAll(o, o.games, "games", output, errors, progressBar,
             seed =>
             {
-                var (game, result) = BotGame.Play(o.bot, seed, o.level, maxFrames);
-                return (result, result.violation, dir => dir.Write(Recording.Of(game, o.bot), $"{o.bot}-seed{seed}-level{o.level}"));
+                var (game, result) = BotGame.Play(o.bot, seed, o.level, maxFrames, o.plantFault);
+                return (result, result.violation, dir =>
+                {
+                    var recording = Recording.Of(game, o.bot);
+                    var file = dir.Write(recording, $"{o.bot}-seed{seed}-level{o.level}");
+                    if (result.violation != null) BundleBeside(file, result.violation, $"{o.bot}-seed{seed}-level{o.level}", game: recording);
+                    return file;
+                });
             },
             // a game that cannot even be set up counts as broken, and the others go on
             (seed, failed) => new GameResult(seed, o.level, o.bot, 0, 0, 0, 0, 0, false, new Violation(seed, o.level, 0, "the game could not be set up: " + failed, [], "(no board)\n"), 0, 0, 0),

@@ -53,7 +53,8 @@ public sealed record DesktopOptions
 }
 
 /// <summary>What a command line comes to without running anything: a window run, a sim run, help, or a usage error.</summary>
-public sealed record CommandLineResult(DesktopOptions? Window = null, SimCommand.Options? Sim = null, bool Help = false, string? Error = null);
+public sealed record CommandLineResult(DesktopOptions? Window = null, SimCommand.Options? Sim = null, bool Help = false, string? Error = null,
+    Replay.ReplayOptions? Replay = null);
 
 /// <summary>
 /// The command line of the executable, for every verb, on System.CommandLine: one place for help
@@ -73,7 +74,7 @@ public static class CommandLine
     /// </summary>
     static WindowOption[] WindowOptions() =>
     [
-        Window("--data-dir", "DIR", "where settings, logs and screenshots go (default: $XDG_DATA_HOME/cindervale or ~/.local/share/cindervale)",
+        Window("--data-dir", "DIR", "one folder for everything the game writes (default: the saves in $XDG_DATA_HOME/cindervale, the window's place in $XDG_CONFIG_HOME/cindervale, the log and reports in $XDG_STATE_HOME/cindervale)",
             CliRules.NonEmpty("--data-dir", "a folder"), (o, v) => o with { DataDir = v }),
         Window("--seed", "N", "seed of the game's randomness (default: from the clock, logged)", CliRules.Seed, (o, v) => o with { Seed = v }),
         Window("--fps", "N", $"frame-rate cap (default {DesktopOptions.DefaultFps})", CliRules.Whole("--fps", 1, 1000), (o, v) => o with { Fps = v }),
@@ -122,28 +123,25 @@ public static class CommandLine
     /// The whole command tree; the window run and the sim verb end in the given functions, which get
     /// the options read and the invocation's output and error writers.
     /// </summary>
-    public static RootCommand Create(Func<DesktopOptions, int> runWindow, Func<SimCommand.Options, TextWriter, TextWriter, int> runSim)
+    public static RootCommand Create(Func<DesktopOptions, int> runWindow, Func<SimCommand.Options, TextWriter, TextWriter, int> runSim,
+        Func<Replay.ReplayOptions, int>? runReplay = null)
     {
         var root = CliRules.Root(Description);
         var options = WindowOptions();
         foreach (var o in options) root.Add(o.Symbol);
         var sim = SimCommand.Create(runSim);
-        // the window's options before a verb would be dropped without a word
-        sim.Validators.Add(r =>
+        var replay = Replay.ReplayCommand.Create(runReplay ?? (_ => CliRules.UsageError));
+        foreach (var verb in new Command[] { sim, RemindersCommand.Create(), replay })
         {
-            if (r.Parent is not System.CommandLine.Parsing.CommandResult parent) return;
-            foreach (var given in parent.Children.OfType<System.CommandLine.Parsing.OptionResult>().Where(o => !o.Implicit))
-                r.AddError($"{given.Option.Name} is an option of the window, not of '{sim.Name}'");
-        });
-        root.Add(sim);
-        var reminders = RemindersCommand.Create();
-        reminders.Validators.Add(r =>
-        {
-            if (r.Parent is not System.CommandLine.Parsing.CommandResult parent) return;
-            foreach (var given in parent.Children.OfType<System.CommandLine.Parsing.OptionResult>().Where(o => !o.Implicit))
-                r.AddError($"{given.Option.Name} is an option of the window, not of '{reminders.Name}'");
-        });
-        root.Add(reminders);
+            // the window's options before a verb would be dropped without a word
+            verb.Validators.Add(r =>
+            {
+                if (r.Parent is not System.CommandLine.Parsing.CommandResult parent) return;
+                foreach (var given in parent.Children.OfType<System.CommandLine.Parsing.OptionResult>().Where(o => !o.Implicit))
+                    r.AddError($"{given.Option.Name} is an option of the window, not of '{verb.Name}'");
+            });
+            root.Add(verb);
+        }
         root.Validators.Add(r =>
         {
             bool given = r.GetResult(options.First(o => o.Name == "--screenshot-after-frames").Symbol) is { Implicit: false };
@@ -155,8 +153,8 @@ public static class CommandLine
 
     /// <summary>Parses and runs the command line as the executable does; returns the exit code.</summary>
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors,
-        Func<DesktopOptions, int> runWindow, Func<SimCommand.Options, TextWriter, TextWriter, int> runSim) =>
-        ReadPlainWindowRun(args) is { } plain ? runWindow(plain) : CliRules.Run(Create(runWindow, runSim), args, output, errors);
+        Func<DesktopOptions, int> runWindow, Func<SimCommand.Options, TextWriter, TextWriter, int> runSim, Func<Replay.ReplayOptions, int>? runReplay = null) =>
+        ReadPlainWindowRun(args) is { } plain ? runWindow(plain) : CliRules.Run(Create(runWindow, runSim, runReplay), args, output, errors);
 
     /// <summary>What the command line asks for, without running it.</summary>
     public static CommandLineResult Parse(IReadOnlyList<string> args) =>
@@ -186,7 +184,7 @@ public static class CommandLine
             if (i + 1 == args.Count) return null;
             string value = args[++i];
             // what the parser could read as something other than this option's value
-            if (value.Length == 0 || value[0] is '-' or '@' or '[' || value == SimVerb || value == RemindersCommand.Verb || value == CliRules.Program) return null;
+            if (value.Length == 0 || value[0] is '-' or '@' or '[' || value == SimVerb || value == RemindersCommand.Verb || value == Replay.ReplayCommand.Verb || value == CliRules.Program) return null;
             if (option.ApplyText(o, value) is not { } next) return null;
             o = next;
         }
@@ -207,7 +205,8 @@ public static class CommandLine
     {
         CommandLineResult? read = null;
         var root = Create(o => { read = new CommandLineResult(Window: o); return 0; },
-            (o, _, _) => { read = new CommandLineResult(Sim: o); return 0; });
+            (o, _, _) => { read = new CommandLineResult(Sim: o); return 0; },
+            o => { read = new CommandLineResult(Replay: o); return 0; });
         var result = CliRules.Parse(root, args);
         if (result.Action is System.CommandLine.Invocation.ParseErrorAction)
             return new CommandLineResult(Error: string.Join("; ", result.Errors.Select(e => e.Message).Distinct()));

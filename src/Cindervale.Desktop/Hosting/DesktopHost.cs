@@ -15,7 +15,7 @@ namespace Cindervale.Desktop.Hosting;
 /// The window: raylib set-up, the frame loop (input, step, draw), focus and close handling,
 /// screenshots and audio. Everything raylib lives here and in the renderer, on this one thread.
 /// </summary>
-public sealed class DesktopHost : IDisposable
+public sealed partial class DesktopHost : IDisposable
 {
     /// <summary>Longest frame the world is told about, so a stall does not leap the game ahead.</summary>
     public const float MaxFrameSeconds = 0.1f;
@@ -55,7 +55,8 @@ public sealed class DesktopHost : IDisposable
     public IAudioOutput Audio { get; }
 
     /// <summary>Opens the window and the audio device. Only call when <see cref="DisplayProbe"/> finds nothing in the way.</summary>
-    public DesktopHost(DesktopOptions options, string dataDir, IEnumerable<string> soundNames, Preparation? prepared = null)
+    /// <param name="configDir">Where the window's place is remembered; null for <paramref name="dataDir"/>.</param>
+    public DesktopHost(DesktopOptions options, string dataDir, IEnumerable<string> soundNames, Preparation? prepared = null, string? configDir = null)
     {
         this.options = options;
         this.dataDir = dataDir;
@@ -84,7 +85,7 @@ public sealed class DesktopHost : IDisposable
         Log.Info($"window: 4x multisampling {(msaa ? "on" : "off")}{(options.Msaa == null ? " (auto; --msaa on|off to choose)" : "")}");
         RaylibCaptures.KeepOut();
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
-        placement = WindowPlacement.Restore(dataDir, options.WindowSizeGiven, ScaledSize(options.WindowWidth, options.WindowHeight));
+        placement = WindowPlacement.Restore(configDir ?? dataDir, options.WindowSizeGiven, ScaledSize(options.WindowWidth, options.WindowHeight));
         // Escape is the game's back key, not a way out of the window
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.Fps);

@@ -251,7 +251,7 @@ public sealed class Input
     {
         var w = world.camera.ScreenToWorldPoint(screen);
         hitBuffer.Clear();
-        DrawOrder.CollectGraphics(world, hitBuffer);
+        DrawOrder.CollectRaycastTargets(world, hitBuffer);
         for (int i = hitBuffer.Count - 1; i >= 0; i--)
         {
             var g = hitBuffer[i];

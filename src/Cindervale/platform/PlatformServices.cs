@@ -53,6 +53,8 @@ public sealed class PlatformServices
     public Cindervale.Packages.Analytics.IAttributionService? attribution;
     /// <summary>The crash reporter; none: nothing is forwarded or reported.</summary>
     public Cindervale.Packages.Analytics.ICrashReporter? crashReporter;
+    /// <summary>The game's folders on the desktop (saves, preferences, logs and reports); null headless.</summary>
+    public GameFolders? folders;
     /// <summary>The ad network's side of the consent (whether the user agreed to personalised ads); none: a debug line.</summary>
     public Action<bool>? adConsentAgree;
 

@@ -20,17 +20,26 @@ public class PlayServices
 
     public virtual bool HasNetwork => Quorvane.NativeInterface.IsNetworkReachable;
 
-    /// <summary>The ad manager has a rewarded video loaded; with no ad manager (no ad network) there is none, so a full stack ends the game.</summary>
+    /// <summary>The ad manager has a rewarded video loaded; with no ad manager (no ad network) there is none.</summary>
     public virtual bool IsPossibleToShowVideo() => Quorvane.Context.AdManager?.IsPossibleToShowVideo() ?? false;
 
-    /// <summary>True while any popup is open, opening or closing.</summary>
+    /// <summary>
+    /// The continue is offered without a video: only in a build with no ad network at all, where
+    /// it is offered with the ways of paying that exist (the free continue, coins). Where there is
+    /// an ad network the offer is a video offer and needs a video. With no screens there is no
+    /// offer to make, so none.
+    /// </summary>
+    public virtual bool ContinueWithoutVideo => false;
+
+    /// <summary>True while any popup is open, opening or closing (no row rises under one).</summary>
     public virtual bool IsPopupOpen => false;
 
-    /// <summary>Game time (seconds) of the popup manager's last transition; none yet is minus infinity.</summary>
-    public virtual float LastPopupTransitionTime => float.NegativeInfinity;
-
-    /// <summary>The tap-to-continue or tutorial-end overlay is showing (the board highlight is the controller's own).</summary>
-    public virtual bool IsBoardOverlayShowing => TapToContinue.isEnabled || TutorialOverCanvas.isEnabled || CanYouMergeTo.isEnabled;
+    /// <summary>
+    /// The screen holds the game, so the row timer stops: a popup (<see cref="IsPopupOpen"/>) or a
+    /// cover over the board (tap to continue, the tutorial's end, "Can you merge to"). The screens
+    /// add what their stack knows; the rules' own holds are the timer's.
+    /// </summary>
+    public virtual bool IsScreenHeld => IsPopupOpen || TapToContinue.isEnabled || TutorialOverCanvas.isEnabled || CanYouMergeTo.isEnabled;
 
     /// <summary>The pause popup's developer freeze of the row timer.</summary>
     public virtual bool IsTimerFrozen => false;

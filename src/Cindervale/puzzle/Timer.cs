@@ -6,7 +6,7 @@ namespace Cindervale.puzzle;
 /// <summary>The row timer of the play screen: counts down to the next row while the game is in play.</summary>
 public sealed class Timer : Component
 {
-    /// <summary>Seconds after a popup transition during which the timer stays paused.</summary>
+    /// <summary>Seconds after a popup transition during which the screen still holds the timer.</summary>
     public const float timerThreshold = 0.2f;
 
     public RectTransform progress = null!;
@@ -18,17 +18,18 @@ public sealed class Timer : Component
     /// <summary>What the player sees of the timer (the bar and its track): hidden until the tutorial is cleared.</summary>
     public SceneObject? bar;
 
-    /// <summary>The row timer is held: popups, overlays, the opening, a row being made, the tutorial, the end of the game.</summary>
+    /// <summary>
+    /// The row timer is held: by the screen (<see cref="PlayServices.IsScreenHeld"/>) or by the
+    /// rules: the board highlight, booster arrows in flight, the opening, a row being made, a
+    /// board-wide animation, the tutorial, the end of the game.
+    /// </summary>
     public static bool paused
     {
         get
         {
             var t = Tessary.tessary;
             if (t == null) return true;
-            var s = t.services;
-            if (Time.time - s.LastPopupTransitionTime < timerThreshold || s.IsPopupOpen || s.IsBoardOverlayShowing
-                || HighlightCanvas.isEnabled || BoosterArrow.isEnabled)
-                return true;
+            if (t.services.IsScreenHeld || HighlightCanvas.isEnabled || BoosterArrow.isEnabled) return true;
             return !(Tessary.isBoardSettingEnd && !Tessary.isAnimating && !Tessary.isGenerating && t.isTutorialCleared && !Tessary.isGameOver);
         }
     }
@@ -79,6 +80,12 @@ public sealed class Timer : Component
         if (!tessary.isTutorialCleared)
         {
             Log.Info("Timer.OnClickDrop - no rows before the tutorial is cleared");
+            return;
+        }
+        // a finished game (or one whose stack is at the top, waiting for the continue) takes no more rows
+        if (Tessary.isGameOver || tessary.isStackFull)
+        {
+            Log.Info("Timer.OnClickDrop - the game is over: no row");
             return;
         }
         timer = interval;

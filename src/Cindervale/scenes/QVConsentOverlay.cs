@@ -47,6 +47,10 @@ public static class QVConsentOverlay
         c.Row(name, 24, r =>
         {
             toggle = r.Toggle(name + "Toggle", false, onChange, new Vector2(110, 58));
+            // the track alone would be hard to see on the dark background while off
+            var track = (Image)toggle.targetGraphic!;
+            track.outlineColor = Cindervale.screens.ThemeManager.CurrentMode.HighScoreColor;
+            track.outlineWidth = 3;
             text = r.Label(name + "Label", "", style, new Vector2(500, 36 * lines));
         });
         label = text;

@@ -6,7 +6,8 @@ namespace Cindervale.screens;
 
 /// <summary>
 /// The continue offer at the top of the stack: ten seconds on a ticking clock to continue for free
-/// (once per installation), for coins or for a video; true continues the game, false ends it.
+/// (once per installation), for coins or, where a video can be shown, for a video; true continues
+/// the game, false ends it.
 /// The clock stands still while the store covers the popup.
 /// </summary>
 public sealed class ContinuePopupHandler : PopupHandler
@@ -26,6 +27,8 @@ public sealed class ContinuePopupHandler : PopupHandler
     public float remaining { get; private set; }
 
     Routine? _countdown;
+    /// <summary>Another popup (the store) is above this one: the clock holds.</summary>
+    bool covered;
 
     static ScreenPlayServices Services => PlayScreens.Services;
 
@@ -46,17 +49,22 @@ public sealed class ContinuePopupHandler : PopupHandler
         currentScoreText.SetNumber(tessary?.currentScore ?? 0);
 
         remaining = TIMER;
+        covered = false;
         progress.fillAmount = 1;
         _countdown = StartRoutine(CoCountdown());
 
         bool freeUsed = world.settings.HasKey(Tessary.USED_FREE_CONTINUE_KEY);
         playOnCoin.sceneObject.SetActive(freeUsed);
-        playOnAd.sceneObject.SetActive(freeUsed);
+        // a video button only where a video can be shown (a build without an ad network offers none)
+        playOnAd.sceneObject.SetActive(freeUsed && Services.IsPossibleToShowVideo());
         playOnFree.sceneObject.SetActive(!freeUsed);
         noThanks.sceneObject.SetActive(false);
         SetButtons(true);
         Services.LogEvent("VideoAds", "Show", continueType);
     }
+
+    public override void OnCovered() => covered = true;
+    public override void OnUncovered() => covered = false;
 
     public override void OnExit()
     {
@@ -78,8 +86,7 @@ public sealed class ContinuePopupHandler : PopupHandler
             float t = Time.time;
             float step = t - last;
             last = t;
-            // another popup (the store) above this one holds the clock
-            if (SimplePopupManager.popupStack.Count > 1 && SimplePopupManager.top != sceneObject)
+            if (covered)
             {
                 yield return new WaitForSeconds(0.1f);
                 continue;

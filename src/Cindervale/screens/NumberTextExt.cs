@@ -22,7 +22,8 @@ public static class NumberTextExt
             Log.Warning("Error : TrimToNumber");
             start = 0;
         }
-        var count = Counts.GetValue(label, static l => new Count(l));
+        var counts = id.world.Service<Counts>();
+        if (!counts.TryGetValue(label, out var count)) counts.Add(label, count = new Count(label));
         count.start = start;
         count.written = false;
         return tweens.ToPooled(count, Start, Show, goal, duration).SetEase(ease).SetId(id);
@@ -37,7 +38,9 @@ public static class NumberTextExt
         public Count(Text label) => this.label = label;
     }
 
-    static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Text, Count> Counts = new();
+    // per world: a process-wide weak table grows and compacts on whichever thread adds to it,
+    // so one world's first count could pay for every other world's labels
+    sealed class Counts : Dictionary<Text, Count>;
 
     static readonly Func<object, int> Start = static o => ((Count)o).start;
 

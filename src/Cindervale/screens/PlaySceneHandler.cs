@@ -107,6 +107,8 @@ public sealed class PlaySceneHandler : ScreenHandler, IPlayView, IGameOverScreen
     public override void OnEnter(object? param)
     {
         Log.Info("Enter PlayScene");
+        // a popup opened before the screen (a consent, an alert) covers it from the start
+        if (tessary.services is ScreenPlayServices s) s.playScreenCovered = SimplePopupManager.top != null;
         Services.ShowCoinOverlay(false);
         SimpleSound.Stop("bgm");
         SimpleSound.Play("bgm", true);
@@ -135,6 +137,15 @@ public sealed class PlaySceneHandler : ScreenHandler, IPlayView, IGameOverScreen
         tessary.StopAllRoutines();
         foreach (var t in board.tiles) t.sceneObject.localScale = Vector3.Zero;
         SimpleSound.Stop("bgm");
+    }
+
+    // the game holds while a popup covers the screen (the row timer, no row rising)
+    public override void OnCovered() => SetCovered(true);
+    public override void OnUncovered() => SetCovered(false);
+
+    void SetCovered(bool covered)
+    {
+        if (tessary.services is ScreenPlayServices s) s.playScreenCovered = covered;
     }
 
     /// <summary>

@@ -7,13 +7,20 @@ namespace Cindervale.screens;
 /// <summary>What the screens answer the puzzle: its popups open on the popup manager's stack.</summary>
 public class ScreenPlayServices : PlayServices
 {
+    /// <summary>A popup covers the play screen: the screen's OnCovered and OnUncovered keep it.</summary>
+    public bool playScreenCovered;
+
     // a popup on its way in or out counts: a closing popup leaves the stack before it has faded
     // a full-screen ad above it all counts as well
-    public override bool IsPopupOpen => SimplePopupManager.popupStack.Count > 0 || !SimplePopupManager.isStable || SandboxAdCards.IsShowing;
+    public override bool IsPopupOpen => playScreenCovered || !SimplePopupManager.isStable || SandboxAdCards.IsShowing;
 
-    public override float LastPopupTransitionTime => SimplePopupManager.lastStableTime;
+    // the timer waits a moment after every popup change, so a row never rises the instant one closes
+    public override bool IsScreenHeld => base.IsScreenHeld || Time.time - SimplePopupManager.lastStableTime < puzzle.Timer.timerThreshold;
 
     public override bool IsTimerFrozen => PausePopupHandler.super_paused;
+
+    /// <summary>The desktop without its sandbox network has no ad network: the continue is offered for coins or free.</summary>
+    public override bool ContinueWithoutVideo => platform.PlatformServices.Current.mobileAds == null;
 
     public override void HideMessage() => MessageHandler.Hide();
 

@@ -19,6 +19,12 @@ public sealed class StoreHandler : PopupHandler
     public const float NameRaise = 12f;
 
     public readonly Dictionary<string, Row> rows = new();
+
+    /// <summary>What the ad removal card says where no ads run.</summary>
+    public const string NoAdsNote = "None run in this version";
+
+    /// <summary>Ads run in this build: it has an ad network.</summary>
+    static bool AdsRun => platform.PlatformServices.Current.mobileAds != null;
     public Text? messageText;
     public CanvasGroup? group;
 
@@ -43,6 +49,8 @@ public sealed class StoreHandler : PopupHandler
             row.node.SetActive(item is { visible: true });
             if (item == null) continue;
             row.badge.text = item.badge switch { MyShopItem.Badge.Hot => "HOT", MyShopItem.Badge.Best => "BEST VALUE", _ => "" };
+            // a build without an ad network shows no ads: the card says so rather than sell a change no one would see
+            if (id == Store.AdfreeId && !AdsRun) row.badge.text = NoAdsNote;
             row.name.sceneObject.localPosition = row.badge.text.Length > 0 ? row.nameAboveBadge : row.nameAboveBadge with { Y = row.nameAboveBadge.Y - NameRaise };
         }
     }

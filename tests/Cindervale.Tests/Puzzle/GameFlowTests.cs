@@ -161,7 +161,6 @@ public class GameFlowTests
     public static TheoryData<string, Action<PlayFixture>> PauseCases => new()
     {
         { "a popup is open", f => f.services.popupOpen = true },
-        { "a popup transition just happened", f => f.services.lastPopupTransition = Time.time + 100 },
         { "an overlay covers the board", f => f.services.overlay = true },
         { "booster arrows fly", _ => BoosterArrow.isEnabled = true },
         { "the board highlight shows", f => f.tessary.HighlightBoard(true, "Tap The Block!") },
@@ -223,16 +222,6 @@ public class GameFlowTests
             _ => float.Parse(expected),
         };
         Assert.Equal(seconds, f.timer.interval);
-    }
-
-    [Fact]
-    public void The_timer_waits_two_tenths_of_a_second_after_a_popup_transition()
-    {
-        var f = new PlayFixture().Opened();
-        f.services.lastPopupTransition = Time.time - 0.15f;
-        Assert.True(Timer.paused);
-        f.services.lastPopupTransition = Time.time - 0.25f;
-        Assert.False(Timer.paused);
     }
 
     [Fact]
@@ -338,10 +327,12 @@ public class GameFlowTests
         Assert.Equal($"Link: {f.tessary.min_link_num}개 ~ {f.tessary.max_link_num}개", info.linkNum!.text);
         Assert.Equal($"Number: {f.tessary.min_block_num} ~ {f.tessary.max_block_num}", info.fillrate!.text);
         Assert.Equal($"Wave: {f.tessary.spawnCount}", info.waveCount!.text);
-        _ = f.tessary.difficulty;
         Assert.Equal("난이도: First", info.difficulty!.text);
+        // reading the difficulty shows nothing; the next row shows the one it is read with
         f.tessary.super_difficulty = CVConst.Difficulty.Hard;
         _ = f.tessary.difficulty;
+        Assert.Equal("난이도: First", info.difficulty!.text);
+        f.tessary.CreateBlockLine(0, null);
         Assert.Equal("난이도: Hard", info.difficulty!.text);
         f.host.RunSeconds(1.2f);
         Assert.Matches(@"^Time: \d\d:\d\d$", info.playTime!.text);

@@ -22,7 +22,6 @@ public sealed class TestServices : PlayServices
     public readonly List<string> scenes = new();
     public bool hasTitle;
     public int tapToContinue;
-    public float lastPopupTransition = float.NegativeInfinity;
     public readonly List<string> openedPopups = new();
     /// <summary>When set, popups stay open until the test calls <see cref="ClosePopup"/>.</summary>
     public bool holdPopups;
@@ -43,9 +42,11 @@ public sealed class TestServices : PlayServices
     public override void ShowMessage(string? msg, float time) => messages.Add(msg);
     public override bool HasNetwork => network ?? base.HasNetwork;
     public override bool IsPossibleToShowVideo() => video;
+    /// <summary>The build has an ad network (so the continue needs a video); false: a desktop build without one.</summary>
+    public bool adNetwork = true;
+    public override bool ContinueWithoutVideo => !adNetwork;
     public override bool IsPopupOpen => popupOpen || pending != null;
-    public override float LastPopupTransitionTime => lastPopupTransition;
-    public override bool IsBoardOverlayShowing => overlay;
+    public override bool IsScreenHeld => overlay || base.IsScreenHeld;
     public override bool IsTimerFrozen => frozen;
 
     public override void OpenPopup(string name, object? param, Action? onEnter, Action<object?> onClose)

@@ -26,6 +26,43 @@ public sealed class PlayScreenTests
     static string Caption(ScreenFixture f, string button) => f.TextAt(button + "/Label");
 
     [Fact]
+    public void A_popup_holds_the_row_timer_from_its_push_until_two_tenths_of_a_second_after_it_closed()
+    {
+        var f = Playing();
+        Assert.True(f.host.RunUntil(() => !Timer.paused, 2f), "the timer never ran");
+        SimplePopupManager.PushPopup("TutorialPopup");
+        Assert.True(Timer.paused, "held from the push on");
+        f.Settle();
+        // a second popup above the first leaves the screen covered when it closes
+        f.Open("RatePopup", 0);
+        SimplePopupManager.PopPopup();
+        f.Settle();
+        f.host.RunSeconds(0.3f);
+        Assert.True(Timer.paused, "the screen is still under the first popup");
+        float left = f.play.timer.timer;
+        SimplePopupManager.PopPopup();
+        f.Settle();
+        Assert.True(Timer.paused, "held just after the last popup closed");
+        f.host.RunSeconds(0.25f);
+        Assert.False(Timer.paused);
+        Assert.Equal(left, f.play.timer.timer, 0.1f);
+    }
+
+    [Fact]
+    public void A_game_entered_after_leaving_the_screen_under_a_popup_is_not_held()
+    {
+        var f = Playing();
+        f.Open("TutorialPopup");
+        SimpleSceneManager.ChangeTo("TitleScene");
+        Assert.True(f.host.RunUntil(() => SimpleSceneManager.isStable && SimpleSceneManager.current?.name == "TitleScene", 5f));
+        SimplePopupManager.PopPopup();
+        f.Settle();
+        SimpleSceneManager.ChangeTo("PlayScene", 5);
+        Assert.True(f.host.RunUntil(() => Tessary.isBoardSettingEnd && SimpleSceneManager.isStable && SimpleSceneManager.current?.name == "PlayScene", 10f));
+        Assert.True(f.host.RunUntil(() => !Timer.paused, 2f), "the new game's timer is held by a popup long closed");
+    }
+
+    [Fact]
     public void The_back_key_asks_before_leaving_and_Resume_keeps_the_game_as_it_was()
     {
         var f = Playing();
@@ -44,6 +81,33 @@ public sealed class PlayScreenTests
         Assert.Equal(77, f.tessary.currentScore);
         Assert.Equal(rows, f.tessary.blocks.Select(b => (b.x, b.y, b.number)).OrderBy(c => c).ToArray());
         Assert.Empty(f.errors);
+    }
+
+    // how the confirmation is reached; what it says about the game in progress
+    [Theory]
+    [InlineData("back key", QuitPopupOnPlay.QuitNote)]
+    [InlineData("pause title", QuitPopupOnPlay.QuitNote)]
+    [InlineData("pause restart", QuitPopupOnPlay.RestartNote)]
+    public void The_confirmation_says_plainly_that_its_answer_drops_the_game_in_progress(string way, string note)
+    {
+        var f = Playing();
+        f.host.RunSeconds(0.6f);
+        if (way == "back key") f.host.Key(KeyCode.Escape);
+        else
+        {
+            f.Press(Pause);
+            f.host.RunSeconds(0.6f);
+            f.Press(way == "pause title" ? "PausePopup/Window/Content/titleButton" : "PausePopup/Window/Content/restartButton");
+        }
+        f.Settle();
+        Assert.Equal(new[] { "QuitPopupOnPlay" }, f.Stack());
+        Assert.True(f.Shown("QuitPopupOnPlay/Window/Content/noteText"));
+        Assert.Equal(note, f.TextAt("QuitPopupOnPlay/Window/Content/noteText"));
+        // the note sits between the figures and the buttons, inside the window
+        var window = f.Find("QuitPopupOnPlay/Window").GetComponent<RectTransform>()!;
+        var content = f.Find("QuitPopupOnPlay/Window/Content").GetComponent<RectTransform>()!;
+        Assert.Equal(content.sizeDelta + new System.Numerics.Vector2(80, 100), window.sizeDelta);
+        Assert.True(f.Find("QuitPopupOnPlay/Window/Content/noteText").localPosition.Y > f.Find(Up).localPosition.Y);
     }
 
     // how the player asks to leave: the back key, the back button, or the pause popup's title button

@@ -113,6 +113,9 @@ public sealed class ScreenTestServices : ScreenPlayServices
 
     public override bool HasNetwork => true;
     public override bool IsPossibleToShowVideo() => video;
+    /// <summary>The build has an ad network (so the continue needs a video); false: a desktop build without one.</summary>
+    public bool adNetwork = true;
+    public override bool ContinueWithoutVideo => !adNetwork;
     public override bool IsTimerFrozen => frozen || base.IsTimerFrozen;
     public override int coin => coins;
 

@@ -12,7 +12,10 @@ namespace Cindervale.Tests.Sim;
 /// (the headless services log a popup they cannot show) or records an event (an item used, a
 /// continue): a written line and an event's values are text. Whether a line is written depends
 /// on log switches other tests may turn, so a frame with an event is left out by the event itself.
+/// It runs alone: other tests turn process-wide switches (log levels, sinks) and fill shared
+/// runtime caches while they run, and a frame measured beside them can pay for their work.
 /// </summary>
+[Collection(WarmPlayCollection.Name)]
 public class WarmPlayAllocationTests
 {
     const int MaxFrames = 60 * 60 * 3;
@@ -87,4 +90,10 @@ public class WarmPlayAllocationTests
             Log.RemoveSink(lines);
         }
     }
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WarmPlayCollection
+{
+    public const string Name = "Warm play allocation";
 }

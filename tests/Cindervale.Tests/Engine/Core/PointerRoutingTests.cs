@@ -103,6 +103,25 @@ public class PointerRoutingTests
         Assert.Equal((0, 1), (a, b));
     }
 
+    [Fact]
+    public void A_press_passes_through_what_takes_no_presses_to_the_topmost_that_does_by_canvas_order()
+    {
+        var s = new Scene();
+        var middle = s.AddButton(s.canvas, "Middle", new Vector2(100, 100), new Vector2(200, 200));
+        // above it a picture that takes no presses; below it, made later, a canvas sorted lower
+        var popup = s.AddCanvas("Overlay", 10);
+        var cover = s.world.CreateObject("Cover", popup);
+        cover.AddComponent<RectTransform>().sizeDelta = new Vector2(400, 400);
+        cover.AddComponent<Image>().raycastTarget = false;
+        var under = s.AddButton(s.AddCanvas("Under", -5), "Under", new Vector2(100, 100), new Vector2(200, 200));
+        int m = 0, u = 0;
+        middle.button.onClick.AddListener(() => m++);
+        under.button.onClick.AddListener(() => u++);
+        s.host.Tap(new Vector3(1f, 1f, 0));
+        Assert.Equal((1, 0), (m, u));
+        Assert.Same(middle.image, s.world.input.RaycastUI(s.world.camera.WorldToScreenPoint(new Vector3(1f, 1f, 0))));
+    }
+
     [Theory]
     [InlineData("interactable", 0, false)]          // a disabled button swallows the press but does not click
     [InlineData("groupBlocks", 1, true)]            // a canvas group that lets rays through: the press falls to the block

@@ -1,0 +1,132 @@
+using System.Numerics;
+using Cindervale.Engine;
+
+namespace Cindervale.Sim.replay;
+
+/// <summary>
+/// A recorded game or session played again one frame at a time, for a viewer: the world to draw,
+/// the frame, where the pointer is, and whether this version still plays it as it was recorded
+/// (the recording's state checks against the replay's, from the first frame that differs on).
+/// </summary>
+public sealed class Replayer
+{
+    /// <summary>What was recorded: a lone game or a session, with its events and checks.</summary>
+    public readonly string title;
+    readonly Func<(World world, Func<bool> step, Action<PointerKind, Vector2> inject, Func<int> check, Func<string?> violation, Func<string?> endDifference)> start;
+    Func<string?> endDifferenceOf = null!;
+    /// <summary>Once finished: null when the end is the recorded one (or none was recorded), else the first difference.</summary>
+    public string? endDifference { get; private set; }
+    readonly IReadOnlyList<float[]> events;
+    readonly int[]? recordedChecks;
+    /// <summary>The frames the recording ran for (its end, or its last event).</summary>
+    public readonly int totalFrames;
+
+    Func<bool> step = null!;
+    Action<PointerKind, Vector2> inject = null!;
+    Func<int> check = null!;
+    Func<string?> violationOf = null!;
+    int next;
+
+    public World world { get; private set; } = null!;
+    /// <summary>Frames stepped so far.</summary>
+    public int frame { get; private set; }
+    public Vector2 pointer { get; private set; } = new(float.NaN, float.NaN);
+    public bool pointerHeld { get; private set; }
+    /// <summary>The frame at which the replay was first seen to differ from the recording; null while it agrees.</summary>
+    public int? differsAt { get; private set; }
+    /// <summary>The last frame at which it was seen to agree (0: the start).</summary>
+    public int agreedAt { get; private set; }
+    /// <summary>The game broke an invariant or threw; it plays no further.</summary>
+    public string? violation { get; private set; }
+    /// <summary>The recording carries checks to compare with (older ones do not).</summary>
+    public bool checkable => recordedChecks != null;
+    public bool finished => frame >= totalFrames || violation != null;
+
+    public Replayer(Recording r)
+    {
+        title = $"game seed {r.seed}, level {r.level} ({r.player})";
+        events = r.events;
+        recordedChecks = r.checks;
+        totalFrames = r.end?.frames ?? (r.events.Count > 0 ? (int)r.events[^1][0] + 1 : 0);
+        start = () =>
+        {
+            var g = new GameSession(r.seed, r.level);
+            return (g.world, g.Step, g.Inject, () => StateCheck.Of(g.board, g.tessary.currentScore, g.tessary.spawnCount), () => g.violation?.problem,
+                () => r.End() is { } e ? e.Difference(g.End()) : null);
+        };
+        Restart();
+    }
+
+    public Replayer(SessionRecording r)
+    {
+        title = $"session seed {r.seed}, {r.coins} coins at the start ({r.player})";
+        events = r.events;
+        recordedChecks = r.checks;
+        totalFrames = r.end?.frames ?? (r.events.Count > 0 ? (int)r.events[^1][0] + 1 : 0);
+        start = () =>
+        {
+            var s = new AppSession(r.seed, new SessionSetup(r.coins, r.videos, r.ads));
+            return (s.world, s.Step, s.Inject, () => StateCheck.Of(s), () => s.violation?.problem,
+                () => r.End() is { } e ? e.Difference(s.End()) : null);
+        };
+        Restart();
+    }
+
+    /// <summary>Back to the first frame, in a fresh world.</summary>
+    public void Restart()
+    {
+        var started = start();
+        (world, step, inject, check, violationOf, endDifferenceOf) = started;
+        endDifference = null;
+        frame = 0;
+        next = 0;
+        pointer = new(float.NaN, float.NaN);
+        pointerHeld = false;
+        differsAt = null;
+        agreedAt = 0;
+        violation = null;
+    }
+
+    /// <summary>Plays one frame: the events recorded before it, the step, the check; false once finished.</summary>
+    public bool Step()
+    {
+        if (finished) return false;
+        world.MakeCurrent();
+        while (next < events.Count && events[next][0] <= frame)
+        {
+            var e = events[next++];
+            var kind = (PointerKind)(int)e[1];
+            pointer = new Vector2(e[2], e[3]);
+            pointerHeld = kind != PointerKind.Up;
+            inject(kind, pointer);
+        }
+        step();
+        frame++;
+        violation = violationOf();
+        if (recordedChecks != null && differsAt == null && StateCheck.IsCheckFrame(frame))
+        {
+            int index = frame / StateCheck.Interval - 1;
+            if (index < recordedChecks.Length)
+            {
+                if (recordedChecks[index] == check()) agreedAt = frame;
+                else
+                {
+                    differsAt = frame;
+                    Log.Warning($"replay: this version plays the recording differently from frame {agreedAt + 1} to {frame} on (it agreed at frame {agreedAt})");
+                }
+            }
+        }
+        if (finished && violation == null && frame >= totalFrames)
+        {
+            endDifference = endDifferenceOf();
+            if (endDifference != null) Log.Warning("replay: the replay ended differently: " + endDifference);
+        }
+        return !finished;
+    }
+
+    /// <summary>Plays on without stopping to <paramref name="target"/> (or the end).</summary>
+    public void SkipTo(int target)
+    {
+        while (frame < target && Step()) { }
+    }
+}

@@ -1,0 +1,35 @@
+using Cindervale.Sim;
+using Cindervale.Tests.Window;
+
+namespace Cindervale.Tests.Replay;
+
+[Collection(WindowCollection.Name)]
+public sealed class ReplayWindowTests
+{
+    [Fact]
+    public void The_replay_window_shows_the_recorded_game_with_its_line_and_the_pointer_where_the_recording_has_it()
+    {
+        using var game = new GameProcess();
+        var recording = Recording.Of(BotGame.Play("greedy", 7, 5, 1500).game, "greedy");
+        var file = game.File("recording.json");
+        File.WriteAllText(file, recording.ToJson());
+        var shot = game.File("replay.png");
+        game.RunScript($"\"${{GAME[@]}}\" replay '{file}' --at 1200 --window 540x960 --screenshot '{shot}' --screenshot-after-frames 3 --quit-after-frames 4");
+        Assert.True(game.ExitCode == 0, game.Output);
+        Assert.Contains("paused at frame 1200", game.Output);
+        Assert.Contains("replay: closed at frame 1200: as recorded (checked to frame 1200)", game.Output);
+
+        var image = PngDecoder.Decode(File.ReadAllBytes(shot));
+        Assert.Equal((540, 960), (image.Width, image.Height));
+        // the pointer's ring: white where the last event before frame 1200 was, at the canvas's 0.75 scale
+        var last = recording.events.Last(e => e[0] < 1200);
+        int cx = (int)Math.Round(last[2] * 0.75), cy = (int)Math.Round((1280 - last[3]) * 0.75);
+        int ringX = cx + 18;
+        var ring = Enumerable.Range(-2, 5).Select(d => image[ringX + d, cy]).ToList();
+        Assert.Contains(ring, p => p.r > 200 && p.g > 200 && p.b > 200);
+        // the status band over the top of the canvas
+        // the status band over the top: dark, with the line's white letters in it
+        Assert.True(image[535, 3].r < 70 && image[535, 3].g < 70, $"{image[535, 3]}");
+        Assert.True(image.Count(255, 255, 255, 30, (0, 0, 540, 30)) > 50);
+    }
+}
