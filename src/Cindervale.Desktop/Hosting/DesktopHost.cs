@@ -38,6 +38,7 @@ public sealed partial class DesktopHost : IDisposable
     readonly HashSet<KeyboardKey> keysDown = new();
     readonly List<KeyboardKey> keysReleased = new();
     bool screenshotKey;
+    bool quitKey;
 
     readonly DesktopOptions options;
     readonly string dataDir;
@@ -129,6 +130,9 @@ public sealed partial class DesktopHost : IDisposable
         return ((int)MathF.Round(width * s), (int)MathF.Round(height * s));
     }
 
+    /// <summary>Ctrl+Q quits the game from anywhere.</summary>
+    public static bool IsQuitKey(KeyboardKey key, bool ctrlDown) => ctrlDown && key == KeyboardKey.Q;
+
     /// <summary>What the host needs that needs no display: fonts found and read, sounds synthesised.</summary>
     public sealed record Preparation(Task<FontLibrary> Fonts, Task<IReadOnlyList<(string name, short[] samples)>> Sounds)
     {
@@ -182,6 +186,7 @@ public sealed partial class DesktopHost : IDisposable
         while (!quitByGame)
         {
             if (Raylib.WindowShouldClose()) break;
+            if (quitKey) { Log.Info("window: Ctrl+Q, quitting"); break; }
             if (signals.Requested is { } sig) { Log.Info($"window: {sig}, quitting"); break; }
 
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -281,6 +286,12 @@ public sealed partial class DesktopHost : IDisposable
         {
             var key = (KeyboardKey)k;
             if (key == KeyboardKey.F12) screenshotKey = true;
+            if (IsQuitKey(key, Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)))
+            {
+                // the desktop's own: it quits as closing the window does, whatever screen or popup is up
+                quitKey = true;
+                continue;
+            }
             if (WindowPlacement.IsFullscreenKey(key, Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)))
             {
                 // Alt+Enter is the window's, not a Return for the game
