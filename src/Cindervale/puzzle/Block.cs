@@ -149,7 +149,9 @@ public sealed class Block : Component, IColliderPointerHandler
     public void GoPool(bool addScore, bool playEffect, bool playSound, bool gainItem, bool byStarCrash)
     {
         var t = tessary;
-        if (addScore) t.AddRemovalScore(this);
+        // a merge's victim on its way was scored with the merge
+        if (addScore && mergeSurvivor == null) t.AddRemovalScore(this);
+        mergeSurvivor = null;
         if (playEffect) PlayCrashEffect(byStarCrash);
         if (playSound) t.PlayRemovalSound(this);
         if (gainItem) t.GainRemovalItem(this);

@@ -108,14 +108,44 @@ public sealed class StoreScreenTests : IDisposable
     }
 
     [Fact]
-    public void A_pack_name_stands_in_its_row_s_middle_unless_a_badge_is_under_it()
+    public void A_pack_name_stands_in_its_row_s_middle_unless_a_badge_is_under_it_and_never_overlaps_it()
     {
         Press(StoreButton);
         var h = Find("Store").GetComponent<StoreHandler>()!;
         Assert.Contains(h.rows.Values, r => r.badge.text.Length > 0);
         Assert.Contains(h.rows.Values, r => r.badge.text.Length == 0);
-        foreach (var r in h.rows.Values)
-            Assert.Equal(r.badge.text.Length > 0 ? StoreHandler.NameRaise : 0f, r.name.sceneObject.localPosition.Y - r.price.sceneObject.localPosition.Y, 3);
+        static (float bottom, float top) Span(SceneObject o)
+        {
+            float half = o.GetComponent<RectTransform>()!.sizeDelta.Y / 2, y = o.localPosition.Y;
+            return (y - half, y + half);
+        }
+        foreach (var (id, r) in h.rows)
+        {
+            var name = Span(r.name.sceneObject);
+            // the price button stands in the row's middle
+            float middle = r.price.sceneObject.localPosition.Y;
+            if (r.badge.text.Length == 0)
+            {
+                Assert.Equal(middle, (name.bottom + name.top) / 2, 3);
+                continue;
+            }
+            var badge = Span(r.badge.sceneObject);
+            Assert.True(name.bottom >= badge.top, $"{id}: the name ({name.bottom}..{name.top}) overlaps its badge ({badge.bottom}..{badge.top})");
+            Assert.True(name.top <= middle + 48 && badge.bottom >= middle - 48, $"{id}: the name and its badge leave the 96-high row");
+        }
+    }
+
+    [Fact]
+    public void The_rows_show_each_pack_s_name_price_and_badge()
+    {
+        Press(StoreButton);
+        var shown = Find("Store/Window/Content/Items").Children.Where(c => c.activeSelf).Select(c =>
+            (c.name, Find(Row(c.name) + "/nameText").GetComponent<Text>()!.text,
+             Find(Row(c.name) + "/priceButton/Label").GetComponent<Text>()!.text,
+             Find(Row(c.name) + "/badge").GetComponent<Text>()!.text)).ToArray();
+        Assert.Equal(new[] { "200coins", "750coins", "1200coins", "2550coins", "5500coins", "14500coins", "adfree" }, shown.Select(r => r.Item1));
+        Assert.Equal(("750coins", "750 Coins", "$2.99", ""), shown[1]);
+        Assert.Equal(new[] { "", "", "HOT", "", "BEST VALUE", "" }, shown.Take(6).Select(r => r.Item4));
     }
 
     [Theory]
