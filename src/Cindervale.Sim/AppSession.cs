@@ -12,7 +12,67 @@ namespace Cindervale.Sim;
 /// <param name="coins">Coins in the wallet at the first start (a fresh profile has none).</param>
 /// <param name="videos">Whether the rewarded-video seam reports a video (the continue is offered only then).</param>
 /// <param name="ads">The game's own ad manager serves the videos and the zones' interstitials, over <see cref="SimAds"/>.</param>
-public sealed record SessionSetup(int coins = 0, bool videos = true, bool ads = false);
+/// <param name="playerService">The player service the session's game asks at start (its answer is taken on the next frame); none: no service.</param>
+public sealed record SessionSetup(int coins = 0, bool videos = true, bool ads = false, Quorvane.PlayerServiceSettings? playerService = null);
+
+/// <summary>The fixed-value extension with the desktop's alerts: drawn in the game's window, one at a time.</summary>
+sealed class WindowAlertExt : Quorvane.Native.DummyExt
+{
+    readonly PopupAlertPresenter presenter = new();
+    bool open;
+
+    public override bool ShowAlert(string title, string message, string positive, string? negative, Action<bool>? callback)
+    {
+        if (open)
+        {
+            Log.Warning("alertCallBack is not null!! 2nd call is ignored..");
+            return false;
+        }
+        open = true;
+        string[] buttons = string.IsNullOrEmpty(negative) ? [positive] : [negative, positive];
+        presenter.Present(new Quorvane.Native.AlertRequest(title, message, buttons, label =>
+        {
+            if (!open) return;
+            open = false;
+            callback?.Invoke(label == positive);
+        }));
+        return false;
+    }
+}
+
+/// <summary>What the sessions of this process got from the player service.</summary>
+public static class PlayerServiceTally
+{
+    static long answers, failures, gifts, giftedCoins, leveled;
+    public static long Answers => Interlocked.Read(ref answers);
+    public static long Failures => Interlocked.Read(ref failures);
+    public static long Gifts => Interlocked.Read(ref gifts);
+    public static long GiftedCoins => Interlocked.Read(ref giftedCoins);
+    /// <summary>Answers whose user level was not the default.</summary>
+    public static long Leveled => Interlocked.Read(ref leveled);
+
+    public static void Reset() => answers = failures = gifts = giftedCoins = leveled = 0;
+
+    internal static void Watch(World world)
+    {
+        world.MakeCurrent();
+        Quorvane.ControlCenter.Answered += d =>
+        {
+            if (d == null) Interlocked.Increment(ref failures);
+            else
+            {
+                Interlocked.Increment(ref answers);
+                if (d.userLv != Quorvane.Profile.DEFAULT_USER_LV) Interlocked.Increment(ref leveled);
+            }
+        };
+        Quorvane.Wallet.itemChangeRecorded += (item, applied, where) =>
+        {
+            if (where == null || !where.StartsWith("ControlCenter_", StringComparison.Ordinal)) return;
+            Interlocked.Increment(ref gifts);
+            if (item.id == Cindervale.economy.Store.CoinId) Interlocked.Add(ref giftedCoins, applied);
+        };
+    }
+}
 
 /// <summary>
 /// The whole app in a headless world, from the loading screen on: the composition root, the
@@ -93,6 +153,15 @@ public sealed class AppSession : IPlayTable
         videos.gameStarting += OnGameStarting;
         economy = new EconomyInvariants(world);
         checks = new SessionInvariants(this, store.GetInt(Director.TUTORIAL_CLEARED_KEY, 0) != 1 || store.GetInt(Director.HAS_INSTANCE_DATA_KEY, 0) == 1);
+        if (setup.playerService != null)
+        {
+            Quorvane.ControlCenter.settings = setup.playerService;
+            // the answer is taken on the frame after the request, so a session plays the same way each time the service answers the same
+            Quorvane.ControlCenter.waitForAnswer = true;
+            // its messages come as alerts in the window, for the bot to answer
+            platform.PlatformServices.Current.ext = new WindowAlertExt();
+            PlayerServiceTally.Watch(world);
+        }
         GameRoot.Start(world);
     }
 

@@ -24,7 +24,8 @@ public static class SimCommand
     /// <param name="ads">The sessions run the game's ad manager over the sim's ad network (videos and interstitials).</param>
     public sealed record Options(int games, string bot, int seed, int jobs, int level, double maxMinutes, string? recordDir, string? replay,
         int sessions = 0, int gamesPerSession = BotSession.DefaultGames, int coins = 0, bool videos = true, bool ads = false,
-        string? report = null, string? compareA = null, string? compareB = null, int plantFault = 0);
+        string? report = null, string? compareA = null, string? compareB = null, int plantFault = 0,
+        string? playerService = null, string? playerServiceCipher = null);
 
     // a word, not a yes-or-no option: those are flags that take no word
     static readonly CliRules.Check<string> OnOff = CliRules.OneOf("--video", [("on", "on"), ("off", "off"), ("ads", "ads")]);
@@ -67,19 +68,23 @@ public static class SimCommand
         var plant = CliRules.Option("--plant-fault", "FRAME", "developers: stop each game with a planted fault after FRAME frames, to try its bug bundle",
             CliRules.Whole("--plant-fault", 1, Recording.MaxFrames));
         plant.Hidden = true;
+        var service = CliRules.Option("--player-service", "URL", "with --sessions: each session's game asks this player service at start (http on this machine, or https)",
+            CliRules.NonEmpty("--player-service", "an address"));
+        var serviceCipher = CliRules.Option("--player-service-cipher", "FILE", "with --player-service: the file holding the cipher text it shares",
+            CliRules.NonEmpty("--player-service-cipher", "a file"));
         var video = CliRules.Option("--video", "on|off|ads", "with --sessions: whether a rewarded video is on offer, so that the continue is (default on); ads: the game's own ad manager over the sim's ad network serves them, and the zones' interstitials too", OnOff, "on", "off", "ads");
 
         var command = new Command("sim",
             "Play headless bot games or whole sessions and print a summary (exit 1 when one broke an invariant), or replay a recording.\n"
             + "  sim --games N --bot greedy|random --seed S [--jobs J] [--level L] [--max-minutes M] [--record-dir DIR]\n"
-            + "  sim --sessions N --bot greedy|random --seed S [--jobs J] [--games-per-session K] [--coins C] [--video on|off|ads] [--max-minutes M] [--record-dir DIR]\n"
+            + "  sim --sessions N --bot greedy|random --seed S [--jobs J] [--games-per-session K] [--coins C] [--video on|off|ads] [--player-service URL --player-service-cipher FILE] [--max-minutes M] [--record-dir DIR]\n"
             + "  sim --games N ... --report DIR\n"
             + "  sim --compare A B --games N|--sessions N --bot greedy|random --seed S [...]\n"
             + "  sim --replay FILE.json")
         {
-            games, sessions, bot, seed, jobs, level, perSession, coins, video, maxMinutes, recordDir, report, compare, plant, replay,
+            games, sessions, bot, seed, jobs, level, perSession, coins, video, service, serviceCipher, maxMinutes, recordDir, report, compare, plant, replay,
         };
-        Option[] playing = [games, sessions, bot, seed, jobs, level, perSession, coins, video, maxMinutes, recordDir, report, compare, plant];
+        Option[] playing = [games, sessions, bot, seed, jobs, level, perSession, coins, video, service, serviceCipher, maxMinutes, recordDir, report, compare, plant];
         command.Validators.Add(r =>
         {
             bool Given(Option o) => r.GetResult(o) is { Implicit: false };
@@ -104,7 +109,8 @@ public static class SimCommand
             if (Given(compare) && Given(recordDir)) r.AddError("--compare records nothing: leave out --record-dir");
             if (Given(compare) && Given(report)) r.AddError("--compare and --report do not go together: report one data set, or compare two");
             if (Given(sessions) && Given(level)) r.AddError("--level is a game's option: in a session the title screen chooses the level");
-            foreach (var o in new Option[] { perSession, coins, video })
+            if (Given(service) != Given(serviceCipher)) r.AddError("--player-service and --player-service-cipher go together");
+            foreach (var o in new Option[] { perSession, coins, video, service, serviceCipher })
                 if (Given(games) && Given(o)) r.AddError($"{o.Name} is an option of --sessions");
             var count = Given(games) ? games : sessions;
             if (r.TryValue(seed, out int s) && r.TryValue(count, out int n) && (long)s + n - 1 > int.MaxValue)
@@ -118,7 +124,8 @@ public static class SimCommand
                 : new Options(p.ValueOr(games, 0), p.GetValue(bot)!, p.GetValue(seed), p.ValueOr(jobs, Environment.ProcessorCount),
                     p.ValueOr(level, CliRules.DefaultLevel), p.ValueOr(maxMinutes, CliRules.DefaultGameMinutes), p.GetValue(recordDir), null,
                     p.ValueOr(sessions, 0), p.ValueOr(perSession, BotSession.DefaultGames), p.ValueOr(coins, 0), p.ValueOr(video, "on") != "off", p.ValueOr(video, "on") == "ads",
-                    p.GetValue(report), p.Given(compare) ? p.GetValue(compare)![0] : null, p.Given(compare) ? p.GetValue(compare)![1] : null, p.ValueOr(plant, 0));
+                    p.GetValue(report), p.Given(compare) ? p.GetValue(compare)![0] : null, p.Given(compare) ? p.GetValue(compare)![1] : null, p.ValueOr(plant, 0),
+                    p.GetValue(service), p.GetValue(serviceCipher));
             return run(o, config.Output, config.Error);
         });
         return command;
@@ -258,8 +265,19 @@ public static class SimCommand
     static int SimulateSessions(Options o, TextWriter output, TextWriter errors, bool progressBar)
     {
         int maxFrames = CliRules.FramesFor(o.maxMinutes);
-        var setup = new SessionSetup(o.coins, o.videos, o.ads);
-        return RunAll(o, o.sessions, "sessions", output, errors, progressBar,
+        Quorvane.PlayerServiceSettings? service = null;
+        if (o.playerService != null)
+        {
+            service = Quorvane.PlayerServiceSettings.Load(null, o.playerService, o.playerServiceCipher, out var problem);
+            if (service == null)
+            {
+                errors.WriteLine("sim: the player service cannot be used: " + problem);
+                return 2;
+            }
+            PlayerServiceTally.Reset();
+        }
+        var setup = new SessionSetup(o.coins, o.videos, o.ads, service);
+        int code = RunAll(o, o.sessions, "sessions", output, errors, progressBar,
             seed =>
             {
                 var (session, result) = BotSession.Play(o.bot, seed, setup, o.gamesPerSession, maxFrames);
@@ -278,6 +296,10 @@ public static class SimCommand
             "session ",
             o.report == null ? null : (results, seconds, violations) => WriteReport(o, output, [.. results.SelectMany(r => report.Figures.Of(r).games)],
                 [.. results.Select(report.Figures.Of)], seconds, violations));
+        if (service != null)
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"player service      {PlayerServiceTally.Answers} answers, {PlayerServiceTally.Failures} failed requests, {PlayerServiceTally.Leveled} answers with a level of their own, {PlayerServiceTally.Gifts} gifts credited ({PlayerServiceTally.GiftedCoins} coins)"));
+        return code;
     }
 
     /// <summary>

@@ -29,6 +29,9 @@ public sealed class SimVideoServices : ScreenPlayServices
 
     public override bool IsPossibleToShowVideo() => throughAdManager ? base.IsPossibleToShowVideo() : available;
 
+    /// <summary>The stand-in is an ad network: without its video ("--video off") no continue is offered.</summary>
+    public override bool ContinueWithoutVideo => throughAdManager && base.ContinueWithoutVideo;
+
     public override void ShowRewardedVideo(string zone, Action<bool> done)
     {
         if (throughAdManager)

@@ -111,6 +111,7 @@ public sealed class PlayerStore : IDisposable
                 created BIGINT NOT NULL);
             CREATE INDEX IF NOT EXISTS messages_target ON messages (target);
             CREATE TABLE IF NOT EXISTS config (key TEXT PRIMARY KEY, value TEXT NOT NULL);
+            CREATE TABLE IF NOT EXISTS defaults (key TEXT PRIMARY KEY, value INTEGER NOT NULL);
             """);
         ddl.ExecuteNonQuery();
         t.Commit();
@@ -126,14 +127,14 @@ public sealed class PlayerStore : IDisposable
         using var t = c.BeginTransaction();
         int level;
         using (var upsert = Command(c, t, """
-                   INSERT INTO players (uuid, app_id, aid, install_time, install_version, current_version, country, platform, device, first_seen, last_seen, requests)
-                   VALUES (@uuid, @app, @aid, @it, @iv, @cv, @country, @platform, @device, @now, @now, 1)
+                   INSERT INTO players (uuid, user_lv, app_id, aid, install_time, install_version, current_version, country, platform, device, first_seen, last_seen, requests)
+                   VALUES (@uuid, COALESCE((SELECT value FROM defaults WHERE key = 'user_lv'), @default), @app, @aid, @it, @iv, @cv, @country, @platform, @device, @now, @now, 1)
                    ON CONFLICT (uuid) DO UPDATE SET app_id = excluded.app_id, aid = excluded.aid, install_time = excluded.install_time,
                        install_version = excluded.install_version, current_version = excluded.current_version, country = excluded.country,
                        platform = excluded.platform, device = excluded.device, last_seen = excluded.last_seen, requests = players.requests + 1
                    RETURNING user_lv;
                    """,
-                   ("@uuid", r.uuid), ("@app", r.appId), ("@aid", r.aid), ("@it", r.installTime), ("@iv", r.installVersion), ("@cv", r.currentVersion),
+                   ("@uuid", r.uuid), ("@default", DefaultUserLv), ("@app", r.appId), ("@aid", r.aid), ("@it", r.installTime), ("@iv", r.installVersion), ("@cv", r.currentVersion),
                    ("@country", r.country), ("@platform", r.platform), ("@device", r.device), ("@now", now)))
         {
             level = Convert.ToInt32(upsert.ExecuteScalar());
@@ -195,6 +196,20 @@ public sealed class PlayerStore : IDisposable
         return cmd.ExecuteNonQuery() == 1;
     }
 
+    /// <summary>Sets the level of every player seen so far and of every player seen for the first time from now on; the number of players changed.</summary>
+    public int SetUserLevelForAll(int level)
+    {
+        using var c = Open();
+        using var t = c.BeginTransaction();
+        using (var d = Command(c, t, "INSERT INTO defaults (key, value) VALUES ('user_lv', @lv) ON CONFLICT (key) DO UPDATE SET value = excluded.value;", ("@lv", level)))
+            d.ExecuteNonQuery();
+        int n;
+        using (var u = Command(c, t, "UPDATE players SET user_lv = @lv;", ("@lv", level)))
+            n = u.ExecuteNonQuery();
+        t.Commit();
+        return n;
+    }
+
     public List<StoredPlayer> Players()
     {
         using var c = Open();
@@ -226,7 +241,7 @@ public sealed class PlayerStore : IDisposable
     public void Clear()
     {
         using var c = Open();
-        using var cmd = Command(c, null, "DELETE FROM players; DELETE FROM messages; DELETE FROM config;");
+        using var cmd = Command(c, null, "DELETE FROM players; DELETE FROM messages; DELETE FROM config; DELETE FROM defaults;");
         cmd.ExecuteNonQuery();
     }
 

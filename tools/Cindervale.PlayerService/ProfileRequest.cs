@@ -58,7 +58,7 @@ public static class ProfileRequestReader
 
         if (fields["protocolVer"] != ProtocolVersion)
             throw new RefusedRequest(WrongProtocol, "protocol " + Printable(fields["protocolVer"], 16) + ", not " + ProtocolVersion);
-        Check(fields, "appId", 1, 64, IsIdChar);
+        Check(fields, "appId", 1, 128, c => IsIdChar(c) || c == '.');
         Check(fields, "UUID", 1, 64, IsIdChar);
         Check(fields, "aid", 1, 128, IsIdChar);
         Check(fields, "iv", 1, 32, IsVersionChar);

@@ -26,7 +26,8 @@ namespace Cindervale.PlayerService
               add-gift (--all | --player UUID) --item ID --amount N [--title TEXT] [--desc TEXT] [--idx ID]
               remove-message --idx ID
               list-messages
-              set-level --player UUID --level N
+              set-level (--player UUID | --all) --level N
+                                         --all: every player seen so far and every new one
               list-players
               set-config KEY (--value TEXT | --value-file FILE | --remove)
                                          a remote value sent with every answer (the game reads "adconfig")
@@ -72,7 +73,7 @@ namespace Cindervale.PlayerService
             ["add-gift"] = ["--all", "--player", "--title", "--desc", "--item", "--amount", "--url", "--idx"],
             ["remove-message"] = ["--idx"],
             ["list-messages"] = [],
-            ["set-level"] = ["--player", "--level"],
+            ["set-level"] = ["--player", "--all", "--level"],
             ["list-players"] = [],
             ["set-config"] = ["--value", "--value-file", "--remove"],
         };
@@ -109,9 +110,15 @@ namespace Cindervale.PlayerService
                             output.WriteLine($"{m.idx}\t{m.target ?? "all"}\t{(m.item.Length > 0 ? m.item + " x " + m.amount : "notice")}\t{m.title}\t{m.desc}");
                         return 0;
                     case "set-level":
-                        var uuid = Required(a, "--player");
                         if (!int.TryParse(Required(a, "--level"), NumberStyles.Integer, CultureInfo.InvariantCulture, out int level) || level <= 0)
                             throw new UsageException("--level needs a whole number from 1 to 2147483647 (the game takes 0 and below as its default)");
+                        if (a.Has("--all") == a.Has("--player")) throw new UsageException("give either --all or --player UUID");
+                        if (a.Has("--all"))
+                        {
+                            output.WriteLine($"user level {level} (0x{level:X}) for {store.SetUserLevelForAll(level)} players and every new one");
+                            return 0;
+                        }
+                        var uuid = Required(a, "--player");
                         if (!store.SetUserLevel(uuid, level)) throw new UsageException("no player " + uuid + " has been seen; list-players shows who has");
                         output.WriteLine($"{uuid} user level {level} (0x{level:X})");
                         return 0;

@@ -168,7 +168,35 @@ def start_with_endpoint(cmd, log_path):
     if not ready.wait(60) or "url" not in found:
         proc.kill()
         sys.exit("the game did not report its endpoint; see " + log.name)
+    pass_consent(Endpoint(found["url"]))
     return proc, found["url"]
+
+
+# the switches each consent screen needs before its start button starts the game
+CONSENT_SWITCHES = {
+    "ConsentEU": ["termsOfService"],
+    "ConsentKR": ["termsOfService", "protectionPolicy"],
+    "ConsentWorld": ["termsOfService"],
+}
+
+
+def pass_consent(ep, timeout=15.0):
+    """A new player's data folder opens on a consent screen: agree to what it needs and start."""
+    end = time.time() + timeout
+    while time.time() < end:
+        status, answer = ep.call("GET", "/elements")
+        paths = [e["path"] for e in answer.get("elements", [])] if status == 200 else []
+        screen = next((p.split("/")[1] for p in paths if p.count("/") == 1 and p.startswith("QVConsent/")), None)
+        if screen in CONSENT_SWITCHES:
+            for switch in CONSENT_SWITCHES[screen]:
+                ep.call("POST", "/tap", {"element": f"QVConsent/{screen}/Content/{switch}/{switch}Toggle"})
+            ep.call("POST", "/tap", {"element": f"QVConsent/{screen}/startButton"})
+            return screen
+        # the main scene is built only once the consent is settled: nothing was asked
+        if any(p.startswith(("PlayScene", "TitleScene")) for p in paths):
+            return None
+        time.sleep(0.2)
+    return None
 
 
 def launch(game, out):

@@ -158,7 +158,7 @@ public static class ReplayCommand
             {
                 string file = o.File;
                 if (file == LastWord && !File.Exists(file))
-                    file = LastRun(DataFolder.Resolve(o.DataDir)) ?? throw new InvalidDataException($"there is no game of yours in {Path.Combine(DataFolder.Resolve(o.DataDir), PlayerRecorder.FolderName)} yet");
+                    file = LastRun(GameFolders.Resolve(o.DataDir).Data) ?? throw new InvalidDataException($"there is no game of yours in {Path.Combine(GameFolders.Resolve(o.DataDir).Data, PlayerRecorder.FolderName)} yet");
                 (replayer, openAt, note) = Open(file, o.Game, out pauseAt);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)

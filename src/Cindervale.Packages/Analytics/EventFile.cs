@@ -59,7 +59,10 @@ public sealed class EventFile : IDisposable
     /// Writes one line: "time" (UTC, ISO 8601), "kind", then what <paramref name="body"/> writes
     /// into the open object. False when the line could not be written (logged the first time).
     /// </summary>
-    public bool Write(string kind, Action<Utf8JsonWriter> body)
+    public bool Write(string kind, Action<Utf8JsonWriter> body) => Write(kind, body, static (w, b) => b(w));
+
+    /// <summary>As <see cref="Write(string, Action{Utf8JsonWriter})"/> with the body's state passed in, so a static body allocates nothing.</summary>
+    public bool Write<TState>(string kind, TState state, Action<Utf8JsonWriter, TState> body)
     {
         lock (gate)
         {
@@ -72,9 +75,11 @@ public sealed class EventFile : IDisposable
             buffer.ResetWrittenCount();
             json.Reset(buffer);
             json.WriteStartObject();
-            json.WriteString("time", clock.UtcNow.ToString("yyyy-MM-dd'T'HH:mm:ss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture));
+            Span<char> time = stackalloc char[32];
+            clock.UtcNow.TryFormat(time, out int timeLength, "yyyy-MM-dd'T'HH:mm:ss.fff'Z'", System.Globalization.CultureInfo.InvariantCulture);
+            json.WriteString("time", time[..timeLength]);
             json.WriteString("kind", kind);
-            body(json);
+            body(json, state);
             json.WriteEndObject();
             json.Flush();
             try

@@ -35,17 +35,39 @@ public sealed class FileAnalytics : IAnalyticsService, IDisposable
             Log.Debug("FileAnalytics - collection is off: " + name + " not recorded");
             return;
         }
-        file.Write("event", w =>
+        file.Write("event", (self: this, name, parameters), static (w, s) =>
         {
-            w.WriteString("name", name);
+            w.WriteString("name", s.name);
             w.WriteStartObject("params");
-            foreach (var p in parameters) w.WriteString(p.Key, p.Value);
+            foreach (var p in s.parameters) w.WriteString(p.Key, p.Value);
             w.WriteEndObject();
-            w.WriteString("userId", userId);
-            w.WriteStartObject("userProperties");
-            foreach (var p in properties) w.WriteString(p.Key, p.Value);
-            w.WriteEndObject();
+            s.self.WriteUser(w);
         });
+    }
+
+    public void LogEvent(string name, EventParameters parameters)
+    {
+        if (!collecting)
+        {
+            Log.Debug("FileAnalytics - collection is off: " + name + " not recorded");
+            return;
+        }
+        file.Write("event", (self: this, name, parameters), static (w, s) =>
+        {
+            w.WriteString("name", s.name);
+            w.WriteStartObject("params");
+            for (int i = 0; i < s.parameters.Count; i++) w.WriteString(EventParameters.NameOf(i), s.parameters[i]);
+            w.WriteEndObject();
+            s.self.WriteUser(w);
+        });
+    }
+
+    void WriteUser(System.Text.Json.Utf8JsonWriter w)
+    {
+        w.WriteString("userId", userId);
+        w.WriteStartObject("userProperties");
+        for (int i = 0; i < properties.Count; i++) w.WriteString(properties[i].Key, properties[i].Value);
+        w.WriteEndObject();
     }
 
     public void SetUserId(string id) => userId = id;

@@ -11,6 +11,11 @@ public interface IAnalyticsService
     Task<bool> CheckDependenciesAsync();
     /// <summary>Records one event; its parameters in order.</summary>
     void LogEvent(string name, IReadOnlyList<KeyValuePair<string, string>> parameters);
+    /// <summary>
+    /// Records one event whose values ("v1", "v2", ... in order) are texts in a buffer the caller
+    /// reuses: read them before returning and keep none of it.
+    /// </summary>
+    void LogEvent(string name, EventParameters parameters) => LogEvent(name, parameters.ToPairs());
     void SetUserId(string id);
     void SetUserProperty(string name, string value);
     /// <summary>Whether events are collected at all (switched off for an EU player who has not agreed to the terms).</summary>

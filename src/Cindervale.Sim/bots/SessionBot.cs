@@ -190,7 +190,10 @@ public sealed class SessionBot
             case "TutorialPopup": Tap(s, "TutorialPopup/Window/Content/closeButton"); return;
             case "QuitPopup": Tap(s, "QuitPopup/Window/Content/Buttons/StayButton"); return;
             case "PurchaseSheet": Tap(s, "PurchaseSheet/Window/Content/Buttons/cancelButton"); return;
-            case "NativeAlertPopup": Tap(s, "NativeAlertPopup/Window/Content/Buttons/button1"); return;
+            // an alert of two buttons: the first (the refusal); of one (a message of the player service): that one, "OK"
+            case "NativeAlertPopup":
+                Tap(s, Shown(s, "NativeAlertPopup/Window/Content/Buttons/button1") ? "NativeAlertPopup/Window/Content/Buttons/button1" : "NativeAlertPopup/Window/Content/Buttons/button3");
+                return;
         }
     }
 

@@ -75,49 +75,104 @@ public sealed class AnalyticsHelper : Component, IApplicationHandler
     /// Records an event: dropped (a debug line) for an EU player who has not agreed to the terms,
     /// dropped with an error line while the platform has not confirmed that the package is usable.
     /// Dots in the name become "_"; the values become the parameters "v1", "v2", ... in order.
+    /// The typed forms below (four values and more: a lone array given to a typed form with one
+    /// value would be taken as one value) write numbers and booleans without boxing or a string each.
     /// </summary>
     public static void logEvent(string eventName, params object?[]? ps)
     {
+        var v = Begin(eventName, out var name, out var analytics);
+        if (v == null) return;
+        if (ps != null)
+            for (int i = 0; i < ps.Length; i++) v.AddObject(ps[i]);
+        Send(name, analytics!, v);
+    }
+
+    public static void logEvent<T1, T2, T3, T4>(string eventName, T1 v1, T2 v2, T3 v3, T4 v4)
+    {
+        var v = Begin(eventName, out var name, out var analytics);
+        if (v == null) return;
+        v.Add(v1); v.Add(v2); v.Add(v3); v.Add(v4);
+        Send(name, analytics!, v);
+    }
+
+    public static void logEvent<T1, T2, T3, T4, T5>(string eventName, T1 v1, T2 v2, T3 v3, T4 v4, T5 v5)
+    {
+        var v = Begin(eventName, out var name, out var analytics);
+        if (v == null) return;
+        v.Add(v1); v.Add(v2); v.Add(v3); v.Add(v4); v.Add(v5);
+        Send(name, analytics!, v);
+    }
+
+    public static void logEvent<T1, T2, T3, T4, T5, T6>(string eventName, T1 v1, T2 v2, T3 v3, T4 v4, T5 v5, T6 v6)
+    {
+        var v = Begin(eventName, out var name, out var analytics);
+        if (v == null) return;
+        v.Add(v1); v.Add(v2); v.Add(v3); v.Add(v4); v.Add(v5); v.Add(v6);
+        Send(name, analytics!, v);
+    }
+
+    // the values' buffer of this thread; an event logged while one is being sent gets its own
+    [ThreadStatic] static EventParameters? buffer;
+    [ThreadStatic] static bool sending;
+
+    /// <summary>The cleared buffer for an event that can be sent, or null (already logged) when it cannot.</summary>
+    static EventParameters? Begin(string eventName, out string name, out IAnalyticsService? analytics)
+    {
+        name = eventName;
+        analytics = null;
         if (Platform.IsReportingRefused)
         {
             if (Debugger.IsLogging) Debugger.Log("AnalyticsHelper.logEvent - no consent to the terms: " + eventName + " dropped");
-            return;
+            return null;
         }
-        string name = eventName.Replace('.', '_');
-        var analytics = PlatformServices.Current.analytics;
+        name = TransportName(eventName);
+        analytics = PlatformServices.Current.analytics;
         if (!Platform.ServicesChecked) Platform.PollServicesCheck();
         if (!Platform.ServicesAvailable || analytics == null)
         {
             Debugger.LogError("AnalyticsHelper.logEvent - the analytics service is not usable"
                               + (Platform.ServicesChecked ? "" : " (not checked yet)") + ": " + name + " dropped");
-            return;
+            return null;
         }
-        int n = ps?.Length ?? 0;
-        var parameters = new KeyValuePair<string, string>[n];
-        for (int i = 0; i < n; i++) parameters[i] = new(ParameterName(i + 1), EventText.Of(ps![i]));
+        var v = sending ? new EventParameters() : buffer ??= new EventParameters();
+        v.Clear();
+        return v;
+    }
+
+    static void Send(string name, IAnalyticsService analytics, EventParameters v)
+    {
+        bool outer = !sending && ReferenceEquals(v, buffer);
+        if (outer) sending = true;
         try
         {
-            analytics.LogEvent(name, parameters);
+            analytics.LogEvent(name, v);
         }
         catch (Exception e)
         {
             Debugger.LogError("AnalyticsHelper.logEvent - the analytics package failed on " + name + ": " + e.Message);
         }
-        if (Debugger.IsLogging) Debugger.Log(EventText.DebugLine("AnalyticsHelper.logEvent: ", name, ps));
+        finally
+        {
+            if (outer) sending = false;
+        }
+        if (Debugger.IsLogging) Debugger.Log(EventText.DebugLine("AnalyticsHelper.logEvent: ", name, v));
     }
 
-    static readonly string[] ParameterNames = MakeParameterNames(16);
+    // the catalogue's names are few: each is turned once
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> transportNames = new();
 
-    static string[] MakeParameterNames(int n)
+    /// <summary>The name as the package takes it: dots become "_".</summary>
+    static string TransportName(string eventName)
     {
-        var names = new string[n];
-        for (int i = 0; i < n; i++) names[i] = "v" + (i + 1).ToString(CultureInfo.InvariantCulture);
-        return names;
+        if (eventName.IndexOf('.') < 0) return eventName;
+        if (transportNames.TryGetValue(eventName, out var known)) return known;
+        var name = eventName.Replace('.', '_');
+        if (transportNames.Count < 256) transportNames.TryAdd(eventName, name);
+        return name;
     }
 
     /// <summary>"v1", "v2", ... for the value at <paramref name="position"/> (from 1).</summary>
-    public static string ParameterName(int position) =>
-        position <= ParameterNames.Length ? ParameterNames[position - 1] : "v" + position.ToString(CultureInfo.InvariantCulture);
+    public static string ParameterName(int position) => EventParameters.NameOf(position - 1);
 
     protected override void Start() => StartRoutine(CoStart());
 

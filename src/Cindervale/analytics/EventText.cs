@@ -29,4 +29,14 @@ public static class EventText
                 b.Append(" v").Append((i + 1).ToString(CultureInfo.InvariantCulture)).Append(':').Append(Of(values[i]));
         return b.ToString();
     }
+
+    /// <summary>The debug form of values already written as texts.</summary>
+    public static string DebugLine(string prefix, string name, Cindervale.Packages.Analytics.EventParameters values)
+    {
+        var b = new StringBuilder(prefix.Length + name.Length + 16 * values.Count);
+        b.Append(prefix).Append(name);
+        for (int i = 0; i < values.Count; i++)
+            b.Append(" v").Append((i + 1).ToString(CultureInfo.InvariantCulture)).Append(':').Append(values[i]);
+        return b.ToString();
+    }
 }

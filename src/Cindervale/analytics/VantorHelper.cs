@@ -52,6 +52,29 @@ public sealed class VantorHelper : Component, IApplicationHandler
         if (line != null) Debugger.Log(line);
     }
 
+    /// <summary>An absent value of a typed event ("" in the log), where a bare null would make it untyped.</summary>
+    public const string? NoValue = null;
+
+    // Typed forms: numbers and booleans are written as texts without boxing. A debug log writes
+    // its line from the values, so it goes the untyped way.
+    public static void logEvent<T1, T2, T3, T4>(string eventName, T1 v1, T2 v2, T3 v3, T4 v4)
+    {
+        if (Debugger.IsLogging) logEvent(eventName, new object?[] { v1, v2, v3, v4 });
+        else AnalyticsHelper.logEvent(eventName, v1, v2, v3, v4);
+    }
+
+    public static void logEvent<T1, T2, T3, T4, T5>(string eventName, T1 v1, T2 v2, T3 v3, T4 v4, T5 v5)
+    {
+        if (Debugger.IsLogging) logEvent(eventName, new object?[] { v1, v2, v3, v4, v5 });
+        else AnalyticsHelper.logEvent(eventName, v1, v2, v3, v4, v5);
+    }
+
+    public static void logEvent<T1, T2, T3, T4, T5, T6>(string eventName, T1 v1, T2 v2, T3 v3, T4 v4, T5 v5, T6 v6)
+    {
+        if (Debugger.IsLogging) logEvent(eventName, new object?[] { v1, v2, v3, v4, v5, v6 });
+        else AnalyticsHelper.logEvent(eventName, v1, v2, v3, v4, v5, v6);
+    }
+
     static float GameTime => World.Current.time.time;
     static string F(float v) => v.ToString(CultureInfo.InvariantCulture);
 

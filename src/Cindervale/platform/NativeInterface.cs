@@ -99,9 +99,19 @@ public static class NativeInterface
     public static void ShowAlert(string title, string message, string positive, string? negative, Action<bool>? callback) =>
         Leave("showalert", e => e.ShowAlert(title, message, positive, negative, callback));
 
-    public static void ShowWebPage(string url) => Leave("webpage", e => e.ShowWebPage(url));
+    /// <summary>The game has no web view of its own: the page goes to the desktop's browser.</summary>
+    public static void ShowWebPage(string url)
+    {
+        Debugger.Log("ShowWebPage need Etcetera Module Installed");
+        Leave("webpage", e => e.ShowWebPage(url));
+    }
 
-    public static void ChoosePhotoAlbum(Action<string?>? callback) => Leave("photoalbum", e => e.SelectAlbum(0, 0, "", callback));
+    /// <summary>No album module: the callback gets no picture.</summary>
+    public static void ChoosePhotoAlbum(Action<string?>? callback)
+    {
+        Debugger.Log("ChoosePhotoAlbum need Etcetera Module Installed");
+        Leave("photoalbum", e => e.SelectAlbum(0, 0, "", callback));
+    }
 
     public static bool HasCamera() => Ask(e => e.HasCamera(), false, "HasCamera");
 
@@ -134,7 +144,7 @@ public static class NativeInterface
     /// <summary>Megabytes the process uses.</summary>
     public static float GetUsedMemoryByMegabytes() => Ask(e => e.GetUsedMemoryByMegabytes(), 0f, "GetUsedMemoryByMegabytes");
 
-    public static void InitWebReloadManager() { }
+    public static void InitWebReloadManager() => Debugger.Log("AndroidExt.InitWebGLManager no implemented");
 
     public static bool IsMusicPlaying() => false;
 

@@ -36,6 +36,8 @@ public sealed class Block : Component, IColliderPointerHandler
     // gathering it into, and its life when each began.
     internal Block? mergeSurvivor, gatherInto;
     internal int mergeSurvivorLife, gatherLife, bounceLife;
+    /// <summary>A 20 made by a merge, bound for the "20" panel: it is no longer part of the board to keep.</summary>
+    internal bool toPanel;
 
     public static Board board => Tessary.S.board!;
     public static Tessary tessary => Tessary.tessary!;
@@ -73,6 +75,7 @@ public sealed class Block : Component, IColliderPointerHandler
         b.number = number == 19 ? 20 : number;
         // a block from the pool starts afresh: no movement flags or chain left from its last life
         b.state = Tessary.State.STABLE;
+        b.toPanel = false;
         b.combo = 0;
         b.SetColor();
         b.x = x;
@@ -146,7 +149,9 @@ public sealed class Block : Component, IColliderPointerHandler
     public void GoPool(bool addScore, bool playEffect, bool playSound, bool gainItem, bool byStarCrash)
     {
         var t = tessary;
-        if (addScore) t.AddRemovalScore(this);
+        // a merge's victim on its way was scored with the merge
+        if (addScore && mergeSurvivor == null) t.AddRemovalScore(this);
+        mergeSurvivor = null;
         if (playEffect) PlayCrashEffect(byStarCrash);
         if (playSound) t.PlayRemovalSound(this);
         if (gainItem) t.GainRemovalItem(this);

@@ -20,8 +20,16 @@ public class PlayServices
 
     public virtual bool HasNetwork => Quorvane.NativeInterface.IsNetworkReachable;
 
-    /// <summary>The ad manager has a rewarded video loaded; with no ad manager (no ad network) there is none, so a full stack ends the game.</summary>
+    /// <summary>The ad manager has a rewarded video loaded; with no ad manager (no ad network) there is none.</summary>
     public virtual bool IsPossibleToShowVideo() => Quorvane.Context.AdManager?.IsPossibleToShowVideo() ?? false;
+
+    /// <summary>
+    /// The continue is offered without a video: only in a build with no ad network at all, where
+    /// it is offered with the ways of paying that exist (the free continue, coins). Where there is
+    /// an ad network the offer is a video offer and needs a video. With no screens there is no
+    /// offer to make, so none.
+    /// </summary>
+    public virtual bool ContinueWithoutVideo => false;
 
     /// <summary>True while any popup is open, opening or closing (no row rises under one).</summary>
     public virtual bool IsPopupOpen => false;

@@ -15,7 +15,13 @@ public sealed partial class Tessary
     /// <summary>A press on a free block: fires an armed booster or item at it, else picks its group up.</summary>
     public void OnBlockPressed(Block B)
     {
-        if (B.isLocked || B.state != State.STABLE) return;
+        if (B.isLocked)
+        {
+            // a guided tutorial step frees one block: a press on another shows the hint again
+            if (_guided != null) OnLockedTutorialPress(B);
+            return;
+        }
+        if (B.state != State.STABLE) return;
         // a 20 on its way to its panel has left the board: grabbing it would drag it back onto a tile
         if (!blocks.Contains(B)) return;
         if (enabled && isUsedStarGauge)

@@ -39,13 +39,17 @@ public sealed partial class Tessary
     /// <summary>The stack reached the top while a row was due: offer the continue, or end the game.</summary>
     public IEnumerator CoLifeCheck()
     {
-        if (life == 0 || !services.HasNetwork || !services.IsPossibleToShowVideo())
+        // with an ad network the offer is a video offer: no video, no continue. A build with no ad
+        // network at all offers it with the ways of paying it has (the free continue, coins).
+        bool withoutVideo = services.ContinueWithoutVideo;
+        if (life == 0 || !services.HasNetwork || (!withoutVideo && !services.IsPossibleToShowVideo()))
         {
             if (life != 0)
                 Log.Info(services.HasNetwork ? "Tessary.CoLifeCheck - no rewarded video available: no continue offered" : "Tessary.CoLifeCheck - no network: no continue offered");
             yield return StartRoutine(coProcessEndGame());
             yield break;
         }
+        if (withoutVideo) Log.Info("Tessary.CoLifeCheck - no ad network: the continue is offered without a video");
 
         yield return Wait1;
         gameOverScreens.OpenContinuePopup(maxNumber, OnContinueClosed);
@@ -192,6 +196,8 @@ public sealed partial class Tessary
 
         isGameOver = true;
         enabled = false;
+        // DROP and the items show they no longer answer (the developer's end of a game locked nothing)
+        LockButtons(true);
         view.ShowWarning(false);
         services.LogStageEnd(true, -1, 0);
         SimpleSound.Stop("bgm");

@@ -22,9 +22,9 @@ public sealed partial class Tessary
         int gain = gainCoin, twenties = twentyCount;
         VantorHelper.logEvent("playinfo", playCount, level, (int)played, currentScore, bestScoreCount);
         VantorHelper.logEvent("playtime", PlayTimeText(totalPlayTime), (int)lv10, (int)lv15, (int)lv20, (int)MathF.Max(0f, played - lv20));
-        VantorHelper.logEvent("booster", gain, totalGainedBoosterCount, totalUsedBoosterCount, 0, null);
+        VantorHelper.logEvent("booster", gain, totalGainedBoosterCount, totalUsedBoosterCount, 0, VantorHelper.NoValue);
         VantorHelper.logEvent("coin", economy.Prices.StartPrice(level), gain, twenties, continueByCoinCount * CVConst.continueCost, gain + twenties);
-        VantorHelper.logEvent("playinfo2", null, null, spawnCount, continueByAdCount, null);
+        VantorHelper.logEvent("playinfo2", VantorHelper.NoValue, VantorHelper.NoValue, spawnCount, continueByAdCount, VantorHelper.NoValue);
         VantorHelper.logEvent("playinfo3", bestScore, totalFifteenCount, totalTwentyCount, totalMergeCount, totalGainCoin);
     }
 

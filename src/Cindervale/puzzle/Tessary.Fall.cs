@@ -189,7 +189,8 @@ public sealed partial class Tessary
 
         s.combo = Math.Max(s.combo + 1, v.combo + 1);
         combo = s.combo;
-        currentScore += s.number * (combo - 1);
+        // the merge's one score: the combo and the victim's removal, which then adds nothing
+        currentScore += s.number * (combo - 1) + RemovalScore(v);
 
         var target = board[s.x, s.y].sceneObject.position;
         float dist = System.Numerics.Vector3.Distance(v.sceneObject.position, s.sceneObject.position);
@@ -208,7 +209,7 @@ public sealed partial class Tessary
         int survivorLife = v.mergeSurvivorLife;
         v.mergeSurvivor = null;
         v.state &= ~State.MERGING;
-        v.GoPool(true, true, true, true, false);
+        v.GoPool(false, true, true, true, false);
         // a survivor removed meanwhile (a bomb, an arrow) has no bounce, coin or milestone to come
         if (s.life != survivorLife || !Block.tessary.blocks.Contains(s)) return;
         if (s.number < 20) s.SetColor();
@@ -241,6 +242,7 @@ public sealed partial class Tessary
         switch (n)
         {
             case 20:
+                s.toPanel = true;
                 totalTwentyCount += 1;
                 if (isFirstMerge_20)
                 {

@@ -85,11 +85,7 @@ public sealed partial class Tessary
 
         if (resuming)
         {
-            gaugeCount = gaugeCount;
-            gainedStarCount = gainedStarCount;
-            currentScore = currentScore;
-            twentyCount = twentyCount;
-            gainCoin = gainCoin;
+            ShowResumedGame();
             if (twentyCount > 0) view.SetTwentyPanelVisible(true);
             return;
         }

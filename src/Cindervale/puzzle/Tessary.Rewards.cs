@@ -13,7 +13,9 @@ public sealed partial class Tessary
     static readonly string[] RemovalSounds = { "combo00", "combo01", "combo02", "combo03", "combo04" };
 
     /// <summary>A removed block scores its face value, a star block 20.</summary>
-    internal void AddRemovalScore(Block b) => currentScore += Math.Min(b.number + 1, 20);
+    internal void AddRemovalScore(Block b) => currentScore += RemovalScore(b);
+
+    static int RemovalScore(Block b) => Math.Min(b.number + 1, 20);
 
     /// <summary>Calm merges cycle through the five removal sounds; a chain climbs them by its combo.</summary>
     public void PlayRemovalSound(Block b)
@@ -60,7 +62,11 @@ public sealed partial class Tessary
     {
         int score = currentScore;
         view.ShowScore(score);
-        if (score > bestScore && !didAchieveHighscore) didAchieveHighscore = true;
+        if (score > bestScore && !didAchieveHighscore)
+        {
+            didAchieveHighscore = true;
+            achieveHighScoreCount += 1;
+        }
     }
 
     void GaugeCountChanging(int value)
@@ -191,7 +197,7 @@ public sealed partial class Tessary
         // up to two arrows carry the finish; the first one ends the firing, so a row is raised once
         if (!BoosterArrow.isEnabled) return;
         HighlightBoard(false, "Tap To Continue");
-        gainedStarCount = gainedStarCount;
+        GainedStarCountChanged(gainedStarCount);
         enabled = true;
         BoosterArrow.isEnabled = false;
         CheckCanMerge();

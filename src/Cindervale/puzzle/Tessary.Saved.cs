@@ -134,8 +134,10 @@ public sealed partial class Tessary : IApplicationHandler
         for (int i = 0; i < blocks.Count; i++)
         {
             var b = blocks[i];
-            // a victim is about to vanish into its survivor; a 20 (or two stars merged) leaves the board
-            if ((b.state & State.MERGING) != 0 || b.number == 19 || b.number > StarBlockIndex) continue;
+            // a victim is about to vanish into its survivor; a 20 a merge made (or two stars merged)
+            // leaves the board. A 20 the merge item made stays, and is kept as any face is.
+            if ((b.state & State.MERGING) != 0 || b.number > StarBlockIndex) continue;
+            if (b.number == 19 && (b.toPanel || (b.state & State.MERGED) != 0)) continue;
             if (b.x < 0 || b.x >= Board.width || b.y < 0 || b.y >= Board.height) continue;
             int c = SavedBoard.Index(b.x, b.y);
             if (_owners[c] != null) { _overflow.Add(b); continue; }

@@ -3,374 +3,229 @@ using Cindervale.Engine;
 namespace Cindervale.puzzle;
 
 // The controller's persistent values: read from and written to the settings store on every use,
-// with no copy kept in memory; the store writes them out when it is saved.
+// with no copy kept in memory; the store writes them out when it is saved. Each key is named once,
+// in Stored; a value that the play screen shows tells the view when it changes (Tessary.Labels).
 public sealed partial class Tessary
 {
-    /// <summary>"currentScore": score of the game in progress.</summary>
+    /// <summary>The stored values of the game and the player's record, by the name the controller gives them.</summary>
+    public static class Stored
+    {
+        /// <summary>Score of the game in progress.</summary>
+        public static readonly StoredInt currentScore = new("currentScore", 0);
+        /// <summary>Best final score.</summary>
+        public static readonly StoredInt bestScore = new("bestScore", 0);
+        /// <summary>Games that passed the best score.</summary>
+        public static readonly StoredInt achieveHighScoreCount = new("achieveHighScoreCount", 0);
+        /// <summary>Finished games with a new best score.</summary>
+        public static readonly StoredInt bestScoreCount = new("bestScoreCount", 0);
+        /// <summary>Final score of the last finished game.</summary>
+        public static readonly StoredInt lastScore = new("lastScore", 0);
+        /// <summary>Highest 0-based number reached in this game, below 20.</summary>
+        public static readonly StoredInt maxNumber = new("maxNumber", 0);
+        /// <summary>Continues still offered in this game.</summary>
+        public static readonly StoredInt life = new("life", 2);
+        /// <summary>Coins picked up in this game.</summary>
+        public static readonly StoredInt gainCoin = new("gainCoin", 0);
+        /// <summary>Stars in the star gauge.</summary>
+        public static readonly StoredInt gaugeCount = new("gaugeCount", 0);
+        /// <summary>Star boosters ready.</summary>
+        public static readonly StoredInt gainedStarCount = new("gainedStarCoint", 0);
+        /// <summary>Stars gained in this game.</summary>
+        public static readonly StoredInt totalGainedStarCount = new("totalGainedStarCount", 0);
+        /// <summary>Boosters earned in this game.</summary>
+        public static readonly StoredInt totalGainedBoosterCount = new("totalGainedBoosterCount", 0);
+        /// <summary>Boosters fired in this game.</summary>
+        public static readonly StoredInt totalUsedBoosterCount = new("totalUsedBoosterCount", 0);
+        /// <summary>Rows raised in this game.</summary>
+        public static readonly StoredInt spawnCount = new("spawnCount", 0);
+        /// <summary>Merges in this game.</summary>
+        public static readonly StoredInt mergeCount = new("mergeCount", 0);
+        /// <summary>Merges ever.</summary>
+        public static readonly StoredInt totalMergeCount = new("totalMergeCount", 0);
+        /// <summary>10s made in this game.</summary>
+        public static readonly StoredInt tenCount = new("tenCount", 0);
+        /// <summary>15s made in this game.</summary>
+        public static readonly StoredInt fifteenCount = new("fifteenCount", 0);
+        /// <summary>20s completed and removed in this game.</summary>
+        public static readonly StoredInt twentyCount = new("twentyCount", 0);
+        /// <summary>10s ever.</summary>
+        public static readonly StoredInt totalTenCount = new("totalTenCount", 0);
+        /// <summary>15s ever.</summary>
+        public static readonly StoredInt totalFifteenCount = new("totalFifteenCount", 0);
+        /// <summary>20s ever.</summary>
+        public static readonly StoredInt totalTwentyCount = new("totalTwentyCount", 0);
+        /// <summary>Whole seconds played in finished games.</summary>
+        public static readonly StoredInt totalPlayTime = new("totalPlayTime", 0);
+        /// <summary>Finished games.</summary>
+        public static readonly StoredInt playCount = new("playCount", 0);
+        /// <summary>Coins earned over all games.</summary>
+        public static readonly StoredInt totalGainCoin = new("totalGainCoin", 0);
+        /// <summary>Continues bought with coins in this game.</summary>
+        public static readonly StoredInt continueByCoinCount = new("continueByCoinCount", 0);
+        /// <summary>Continues earned with a video in this game.</summary>
+        public static readonly StoredInt continueByAdCount = new("continueByAdCount", 0);
+        /// <summary>Merge item stock.</summary>
+        public static readonly StoredInt nItemMerge = new("nItemMerge", 10);
+        /// <summary>Bomb item stock.</summary>
+        public static readonly StoredInt nItemBomb = new("nItemBomb", 10);
+        /// <summary>Sort item stock.</summary>
+        public static readonly StoredInt nItemSort = new("nItemSort", 10);
+        /// <summary>This game passed the best score.</summary>
+        public static readonly StoredFlag didAchieveHighscore = new("didAchieveHighscore", false);
+        /// <summary>The star explanation was shown.</summary>
+        public static readonly StoredFlag isStarTutorialCleared = new("isStarTutorialCleared", false);
+        /// <summary>No 10 yet in this game.</summary>
+        public static readonly StoredFlag isFirstMerge_10 = new("isFirstMerge_10", true);
+        /// <summary>No 15 yet in this game.</summary>
+        public static readonly StoredFlag isFirstMerge_15 = new("isFirstMerge_15", true);
+        /// <summary>No 20 yet in this game.</summary>
+        public static readonly StoredFlag isFirstMerge_20 = new("isFirstMerge_20", true);
+        /// <summary>A 10 was ever made; always stored as 1 and saved at once.</summary>
+        public static readonly StoredFlag didAchieveLv10 = new("didAchieveLv10", false, saveAtOnce: true);
+        /// <summary>A 15 was ever made; always stored as 1 and saved at once.</summary>
+        public static readonly StoredFlag didAchieveLv15 = new("didAchieveLv15", false, saveAtOnce: true);
+        /// <summary>A saved game exists; every write is saved at once.</summary>
+        public static readonly StoredFlag hasInstanceData = new("hasInstanceData", false, saveAtOnce: true);
+        /// <summary>An attribution event is pending.</summary>
+        public static readonly StoredFlag shouldSendAFLog = new("shouldSendAFLog", false);
+        /// <summary>The first-reward attribution event was sent.</summary>
+        public static readonly StoredFlag isFirstRewarded = new("isFirstRewarded", false);
+        /// <summary>The third-day-return attribution event was sent.</summary>
+        public static readonly StoredFlag isReturned3Days = new("isReturned3Days", false);
+        /// <summary>Seconds played while maxNumber < 14.</summary>
+        public static readonly StoredFloat lv10Time = new("lv10Time", 0f);
+        /// <summary>Seconds played while 14 <= maxNumber < 19.</summary>
+        public static readonly StoredFloat lv15Time = new("lv15Time", 0f);
+        /// <summary>Seconds played while maxNumber >= 19.</summary>
+        public static readonly StoredFloat lv20Time = new("lv20Time", 0f);
+    }
+
     public int currentScore
     {
-        get => Settings.GetInt("currentScore", 0);
+        get => Stored.currentScore.Get();
         set
         {
-            Settings.SetInt("currentScore", value);
+            Stored.currentScore.Set(value);
             ScoreChanged();
         }
     }
-
-    /// <summary>"bestScore": best final score.</summary>
-    public int bestScore
-    {
-        get => Settings.GetInt("bestScore", 0);
-        set => Settings.SetInt("bestScore", value);
-    }
-
-    /// <summary>"achieveHighScoreCount": games that passed the best score.</summary>
-    public int achieveHighScoreCount
-    {
-        get => Settings.GetInt("achieveHighScoreCount", 0);
-        set => Settings.SetInt("achieveHighScoreCount", value);
-    }
-
-    /// <summary>"bestScoreCount": finished games with a new best score.</summary>
-    public int bestScoreCount
-    {
-        get => Settings.GetInt("bestScoreCount", 0);
-        set => Settings.SetInt("bestScoreCount", value);
-    }
-
-    /// <summary>"lastScore": final score of the last finished game.</summary>
-    public int lastScore
-    {
-        get => Settings.GetInt("lastScore", 0);
-        set => Settings.SetInt("lastScore", value);
-    }
-
-    /// <summary>"maxNumber": highest 0-based number reached in this game, below 20.</summary>
+    public int bestScore { get => Stored.bestScore.Get(); set => Stored.bestScore.Set(value); }
+    public int achieveHighScoreCount { get => Stored.achieveHighScoreCount.Get(); set => Stored.achieveHighScoreCount.Set(value); }
+    public int bestScoreCount { get => Stored.bestScoreCount.Get(); set => Stored.bestScoreCount.Set(value); }
+    public int lastScore { get => Stored.lastScore.Get(); set => Stored.lastScore.Set(value); }
     public int maxNumber
     {
-        get => Settings.GetInt("maxNumber", 0);
+        get => Stored.maxNumber.Get();
         set
         {
-            Settings.SetInt("maxNumber", value);
+            Stored.maxNumber.Set(value);
             MaxNumberChanged();
         }
     }
-
-    /// <summary>"life": continues still offered in this game.</summary>
-    public int life
-    {
-        get => Settings.GetInt("life", 2);
-        set => Settings.SetInt("life", value);
-    }
-
-    /// <summary>"gainCoin": coins picked up in this game.</summary>
+    public int life { get => Stored.life.Get(); set => Stored.life.Set(value); }
     public int gainCoin
     {
-        get => Settings.GetInt("gainCoin", 0);
+        get => Stored.gainCoin.Get();
         set
         {
-            Settings.SetInt("gainCoin", value);
+            Stored.gainCoin.Set(value);
             GainCoinChanged();
         }
     }
-
-    /// <summary>"gaugeCount": stars in the star gauge.</summary>
     public int gaugeCount
     {
-        get => Settings.GetInt("gaugeCount", 0);
+        get => Stored.gaugeCount.Get();
         set
         {
             GaugeCountChanging(value);
-            Settings.SetInt("gaugeCount", value);
+            Stored.gaugeCount.Set(value);
             GaugeCountChanged(value);
         }
     }
-
-    /// <summary>"gainedStarCoint": star boosters ready.</summary>
     public int gainedStarCount
     {
-        get => Settings.GetInt("gainedStarCoint", 0);
+        get => Stored.gainedStarCount.Get();
         set
         {
             GainedStarCountChanging(value);
-            Settings.SetInt("gainedStarCoint", value);
+            Stored.gainedStarCount.Set(value);
             GainedStarCountChanged(value);
         }
     }
-
-    /// <summary>"totalGainedStarCount": stars gained in this game.</summary>
-    public int totalGainedStarCount
-    {
-        get => Settings.GetInt("totalGainedStarCount", 0);
-        set => Settings.SetInt("totalGainedStarCount", value);
-    }
-
-    /// <summary>"totalGainedBoosterCount": boosters earned in this game.</summary>
-    public int totalGainedBoosterCount
-    {
-        get => Settings.GetInt("totalGainedBoosterCount", 0);
-        set => Settings.SetInt("totalGainedBoosterCount", value);
-    }
-
-    /// <summary>"totalUsedBoosterCount": boosters fired in this game.</summary>
-    public int totalUsedBoosterCount
-    {
-        get => Settings.GetInt("totalUsedBoosterCount", 0);
-        set => Settings.SetInt("totalUsedBoosterCount", value);
-    }
-
-    /// <summary>"spawnCount": rows raised in this game.</summary>
+    public int totalGainedStarCount { get => Stored.totalGainedStarCount.Get(); set => Stored.totalGainedStarCount.Set(value); }
+    public int totalGainedBoosterCount { get => Stored.totalGainedBoosterCount.Get(); set => Stored.totalGainedBoosterCount.Set(value); }
+    public int totalUsedBoosterCount { get => Stored.totalUsedBoosterCount.Get(); set => Stored.totalUsedBoosterCount.Set(value); }
     public int spawnCount
     {
-        get => Settings.GetInt("spawnCount", 0);
+        get => Stored.spawnCount.Get();
         set
         {
-            Settings.SetInt("spawnCount", value);
+            Stored.spawnCount.Set(value);
             SpawnCountChanged();
         }
     }
-
-    /// <summary>"mergeCount": merges in this game.</summary>
-    public int mergeCount
-    {
-        get => Settings.GetInt("mergeCount", 0);
-        set => Settings.SetInt("mergeCount", value);
-    }
-
-    /// <summary>"totalMergeCount": merges ever.</summary>
-    public int totalMergeCount
-    {
-        get => Settings.GetInt("totalMergeCount", 0);
-        set => Settings.SetInt("totalMergeCount", value);
-    }
-
-    /// <summary>"tenCount": 10s made in this game.</summary>
-    public int tenCount
-    {
-        get => Settings.GetInt("tenCount", 0);
-        set => Settings.SetInt("tenCount", value);
-    }
-
-    /// <summary>"fifteenCount": 15s made in this game.</summary>
-    public int fifteenCount
-    {
-        get => Settings.GetInt("fifteenCount", 0);
-        set => Settings.SetInt("fifteenCount", value);
-    }
-
-    /// <summary>"twentyCount": 20s completed and removed in this game.</summary>
+    public int mergeCount { get => Stored.mergeCount.Get(); set => Stored.mergeCount.Set(value); }
+    public int totalMergeCount { get => Stored.totalMergeCount.Get(); set => Stored.totalMergeCount.Set(value); }
+    public int tenCount { get => Stored.tenCount.Get(); set => Stored.tenCount.Set(value); }
+    public int fifteenCount { get => Stored.fifteenCount.Get(); set => Stored.fifteenCount.Set(value); }
     public int twentyCount
     {
-        get => Settings.GetInt("twentyCount", 0);
+        get => Stored.twentyCount.Get();
         set
         {
-            Settings.SetInt("twentyCount", value);
+            Stored.twentyCount.Set(value);
             TwentyCountChanged();
         }
     }
-
-    /// <summary>"totalTenCount": 10s ever.</summary>
-    public int totalTenCount
-    {
-        get => Settings.GetInt("totalTenCount", 0);
-        set => Settings.SetInt("totalTenCount", value);
-    }
-
-    /// <summary>"totalFifteenCount": 15s ever.</summary>
-    public int totalFifteenCount
-    {
-        get => Settings.GetInt("totalFifteenCount", 0);
-        set => Settings.SetInt("totalFifteenCount", value);
-    }
-
-    /// <summary>"totalTwentyCount": 20s ever.</summary>
-    public int totalTwentyCount
-    {
-        get => Settings.GetInt("totalTwentyCount", 0);
-        set => Settings.SetInt("totalTwentyCount", value);
-    }
-
-    /// <summary>"totalPlayTime": whole seconds played in finished games.</summary>
-    public int totalPlayTime
-    {
-        get => Settings.GetInt("totalPlayTime", 0);
-        set => Settings.SetInt("totalPlayTime", value);
-    }
-
-    /// <summary>"playCount": finished games.</summary>
-    public int playCount
-    {
-        get => Settings.GetInt("playCount", 0);
-        set => Settings.SetInt("playCount", value);
-    }
-
-    /// <summary>"totalGainCoin": coins earned over all games.</summary>
-    public int totalGainCoin
-    {
-        get => Settings.GetInt("totalGainCoin", 0);
-        set => Settings.SetInt("totalGainCoin", value);
-    }
-
-    /// <summary>"continueByCoinCount": continues bought with coins in this game.</summary>
-    public int continueByCoinCount
-    {
-        get => Settings.GetInt("continueByCoinCount", 0);
-        set => Settings.SetInt("continueByCoinCount", value);
-    }
-
-    /// <summary>"continueByAdCount": continues earned with a video in this game.</summary>
-    public int continueByAdCount
-    {
-        get => Settings.GetInt("continueByAdCount", 0);
-        set => Settings.SetInt("continueByAdCount", value);
-    }
-
-    /// <summary>"nItemMerge": merge item stock.</summary>
+    public int totalTenCount { get => Stored.totalTenCount.Get(); set => Stored.totalTenCount.Set(value); }
+    public int totalFifteenCount { get => Stored.totalFifteenCount.Get(); set => Stored.totalFifteenCount.Set(value); }
+    public int totalTwentyCount { get => Stored.totalTwentyCount.Get(); set => Stored.totalTwentyCount.Set(value); }
+    public int totalPlayTime { get => Stored.totalPlayTime.Get(); set => Stored.totalPlayTime.Set(value); }
+    public int playCount { get => Stored.playCount.Get(); set => Stored.playCount.Set(value); }
+    public int totalGainCoin { get => Stored.totalGainCoin.Get(); set => Stored.totalGainCoin.Set(value); }
+    public int continueByCoinCount { get => Stored.continueByCoinCount.Get(); set => Stored.continueByCoinCount.Set(value); }
+    public int continueByAdCount { get => Stored.continueByAdCount.Get(); set => Stored.continueByAdCount.Set(value); }
     public int nItemMerge
     {
-        get => Settings.GetInt("nItemMerge", 10);
+        get => Stored.nItemMerge.Get();
         set
         {
-            Settings.SetInt("nItemMerge", value);
+            Stored.nItemMerge.Set(value);
             view.ShowItemStock(ItemMerge, value);
         }
     }
-
-    /// <summary>"nItemBomb": bomb item stock.</summary>
     public int nItemBomb
     {
-        get => Settings.GetInt("nItemBomb", 10);
+        get => Stored.nItemBomb.Get();
         set
         {
-            Settings.SetInt("nItemBomb", value);
+            Stored.nItemBomb.Set(value);
             view.ShowItemStock(ItemBomb, value);
         }
     }
-
-    /// <summary>"nItemSort": sort item stock.</summary>
     public int nItemSort
     {
-        get => Settings.GetInt("nItemSort", 10);
+        get => Stored.nItemSort.Get();
         set
         {
-            Settings.SetInt("nItemSort", value);
+            Stored.nItemSort.Set(value);
             view.ShowItemStock(ItemSort, value);
         }
     }
-
-    /// <summary>"didAchieveHighscore": this game passed the best score.</summary>
-    public bool didAchieveHighscore
-    {
-        get => Settings.GetInt("didAchieveHighscore", 0) == 1;
-        set
-        {
-            Settings.SetInt("didAchieveHighscore", value ? 1 : 0);
-            if (value) achieveHighScoreCount += 1;
-        }
-    }
-
-    /// <summary>"isStarTutorialCleared": the star explanation was shown.</summary>
-    public bool isStarTutorialCleared
-    {
-        get => Settings.GetInt("isStarTutorialCleared", 0) == 1;
-        set => Settings.SetInt("isStarTutorialCleared", value ? 1 : 0);
-    }
-
-    /// <summary>"isFirstMerge_10": no 10 yet in this game.</summary>
-    public bool isFirstMerge_10
-    {
-        get => Settings.GetInt("isFirstMerge_10", 1) == 1;
-        set => Settings.SetInt("isFirstMerge_10", value ? 1 : 0);
-    }
-
-    /// <summary>"isFirstMerge_15": no 15 yet in this game.</summary>
-    public bool isFirstMerge_15
-    {
-        get => Settings.GetInt("isFirstMerge_15", 1) == 1;
-        set => Settings.SetInt("isFirstMerge_15", value ? 1 : 0);
-    }
-
-    /// <summary>"isFirstMerge_20": no 20 yet in this game.</summary>
-    public bool isFirstMerge_20
-    {
-        get => Settings.GetInt("isFirstMerge_20", 1) == 1;
-        set => Settings.SetInt("isFirstMerge_20", value ? 1 : 0);
-    }
-
-    /// <summary>"didAchieveLv10": a 10 was ever made; always stored as 1 and saved at once.</summary>
-    public bool didAchieveLv10
-    {
-        get => Settings.GetInt("didAchieveLv10", 0) == 1;
-        set
-        {
-            Settings.SetInt("didAchieveLv10", 1);
-            Settings.Save();
-        }
-    }
-
-    /// <summary>"didAchieveLv15": a 15 was ever made; always stored as 1 and saved at once.</summary>
-    public bool didAchieveLv15
-    {
-        get => Settings.GetInt("didAchieveLv15", 0) == 1;
-        set
-        {
-            Settings.SetInt("didAchieveLv15", 1);
-            Settings.Save();
-        }
-    }
-
-    /// <summary>"hasInstanceData": a saved game exists; every write is saved at once.</summary>
-    public bool hasInstanceData
-    {
-        get => Settings.GetInt("hasInstanceData", 0) == 1;
-        set
-        {
-            Settings.SetInt("hasInstanceData", value ? 1 : 0);
-            Settings.Save();
-        }
-    }
-
-    /// <summary>"shouldSendAFLog": an attribution event is pending.</summary>
-    public bool shouldSendAFLog
-    {
-        get => Settings.GetInt("shouldSendAFLog", 0) == 1;
-        set => Settings.SetInt("shouldSendAFLog", value ? 1 : 0);
-    }
-
-    /// <summary>"isFirstRewarded": the first-reward attribution event was sent.</summary>
-    public bool isFirstRewarded
-    {
-        get => Settings.GetInt("isFirstRewarded", 0) == 1;
-        set => Settings.SetInt("isFirstRewarded", value ? 1 : 0);
-    }
-
-    /// <summary>"isReturned3Days": the third-day-return attribution event was sent.</summary>
-    public bool isReturned3Days
-    {
-        get => Settings.GetInt("isReturned3Days", 0) == 1;
-        set => Settings.SetInt("isReturned3Days", value ? 1 : 0);
-    }
-
-    /// <summary>"lv10Time": seconds played while maxNumber < 14.</summary>
-    public float lv10Time
-    {
-        get => Settings.GetFloat("lv10Time", 0f);
-        set => Settings.SetFloat("lv10Time", value);
-    }
-
-    /// <summary>"lv15Time": seconds played while 14 <= maxNumber < 19.</summary>
-    public float lv15Time
-    {
-        get => Settings.GetFloat("lv15Time", 0f);
-        set => Settings.SetFloat("lv15Time", value);
-    }
-
-    /// <summary>"lv20Time": seconds played while maxNumber >= 19.</summary>
-    public float lv20Time
-    {
-        get => Settings.GetFloat("lv20Time", 0f);
-        set => Settings.SetFloat("lv20Time", value);
-    }
+    public bool didAchieveHighscore { get => Stored.didAchieveHighscore.Get(); set => Stored.didAchieveHighscore.Set(value); }
+    public bool isStarTutorialCleared { get => Stored.isStarTutorialCleared.Get(); set => Stored.isStarTutorialCleared.Set(value); }
+    public bool isFirstMerge_10 { get => Stored.isFirstMerge_10.Get(); set => Stored.isFirstMerge_10.Set(value); }
+    public bool isFirstMerge_15 { get => Stored.isFirstMerge_15.Get(); set => Stored.isFirstMerge_15.Set(value); }
+    public bool isFirstMerge_20 { get => Stored.isFirstMerge_20.Get(); set => Stored.isFirstMerge_20.Set(value); }
+    public bool didAchieveLv10 { get => Stored.didAchieveLv10.Get(); set => Stored.didAchieveLv10.Set(true); }
+    public bool didAchieveLv15 { get => Stored.didAchieveLv15.Get(); set => Stored.didAchieveLv15.Set(true); }
+    public bool hasInstanceData { get => Stored.hasInstanceData.Get(); set => Stored.hasInstanceData.Set(value); }
+    public bool shouldSendAFLog { get => Stored.shouldSendAFLog.Get(); set => Stored.shouldSendAFLog.Set(value); }
+    public bool isFirstRewarded { get => Stored.isFirstRewarded.Get(); set => Stored.isFirstRewarded.Set(value); }
+    public bool isReturned3Days { get => Stored.isReturned3Days.Get(); set => Stored.isReturned3Days.Set(value); }
+    public float lv10Time { get => Stored.lv10Time.Get(); set => Stored.lv10Time.Set(value); }
+    public float lv15Time { get => Stored.lv15Time.Get(); set => Stored.lv15Time.Set(value); }
+    public float lv20Time { get => Stored.lv20Time.Get(); set => Stored.lv20Time.Set(value); }
 
     /// <summary>Seconds played in this game: the sum of the three brackets.</summary>
     public float playTime => lv10Time + lv15Time + lv20Time;

@@ -49,11 +49,18 @@ public sealed partial class Tessary
     /// <summary>Wrong moves made in the guided steps of this tutorial (each one shows the hint again).</summary>
     public int tutorialWrongMoves;
 
+    /// <summary>Presses on a block the guided step does not free (each one shows the hint again).</summary>
+    public int tutorialHintsAgain;
+
+    // the one block the guided step frees and marks; null outside the guided steps
+    Block? _guided;
+
     /// <summary>Starts the tutorial at step 0 (the opening of a game while the tutorial is not cleared).</summary>
     public void StartTutorial()
     {
         tutorialProcess = 0;
         tutorialWrongMoves = 0;
+        tutorialHintsAgain = 0;
         isTutorialRunning = true;
         Log.Info("Tessary.StartTutorial");
         StartRoutine(CoTutorial());
@@ -235,6 +242,7 @@ public sealed partial class Tessary
         }
         int life = S.life;
         S.isLocked = false;
+        _guided = S;
         while (true)
         {
             GuideTo(S);
@@ -251,6 +259,7 @@ public sealed partial class Tessary
                 WrongTutorialMove();
                 continue;
             }
+            _guided = null;
             while (view.isComboShowing) yield return null;
             isMergeEnd = true;
             yield break;
@@ -267,6 +276,7 @@ public sealed partial class Tessary
             yield break;
         }
         S.isLocked = false;
+        _guided = S;
         while (true)
         {
             GuideTo(S);
@@ -280,6 +290,7 @@ public sealed partial class Tessary
             while (!isStable) yield return null;
             if (S.x == ed.a && S.y == ed.b)
             {
+                _guided = null;
                 isMergeEnd = true;
                 yield break;
             }
@@ -287,14 +298,33 @@ public sealed partial class Tessary
         }
     }
 
-    /// <summary>A guided block back on its start cell at once, with its two markers shown.</summary>
+    /// <summary>
+    /// A guided block back on its start cell at once, marked as the one to move. Only it is
+    /// marked: its partner looks like any other block (a marked partner looked pressable and took
+    /// the player's drag for nothing); the hand shows where it goes.
+    /// </summary>
     void GuideTo(Block S)
     {
         S.x = st.a;
         S.y = st.b;
         UpdatePos(S, 0);
         startRect?.SetActive(true);
-        endRect?.SetActive(true);
+        endRect?.SetActive(false);
+    }
+
+    /// <summary>A press on a block the guided step keeps locked: the hand starts over from the block that moves, with the step's message.</summary>
+    void OnLockedTutorialPress(Block pressed)
+    {
+        var S = _guided;
+        if (S == null || pressed == S || !isStable || !blocks.Contains(S)) return;
+        tutorialHintsAgain++;
+        screens.SimpleSound.Play("sound_button_wrong", false, 0.3f);
+        Log.Info($"Tessary - tutorial step {tutorialProcess}: {pressed} stays; the hint shows again from ({st.a},{st.b})");
+        StopHand();
+        GuideTo(S);
+        _handRoutine = StartRoutine(MoveHand());
+        if (tutorialProcess == 1) services.ShowMessage(MoveMessage, 1);
+        else services.ShowMessage(MergeMessage, 100);
     }
 
     /// <summary>Only the hinted move counts: anything else puts the block back and says so.</summary>
@@ -399,7 +429,8 @@ public sealed partial class Tessary
         path.Clear();
         path.Add(TileCentre(st.a, st.b));
         PlaceMarker(startRect, st.a, st.b);
-        PlaceMarker(endRect, ed.a, ed.b);
+        // the free phase's hint may be taken either way, so both ends are marked there
+        if (_guided == null) PlaceMarker(endRect, ed.a, ed.b);
         int top = Math.Max(st.b, ed.b) + 1;
         // around what stands between the two cells; the steps along the bottom row go straight
         if (tutorialProcess is not (3 or 4 or 5) && top < Board.height)
@@ -483,6 +514,7 @@ public sealed partial class Tessary
     /// </summary>
     void EndTutorialPieces()
     {
+        _guided = null;
         DestroyTutorialPieces();
         canYouMergeTo?.Hide();
         tutorialOverCanvas?.Hide();

@@ -129,10 +129,7 @@ public sealed partial class Tessary : Component
         var s = S;
         s.tessary = this;
         s.board = board;
-        // the item texts show the stocks from the start
-        nItemMerge = nItemMerge;
-        nItemBomb = nItemBomb;
-        nItemSort = nItemSort;
+        ShowItemStocks();
     }
 
     protected override void OnDestroy()
@@ -146,15 +143,7 @@ public sealed partial class Tessary : Component
         ?? throw new InvalidOperationException("Tessary - the game data 'Data.Root' could not be loaded; see the log for the reason");
 
     /// <summary>The difficulty the tables are read with, chosen afresh on every read.</summary>
-    public CVConst.Difficulty difficulty
-    {
-        get
-        {
-            var d = ChooseDifficulty();
-            view.ShowDifficulty(DifficultyLabels[(int)d]);
-            return d;
-        }
-    }
+    public CVConst.Difficulty difficulty => ChooseDifficulty();
 
     static readonly string[] DifficultyLabels = Enum.GetNames<CVConst.Difficulty>().Select(n => "난이도: " + n).ToArray();
 

@@ -82,6 +82,12 @@ public sealed class Timer : Component
             Log.Info("Timer.OnClickDrop - no rows before the tutorial is cleared");
             return;
         }
+        // a finished game (or one whose stack is at the top, waiting for the continue) takes no more rows
+        if (Tessary.isGameOver || tessary.isStackFull)
+        {
+            Log.Info("Timer.OnClickDrop - the game is over: no row");
+            return;
+        }
         timer = interval;
         tessary.CreateBlockLine(0.3f, null);
         if (Log.IsWritten(LogLevel.Info)) Log.Info($"Timer.OnClickDrop - row {tessary.spawnCount} of the game requested");

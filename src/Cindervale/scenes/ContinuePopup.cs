@@ -14,7 +14,8 @@ public static class ContinuePopup
         var st = ui.style;
         var mode = ThemeManager.CurrentMode;
         var wide = new Vector2(420, 88);
-        ui.Window(new Vector2(580, 940)).Column("Content", 22, c =>
+        var win = ui.Window(new Vector2(580, 940));
+        var content = win.Column("Content", 22, c =>
         {
             c.Label("continueText", "CONTINUE?", st.title, new Vector2(500, 76));
             c.Row("Status", 36, r =>
@@ -34,18 +35,22 @@ public static class ContinuePopup
             h.progress.fillOrigin = 1;
             inner.Image("hole", new Vector2(140, 140), new Color(0.12f, 0.10f, 0.24f, 1f), ImageShape.Circle, 1f);
             inner.Picture("heart", "star", new Vector2(80, 80));
-            // the free continue and the coin continue take the same place: one of them shows
-            c.Panel("Choices", new Vector2(420, 196), content: p =>
+            // the ways of paying that exist this time, one under the other: the free continue or
+            // the coin continue, and the video only where one can be shown
+            c.Column("Choices", 20, p =>
             {
-                h.playOnFree = p.Button("playOnFree", "Continue free", h.OnClickPlayOnFree, st.primary, wide, Place.Top());
-                h.playOnCoin = p.Button("playOnCoin", "", h.OnClickPlayOnCoin, st.primary, wide, Place.Top());
+                h.playOnFree = p.Button("playOnFree", "Continue free", h.OnClickPlayOnFree, st.primary, wide);
+                h.playOnCoin = p.Button("playOnCoin", "", h.OnClickPlayOnCoin, st.primary, wide);
                 var coin = p.Into(h.playOnCoin.sceneObject);
                 coin.Picture("coinIcon", "coin", new Vector2(56, 56), Place.At(-50, 0));
                 h.coinText = coin.Label("coinText", "180", st.primary.caption with { alignment = TextAnchor.MiddleLeft }, new Vector2(120, 70), Place.At(40, 0));
-                h.playOnAd = p.Button("playOnAd", "Watch a video", h.OnClickPlayOn, st.button, wide, Place.Bottom());
+                h.playOnAd = p.Button("playOnAd", "Watch a video", h.OnClickPlayOn, st.button, wide);
             });
             h.noThanks = c.Button("noThanks", "No thanks", h.OnClickNoThanks, st.button with { size = new Vector2(260, 70) });
         });
+        // "no thanks" shows after a few seconds in a place kept for it, so nothing jumps then
+        content.flowLayout!.KeepRoom(h.noThanks.sceneObject);
+        win.FitTo(content, new Vector2(40, 44));
         return ui.node;
     }
 }

@@ -95,7 +95,7 @@ public static class PlayScene
             TutorialPopup.Build(world), RatePopup.Build(world), NativeAlertPopup.Build(world), StorePopup.Build(world), PurchaseSheetPopup.Build(world),
             SettingPopup.Build(world),
             PausePopup.Build(world), QuitPopupOnPlayLayout.Build(world), ContinuePopup.Build(world), ResultPopup.Build(world), DoublePopup.Build(world),
-            CongratulationsPopupLayout.Build(world), QuitPopup.Build(world), StatisticsPopup.Build(world),
+            CongratulationsPopupLayout.Build(world), QuitPopup.Build(world), RulesPopup.Build(world), StatisticsPopup.Build(world),
         });
         popups.Register();
         CoinOverlayStrip.Build(world, overlays.sceneObject);

@@ -6,7 +6,8 @@ namespace Cindervale.screens;
 
 /// <summary>
 /// The continue offer at the top of the stack: ten seconds on a ticking clock to continue for free
-/// (once per installation), for coins or for a video; true continues the game, false ends it.
+/// (once per installation), for coins or, where a video can be shown, for a video; true continues
+/// the game, false ends it.
 /// The clock stands still while the store covers the popup.
 /// </summary>
 public sealed class ContinuePopupHandler : PopupHandler
@@ -54,7 +55,8 @@ public sealed class ContinuePopupHandler : PopupHandler
 
         bool freeUsed = world.settings.HasKey(Tessary.USED_FREE_CONTINUE_KEY);
         playOnCoin.sceneObject.SetActive(freeUsed);
-        playOnAd.sceneObject.SetActive(freeUsed);
+        // a video button only where a video can be shown (a build without an ad network offers none)
+        playOnAd.sceneObject.SetActive(freeUsed && Services.IsPossibleToShowVideo());
         playOnFree.sceneObject.SetActive(!freeUsed);
         noThanks.sceneObject.SetActive(false);
         SetButtons(true);
@@ -130,8 +132,9 @@ public sealed class ContinuePopupHandler : PopupHandler
             Close(true);
             return;
         }
-        // too few coins: the store opens above, the clock waits for it
-        Services.OpenStore(static () => { });
+        // too few coins: the store opens above, saying why, and the clock waits for it
+        Services.OpenStore(static () => { }, string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"A continue takes {CVConst.continueCost} coins; you have {Services.coin}"));
     }
 
     public void OnClickPlayOn()

@@ -13,6 +13,11 @@ public sealed class QuitPopupOnPlay : PopupHandler
     public Button upBtn = null!, downBtn = null!;
     public Text upText = null!, downText = null!;
     public Text? coinText, twentyText;
+    /// <summary>Says that the answer drops the game in progress, when it does.</summary>
+    public Text? noteText;
+
+    public const string QuitNote = "Quitting drops this game:\nits board and these coins are lost.";
+    public const string RestartNote = "Restarting drops this game:\nits board and these coins are lost.";
 
     /// <summary>Replaces the upper button's close for this opening.</summary>
     public Action? upAction;
@@ -28,6 +33,14 @@ public sealed class QuitPopupOnPlay : PopupHandler
             (upText.text, downText.text) = captions;
         else
             Log.Warning("QuitPopupOnPlay - opened without its two captions");
+        if (noteText != null)
+        {
+            // either answer that leaves this game (to the title or a new game) is said plainly first
+            string note = upText.text == "Quit" || downText.text == "Quit" ? QuitNote
+                : upText.text == "Restart" || downText.text == "Restart" ? RestartNote : "";
+            noteText.text = note;
+            noteText.sceneObject.SetActive(note.Length > 0);
+        }
         var t = Tessary.tessary;
         coinText?.SetNumber(t?.gainCoin ?? 0);
         twentyText?.SetNumber(t?.twentyCount ?? 0);

@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Numerics;
 using Cindervale.Engine;
 using Cindervale.Engine.Tweening;
 using Cindervale.puzzle;
@@ -27,7 +26,6 @@ public sealed class ResultPopupHandler : PopupHandler
     public Text gainCoinText = null!, twentyNumberText = null!, totalGainCoinText = null!;
     public Button doubleButton = null!, playButton = null!;
     public SceneObject CenterUI = null!;
-    public Vector3 CenterUIOrgPos, CenterUIDownPos;
     public SceneObject coinStart = null!;
 
     int _resultGainCoin;
@@ -54,14 +52,6 @@ public sealed class ResultPopupHandler : PopupHandler
     public bool isReady { get; private set; }
 
     static ScreenPlayServices Services => PlayScreens.Services;
-
-    /// <summary>Where the centre block sits with and without the double button, remembered once the layout is built.</summary>
-    public void RememberCentre()
-    {
-        CenterUIOrgPos = CenterUI.localPosition;
-        var offset = playButton.sceneObject.localPosition - doubleButton.sceneObject.localPosition;
-        CenterUIDownPos = CenterUIOrgPos + offset / 2;
-    }
 
     public override void OnEnter(object? param)
     {
@@ -91,9 +81,8 @@ public sealed class ResultPopupHandler : PopupHandler
         // the coins are in the wallet already; the overlay counts them in as they fly
         CoinOverlay.Instance?.coinValueText.SetNumber(Services.coin - g.resultGainCoin);
 
-        bool none = ResultGainCoin == 0;
-        doubleButton.sceneObject.SetActive(!none);
-        CenterUI.localPosition = none ? CenterUIDownPos : CenterUIOrgPos;
+        // the double is a video offer: only coins to double and a video to show make it one
+        doubleButton.sceneObject.SetActive(ResultGainCoin > 0 && Services.IsPossibleToShowVideo());
 
         SimpleSound.Play("score");
         label.SetNumber(0);
@@ -134,7 +123,7 @@ public sealed class ResultPopupHandler : PopupHandler
         }
         if (Services.coin < price)
         {
-            Services.OpenStore(static () => { });
+            Services.OpenStore(static () => { }, TitleSceneHandler.StartNeedsCoins(level, price, Services.coin));
             return;
         }
         SetButtons(false);
@@ -159,7 +148,6 @@ public sealed class ResultPopupHandler : PopupHandler
                 return;
             }
             doubleButton.sceneObject.SetActive(false);
-            CenterUI.localPosition = CenterUIDownPos;
             totalGainCoinText.SetNumber(2 * coins);
             SimplePopupManager.PushPopup("DoublePopup", coins);
         });

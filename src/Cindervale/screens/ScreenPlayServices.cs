@@ -19,6 +19,9 @@ public class ScreenPlayServices : PlayServices
 
     public override bool IsTimerFrozen => PausePopupHandler.super_paused;
 
+    /// <summary>The desktop without its sandbox network has no ad network: the continue is offered for coins or free.</summary>
+    public override bool ContinueWithoutVideo => platform.PlatformServices.Current.mobileAds == null;
+
     public override void HideMessage() => MessageHandler.Hide();
 
     public override void ShowMessage(string? msg, float time) => MessageHandler.Show(msg, time);
@@ -53,7 +56,10 @@ public class ScreenPlayServices : PlayServices
     }
 
     /// <summary>Opens the coin store above the open popups; <paramref name="onClose"/> runs when it has closed.</summary>
-    public virtual void OpenStore(Action onClose) => economy.Store.Open(onClose);
+    public void OpenStore(Action onClose) => OpenStore(onClose, null);
+
+    /// <summary>The same with <paramref name="why"/> on top of it: what the coins the player lacks are for.</summary>
+    public virtual void OpenStore(Action onClose, string? why) => economy.Store.Open(onClose, why);
 
     /// <summary>
     /// Spends <paramref name="coins"/> (the caller checked the balance) under <paramref name="logName"/>;

@@ -1,5 +1,6 @@
 using Cindervale.Engine;
 using Quorvane;
+using Quorvane.Store;
 
 namespace Cindervale.screens;
 
@@ -85,20 +86,26 @@ public sealed class Setting : PopupHandler
         NativeInterface.SendFeedbackMail();
     }
 
-    /// <summary>Asks for a rating through the rate prompt's last step, which opens the store's review page.</summary>
+    /// <summary>Opens this game's review page in the store, through the native bridge.</summary>
     public void OnClickRate()
     {
         ButtonSound();
-        SimplePopupManager.PushPopup("RatePopup", RatePopupHandler.RateStep);
+        Pursewell.OpenStore(null, true);
     }
 
     /// <summary>
-    /// Closes this popup and plays the tutorial again; until the game has a first-play tutorial the
-    /// star-booster explanation is the tutorial there is.
+    /// Over the title: the title's tutorial (this popup closes first, then the tutorial is played
+    /// again from 5). Over the play screen, where a tutorial cannot start in the middle of a
+    /// game, the rules of the game open instead.
     /// </summary>
     public void OnClickTutorial()
     {
+        if (SimpleSceneManager.current is { name: "TitleScene" } title && title.GetComponent<TitleSceneHandler>() is { } h)
+        {
+            h.OnClickTutorial();
+            return;
+        }
         ButtonSound();
-        SimplePopupManager.PopPopup(null, static () => SimplePopupManager.PushPopup("TutorialPopup"));
+        SimplePopupManager.PushPopup(RulesPopupHandler.PopupName);
     }
 }

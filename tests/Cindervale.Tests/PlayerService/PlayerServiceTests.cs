@@ -314,6 +314,13 @@ public sealed class PlayerServiceCliTests
         Assert.Contains("player-1\t1024\tUS\t1.1\tgo\t", Run(["list-players", .. db]).output);
         Assert.Equal(0, Run(["set-level", "--player", "player-1", "--level", "134218752", .. db]).code);
         Assert.Contains("player-1\t134218752\t", Run(["list-players", .. db]).output);
+        Assert.Equal(0, Run(["set-level", "--all", "--level", "9216", .. db]).code);
+        using (var store = PlayerStore.OpenSqlite(Path.Combine(folder.Path, Cli.SqliteFileName)))
+        {
+            await using var host = new ServiceHost(store);
+            Assert.Equal(9216, (await Requests.Ask(Requests.Url(host.url, Requests.Fields("player-2")))).userLv);
+        }
+        Assert.Contains("player-1\t9216\t", Run(["list-players", .. db]).output);
         Assert.Equal(0, Run(["set-config", "adconfig", "--value", "[]", .. db]).code);
     }
 
@@ -347,5 +354,70 @@ public sealed class PlayerServiceCliTests
         Assert.Equal(2, second.code);
         Assert.Contains("a message once exists already", second.errors);
         Assert.Contains("coin x 5", Run("list-messages", "--data", folder.Path).output);
+    }
+}
+
+public sealed class PlayerServiceRemoteConfigTests
+{
+    [Fact]
+    public async Task The_remote_values_come_with_the_profile_answer_and_a_failure_leaves_the_defaults()
+    {
+        using var db = new Databases();
+        var store = db.Sqlite();
+        await using var host = new ServiceHost(store);
+        store.SetConfig("adconfig", "[{\"name\":\"resume\",\"When\":1,\"interval\":30}]");
+        var w = new MessageWorld(host.url);
+        var config = new PlayerServiceRemoteConfig(w.world);
+        config.SetDefaults(new Dictionary<string, string> { ["adconfig"] = "[]", ["other"] = "x" });
+        var outcomes = new List<Cindervale.Packages.RemoteConfig.FetchOutcome>();
+        config.FetchAsync(TimeSpan.Zero, outcomes.Add);
+        Assert.Empty(outcomes);
+        Assert.True(w.FramesUntil(() => outcomes.Count == 1));
+        Assert.Equal(Cindervale.Packages.RemoteConfig.FetchOutcome.Completed, outcomes[0]);
+        Assert.Equal("[]", config.GetString("adconfig"));
+        Assert.True(config.ActivateFetched());
+        Assert.Equal("[{\"name\":\"resume\",\"When\":1,\"interval\":30}]", config.GetString("adconfig"));
+        Assert.Equal("x", config.GetString("other"));
+        Assert.Equal(1, ControlCenter.requestsStarted);
+
+        // a second fetch takes the answer already in
+        config.FetchAsync(TimeSpan.Zero, outcomes.Add);
+        Assert.Equal(2, outcomes.Count);
+        Assert.Equal(1, ControlCenter.requestsStarted);
+
+        var none = new MessageWorld();
+        var offline = new PlayerServiceRemoteConfig(none.world);
+        offline.SetDefaults(new Dictionary<string, string> { ["adconfig"] = "[]" });
+        offline.FetchAsync(TimeSpan.Zero, outcomes.Add);
+        Assert.Equal(Cindervale.Packages.RemoteConfig.FetchOutcome.Faulted, outcomes[^1]);
+        Assert.False(offline.ActivateFetched());
+        Assert.Equal("[]", offline.GetString("adconfig"));
+    }
+}
+
+public sealed class PlayerServiceSessionTests
+{
+    [Fact]
+    public async Task Bot_sessions_take_the_gift_after_the_tutorial_and_the_level_and_break_no_check()
+    {
+        using var db = new Databases();
+        var store = db.Sqlite();
+        await using var host = new ServiceHost(store);
+        store.SetUserLevelForAll(Profile.DEFAULT_USER_LV | Profile.IC_FLAG);
+        store.AddMessage(new StoredMessage("welcome", null, "Welcome", "Coins for you", "gamemoney", 30, "", 1));
+        var settings = PlayerServiceSettings.Create(host.url, MessageWorld.Cipher, out _)!;
+        using var log = new Cindervale.Tests.Engine.Logging.LogCapture();
+        for (int seed = 1; seed <= 3; seed++)
+        {
+            var (session, result) = Cindervale.Sim.BotSession.Play("greedy", seed, new Cindervale.Sim.SessionSetup(playerService: settings), games: 2, maxFrames: 60 * 60 * 8);
+            Assert.True(result.violation == null, result.violation?.ToString());
+            session.world.MakeCurrent();
+            Assert.True((Profile.DEFAULT_USER_LV | Profile.IC_FLAG) == Profile.UserLv, $"level {Profile.UserLv}, requests {ControlCenter.requestsStarted}, answer {ControlCenter.data?.userLv}, in flight {ControlCenter.isDataDownLoading}, service log {string.Join(" / ", host.log.lines)}");
+            Assert.True(session.checks.ledger.Any(c => c.reason == "ControlCenter_welcome"), string.Join("\n", log.Sink.Entries.Where(e => e.Message.Contains("ControlCenter") || e.Message.Contains("lert"))) + "\n" + string.Join(", ", session.checks.ledger));
+            var gift = Assert.Single(session.checks.ledger, c => c.reason == "ControlCenter_welcome");
+            Assert.Equal(30, gift.amount);
+            Assert.True(ControlCenter.IsUsed("welcome"));
+        }
+        Assert.Equal(3, store.Players().Count);
     }
 }

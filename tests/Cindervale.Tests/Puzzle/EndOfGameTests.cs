@@ -76,6 +76,30 @@ public class EndOfGameTests
         }
     }
 
+    [Theory]
+    [InlineData("the stack at the top")]
+    [InlineData("the developer's end of the game")]
+    public void Once_the_game_is_over_DROP_shows_it_takes_no_press_and_raises_no_row(string how)
+    {
+        using var log = new Cindervale.Tests.Engine.Logging.LogCapture();
+        var f = Full();
+        if (how == "the stack at the top") TopOut(f);
+        else
+        {
+            f.tessary.EndGame();
+            f.host.RunSeconds(0.5f);
+        }
+        Assert.True(Tessary.isGameOver);
+        int rows = f.tessary.spawnCount;
+        Assert.False(f.parts.dropButton.interactable);
+        Assert.All(f.parts.itemButtons, b => Assert.False(b.interactable));
+        // a press that reaches it anyway (a key, a script) asks for nothing
+        f.timer.OnClickDrop();
+        f.host.RunSeconds(1f);
+        Assert.Equal(rows, f.tessary.spawnCount);
+        Assert.True(log.Sink.Contains(LogLevel.Info, "Timer.OnClickDrop - the game is over: no row"));
+    }
+
     [Fact]
     public void A_game_below_the_best_keeps_the_best_and_counts_no_new_best()
     {

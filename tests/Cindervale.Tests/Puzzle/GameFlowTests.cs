@@ -327,10 +327,12 @@ public class GameFlowTests
         Assert.Equal($"Link: {f.tessary.min_link_num}개 ~ {f.tessary.max_link_num}개", info.linkNum!.text);
         Assert.Equal($"Number: {f.tessary.min_block_num} ~ {f.tessary.max_block_num}", info.fillrate!.text);
         Assert.Equal($"Wave: {f.tessary.spawnCount}", info.waveCount!.text);
-        _ = f.tessary.difficulty;
         Assert.Equal("난이도: First", info.difficulty!.text);
+        // reading the difficulty shows nothing; the next row shows the one it is read with
         f.tessary.super_difficulty = CVConst.Difficulty.Hard;
         _ = f.tessary.difficulty;
+        Assert.Equal("난이도: First", info.difficulty!.text);
+        f.tessary.CreateBlockLine(0, null);
         Assert.Equal("난이도: Hard", info.difficulty!.text);
         f.host.RunSeconds(1.2f);
         Assert.Matches(@"^Time: \d\d:\d\d$", info.playTime!.text);

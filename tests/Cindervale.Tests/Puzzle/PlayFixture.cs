@@ -42,6 +42,9 @@ public sealed class TestServices : PlayServices
     public override void ShowMessage(string? msg, float time) => messages.Add(msg);
     public override bool HasNetwork => network ?? base.HasNetwork;
     public override bool IsPossibleToShowVideo() => video;
+    /// <summary>The build has an ad network (so the continue needs a video); false: a desktop build without one.</summary>
+    public bool adNetwork = true;
+    public override bool ContinueWithoutVideo => !adNetwork;
     public override bool IsPopupOpen => popupOpen || pending != null;
     public override bool IsScreenHeld => overlay || base.IsScreenHeld;
     public override bool IsTimerFrozen => frozen;

@@ -143,6 +143,30 @@ public class SavedGameTests
     }
 
     [Fact]
+    public void A_twenty_the_merge_item_left_on_the_board_is_saved_as_a_twenty_and_comes_back_as_a_star_under_its_stack()
+    {
+        using var file = new SettingsFile();
+        var f = new PlayFixture(store: file.Open()).WithBoard(
+            ". . 3 . . .",
+            ". . 19 . 5 5");
+        f.host.Tap(f.parts.itemButtons[Tessary.ItemMerge].sceneObject);
+        f.TapCell(2, 0);
+        Assert.True(f.host.RunUntil(() => !Tessary.isAnimating, 3f), "the merge item never finished");
+        f.Settle();
+        Assert.Equal(new[] { ". . 3 . . .", ". . 20 . 5 5" }, f.LowRows(2));
+        Assert.True(f.tessary.SaveBoardStatus());
+
+        var g = new PlayFixture(store: file.Open());
+        Assert.Equal(20, g.store.GetInt("board[2][0]"));
+        g.Opened();
+        g.host.RunSeconds(1f);
+        // the 3 stands where it stood: the 20 came back as a star block in its cell
+        Assert.Equal(Tessary.StarBlockIndex, g.At(2, 0).number);
+        Assert.Equal(2, g.At(2, 1).number);
+        Assert.Empty(g.errors);
+    }
+
+    [Fact]
     public void A_link_cut_by_a_merge_between_two_saves_does_not_come_back()
     {
         using var file = new SettingsFile();

@@ -142,6 +142,31 @@ public sealed class TutorialTests
         Assert.Equal(0, f.tessary.tutorialProcess);
     }
 
+    [Fact]
+    public void Only_the_block_that_moves_is_marked_and_a_drag_of_its_partner_shows_the_hint_again()
+    {
+        var f = Tutorial();
+        var t = f.tessary;
+        Assert.True(t.startRect!.activeSelf);
+        Assert.False(t.endRect!.activeSelf);
+        int shown = f.services.messages.Count;
+
+        // the partner 2 dragged onto the hinted one: nothing moves, and the player is shown again what to do
+        Drag(f, (2, 0), (2, 1), (0, 1), (0, 0));
+        Assert.Equal(new[] { ". . . . . 4", "2 5 2 . 6 3" }, f.LowRows(2));
+        Assert.Equal((0, 1), (t.tutorialProcess, t.tutorialHintsAgain));
+        Assert.Contains(f.audio.played, p => p.clip == "sound_button_wrong");
+        Assert.Equal(Tessary.MergeMessage, f.services.messages.Skip(shown).Last(m => m != null));
+        Assert.True(t.hand!.activeSelf && t.startRect.activeSelf && !t.endRect.activeSelf);
+        Assert.Equal((0, 0), (t.st.a, t.st.b));
+
+        // the hinted move still completes the step, and the next step marks only its mover too
+        Drag(f, Guided[0]);
+        WaitForHint(f, 1);
+        Assert.True(t.startRect.activeSelf && !t.endRect.activeSelf);
+        Assert.Equal(0, t.tutorialWrongMoves);
+    }
+
     static PlayFixture FreePhase()
     {
         var f = Tutorial();

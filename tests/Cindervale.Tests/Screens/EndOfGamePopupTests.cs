@@ -141,6 +141,54 @@ public sealed class EndOfGamePopupTests
         Assert.InRange(h.remaining, covered - 1.6f, covered - 0.9f);
     }
 
+    // an ad network in the build, a video loaded, the free continue used; then: offered, and the ways shown
+    public static TheoryData<bool, bool, bool, bool, string[]> Offers => new()
+    {
+        { true, true, false, true, new[] { "playOnFree" } },
+        { true, true, true, true, new[] { "playOnCoin", "playOnAd" } },
+        // with an ad network the offer is a video offer: no video, no continue
+        { true, false, true, false, Array.Empty<string>() },
+        // a build without an ad network offers the ways of paying it has, and no video
+        { false, false, false, true, new[] { "playOnFree" } },
+        { false, false, true, true, new[] { "playOnCoin" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Offers))]
+    public void The_continue_is_offered_with_the_ways_of_paying_that_exist(bool adNetwork, bool video, bool freeUsed, bool offered, string[] ways)
+    {
+        var f = AtTheTop(s =>
+        {
+            s.adNetwork = adNetwork;
+            s.video = video;
+            s.coins = 200;
+        }, s =>
+        {
+            if (freeUsed) s.SetInt("usedFreeContinue", 1);
+        });
+        if (!offered)
+        {
+            RunUntilOpen(f, "ResultPopup");
+            return;
+        }
+        RunUntilOpen(f, "ContinuePopup");
+        Assert.Equal(ways, new[] { "playOnFree", "playOnCoin", "playOnAd" }.Where(w => f.Shown(Choices + w)));
+        // what is shown stands one under the other with no hole, and the window ends under "no thanks"
+        var shown = ways.Select(w => f.Find(Choices + w)).ToArray();
+        for (int i = 1; i < shown.Length; i++) Assert.Equal(shown[i - 1].localPosition.Y - 88 - 20, shown[i].localPosition.Y, 3);
+        var window = f.Find("ContinuePopup/Window").GetComponent<RectTransform>()!;
+        var content = f.Find(Continue.TrimEnd('/')).GetComponent<RectTransform>()!;
+        Assert.Equal(content.sizeDelta.Y + 88, window.sizeDelta.Y, 3);
+
+        f.host.RunSeconds(0.6f);
+        f.Press(Choices + ways[0]);
+        Assert.True(f.host.RunUntil(() => !Tessary.isAnimating, 5f));
+        Assert.False(Tessary.isGameOver);
+        Assert.Equal(1, f.tessary.life);
+        Assert.Equal(ways[0] == "playOnCoin" ? (20, 1) : (200, 0), (f.services.coins, f.tessary.continueByCoinCount));
+        Assert.Empty(f.errors);
+    }
+
     // coins before, then: the popup closes, coins after, coin continues counted
     [Theory]
     [InlineData(200, true, 20, 1)]
@@ -158,6 +206,8 @@ public sealed class EndOfGamePopupTests
         Assert.Equal(after, f.services.coins);
         Assert.Equal(counted, f.tessary.continueByCoinCount);
         Assert.Equal(continued ? 0 : 1, f.services.storeVisits);
+        // the store says what the coins are for
+        Assert.Equal(continued ? Array.Empty<string>() : new[] { "A continue takes 180 coins; you have 179" }, f.services.storeReasons);
         Assert.Equal(continued ? Array.Empty<string>() : new[] { "ContinuePopup" }, f.Stack());
         Assert.False(Tessary.isGameOver);
     }
@@ -325,22 +375,31 @@ public sealed class EndOfGamePopupTests
         Assert.Equal(asks ? new[] { "RatePopup", "ResultPopup" } : new[] { "ResultPopup" }, f.Stack());
     }
 
-    [Fact]
-    public void A_game_that_earned_nothing_hides_the_double_button_and_lowers_the_centre()
+    [Theory]
+    [InlineData(0, true, false)]
+    [InlineData(5, false, false)]
+    [InlineData(5, true, true)]
+    public void The_double_is_offered_only_for_coins_a_video_can_double_and_when_it_is_not_the_buttons_close_up(int gainCoin, bool video, bool offered)
     {
-        var f = Ended(0, 0);
+        var f = Ended(gainCoin, 0, video: video);
         var h = f.Component<ResultPopupHandler>("ResultPopup");
-        Assert.False(f.Shown(Result + "doubleButton"));
-        Assert.Equal(h.CenterUIDownPos, h.CenterUI.localPosition);
-        Assert.True(h.CenterUIDownPos.Y < h.CenterUIOrgPos.Y);
+        Assert.Equal(offered, f.Shown(Result + "doubleButton"));
+        var window = f.Find("ResultPopup/Window").GetComponent<RectTransform>()!;
+        float Top(string path) => f.Find(path).localPosition.Y + f.Find(path).GetComponent<RectTransform>()!.sizeDelta.Y / 2;
+        float Bottom(string path) => f.Find(path).localPosition.Y - f.Find(path).GetComponent<RectTransform>()!.sizeDelta.Y / 2;
+        // Retry follows what stands above it one gap below, and the window ends one padding under the small buttons
+        string above = offered ? Result + "doubleButton" : Result + "Gap";
+        Assert.Equal(Bottom(above) - 24, Top(Result + "playButton"), 3);
+        Assert.Equal(-window.sizeDelta.Y / 2 + 50, Bottom(Result + "Small"), 3);
+        Assert.Equal(offered ? 914 : 800, window.sizeDelta.Y, 3);
         Assert.True(f.host.RunUntil(() => h.isReady, 3f));
-        Assert.Empty(f.services.coinChanges);
+        Assert.Equal(gainCoin == 0 ? 0 : 1, f.services.coinChanges.Count);
     }
 
     [Fact]
-    public void Doubling_with_no_video_available_changes_nothing_and_the_double_button_stays()
+    public void A_double_video_not_watched_to_its_end_changes_nothing_and_the_double_button_stays()
     {
-        var f = Ended(5, 0);
+        var f = Ended(5, 0, video: true, rewarded: false);
         var h = f.Component<ResultPopupHandler>("ResultPopup");
         Assert.True(f.host.RunUntil(() => h.isReady, 4f));
         f.Press(Result + "doubleButton");

@@ -83,6 +83,33 @@ public sealed class PlayScreenTests
         Assert.Empty(f.errors);
     }
 
+    // how the confirmation is reached; what it says about the game in progress
+    [Theory]
+    [InlineData("back key", QuitPopupOnPlay.QuitNote)]
+    [InlineData("pause title", QuitPopupOnPlay.QuitNote)]
+    [InlineData("pause restart", QuitPopupOnPlay.RestartNote)]
+    public void The_confirmation_says_plainly_that_its_answer_drops_the_game_in_progress(string way, string note)
+    {
+        var f = Playing();
+        f.host.RunSeconds(0.6f);
+        if (way == "back key") f.host.Key(KeyCode.Escape);
+        else
+        {
+            f.Press(Pause);
+            f.host.RunSeconds(0.6f);
+            f.Press(way == "pause title" ? "PausePopup/Window/Content/titleButton" : "PausePopup/Window/Content/restartButton");
+        }
+        f.Settle();
+        Assert.Equal(new[] { "QuitPopupOnPlay" }, f.Stack());
+        Assert.True(f.Shown("QuitPopupOnPlay/Window/Content/noteText"));
+        Assert.Equal(note, f.TextAt("QuitPopupOnPlay/Window/Content/noteText"));
+        // the note sits between the figures and the buttons, inside the window
+        var window = f.Find("QuitPopupOnPlay/Window").GetComponent<RectTransform>()!;
+        var content = f.Find("QuitPopupOnPlay/Window/Content").GetComponent<RectTransform>()!;
+        Assert.Equal(content.sizeDelta + new System.Numerics.Vector2(80, 100), window.sizeDelta);
+        Assert.True(f.Find("QuitPopupOnPlay/Window/Content/noteText").localPosition.Y > f.Find(Up).localPosition.Y);
+    }
+
     // how the player asks to leave: the back key, the back button, or the pause popup's title button
     public static TheoryData<string> WaysToLeave => new() { "back key", "back button", "pause title" };
 

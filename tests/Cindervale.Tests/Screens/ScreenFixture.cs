@@ -113,6 +113,9 @@ public sealed class ScreenTestServices : ScreenPlayServices
 
     public override bool HasNetwork => true;
     public override bool IsPossibleToShowVideo() => video;
+    /// <summary>The build has an ad network (so the continue needs a video); false: a desktop build without one.</summary>
+    public bool adNetwork = true;
+    public override bool ContinueWithoutVideo => !adNetwork;
     public override bool IsTimerFrozen => frozen || base.IsTimerFrozen;
     public override int coin => coins;
 
@@ -136,9 +139,13 @@ public sealed class ScreenTestServices : ScreenPlayServices
     public override void ShowRewardedVideo(string zone, Action<bool> done) => done(videoRewards);
     public override void LogEvent(string name, params string[] values) => events.Add(name + "(" + string.Join(",", values) + ")");
 
-    public override void OpenStore(Action onClose)
+    /// <summary>Why the store was opened, each time (null: the player's own visit).</summary>
+    public readonly List<string?> storeReasons = new();
+
+    public override void OpenStore(Action onClose, string? why)
     {
         storeVisits++;
+        storeReasons.Add(why);
         coins += storeBuys;
         onClose();
     }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Cindervale.Engine;
 using Cindervale.platform;
+using Cindervale.puzzle;
 using Cindervale.screens;
 using Quorvane.Native;
 
@@ -12,10 +13,16 @@ public sealed class SettingPopupTests
 
     sealed class MailExt : DummyExt
     {
-        public readonly List<string> opened = new();
+        public readonly List<string> opened = new(), stores = new();
         public override bool OpenURL(string url)
         {
             opened.Add(url);
+            return true;
+        }
+
+        public override bool OpenStore(string appId)
+        {
+            stores.Add(appId);
             return true;
         }
     }
@@ -196,18 +203,23 @@ public sealed class SettingPopupTests
         Assert.Equal("mailto:" + PlatformServices.DefaultSupportMailAddress + "?subject="
                      + Uri.EscapeDataString("[" + DummyExt.Identifier.Split('.').Last() + "/" + DummyExt.Version + "/" + Quorvane.NativeInterface.PlatformName + "]"), mail);
 
+        // "Rate Us" opens the store's review page at once, with no prompt in between
         f.host.RunSeconds(0.6f);
         f.Press(Content + "rateButton");
-        Assert.Equal(new[] { "RatePopup", "SettingPopup" }, f.Stack());
-        Assert.Equal("Rate Us!", f.Find("RatePopup/Window/Content/titleText").GetComponent<Text>()!.text);
-        f.host.Key(KeyCode.Escape);
-        f.Settle();
         Assert.Equal(new[] { "SettingPopup" }, f.Stack());
+        Assert.Equal(new[] { Quorvane.NativeInterface.GetBundleIdentifier() }, ext.stores);
 
+        // during a game the tutorial cannot start over: the rules open above the settings
         f.host.RunSeconds(0.6f);
         f.Press(Content + "tutorialButton");
         f.Settle();
-        Assert.Equal(new[] { "TutorialPopup" }, f.Stack());
+        Assert.Equal(new[] { "RulesPopup", "SettingPopup" }, f.Stack());
+        Assert.Equal("How to Play", f.TextAt("RulesPopup/Window/titleText"));
+        Assert.All(Cindervale.scenes.RulesPopup.Rules, r => Assert.Equal(r.body, f.TextAt("RulesPopup/Window/" + r.name + "Text")));
+        Assert.False(Tessary.tessary!.isTutorialRunning);
+        f.host.RunSeconds(0.6f);
+        f.Press("RulesPopup/Window/closeButton");
+        Assert.Equal(new[] { "SettingPopup" }, f.Stack());
         f.host.Key(KeyCode.Escape);
         f.Settle();
 

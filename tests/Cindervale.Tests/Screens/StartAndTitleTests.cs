@@ -48,6 +48,27 @@ public sealed class StartAndTitleTests
     }
 
     [Fact]
+    public void The_settings_tutorial_button_over_the_title_closes_the_popup_and_plays_the_tutorial_again_from_5()
+    {
+        var f = new StartFixture(StartFixture.Returning(s =>
+        {
+            s.SetInt("SelectedLevel", 10);
+            s.SetInt("didAchieveLv10", 1);
+        })).Started();
+        Assert.Equal("TitleScene", f.Current);
+        f.Tap("TitleScene/Menu/SettingButton");
+        Assert.True(f.host.RunUntil(() => SimplePopupManager.top?.name == "SettingPopup" && SimplePopupManager.isStable, 3f));
+        f.host.RunSeconds(0.6f);
+        f.Tap("SettingPopup/Window/Content/tutorialButton");
+        Assert.True(f.host.RunUntil(() => f.Current == "PlayScene" && SimpleSceneManager.isStable, 5f), $"still on {f.Current}");
+        Assert.Empty(SimplePopupManager.popupStack);
+        Assert.Equal(0, f.store.GetInt(Director.TUTORIAL_CLEARED_KEY, 1));
+        Assert.Equal(5, Tessary.currentSelectedLevel);
+        Assert.True(f.host.RunUntil(() => Tessary.tessary!.isTutorialRunning, 10f), "the tutorial did not start");
+        Assert.Empty(f.errors);
+    }
+
+    [Fact]
     public void The_loading_bar_fills_over_two_seconds_before_the_first_screen_opens()
     {
         var f = new StartFixture(StartFixture.Returning());
@@ -100,7 +121,8 @@ public sealed class StartAndTitleTests
                 Assert.Equal(sl.checker.position, sl.lv5.sceneObject.position);
                 Assert.False(sl.coinLabel.activeSelf);
                 Assert.True(strip.sceneObject.activeSelf);
-                Assert.Equal($"Reach {level} Unlock", strip.message.text);
+                // the strip reads as a sentence: "Reach 10 to unlock"
+                Assert.Equal($"Reach {level} to unlock", strip.message.text);
                 Assert.Equal("05", f.title.logoState);
             }
         }
@@ -191,6 +213,10 @@ public sealed class StartAndTitleTests
         {
             Assert.Equal(new[] { "Store" }, f.Popups());
             Assert.Equal(1, Cindervale.economy.Store.coin);
+            // the store says first what the coins are for, in its notice look
+            var message = f.Find("Store/Window/Content/messageText").GetComponent<Text>()!;
+            Assert.Equal("Starting from 10 takes 2 coins; you have 1", message.text);
+            Assert.True(message.bold && message.fontSize >= 32);
             f.Back();
             Assert.Equal("TitleScene", f.Current);
             Assert.Equal(1, Cindervale.economy.Store.coin);

@@ -108,14 +108,94 @@ public sealed class StoreScreenTests : IDisposable
     }
 
     [Fact]
-    public void A_pack_name_stands_in_its_row_s_middle_unless_a_badge_is_under_it()
+    public void A_pack_name_stands_in_its_row_s_middle_unless_a_badge_is_under_it_and_never_overlaps_it()
     {
         Press(StoreButton);
         var h = Find("Store").GetComponent<StoreHandler>()!;
         Assert.Contains(h.rows.Values, r => r.badge.text.Length > 0);
         Assert.Contains(h.rows.Values, r => r.badge.text.Length == 0);
-        foreach (var r in h.rows.Values)
-            Assert.Equal(r.badge.text.Length > 0 ? StoreHandler.NameRaise : 0f, r.name.sceneObject.localPosition.Y - r.price.sceneObject.localPosition.Y, 3);
+        static (float bottom, float top) Span(SceneObject o)
+        {
+            float half = o.GetComponent<RectTransform>()!.sizeDelta.Y / 2, y = o.localPosition.Y;
+            return (y - half, y + half);
+        }
+        foreach (var (id, r) in h.rows)
+        {
+            var name = Span(r.name.sceneObject);
+            // the price button stands in the row's middle
+            float middle = r.price.sceneObject.localPosition.Y;
+            if (r.badge.text.Length == 0)
+            {
+                Assert.Equal(middle, (name.bottom + name.top) / 2, 3);
+                continue;
+            }
+            var badge = Span(r.badge.sceneObject);
+            Assert.True(name.bottom >= badge.top, $"{id}: the name ({name.bottom}..{name.top}) overlaps its badge ({badge.bottom}..{badge.top})");
+            Assert.True(name.top <= middle + 48 && badge.bottom >= middle - 48, $"{id}: the name and its badge leave the 96-high row");
+        }
+    }
+
+    [Fact]
+    public void The_rows_show_each_pack_s_name_price_and_badge()
+    {
+        Press(StoreButton);
+        var shown = Find("Store/Window/Content/Items").Children.Where(c => c.activeSelf).Select(c =>
+            (c.name, Find(Row(c.name) + "/nameText").GetComponent<Text>()!.text,
+             Find(Row(c.name) + "/priceButton/Label").GetComponent<Text>()!.text,
+             Find(Row(c.name) + "/badge").GetComponent<Text>()!.text)).ToArray();
+        Assert.Equal(new[] { "200coins", "750coins", "1200coins", "2550coins", "5500coins", "14500coins", "adfree" }, shown.Select(r => r.Item1));
+        Assert.Equal(("750coins", "750 Coins", "$2.99", ""), shown[1]);
+        Assert.Equal(new[] { "", "", "HOT", "", "BEST VALUE", "" }, shown.Take(6).Select(r => r.Item4));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Ad_removal_says_plainly_when_no_ads_run_and_the_window_closes_up_once_it_is_bought(bool adNetwork)
+    {
+        if (adNetwork) Cindervale.platform.PlatformServices.Current.mobileAds = new Cindervale.Tests.Ads.FakeMobileAds();
+        Press(StoreButton);
+        var badge = Find(Row("adfree") + "/badge").GetComponent<Text>()!;
+        Assert.Equal(adNetwork ? "" : StoreHandler.NoAdsNote, badge.text);
+        var window = Find("Store/Window").GetComponent<RectTransform>()!;
+        float before = window.sizeDelta.Y;
+        var close = Find("Store/Window/Content/Buttons");
+        float gapAbove = Find(Row("adfree")).localPosition.Y - close.localPosition.Y;
+
+        Press(Row("adfree") + "/priceButton");
+        Assert.True(RunUntil(() => Stack().Length == 2 && SimplePopupManager.isStable));
+        Press("PurchaseSheet/Window/Content/Buttons/buyButton");
+        Assert.True(RunUntil(() => Cindervale.economy.Store.inputEnabled && Quorvane.Wallet.GetItemCount("adfree") == 1), string.Join("\n", errors));
+        RunUntil(() => SimplePopupManager.isStable);
+        // the row is gone and leaves no hole: the window is one row and one gap shorter, the buttons follow the last pack
+        Assert.False(Find(Row("adfree")).activeSelf);
+        Assert.Equal(before - 96 - 10, window.sizeDelta.Y, 3);
+        Assert.Equal(gapAbove, Find(Row("14500coins")).localPosition.Y - close.localPosition.Y, 3);
+    }
+
+    [Fact]
+    public void A_declined_payment_is_said_in_large_bright_letters_and_the_next_quiet_message_is_quiet_again()
+    {
+        sandbox.faults.purchaseFailure = PurchaseFailureReason.PaymentDeclined;
+        Press(StoreButton);
+        var message = Find("Store/Window/Content/messageText").GetComponent<Text>()!;
+        float quietSize = message.fontSize;
+        Press(Row("200coins") + "/priceButton");
+        Assert.True(RunUntil(() => Stack().Length == 2 && SimplePopupManager.isStable));
+        Press("PurchaseSheet/Window/Content/Buttons/buyButton");
+        Assert.True(RunUntil(() => Cindervale.economy.Store.inputEnabled && message.text.Length > 0));
+        Assert.Equal("The payment was declined", message.text);
+        Assert.True(message.bold);
+        Assert.True(message.fontSize > quietSize);
+        Assert.Equal(ThemeManager.CurrentMode.HighScoreColor, message.color);
+        Assert.Equal(0, Cindervale.economy.Store.coin);
+
+        sandbox.faults.purchaseFailure = PurchaseFailureReason.UserCancelled;
+        Press(Row("200coins") + "/priceButton");
+        Assert.True(RunUntil(() => Stack().Length == 2 && SimplePopupManager.isStable));
+        Press("PurchaseSheet/Window/Content/Buttons/buyButton");
+        Assert.True(RunUntil(() => Cindervale.economy.Store.inputEnabled && message.text == "Purchase cancelled"));
+        Assert.Equal((false, quietSize), (message.bold, message.fontSize));
     }
 
     [Fact]
@@ -126,7 +206,10 @@ public sealed class StoreScreenTests : IDisposable
         Assert.True(RunUntil(() => Stack().Length == 2 && SimplePopupManager.isStable));
         Press("PurchaseSheet/Window/Content/Buttons/cancelButton");
         Assert.True(RunUntil(() => Cindervale.economy.Store.inputEnabled && Find("Store/Window/Content/messageText").GetComponent<Text>()!.text.Length > 0));
-        Assert.Equal("Purchase cancelled", Find("Store/Window/Content/messageText").GetComponent<Text>()!.text);
+        var message = Find("Store/Window/Content/messageText").GetComponent<Text>()!;
+        Assert.Equal("Purchase cancelled", message.text);
+        // the player's own cancel is a quiet line
+        Assert.False(message.bold);
         Assert.Equal(0, Cindervale.economy.Store.coin);
         Assert.Empty(sandbox.Receipts());
     }

@@ -109,12 +109,13 @@ public sealed class SessionTests
     }
 
     [Fact]
-    public void Without_a_video_no_continue_is_offered_and_the_double_pays_nothing()
+    public void Without_a_video_no_continue_and_no_double_is_offered()
     {
         var (_, r) = BotSession.Play("random", 8, new SessionSetup(400, videos: false), games: 2, policy: Plain with { takeDouble = 1 });
         Assert.True(r.violation == null, r.violation?.Report());
         Assert.Equal(0, r.continuesByCoins + r.continuesByVideo + r.continuesFree + r.continuesRefused);
-        Assert.True(r.choices.doubleTried > 0, "the double offer never showed");
+        // the bot takes every double it is offered: none may show where no video can be shown
+        Assert.Equal(0, r.choices.doubleTried);
         Assert.Equal((0, 0, 0), (r.doubled, r.videosShown, r.videosWatched));
         Assert.DoesNotContain(r.ledger, c => c.reason == "CONTINUE" || (c.reason == "RESULT" && c.on == "ResultPopup"));
     }

@@ -17,14 +17,30 @@ public sealed class FlowLayout : Component
     public float padding;
     /// <summary>A size given when built: the flow keeps it and only re-centres its content.</summary>
     public Vector2? fixedSize;
-    /// <summary>When set, the parent's rect is the flow's size plus this margin on every side.</summary>
-    public float? fitParent;
+    /// <summary>When set, the parent's rect is the flow's size plus this margin on each side (x left and right, y top and bottom).</summary>
+    public Vector2? fitParent;
 
     internal readonly List<RectTransform> items = new();
+    // items that keep their room while hidden (a button that shows later in the same place)
+    readonly List<RectTransform> _kept = new();
     // where the flow itself sits when it is not an item of another flow
     internal Place at;
     internal bool anchored;
     bool _laying;
+
+    /// <summary>
+    /// <paramref name="item"/> keeps its room while it is hidden, so that showing it later moves
+    /// nothing (a button that appears after a while).
+    /// </summary>
+    public void KeepRoom(SceneObject item)
+    {
+        var rt = item.GetComponent<RectTransform>();
+        if (rt == null || !items.Contains(rt)) throw new InvalidOperationException($"FlowLayout.KeepRoom - '{item.name}' is not an item of '{name}'");
+        if (!_kept.Contains(rt)) _kept.Add(rt);
+        Relayout();
+    }
+
+    bool TakesRoom(RectTransform k) => k.isAttached && (k.sceneObject.activeSelf || _kept.Contains(k));
 
     /// <summary>The items in order, hidden ones included.</summary>
     public IReadOnlyList<RectTransform> Items => items;
@@ -55,7 +71,7 @@ public sealed class FlowLayout : Component
         int shown = 0;
         foreach (var k in items)
         {
-            if (!k.isAttached || !k.sceneObject.activeSelf) continue;
+            if (!TakesRoom(k)) continue;
             var s = k.sizeDelta;
             along += vertical ? s.Y : s.X;
             across = Math.Max(across, vertical ? s.X : s.Y);
@@ -69,7 +85,7 @@ public sealed class FlowLayout : Component
         float cursor = -along / 2;
         foreach (var k in items)
         {
-            if (!k.isAttached || !k.sceneObject.activeSelf) continue;
+            if (!TakesRoom(k)) continue;
             var s = k.sizeDelta;
             float len = vertical ? s.Y : s.X;
             float mid = cursor + len / 2;
@@ -80,7 +96,7 @@ public sealed class FlowLayout : Component
 
         var parent = sceneObject.parent;
         if (parent?.GetComponent<RectTransform>() is { } prt && fitParent is { } margin)
-            prt.sizeDelta = rt.sizeDelta + new Vector2(2 * margin, 2 * margin);
+            prt.sizeDelta = rt.sizeDelta + 2 * margin;
         if (rt.sizeDelta == before && fitParent == null) return;
         // the size changed: the flow that holds this one makes room, or the anchor places it again
         if (parent?.flowLayout is { } outer && outer != this) outer.Relayout();

@@ -116,6 +116,25 @@ public sealed class UiBuilder
         return b;
     }
 
+    /// <summary>
+    /// The dialog frame as a column: its content stacked <paramref name="gap"/> apart, the frame
+    /// as big as what is shown plus <paramref name="padding"/>, growing and shrinking as items
+    /// show and hide.
+    /// </summary>
+    public UiBuilder WindowColumn(float gap, Action<UiBuilder> content, float padding, Place at = default)
+    {
+        var b = Flow("Window", gap, content, at, padding, null, vertical: true);
+        var img = b.node.AddComponent<Image>();
+        img.color = style.frame;
+        img.shape = ImageShape.RoundedRect;
+        img.roundness = style.frameRoundness;
+        img.outlineColor = style.frameOutline;
+        img.outlineWidth = style.frameOutlineWidth;
+        // the frame takes presses that miss its buttons, so they never reach what lies below
+        img.raycastTarget = true;
+        return b;
+    }
+
     /// <summary>A full-size cover that takes every press on this node's area (the cover under a popup).</summary>
     public ModalBlocker Blocker(string name = "Blocker")
     {
@@ -174,7 +193,10 @@ public sealed class UiBuilder
     /// Makes this builder's node (a popup's window) as big as the column or row in it plus
     /// <paramref name="margin"/> on every side, now and whenever the flow re-flows.
     /// </summary>
-    public UiBuilder FitTo(UiBuilder flow, float margin)
+    public UiBuilder FitTo(UiBuilder flow, float margin) => FitTo(flow, new Vector2(margin, margin));
+
+    /// <summary>The same with <paramref name="margin"/>.X left and right and .Y above and below.</summary>
+    public UiBuilder FitTo(UiBuilder flow, Vector2 margin)
     {
         var layout = flow.flowLayout ?? throw new InvalidOperationException($"UiBuilder.FitTo - '{flow.node.name}' is not a column or row");
         if (flow.node.parent != node) throw new InvalidOperationException($"UiBuilder.FitTo - '{flow.node.name}' is not a child of '{node.name}'");
@@ -185,13 +207,16 @@ public sealed class UiBuilder
 
     // ---- texts, images, controls ---------------------------------------------------------------
 
-    public Text Label(string name, string text, TextStyle? style = null, Vector2? size = null, Place at = default)
+    /// <param name="wrap">Lines wider than the label wrap onto the next (its <see cref="Text.maxWidth"/> is its width).</param>
+    public Text Label(string name, string text, TextStyle? style = null, Vector2? size = null, Place at = default, bool wrap = false)
     {
         var st = style ?? this.style.body;
-        var o = Node(name, size ?? new Vector2(rect.width, st.fontSize * 1.4f), at);
+        var box = size ?? new Vector2(rect.width, st.fontSize * 1.4f);
+        var o = Node(name, box, at);
         var t = o.AddComponent<Text>();
         st.ApplyTo(t);
         t.text = text;
+        if (wrap) t.maxWidth = box.X;
         return t;
     }
 

@@ -77,7 +77,7 @@ public static class ControlCenter
         public bool waitForAnswer;
         public int requestsStarted;
         public Action<Data?>? answered;
-        public readonly Queue<(string title, string text, Msg msg)> alerts = new();
+        public readonly Queue<Msg> alerts = new();
         public readonly HashSet<string> queued = new(StringComparer.Ordinal);
         public bool pumping;
     }
@@ -184,8 +184,8 @@ public static class ControlCenter
         ];
     }
 
-    /// <summary>The app id the service knows this game by; the bundle identifier until the platform context carries its own.</summary>
-    public static Func<string> AppId = NativeInterface.GetBundleIdentifier;
+    /// <summary>The app id the service knows this game by: the platform context's `appID` (a deployment setting), else the bundle identifier.</summary>
+    public static Func<string> AppId = static () => Context.QVPlatform?.appID is { Length: > 0 } id ? id : NativeInterface.GetBundleIdentifier();
 
     /// <summary>Asks the player service for the player's level and messages (at start and on return from the background).</summary>
     public static void GetControlCenterInfo()
@@ -427,7 +427,10 @@ public static class ControlCenter
             ? Context.Pursewell?.GetShopItemByID(itemId[..^PACKAGE_SUFFIX.Length])
             : null;
 
-    /// <summary>Shows the message in an alert with one "OK"; pressing it uses the message. A gift that does not check out shows nothing.</summary>
+    /// <summary>
+    /// Shows the message in an alert with one "OK" once the screens can draw it; pressing it uses
+    /// the message. A gift that does not check out then shows nothing.
+    /// </summary>
     public static void ShowAlert(Msg msg)
     {
         if (msg.item.Length == 0 && msg.desc.Length == 0)
@@ -435,8 +438,15 @@ public static class ControlCenter
             Debugger.Assert(false, "ControlCenter.ShowMessage item and desc is null");
             return;
         }
+        Enqueue(msg);
+    }
+
+    /// <summary>The alert's title and text of a message; false (after logging why) when its gift does not check out.</summary>
+    static bool AlertOf(Msg msg, out string title, out string text)
+    {
         Debugger.Log("ControlCenter.ShowMessage - " + msg.idx);
-        string text = Unescape(msg.desc);
+        title = Plain(Unescape(msg.title), MaxTitleLength);
+        text = Unescape(msg.desc);
         if (msg.item.Length > 0)
         {
             Gift? gift;
@@ -447,15 +457,16 @@ public static class ControlCenter
             catch (Exception e) when (e is FormatException or OverflowException)
             {
                 Debugger.LogError("ControlCenter.ShowMessage " + e.Message);
-                return;
+                return false;
             }
-            if (gift is not { } g) return;
+            if (gift is not { } g) return false;
             string name = g.package is { } p ? (string.IsNullOrEmpty(p.name) ? p.id : p.name)
                 : msg.item == GAME_MONEY ? Cindervale.economy.Store.CoinId
                 : Context.Pursewell!.GetInventoryItemByID(g.itemId) is { } def && !string.IsNullOrEmpty(def.name) ? def.name : g.itemId;
             text = text + (msg.desc.Length > 0 ? "\n" : "") + name + " x " + g.count;
         }
-        Enqueue(Plain(Unescape(msg.title), MaxTitleLength), Plain(text, MaxTextLength), msg);
+        text = Plain(text, MaxTextLength);
+        return true;
     }
 
     static string Unescape(string text)
@@ -486,7 +497,7 @@ public static class ControlCenter
         return b.ToString();
     }
 
-    static void Enqueue(string title, string text, Msg msg)
+    static void Enqueue(Msg msg)
     {
         var s = S;
         // an answer after a return from the background may bring again a message still waiting
@@ -495,7 +506,7 @@ public static class ControlCenter
             Debugger.Log("ControlCenter.ShowMessage - " + msg.idx + " is already waiting to be shown");
             return;
         }
-        s.alerts.Enqueue((title, text, msg));
+        s.alerts.Enqueue(msg);
         if (s.pumping) return;
         if (Context.QVPlatform is not { } platform)
         {
@@ -508,15 +519,22 @@ public static class ControlCenter
         platform.StartRoutine(CoShowAlerts(s));
     }
 
-    /// <summary>The alert can be drawn now: in a running game, once the main scene is up and no screen or popup change runs.</summary>
+    /// <summary>
+    /// The alert can be drawn now: in a running game, once the wallet and the main scene are up, no
+    /// screen or popup change runs, no popup is open and the first-play tutorial (which moves no
+    /// coins) has been cleared.
+    /// </summary>
     public static Func<bool> AlertsReady = DefaultAlertsReady;
 
     static bool DefaultAlertsReady()
     {
         if (!PlatformServices.Current.isRunning) return true;
-        return Cindervale.screens.SimplePopupManager.popupDict.ContainsKey("NativeAlertPopup")
+        return Context.Pursewell != null && Cindervale.screens.SimplePopupManager.popupDict.ContainsKey("NativeAlertPopup")
                && Cindervale.screens.SimplePopupManager.isStable && Cindervale.screens.SimpleSceneManager.isStable
-               && Cindervale.screens.SimplePopupManager.popupStack.Count == 0;
+               && Cindervale.screens.SimplePopupManager.popupStack.Count == 0
+               // a new player's tutorial moves no coins: its messages wait until it has been cleared
+               && (Cindervale.screens.Director.isTutorialCleared || PlatformServices.Current.skipTutorial)
+               && Cindervale.puzzle.Tessary.tessary is not { isTutorialRunning: true };
     }
 
     // one alert at a time, each when the screens can draw it
@@ -527,7 +545,12 @@ public static class ControlCenter
             while (s.alerts.Count > 0)
             {
                 while (!AlertsReady()) yield return null;
-                var (title, text, msg) = s.alerts.Dequeue();
+                var msg = s.alerts.Dequeue();
+                if (!AlertOf(msg, out var title, out var text))
+                {
+                    s.queued.Remove(msg.idx);
+                    continue;
+                }
                 bool open = true;
                 NativeInterface.ShowAlert(title, text, OkButton, ok =>
                 {

@@ -109,8 +109,12 @@ public static class QuorvaneRequest
 
     static System.Collections.IEnumerator CoWait(Task<Answer> task, Action<string> callback, bool plain, bool waitForAnswer)
     {
-        // the bot sessions take the answer on a fixed frame, so that a session runs the same every time
-        if (waitForAnswer) ((IAsyncResult)task).AsyncWaitHandle.WaitOne(Timeout + TimeSpan.FromSeconds(1));
+        // the bot sessions take the answer on the next frame, so that a session runs the same every time
+        if (waitForAnswer)
+        {
+            yield return null;
+            ((IAsyncResult)task).AsyncWaitHandle.WaitOne(Timeout + TimeSpan.FromSeconds(1));
+        }
         while (!task.IsCompleted) yield return null;
         var a = task.Result;
         if (a.transportError != null)

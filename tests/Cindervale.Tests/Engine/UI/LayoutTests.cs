@@ -129,6 +129,30 @@ public sealed class LayoutTests
     }
 
     [Fact]
+    public void An_item_that_keeps_its_room_moves_nothing_when_it_shows_and_a_window_column_sizes_its_frame()
+    {
+        var ui = Canvas();
+        SceneObject a = null!, later = null!, gone = null!;
+        var win = ui.WindowColumn(10, w =>
+        {
+            a = w.Image("a", new Vector2(100, 40), Color.white).sceneObject;
+            gone = w.Image("gone", new Vector2(100, 40), Color.white).sceneObject;
+            later = w.Image("later", new Vector2(100, 40), Color.white).sceneObject;
+        }, 20);
+        win.flowLayout!.KeepRoom(later);
+        later.SetActive(false);
+        gone.SetActive(false);
+        var rt = win.node.GetComponent<RectTransform>()!;
+        Assert.Equal(new Vector2(140, 130), rt.sizeDelta);
+        Assert.True(win.node.GetComponent<Image>()!.raycastTarget);
+        var before = a.localPosition;
+        later.SetActive(true);
+        Assert.Equal(before, a.localPosition);
+        Assert.Equal(-25f, later.localPosition.Y);
+        Assert.Throws<InvalidOperationException>(() => win.flowLayout.KeepRoom(win.node));
+    }
+
+    [Fact]
     public void A_flow_of_a_given_size_keeps_it_and_centres_what_is_shown()
     {
         var ui = Canvas();
