@@ -11,6 +11,7 @@ namespace Cindervale.Desktop;
 public static class Program
 {
     const long MaxLogBytes = 2 * 1024 * 1024;
+    public const string LogFileName = "cindervale.log";
 
     public static int Main(string[] args)
     {
@@ -58,16 +59,17 @@ public static class Program
         DataFolderLock? folderLock = null;
         try
         {
-            string data;
+            GameFolders folders;
             try
             {
-                data = DataFolder.Resolve(o.DataDir);
+                folders = GameFolders.Resolve(o.DataDir);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
             {
                 Log.Error($"cannot use the data folder: {e.Message}");
                 return 1;
             }
+            string data = folders.Data;
 
             // before anything in the folder is written: a second window on it would overwrite the first one's progress
             folderLock = DataFolderLock.TryTake(data, out var lockError);
@@ -77,9 +79,11 @@ public static class Program
                 return 1;
             }
 
+            // under the lock, and before the log opens at its new place
+            var moved = FolderMove.Run(folders, SystemWallClock.Instance);
             try
             {
-                var logPath = Path.Combine(data, "cindervale.log");
+                var logPath = Path.Combine(folders.State, LogFileName);
                 FileLogSink.RotateIfLarger(logPath, MaxLogBytes);
                 file = new FileLogSink(logPath);
                 Log.AddSink(file);
@@ -88,6 +92,7 @@ public static class Program
             {
                 Log.Warning($"logging to the console only: {e.Message}");
             }
+            foreach (var line in moved) Log.Info(line);
 
             int[,]? board = null;
             if (o.BoardPath != null && !TryReadBoard(o.BoardPath, out board))
@@ -127,7 +132,9 @@ public static class Program
             var built = opening.ContinueWith(settings =>
             {
                 // the first line on the console costs its set-up, which the window need not wait for
-                Log.Info($"cindervale: data folder {data}, seed {seed} (replay with --seed {seed})");
+                Log.Info(folders.Single
+                    ? $"cindervale: data folder {data}, seed {seed} (replay with --seed {seed})"
+                    : $"cindervale: data folder {data}, config {folders.Config}, state {folders.State}, seed {seed} (replay with --seed {seed})");
                 var store = settings.GetAwaiter().GetResult();
                 try
                 {
@@ -137,13 +144,17 @@ public static class Program
                     if (o.DemoShapes) DemoShapes.Build(world);
                     else
                     {
-                        DesktopPlatform.Install(world, data, new Cindervale.screens.PopupAlertPresenter(), o.Offline, o.Country);
+                        DesktopPlatform.Install(world, data, new Cindervale.screens.PopupAlertPresenter(), o.Offline, o.Country, folders.State);
+                        world.Service<Cindervale.platform.PlatformServices>().folders = folders;
                         world.Service<Cindervale.platform.PlatformServices>().developer = o.Developer;
                         world.Service<Cindervale.platform.PlatformServices>().sandboxAds = o.SandboxAds;
                         world.Service<Cindervale.platform.PlatformServices>().sandboxAdFill = o.SandboxAdFill / 100.0;
                         world.Service<Cindervale.platform.PlatformServices>().skipTutorial = o.SkipTutorial;
                         Automation.StartWhenProfileAsks(world, o.AutomationPort ?? Automation.DefaultPort);
-                        Quorvane.PlayerServiceSetup.Install(world, Quorvane.PlayerServiceSettings.Load(data, o.PlayerService, o.PlayerServiceCipherFile, out var serviceProblem), serviceProblem);
+                        var playerService = Quorvane.PlayerServiceSettings.Load(data, o.PlayerService, o.PlayerServiceCipherFile, out var serviceProblem);
+                        Quorvane.PlayerServiceSetup.Install(world, playerService, serviceProblem);
+                        // with a player service the remote values ("adconfig") come with its answers; without one, from the data folder's file
+                        if (playerService != null) world.Service<Cindervale.platform.PlatformServices>().remoteConfig = new Quorvane.PlayerServiceRemoteConfig(world);
                         GameRoot.Start(world, data, board, storeFaults: o.StoreFaults);
                     }
                     StartupTrace.Mark("game");
@@ -158,7 +169,7 @@ public static class Program
             ISettingsStore? opened = null;
             try
             {
-                using var host = new DesktopHost(o, data, GameRoot.SoundEffectNames, prepared);
+                using var host = new DesktopHost(o, data, GameRoot.SoundEffectNames, prepared, folders.Config);
                 probe.Dispose();
                 audio.Attach(host.Audio);
                 var (store, world) = built.GetAwaiter().GetResult();

@@ -74,7 +74,7 @@ public static class CommandLine
     /// </summary>
     static WindowOption[] WindowOptions() =>
     [
-        Window("--data-dir", "DIR", "where settings, logs and screenshots go (default: $XDG_DATA_HOME/cindervale or ~/.local/share/cindervale)",
+        Window("--data-dir", "DIR", "one folder for everything the game writes (default: the saves in $XDG_DATA_HOME/cindervale, the window's place in $XDG_CONFIG_HOME/cindervale, the log and reports in $XDG_STATE_HOME/cindervale)",
             CliRules.NonEmpty("--data-dir", "a folder"), (o, v) => o with { DataDir = v }),
         Window("--seed", "N", "seed of the game's randomness (default: from the clock, logged)", CliRules.Seed, (o, v) => o with { Seed = v }),
         Window("--fps", "N", $"frame-rate cap (default {DesktopOptions.DefaultFps})", CliRules.Whole("--fps", 1, 1000), (o, v) => o with { Fps = v }),

@@ -38,6 +38,7 @@ public sealed partial class DesktopHost : IDisposable
     readonly HashSet<KeyboardKey> keysDown = new();
     readonly List<KeyboardKey> keysReleased = new();
     bool screenshotKey;
+    bool quitKey;
 
     readonly DesktopOptions options;
     readonly string dataDir;
@@ -55,7 +56,8 @@ public sealed partial class DesktopHost : IDisposable
     public IAudioOutput Audio { get; }
 
     /// <summary>Opens the window and the audio device. Only call when <see cref="DisplayProbe"/> finds nothing in the way.</summary>
-    public DesktopHost(DesktopOptions options, string dataDir, IEnumerable<string> soundNames, Preparation? prepared = null)
+    /// <param name="configDir">Where the window's place is remembered; null for <paramref name="dataDir"/>.</param>
+    public DesktopHost(DesktopOptions options, string dataDir, IEnumerable<string> soundNames, Preparation? prepared = null, string? configDir = null)
     {
         this.options = options;
         this.dataDir = dataDir;
@@ -84,7 +86,7 @@ public sealed partial class DesktopHost : IDisposable
         Log.Info($"window: 4x multisampling {(msaa ? "on" : "off")}{(options.Msaa == null ? " (auto; --msaa on|off to choose)" : "")}");
         RaylibCaptures.KeepOut();
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
-        placement = WindowPlacement.Restore(dataDir, options.WindowSizeGiven, ScaledSize(options.WindowWidth, options.WindowHeight));
+        placement = WindowPlacement.Restore(configDir ?? dataDir, options.WindowSizeGiven, ScaledSize(options.WindowWidth, options.WindowHeight));
         // Escape is the game's back key, not a way out of the window
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.Fps);
@@ -127,6 +129,9 @@ public sealed partial class DesktopHost : IDisposable
         if (s != 1f) Log.Info(string.Create(CultureInfo.InvariantCulture, $"window: the desktop is scaled {s:0.##}x"));
         return ((int)MathF.Round(width * s), (int)MathF.Round(height * s));
     }
+
+    /// <summary>Ctrl+Q quits the game from anywhere.</summary>
+    public static bool IsQuitKey(KeyboardKey key, bool ctrlDown) => ctrlDown && key == KeyboardKey.Q;
 
     /// <summary>What the host needs that needs no display: fonts found and read, sounds synthesised.</summary>
     public sealed record Preparation(Task<FontLibrary> Fonts, Task<IReadOnlyList<(string name, short[] samples)>> Sounds)
@@ -181,6 +186,7 @@ public sealed partial class DesktopHost : IDisposable
         while (!quitByGame)
         {
             if (Raylib.WindowShouldClose()) break;
+            if (quitKey) { Log.Info("window: Ctrl+Q, quitting"); break; }
             if (signals.Requested is { } sig) { Log.Info($"window: {sig}, quitting"); break; }
 
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -280,6 +286,12 @@ public sealed partial class DesktopHost : IDisposable
         {
             var key = (KeyboardKey)k;
             if (key == KeyboardKey.F12) screenshotKey = true;
+            if (IsQuitKey(key, Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)))
+            {
+                // the desktop's own: it quits as closing the window does, whatever screen or popup is up
+                quitKey = true;
+                continue;
+            }
             if (WindowPlacement.IsFullscreenKey(key, Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)))
             {
                 // Alt+Enter is the window's, not a Return for the game

@@ -15,8 +15,11 @@ public static class DesktopPlatform
     /// the window opened and before the game starts. Alerts go to <paramref name="alerts"/>; with
     /// none they are logged and dismissed.
     /// </summary>
-    public static DesktopExt Install(World world, string dataDir, IAlertPresenter? alerts = null, bool forceOffline = false, string? country = null)
+    /// <param name="stateDir">Where the events file and the crash reports go; null for <paramref name="dataDir"/>.</param>
+    public static DesktopExt Install(World world, string dataDir, IAlertPresenter? alerts = null, bool forceOffline = false, string? country = null, string? stateDir = null)
     {
+        stateDir ??= dataDir;
+        var services = world.Service<PlatformServices>();
         var ext = new DesktopExt(new DesktopExtSetup
         {
             BundleVersion = GameRoot.BundleVersion,
@@ -28,16 +31,24 @@ public static class DesktopPlatform
             Network = new SystemNetworkProbe(),
             DataFolder = dataDir,
             Country = country,
+            StorePage = services.StorePage,
         });
-        var services = world.Service<PlatformServices>();
+        // an opener that gave up after it started is told to the player between two frames
+        world.FrameEnded += ext.Update;
+        // ... and the recover point its link set goes, so the next ordinary pause is not taken for it
+        ext.OpenerGaveUp += _ =>
+        {
+            if (Quorvane.Platform.RecoverPoint is "openurl" or "openReviewPage" or "support" or "mail" or "webpage" or "feed")
+                Quorvane.Platform.SetRecoverPoint(null);
+        };
         services.wallClock = SystemWallClock.Instance;
         services.ext = ext;
         services.forceOffline = forceOffline;
-        // the desktop's analytics and attribution packages share one events file in the data folder
-        var events = new EventFile(Path.Combine(dataDir, EventFile.FileName), SystemWallClock.Instance);
+        // the desktop's analytics and attribution packages share one events file in the state folder
+        var events = new EventFile(Path.Combine(stateDir, EventFile.FileName), SystemWallClock.Instance);
         services.analytics = new FileAnalytics(events);
         services.attribution = new DesktopAttribution(events);
-        services.crashReporter = new FileCrashReporter(Path.Combine(dataDir, FileCrashReporter.FolderName), SystemWallClock.Instance);
+        services.crashReporter = new FileCrashReporter(Path.Combine(stateDir, FileCrashReporter.FolderName), SystemWallClock.Instance);
         // a player's run asks for consent; the ids, revisions and consent addresses are the deployment's
         services.askConsent = true;
         (services.platformSettings, services.consentSetting) = Quorvane.PlatformSettingsFile.Read(Path.Combine(dataDir, Quorvane.PlatformSettingsFile.FileName));

@@ -19,7 +19,9 @@ public static class StorePopup
         var content = win.Column("Content", 16, c =>
         {
             c.Label("titleText", "Store", st.title, new Vector2(600, 70));
-            h.messageText = c.Label("messageText", "", st.caption with { fontSize = 26 }, new Vector2(600, 40));
+            h.quietStyle = st.caption with { fontSize = 26 };
+            h.noticeStyle = st.title with { fontSize = 32, color = ThemeManager.CurrentMode.HighScoreColor };
+            h.messageText = c.Label("messageText", "", h.quietStyle, new Vector2(600, 48));
             c.List("Items", entries, 10, (list, e, _) =>
             {
                 var row = list.Panel(e.id, new Vector2(600, 96), color: new Color(1, 1, 1, 0.06f));

@@ -53,6 +53,13 @@ public class CoinPurse
         Log.Warning("CoinPurse.OpenStore - there is no store to open yet");
         onClose?.Invoke();
     }
+
+    /// <summary>Opens the store saying why it opened (<paramref name="why"/>: what the coins are for).</summary>
+    public virtual void OpenStore(Action? onClose, string why)
+    {
+        Log.Info("CoinPurse.OpenStore - " + why);
+        OpenStore(onClose);
+    }
 }
 
 /// <summary>The player's wallet: the balance of "coin", the coin overlay's spend animation, the store popup.</summary>
@@ -82,4 +89,6 @@ public sealed class WalletPurse : CoinPurse
     }
 
     public override void OpenStore(Action? onClose) => economy.Store.Open(onClose);
+
+    public override void OpenStore(Action? onClose, string why) => economy.Store.Open(onClose, why);
 }

@@ -11,7 +11,7 @@ public static class PlayScreens
     static readonly ScreenPlayServices Fallback = new();
 
     /// <summary>This game's page in the store, for the share texts.</summary>
-    public static string StoreLink => "https://play.google.com/store/apps/details?id=" + GameRoot.BundleIdentifier;
+    public static string StoreLink => Cindervale.platform.PlatformServices.Current.StorePage(GameRoot.BundleIdentifier);
 
     /// <summary>The running game's services (its wallet, store and videos); with no game, the screens' own.</summary>
     public static ScreenPlayServices Services => Tessary.tessary?.services as ScreenPlayServices ?? Fallback;

@@ -123,7 +123,7 @@ public sealed class ResultPopupHandler : PopupHandler
         }
         if (Services.coin < price)
         {
-            Services.OpenStore(static () => { });
+            Services.OpenStore(static () => { }, TitleSceneHandler.StartNeedsCoins(level, price, Services.coin));
             return;
         }
         SetButtons(false);

@@ -30,6 +30,12 @@ public sealed class ScreenEconomyServices : EconomyServices
         StoreHandler.Instance?.ShowMessage(text);
     }
 
+    public override void ShowNotice(string text)
+    {
+        Log.Info("Store - " + text);
+        StoreHandler.Instance?.ShowMessage(text, notice: true);
+    }
+
     public override void PlayCoinAnimation(int coins, string entryId, Action done)
     {
         var overlay = CoinOverlay.Instance;
@@ -43,14 +49,14 @@ public sealed class ScreenEconomyServices : EconomyServices
         overlay.StartRoutine(counter.CoCountInBurst(coins, from, overlay.sceneObject, done));
     }
 
-    public override void OpenStorePopup(Action? onClose)
+    public override void OpenStorePopup(Action? onClose, string? why = null)
     {
         if (!SimplePopupManager.popupDict.ContainsKey("Store"))
         {
-            base.OpenStorePopup(onClose);
+            base.OpenStorePopup(onClose, why);
             return;
         }
-        SimplePopupManager.PushPopup("Store", null, null, _ => onClose?.Invoke());
+        SimplePopupManager.PushPopup("Store", why, null, _ => onClose?.Invoke());
     }
 
     public override void StoreListChanged() => StoreHandler.Instance?.Refresh();

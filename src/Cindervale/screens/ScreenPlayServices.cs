@@ -56,7 +56,10 @@ public class ScreenPlayServices : PlayServices
     }
 
     /// <summary>Opens the coin store above the open popups; <paramref name="onClose"/> runs when it has closed.</summary>
-    public virtual void OpenStore(Action onClose) => economy.Store.Open(onClose);
+    public void OpenStore(Action onClose) => OpenStore(onClose, null);
+
+    /// <summary>The same with <paramref name="why"/> on top of it: what the coins the player lacks are for.</summary>
+    public virtual void OpenStore(Action onClose, string? why) => economy.Store.Open(onClose, why);
 
     /// <summary>
     /// Spends <paramref name="coins"/> (the caller checked the balance) under <paramref name="logName"/>;

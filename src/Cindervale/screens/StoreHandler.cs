@@ -32,7 +32,8 @@ public sealed class StoreHandler : PopupHandler
 
     public override void OnEnter(object? param)
     {
-        if (messageText != null) messageText.text = "";
+        // opened for a reason (the coins a start or a continue needs): it is the first thing said
+        ShowMessage(param as string ?? "", notice: param is string);
         ShopItemCreator.Build();
         Refresh();
         CoinOverlay.Instance?.HideStoreButton();
@@ -60,10 +61,25 @@ public sealed class StoreHandler : PopupHandler
         if (group != null) group.interactable = on;
     }
 
-    public void ShowMessage(string text)
+    /// <summary>
+    /// Shows <paramref name="text"/> over the rows: a quiet line, or with <paramref name="notice"/>
+    /// (a failed purchase, why the store opened) large, bright and with a punch, so it is not missed.
+    /// </summary>
+    public void ShowMessage(string text, bool notice = false)
     {
-        if (messageText != null) messageText.text = text;
+        if (messageText == null) return;
+        messageText.text = text;
+        (notice ? noticeStyle : quietStyle)?.ApplyTo(messageText);
+        if (notice && text.Length > 0)
+        {
+            world.tweens.Kill(messageText.sceneObject);
+            messageText.sceneObject.localScale = System.Numerics.Vector3.One;
+            messageText.sceneObject.PunchScale(new System.Numerics.Vector3(0.18f, 0.18f, 0), 0.35f, 8, 1f);
+        }
     }
+
+    /// <summary>The message line's two looks (set by the builder).</summary>
+    public TextStyle? quietStyle, noticeStyle;
 
     public void OnClickItem(string id)
     {

@@ -90,11 +90,16 @@ public sealed class TitleSceneHandler : ScreenHandler
         var purse = CoinPurse.Current;
         if (purse.coin < price)
         {
-            purse.OpenStore(null);
+            // the store opens with the reason on top, so the player knows what the coins are for
+            purse.OpenStore(null, StartNeedsCoins(level, price, purse.coin));
             return;
         }
         starting = purse.UseCoinWithAnimation(price, "START" + level, 1f, () => SimpleSceneManager.ChangeTo("PlayScene", level));
     }
+
+    /// <summary>What the store says when it opens for a start the coins do not pay.</summary>
+    public static string StartNeedsCoins(int level, int price, int coins) =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Starting from {level} takes {price} coins; you have {coins}");
 
     public void OnClickSetting()
     {

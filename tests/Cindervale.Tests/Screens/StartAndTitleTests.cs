@@ -121,7 +121,8 @@ public sealed class StartAndTitleTests
                 Assert.Equal(sl.checker.position, sl.lv5.sceneObject.position);
                 Assert.False(sl.coinLabel.activeSelf);
                 Assert.True(strip.sceneObject.activeSelf);
-                Assert.Equal($"Reach {level} Unlock", strip.message.text);
+                // the strip reads as a sentence: "Reach 10 to unlock"
+                Assert.Equal($"Reach {level} to unlock", strip.message.text);
                 Assert.Equal("05", f.title.logoState);
             }
         }
@@ -212,6 +213,10 @@ public sealed class StartAndTitleTests
         {
             Assert.Equal(new[] { "Store" }, f.Popups());
             Assert.Equal(1, Cindervale.economy.Store.coin);
+            // the store says first what the coins are for, in its notice look
+            var message = f.Find("Store/Window/Content/messageText").GetComponent<Text>()!;
+            Assert.Equal("Starting from 10 takes 2 coins; you have 1", message.text);
+            Assert.True(message.bold && message.fontSize >= 32);
             f.Back();
             Assert.Equal("TitleScene", f.Current);
             Assert.Equal(1, Cindervale.economy.Store.coin);

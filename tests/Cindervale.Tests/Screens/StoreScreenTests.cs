@@ -174,6 +174,31 @@ public sealed class StoreScreenTests : IDisposable
     }
 
     [Fact]
+    public void A_declined_payment_is_said_in_large_bright_letters_and_the_next_quiet_message_is_quiet_again()
+    {
+        sandbox.faults.purchaseFailure = PurchaseFailureReason.PaymentDeclined;
+        Press(StoreButton);
+        var message = Find("Store/Window/Content/messageText").GetComponent<Text>()!;
+        float quietSize = message.fontSize;
+        Press(Row("200coins") + "/priceButton");
+        Assert.True(RunUntil(() => Stack().Length == 2 && SimplePopupManager.isStable));
+        Press("PurchaseSheet/Window/Content/Buttons/buyButton");
+        Assert.True(RunUntil(() => Cindervale.economy.Store.inputEnabled && message.text.Length > 0));
+        Assert.Equal("The payment was declined", message.text);
+        Assert.True(message.bold);
+        Assert.True(message.fontSize > quietSize);
+        Assert.Equal(ThemeManager.CurrentMode.HighScoreColor, message.color);
+        Assert.Equal(0, Cindervale.economy.Store.coin);
+
+        sandbox.faults.purchaseFailure = PurchaseFailureReason.UserCancelled;
+        Press(Row("200coins") + "/priceButton");
+        Assert.True(RunUntil(() => Stack().Length == 2 && SimplePopupManager.isStable));
+        Press("PurchaseSheet/Window/Content/Buttons/buyButton");
+        Assert.True(RunUntil(() => Cindervale.economy.Store.inputEnabled && message.text == "Purchase cancelled"));
+        Assert.Equal((false, quietSize), (message.bold, message.fontSize));
+    }
+
+    [Fact]
     public void A_cancelled_sheet_changes_nothing_and_the_store_says_why()
     {
         Press(StoreButton);
@@ -181,7 +206,10 @@ public sealed class StoreScreenTests : IDisposable
         Assert.True(RunUntil(() => Stack().Length == 2 && SimplePopupManager.isStable));
         Press("PurchaseSheet/Window/Content/Buttons/cancelButton");
         Assert.True(RunUntil(() => Cindervale.economy.Store.inputEnabled && Find("Store/Window/Content/messageText").GetComponent<Text>()!.text.Length > 0));
-        Assert.Equal("Purchase cancelled", Find("Store/Window/Content/messageText").GetComponent<Text>()!.text);
+        var message = Find("Store/Window/Content/messageText").GetComponent<Text>()!;
+        Assert.Equal("Purchase cancelled", message.text);
+        // the player's own cancel is a quiet line
+        Assert.False(message.bold);
         Assert.Equal(0, Cindervale.economy.Store.coin);
         Assert.Empty(sandbox.Receipts());
     }

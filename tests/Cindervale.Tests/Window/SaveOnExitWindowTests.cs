@@ -43,6 +43,33 @@ public sealed class SaveOnExitWindowTests : IDisposable
     }
 
     [Fact]
+    public void Ctrl_Q_quits_from_a_popup_with_the_save_of_a_closed_window()
+    {
+        game.RunScript($$"""
+            "${GAME[@]}" --data-dir "$DATA" --seed 4 --skip-tutorial --log-level debug & APP=$!
+            WID=$(timeout 20 xdotool search --sync --onlyvisible --pid $APP | head -1)
+            {{WaitForFirstSave}}
+            sleep 1
+            # the back key opens a popup over the board; a Q alone is no quit
+            xdotool key --window "$WID" Escape; sleep 0.8
+            xdotool key --window "$WID" q; sleep 0.5
+            kill -0 $APP || { echo "a Q alone ended the game"; exit 96; }
+            xdotool key --window "$WID" ctrl+q
+            for i in $(seq 100); do kill -0 $APP 2>/dev/null || break; sleep 0.1; done
+            if kill -0 $APP 2>/dev/null; then echo "still running 10 s after Ctrl+Q"; kill -KILL $APP; exit 97; fi
+            wait $APP
+            """);
+
+        Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{game.Output}");
+        Assert.Contains("window: Ctrl+Q, quitting", game.Output);
+        Assert.Contains("Tessary.SaveGame - board saved (quitting)", game.Output);
+        using var store = SqliteSettingsStore.Open(game.File("settings.db"), SystemWallClock.Instance);
+        Assert.Equal(1, store.GetInt("hasInstanceData"));
+        Assert.True(store.GetFloat("lv10Time") >= 1f, $"lv10Time {store.GetFloat("lv10Time")}");
+        Assert.True(File.Exists(game.File("window.json")), "the window's place is remembered as when the window closes");
+    }
+
+    [Fact]
     public void Losing_the_display_saves_the_game_before_the_process_ends()
     {
         game.RunScript($$"""
