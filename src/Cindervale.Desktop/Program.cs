@@ -151,7 +151,10 @@ public static class Program
                         world.Service<Cindervale.platform.PlatformServices>().sandboxAdFill = o.SandboxAdFill / 100.0;
                         world.Service<Cindervale.platform.PlatformServices>().skipTutorial = o.SkipTutorial;
                         Automation.StartWhenProfileAsks(world, o.AutomationPort ?? Automation.DefaultPort);
-                        Quorvane.PlayerServiceSetup.Install(world, Quorvane.PlayerServiceSettings.Load(data, o.PlayerService, o.PlayerServiceCipherFile, out var serviceProblem), serviceProblem);
+                        var playerService = Quorvane.PlayerServiceSettings.Load(data, o.PlayerService, o.PlayerServiceCipherFile, out var serviceProblem);
+                        Quorvane.PlayerServiceSetup.Install(world, playerService, serviceProblem);
+                        // with a player service the remote values ("adconfig") come with its answers; without one, from the data folder's file
+                        if (playerService != null) world.Service<Cindervale.platform.PlatformServices>().remoteConfig = new Quorvane.PlayerServiceRemoteConfig(world);
                         GameRoot.Start(world, data, board, storeFaults: o.StoreFaults);
                     }
                     StartupTrace.Mark("game");
