@@ -135,6 +135,8 @@ public sealed class TitleSceneHandler : ScreenHandler
         {
             Settings.SetInt(Director.TUTORIAL_CLEARED_KEY, 0);
             Settings.Save();
+            // the player asked for it: a developer's --skip-tutorial no longer stands in its way
+            platform.PlatformServices.Current.skipTutorial = false;
             Director.director?.PlayTutorial();
         });
     }
