@@ -55,6 +55,9 @@ public sealed partial class DesktopHost : IDisposable
 
     public IAudioOutput Audio { get; }
 
+    /// <summary>Told each frame's length before the step, and gives the length to step by (the player's recorder).</summary>
+    public Func<float, float>? beforeStep;
+
     /// <summary>Opens the window and the audio device. Only call when <see cref="DisplayProbe"/> finds nothing in the way.</summary>
     /// <param name="configDir">Where the window's place is remembered; null for <paramref name="dataDir"/>.</param>
     public DesktopHost(DesktopOptions options, string dataDir, IEnumerable<string> soundNames, Preparation? prepared = null, string? configDir = null)
@@ -241,7 +244,8 @@ public sealed partial class DesktopHost : IDisposable
             PollInput(world, box);
             string? shot = screenshotKey ? NextScreenshotPath() : null;
 
-            world.Step(Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds));
+            float frameSeconds = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
+            world.Step(beforeStep?.Invoke(frameSeconds) ?? frameSeconds);
             raylibAudio?.Update();
             frames++;
             if (frames == 1) StartupTrace.Mark("step");

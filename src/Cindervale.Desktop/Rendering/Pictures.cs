@@ -132,8 +132,8 @@ public sealed class Pictures
         }
         Raylib.DrawRectangleRounded(r, round, 16, Paint(196, 120, 10, tint));
         Raylib.DrawRectangleRounded(new Rectangle(r.X + 5, r.Y + 5, r.Width - 10, r.Height - 10), round, 16, Paint(255, 190, 40, tint));
-        Raylib.DrawRectangleRounded(new Rectangle(r.X + r.Width * 0.12f, r.Y + r.Height * 0.14f, r.Width * 0.76f, r.Height * 0.3f), round, 16,
-            Paint(255, 236, 170, tint, 0.55f));
+        Raylib.DrawRectangleRounded(new Rectangle(r.X + r.Width * 0.14f, r.Y + r.Height * 0.1f, r.Width * 0.72f, r.Height * 0.14f), round, 16,
+            Paint(255, 236, 170, tint, 0.45f));
     }
 
     /// <summary>

@@ -69,7 +69,9 @@ public static class QVConsentOverlay
     public static Image StartButton(UiBuilder ui, ConsentScreen screen, Place at)
     {
         var image = ui.Picture("startButton", screen.buttonSprites[0], new Vector2(440, 112), at);
-        ui.Into(image.sceneObject).Label("Label", "START PLAYING", new TextStyle(40, Color.white, bold: true), new Vector2(440, 112));
+        // a dark rim keeps the caption readable on the lit gold as on the dim slate
+        var caption = new TextStyle(40, Color.white, bold: true) { outlineColor = new Color(0.25f, 0.13f, 0.02f, 0.9f), outlineWidth = 3 };
+        ui.Into(image.sceneObject).Label("Label", "START PLAYING", caption, new Vector2(440, 112));
         ui.MakeButton(image, screen.OnClickStartPlayingButton);
         return image;
     }

@@ -43,7 +43,9 @@ public sealed class Director : Component, IApplicationHandler
         Wallet.itemChangedCallback += OnItemChanged;
         // the game's start selects the shipped data set; tests and bots bring their own
         if (opensFirstScreen) GameRoot.SelectGameData(GameRoot.DefaultDataSet);
-        isFirstRun = !Settings.HasKey(LAST_PLAYED_KEY);
+        // the platform object's answer, taken before the consent screen: a trip to the background
+        // while the player read it stored "lastPlayed" already, and this is still the first run
+        isFirstRun = Context.QVPlatform?.isFirstRun ?? !Settings.HasKey(LAST_PLAYED_KEY);
     }
 
     protected override void OnDestroy()

@@ -249,6 +249,21 @@ public sealed class ConsentFlowTests
     }
 
     [Fact]
+    public void A_trip_to_the_background_while_the_question_is_open_leaves_the_start_a_first_run()
+    {
+        var g = new Game("US");
+        g.f.host.RunSeconds(0.5f);
+        g.world.SetApplicationPaused(true);
+        g.world.SetApplicationPaused(false);
+        Assert.NotNull(g.Stored("lastPlayed"));
+        g.Tap("QVConsent/ConsentWorld/Content/termsOfService/termsOfServiceToggle");
+        g.Tap("QVConsent/ConsentWorld/startButton");
+        g.f.Started();
+        Assert.True(Director.director!.isFirstRun);
+        Assert.Single(g.analytics.Named("APPINIT"));
+    }
+
+    [Fact]
     public void An_EU_player_who_has_not_answered_yet_is_not_reported()
     {
         var g = new Game("DE");
