@@ -108,6 +108,12 @@ public sealed class TitleSceneHandler : ScreenHandler
         else Log.Warning("TitleSceneHandler.OnClickSetting - there is no settings popup yet");
     }
 
+    public void OnClickStats()
+    {
+        SimpleSound.Play("button", false, 0.5f);
+        SimplePopupManager.PushPopup("StatisticsPopup");
+    }
+
     public void OnClickRate()
     {
         SimpleSound.Play("button", false, 0.5f);
@@ -129,6 +135,8 @@ public sealed class TitleSceneHandler : ScreenHandler
         {
             Settings.SetInt(Director.TUTORIAL_CLEARED_KEY, 0);
             Settings.Save();
+            // the player asked for it: a developer's --skip-tutorial no longer stands in its way
+            platform.PlatformServices.Current.skipTutorial = false;
             Director.director?.PlayTutorial();
         });
     }
