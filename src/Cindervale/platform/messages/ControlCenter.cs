@@ -621,7 +621,8 @@ public static class ControlCenter
         Settings.SetInt(UsedKey(msg.idx), 1);
         // the wallet's save writes the credit and the mark in one transaction
         if (!(Wallet.exists && Wallet.Save())) Settings.Save();
-        else Settings.Save();
+        // the coin strip shows what the wallet holds now (a gain of the wallet alone leaves its text be)
+        if (Wallet.exists) Cindervale.economy.Economy.services.SetCoinText(Cindervale.economy.Store.coin);
     }
 
     /// <summary>A package gift "ID_pkg": credits every reward of catalogue entry ID times <paramref name="count"/>; false for any other item.</summary>
