@@ -70,6 +70,13 @@ public static class Store
         return ChangeCoin(value, logName, updateOverlay);
     }
 
+    /// <summary>
+    /// Spends <paramref name="coins"/> under <paramref name="logName"/> through <see cref="SetCoin"/>,
+    /// leaving the coin strip's number to its counter, which counts them out. False, with nothing
+    /// spent, for none or more than the balance.
+    /// </summary>
+    public static bool Spend(string logName, int coins) => coins > 0 && coins <= coin && SetCoin(logName, coin - coins, false);
+
     /// <summary>Adds <paramref name="coins"/> to the balance through <see cref="SetCoin"/>, stopping at the largest balance instead of wrapping.</summary>
     public static bool AddCoin(string logName, int coins, bool updateOverlay)
     {

@@ -79,13 +79,12 @@ public sealed class WalletPurse : CoinPurse
 
     public override bool UseCoinWithAnimation(int coins, string logName, float duration, Action done)
     {
-        var overlay = CoinOverlay.Instance;
-        if (!Quorvane.Wallet.exists || overlay == null) return base.UseCoinWithAnimation(coins, logName, duration, done);
+        var counter = ui.CoinCounter.Instance;
+        if (!Quorvane.Wallet.exists || counter == null) return base.UseCoinWithAnimation(coins, logName, duration, done);
         int before = economy.Store.coin;
-        var seq = overlay.UseCoinWithAnimation(coins, logName, duration);
         // a spend the wallet refused leaves the balance as it was: nothing was paid, so nothing starts
-        if (economy.Store.coin != before - coins) return false;
-        seq.OnComplete(done);
+        if (coins > 0 && !economy.Store.Spend(logName, coins)) return false;
+        counter.CountOut(before, coins, duration).OnComplete(done);
         return true;
     }
 

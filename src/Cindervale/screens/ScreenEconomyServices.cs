@@ -22,7 +22,7 @@ public sealed class ScreenEconomyServices : EconomyServices
 
     public override void SetStoreInput(bool on) => StoreHandler.Instance?.SetInput(on);
 
-    public override void SetCoinText(int coins) => CoinOverlay.Instance?.coinValueText.SetNumber(coins);
+    public override void SetCoinText(int coins) => ui.CoinCounter.Instance?.Show(coins);
 
     public override void ShowMessage(string text)
     {
@@ -44,8 +44,9 @@ public sealed class ScreenEconomyServices : EconomyServices
             done();
             return;
         }
-        var from = StoreHandler.Instance?.rows.TryGetValue(entryId, out var row) == true ? row.node.position : overlay.GetCoinWorldPos();
-        overlay.StartRoutine(overlay.CoFlyIn(coins, from, done));
+        var counter = overlay.counter;
+        var from = StoreHandler.Instance?.rows.TryGetValue(entryId, out var row) == true ? row.node.position : counter.coinWorldPosition;
+        overlay.StartRoutine(counter.CoCountInBurst(coins, from, overlay.sceneObject, done));
     }
 
     public override void OpenStorePopup(Action? onClose, string? why = null)

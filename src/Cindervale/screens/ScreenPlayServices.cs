@@ -68,12 +68,14 @@ public class ScreenPlayServices : PlayServices
     /// </summary>
     public virtual void UseCoinWithAnimation(int coins, string logName, float duration, Action done)
     {
-        if (CoinOverlay.Instance is { } overlay)
+        int from = coin;
+        if (ui.CoinCounter.Instance is { } counter)
         {
-            overlay.UseCoinWithAnimation(coins, logName, duration).OnComplete(done);
+            bool spent = coins > 0 && SetCoin(logName, from - coins, false);
+            counter.CountOut(from, spent ? coins : 0, duration).OnComplete(done);
             return;
         }
-        SetCoin(logName, coin - coins, true);
+        SetCoin(logName, from - coins, true);
         done();
     }
 

@@ -108,6 +108,12 @@ public sealed class TitleSceneHandler : ScreenHandler
         else Log.Warning("TitleSceneHandler.OnClickSetting - there is no settings popup yet");
     }
 
+    public void OnClickStats()
+    {
+        SimpleSound.Play("button", false, 0.5f);
+        SimplePopupManager.PushPopup("StatisticsPopup");
+    }
+
     public void OnClickRate()
     {
         SimpleSound.Play("button", false, 0.5f);

@@ -10,7 +10,7 @@ public sealed class EveryScreenTests
     static readonly string[] Popups =
     {
         "TutorialPopup", "RatePopup", "NativeAlertPopup", "Store", "PurchaseSheet", "SettingPopup", "PausePopup", "QuitPopupOnPlay", "ContinuePopup", "ResultPopup",
-        "DoublePopup", "CongratulationsPopup", "QuitPopup", "RulesPopup",
+        "DoublePopup", "CongratulationsPopup", "QuitPopup", "RulesPopup", "StatisticsPopup",
     };
     static readonly string[] Scenes = { "TitleScene", "PlayScene" };
 

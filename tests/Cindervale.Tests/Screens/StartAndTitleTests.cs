@@ -258,7 +258,7 @@ public sealed class StartAndTitleTests
         float largest = 0;
         for (int i = 0; i < 60; i++)
         {
-            CoinOverlay.Instance!.PlayCoinGetEffect();
+            CoinOverlay.Instance!.counter.PlayCoinGetEffect();
             f.host.RunSeconds(0.03f);
             largest = Math.Max(largest, icon.localScale.X);
         }

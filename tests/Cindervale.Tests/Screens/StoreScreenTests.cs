@@ -231,11 +231,13 @@ public sealed class StoreScreenTests : IDisposable
     }
 
     [Fact]
-    public void Spending_with_the_overlay_charges_at_once_and_counts_the_text_down_coin_by_coin()
+    public void Spending_charges_at_once_and_the_counter_counts_the_number_down_coin_by_coin()
     {
         Cindervale.economy.Store.SetCoin("seed", 10, true);
         var overlay = CoinOverlay.Instance!;
-        var seq = overlay.UseCoinWithAnimation(4, "START15", 1f);
+        var purse = new WalletPurse();
+        bool done = false;
+        Assert.True(purse.UseCoinWithAnimation(4, "START15", 1f, () => done = true));
         Assert.Equal(6, Cindervale.economy.Store.coin);
         var shown = new List<int>();
         for (int i = 0; i < 70; i++)
@@ -244,9 +246,25 @@ public sealed class StoreScreenTests : IDisposable
             if (overlay.coinValueText.TryGetNumber(out var n) && (shown.Count == 0 || shown[^1] != n)) shown.Add(n);
         }
         Assert.Equal(new[] { 9, 8, 7, 6 }, shown);
-        Assert.Equal(6, Cindervale.economy.Store.coin);
+        Assert.True(done);
         // more than the balance is refused and changes nothing
-        overlay.UseCoinWithAnimation(7, "START15", 1f);
+        Assert.False(purse.UseCoinWithAnimation(7, "START15", 1f, () => throw new InvalidOperationException("nothing was paid")));
         Assert.Equal(6, Cindervale.economy.Store.coin);
+    }
+
+    [Fact]
+    public void The_counter_follows_the_wallet_but_not_while_it_counts()
+    {
+        var counter = CoinOverlay.Instance!.counter;
+        // a change that does not ask for the strip still shows: the counter listens to the wallet
+        Cindervale.economy.Store.SetCoin("seed", 30, false);
+        Assert.Equal(30, counter.shown);
+        counter.CountOut(30, 3, 1f);
+        Cindervale.economy.Store.SetCoin("elsewhere", 27, false);
+        host.Frame();
+        Assert.InRange(counter.shown, 28, 30);
+        for (int i = 0; i < 70; i++) host.Frame();
+        Assert.Equal(27, counter.shown);
+        Assert.Equal("27", CoinOverlay.Instance!.coinValueText.text);
     }
 }
