@@ -129,6 +129,7 @@ public static class Program
 
             // the game is built while the window opens; it needs no window, only somewhere to send sounds
             var audio = new DeferredAudioOutput();
+            Replay.PlayerRecorder? recorder = null;
             var built = opening.ContinueWith(settings =>
             {
                 // the first line on the console costs its set-up, which the window need not wait for
@@ -144,14 +145,31 @@ public static class Program
                     if (o.DemoShapes) DemoShapes.Build(world);
                     else
                     {
-                        DesktopPlatform.Install(world, data, new Cindervale.screens.PopupAlertPresenter(), o.Offline, o.Country, folders.State);
+                        // every stored value before the game reads one: where a recording of the run starts
+                        var snapshot = store is SqliteSettingsStore sq && o.BoardPath == null ? sq.Snapshot() : null;
+                        var ext = DesktopPlatform.Install(world, data, new Cindervale.screens.PopupAlertPresenter(), o.Offline, o.Country, folders.State);
                         world.Service<Cindervale.platform.PlatformServices>().folders = folders;
                         world.Service<Cindervale.platform.PlatformServices>().developer = o.Developer;
                         world.Service<Cindervale.platform.PlatformServices>().sandboxAds = o.SandboxAds;
                         world.Service<Cindervale.platform.PlatformServices>().sandboxAdFill = o.SandboxAdFill / 100.0;
                         world.Service<Cindervale.platform.PlatformServices>().skipTutorial = o.SkipTutorial;
                         Automation.StartWhenProfileAsks(world, o.AutomationPort ?? Automation.DefaultPort);
-                        Quorvane.PlayerServiceSetup.Install(world, Quorvane.PlayerServiceSettings.Load(data, o.PlayerService, o.PlayerServiceCipherFile, out var serviceProblem), serviceProblem);
+                        var playerService = Quorvane.PlayerServiceSettings.Load(data, o.PlayerService, o.PlayerServiceCipherFile, out var serviceProblem);
+                        Quorvane.PlayerServiceSetup.Install(world, playerService, serviceProblem);
+                        // with a player service the remote values ("adconfig") come with its answers; without one, from the data folder's file
+                        if (playerService != null) world.Service<Cindervale.platform.PlatformServices>().remoteConfig = new Quorvane.PlayerServiceRemoteConfig(world);
+                        if (snapshot != null)
+                        {
+                            try
+                            {
+                                recorder = StartRecorder(world, snapshot, data, seed, o, ext);
+                            }
+                            catch (Exception e)
+                            {
+                                // a recording is worth less than the game: it runs without one
+                                Log.Warning($"PlayerRecorder - this run is not recorded: {e.Message}");
+                            }
+                        }
                         GameRoot.Start(world, data, board, storeFaults: o.StoreFaults);
                     }
                     StartupTrace.Mark("game");
@@ -170,6 +188,8 @@ public static class Program
                 probe.Dispose();
                 audio.Attach(host.Audio);
                 var (store, world) = built.GetAwaiter().GetResult();
+                // the world is built: the recorder, made with it, is there or not
+                if (recorder != null) host.beforeStep = recorder.BeforeStep;
                 opened = store;
                 world.MakeCurrent();
                 // off unless asked for; the view only lends the window when something starts it
@@ -222,6 +242,21 @@ public static class Program
             Log.RemoveSink(console);
             folderLock?.Dispose();
         }
+    }
+
+    /// <summary>The recorder of the player's run: its games replay with `cindervale replay`.</summary>
+    static Replay.PlayerRecorder StartRecorder(World world, IReadOnlyList<KeyValuePair<string, object>> snapshot, string data, int seed, DesktopOptions o,
+        Quorvane.Native.INativeExt ext)
+    {
+        var services = world.Service<Cindervale.platform.PlatformServices>();
+        var reporter = services.crashReporter as Cindervale.Packages.Analytics.FileCrashReporter;
+        var recorder = new Replay.PlayerRecorder(world, snapshot, data, seed, o, SystemWallClock.Instance, reporter?.folder,
+            () => reporter?.RecentLines() ?? []);
+        recorder.Facts(ext.GetCurrentLocaleID(), services.askConsent);
+        world.MakeCurrent();
+        Cindervale.screens.StatisticsBook.currentRun = recorder.stampText;
+        Cindervale.screens.StatisticsPopupHandler.replayOpener = game => Replay.ReplayOpener.Open(data, game);
+        return recorder;
     }
 
     static int SeedFromClock() => (int)(SystemWallClock.Instance.UtcNow.Ticks & int.MaxValue);

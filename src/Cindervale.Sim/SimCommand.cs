@@ -215,6 +215,11 @@ public static class SimCommand
                 var bundle = replay.BugBundle.Parse(json);
                 output.WriteLine($"bug bundle: {bundle.problem.Split('\n')[0]} at frame {bundle.faultFrame}; version {bundle.gameVersion}, data set {bundle.dataSet} ({bundle.dataHash})");
                 if (bundle.session != null) return ReplaySession(bundle.session, output);
+                if (bundle.player != null)
+                {
+                    errors.WriteLine($"sim: '{path}' is a bug bundle of a run in the window: watch it with cindervale replay {path}");
+                    return CliRules.UsageError;
+                }
                 json = bundle.game!.ToJson();
             }
             if (SessionRecording.IsSession(json)) return ReplaySession(SessionRecording.Parse(json), output);

@@ -19,6 +19,7 @@ public static class DesktopPlatform
     public static DesktopExt Install(World world, string dataDir, IAlertPresenter? alerts = null, bool forceOffline = false, string? country = null, string? stateDir = null)
     {
         stateDir ??= dataDir;
+        var services = world.Service<PlatformServices>();
         var ext = new DesktopExt(new DesktopExtSetup
         {
             BundleVersion = GameRoot.BundleVersion,
@@ -30,8 +31,16 @@ public static class DesktopPlatform
             Network = new SystemNetworkProbe(),
             DataFolder = dataDir,
             Country = country,
+            StorePage = services.StorePage,
         });
-        var services = world.Service<PlatformServices>();
+        // an opener that gave up after it started is told to the player between two frames
+        world.FrameEnded += ext.Update;
+        // ... and the recover point its link set goes, so the next ordinary pause is not taken for it
+        ext.OpenerGaveUp += _ =>
+        {
+            if (Quorvane.Platform.RecoverPoint is "openurl" or "openReviewPage" or "support" or "mail" or "webpage" or "feed")
+                Quorvane.Platform.SetRecoverPoint(null);
+        };
         services.wallClock = SystemWallClock.Instance;
         services.ext = ext;
         services.forceOffline = forceOffline;

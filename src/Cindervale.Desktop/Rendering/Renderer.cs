@@ -39,7 +39,7 @@ public readonly struct View
 /// </summary>
 public sealed class Renderer : IDisposable
 {
-    const float LineSpacing = 1.2f;
+    const float LineSpacing = TextWidths.LineSpacing;
     static readonly Vector2[] OutlineDirections =
     [
         new(1, 0), new(-1, 0), new(0, 1), new(0, -1),
@@ -357,7 +357,7 @@ public sealed class Renderer : IDisposable
 
     void DescribeText(Cindervale.Engine.Text t, ref Look look, ref PixelRect bounds)
     {
-        var s = t.text;
+        var s = t.displayText;
         if (string.IsNullOrEmpty(s)) return;
         if (!Frame(t, out var center, out float w, out float h, out float rot, out _, out _)) return;
         var tint = SelectableTint(t);
@@ -650,7 +650,7 @@ public sealed class Renderer : IDisposable
 
     unsafe void DrawText(Cindervale.Engine.Text t)
     {
-        var s = t.text;
+        var s = t.displayText;
         if (string.IsNullOrEmpty(s)) return;
         if (!Frame(t, out var center, out float w, out float h, out float rot)) return;
         var tint = SelectableTint(t);
@@ -669,10 +669,22 @@ public sealed class Renderer : IDisposable
         // at its own size the atlas maps 1:1 to device pixels, the crisp case
         float drawSize = !builtIn && MathF.Abs(unit - 1) < 0.001f && font.BaseSize == px ? px / view.PixelScale : sizeCanvas;
         float spacing = builtIn ? drawSize / 10f : 0f;
-        float lineHeight = drawSize * LineSpacing;
 
         int lineCount = 1;
         foreach (char ch in s) if (ch == '\n') lineCount++;
+        // the engine broke the lines by the width model, which no glyph of the face exceeds; what the
+        // atlas's whole-pixel size may still add (or a fallback face) is taken back here, so a
+        // wrapped label never leaves its box
+        if (t.maxWidth > 0 && w > 0)
+        {
+            float widest = WidestLine(s, font, drawSize, spacing);
+            if (widest > w)
+            {
+                drawSize *= w / widest;
+                spacing *= w / widest;
+            }
+        }
+        float lineHeight = drawSize * LineSpacing;
         float blockHeight = drawSize + (lineCount - 1) * lineHeight;
         float top = t.alignment switch
         {
@@ -740,6 +752,21 @@ public sealed class Renderer : IDisposable
             codepoints[n++] = rune.Value;
         }
         return n;
+    }
+
+    float WidestLine(string s, Font font, float size, float spacing)
+    {
+        float widest = 0;
+        int start = 0;
+        while (start <= s.Length)
+        {
+            int end = s.IndexOf('\n', start);
+            if (end < 0) end = s.Length;
+            int n = ToCodepoints(s.AsSpan(start, end - start));
+            widest = MathF.Max(widest, Measure(font, n, size, spacing));
+            start = end + 1;
+        }
+        return widest;
     }
 
     /// <summary>Line width as raylib lays it out: each glyph's advance (or its box when it has none) plus spacing.</summary>

@@ -22,6 +22,10 @@ public sealed record ReplayOptions(string File)
     public int ScreenshotAfterFrames { get; init; } = DesktopOptions.DefaultScreenshotFrame;
     public int? QuitAfterFrames { get; init; }
     public LogLevel LogLevel { get; init; } = LogLevel.Info;
+    /// <summary>Which game of a player's run to open (1 the first; null the last).</summary>
+    public int? Game { get; init; }
+    /// <summary>Where "last" looks for the player's runs; null for the default data folder.</summary>
+    public string? DataDir { get; init; }
 }
 
 /// <summary>
@@ -34,7 +38,9 @@ public static class ReplayCommand
 
     public static Command Create(Func<ReplayOptions, int> run)
     {
-        var file = new Argument<string>("FILE") { Description = "a recording (sim --record-dir, a broken game's), or a bug bundle" };
+        var file = new Argument<string>("FILE") { Description = "a recording (sim --record-dir, a broken game's, one of your runs in <data>/replays), a bug bundle, or \"last\": your last game" };
+        var game = CliRules.Option("--game", "N", "with one of your runs: open its game N (default: its last)", CliRules.Whole("--game", 1, 100_000));
+        var dataDir = CliRules.Option("--data-dir", "DIR", "where \"last\" looks for your runs (default: the game's data folder)", CliRules.NonEmpty("--data-dir", "a folder"));
         var at = CliRules.Option("--at", "FRAME", "play to FRAME without drawing, then pause there (default: the start; a bug bundle: the frame before its fault)",
             CliRules.Whole("--at", 0, Recording.MaxFrames));
         var pauseAt = CliRules.Option("--pause-at", "FRAME", "pause when the replay reaches FRAME", CliRules.Whole("--pause-at", 1, Recording.MaxFrames));
@@ -48,7 +54,7 @@ public static class ReplayCommand
             "Watch a recorded game or session, or a bug bundle, in the window: Space pauses, Right steps one frame, Up and Down play faster and slower, "
             + "1 the recorded speed, R restarts, Escape closes. A recording this version plays differently says so from the frame it first differs.")
         {
-            file, at, pauseAt, speed, window, shot, shotFrame, quitAfter,
+            file, game, dataDir, at, pauseAt, speed, window, shot, shotFrame, quitAfter,
         };
         command.SetAction(p =>
         {
@@ -63,6 +69,8 @@ public static class ReplayCommand
                 ScreenshotPath = p.GetValue(shot),
                 ScreenshotAfterFrames = p.ValueOr(shotFrame, DesktopOptions.DefaultScreenshotFrame),
                 QuitAfterFrames = p.Given(quitAfter) ? p.GetValue(quitAfter) : null,
+                Game = p.Given(game) ? p.GetValue(game) : null,
+                DataDir = p.GetValue(dataDir),
             });
         });
         return command;
@@ -87,8 +95,19 @@ public static class ReplayCommand
     };
 
     /// <summary>The replay a file holds and the frame to open it at; a file that holds none throws <see cref="InvalidDataException"/> saying why.</summary>
-    public static (Replayer replayer, int? openAt, string? note) Open(string path)
+    /// <summary>The word for the player's last game.</summary>
+    public const string LastWord = "last";
+
+    /// <summary>The newest of the player's runs that holds a game; null when there is none.</summary>
+    public static string? LastRun(string dataDir) =>
+        PlayerRecorder.Runs(Path.Combine(dataDir, PlayerRecorder.FolderName)).FirstOrDefault(f => PlayerRecorder.GamesIn(f) > 0);
+
+    /// <summary>The replay a file holds, the frame to open it at, where to pause and what to say about it; one that holds none throws <see cref="InvalidDataException"/> saying why.</summary>
+    public static (Replayer replayer, int? openAt, string? note) Open(string path) => Open(path, null, out _);
+
+    public static (Replayer replayer, int? openAt, string? note) Open(string path, int? game, out int? pauseAt)
     {
+        pauseAt = null;
         var info = new FileInfo(path);
         if (!info.Exists) throw new InvalidDataException($"there is no file '{path}'");
         // the longest game's events are a few megabytes; anything far larger is not a recording
@@ -104,9 +123,21 @@ public static class ReplayCommand
             if (bundle.gameVersion != GameRoot.BundleVersion)
                 Log.Warning($"replay: the bundle was made by version {bundle.gameVersion}, this is {GameRoot.BundleVersion}");
             Log.Info($"replay: bug bundle, fault at frame {bundle.faultFrame}: {bundle.problem.Split('\n')[0]}");
-            var replayer = bundle.session != null ? new Replayer(bundle.session) : new Replayer(bundle.game!);
+            var replayer = bundle.session != null ? new Replayer(bundle.session) : bundle.player != null ? new Replayer(bundle.player) : new Replayer(bundle.game!);
             return (replayer, Math.Max(0, bundle.faultFrame - 1), $"bug after frame {bundle.faultFrame}: {bundle.problem.Split('\n')[0]}");
         }
+        if (PlayerRecording.IsPlayer(json))
+        {
+            var run = PlayerRecording.Parse(json);
+            if (run.games.Count == 0) throw new InvalidDataException($"'{path}' holds no finished game");
+            int n = game ?? run.games.Count;
+            if (n > run.games.Count) throw new InvalidDataException($"'{path}' holds {run.games.Count} games, not {n}");
+            var g = run.games[n - 1];
+            pauseAt = g.end;
+            return (new Replayer(run), g.start, string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"your game {n} of {run.games.Count}: from {g.level}, score {g.score}, highest {g.highestFace}"));
+        }
+        if (game != null) throw new InvalidDataException("--game opens a game of one of your runs, and this is not one");
         if (SessionRecording.IsSession(json)) return (new Replayer(SessionRecording.Parse(json)), null, null);
         return (new Replayer(Recording.Parse(json)), null, null);
     }
@@ -121,11 +152,14 @@ public static class ReplayCommand
         try
         {
             Replayer replayer;
-            int? openAt;
+            int? openAt, pauseAt;
             string? note;
             try
             {
-                (replayer, openAt, note) = Open(o.File);
+                string file = o.File;
+                if (file == LastWord && !File.Exists(file))
+                    file = LastRun(GameFolders.Resolve(o.DataDir).Data) ?? throw new InvalidDataException($"there is no game of yours in {Path.Combine(GameFolders.Resolve(o.DataDir).Data, PlayerRecorder.FolderName)} yet");
+                (replayer, openAt, note) = Open(file, o.Game, out pauseAt);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
             {
@@ -140,7 +174,7 @@ public static class ReplayCommand
                     return 1;
                 }
             }
-            var viewer = new ReplayViewer(replayer, o.At ?? openAt, o.PauseAt, note);
+            var viewer = new ReplayViewer(replayer, o.At ?? openAt, o.PauseAt ?? pauseAt, note);
             while (viewer.speedFactor < o.Speed) viewer.Press(Raylib_cs.KeyboardKey.Up);
             while (viewer.speedFactor > o.Speed) viewer.Press(Raylib_cs.KeyboardKey.Down);
             Log.Info($"replay: {replayer.title}, {replayer.totalFrames} frames{(viewer.paused ? $", paused at frame {replayer.frame}" : "")}");

@@ -33,6 +33,25 @@ public sealed class FontLibrary : IDisposable
     readonly List<(bool, int)> evictBuffer = new();
     bool warnedLoad;
 
+    /// <summary>
+    /// The advance of each of <paramref name="codepoints"/> in the face <paramref name="fontData"/> at
+    /// <paramref name="pixelSize"/>, whole pixels, as the atlases are built with it (no GPU needed);
+    /// null when raylib reads no glyphs.
+    /// </summary>
+    public static unsafe int[]? Advances(byte[] fontData, int pixelSize, int[] codepoints)
+    {
+        fixed (byte* d = fontData)
+        fixed (int* cps = codepoints)
+        {
+            var glyphs = Raylib.LoadFontData(d, fontData.Length, pixelSize, cps, codepoints.Length, FontType.Default);
+            if (glyphs == null) return null;
+            var advances = new int[codepoints.Length];
+            for (int i = 0; i < codepoints.Length; i++) advances[i] = glyphs[i].AdvanceX;
+            Raylib.UnloadFontData(glyphs, codepoints.Length);
+            return advances;
+        }
+    }
+
     /// <summary>Whether the loaded face can show Hangul (false means the game should not rely on it).</summary>
     public bool CoversKorean { get; }
 

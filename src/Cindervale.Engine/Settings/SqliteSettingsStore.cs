@@ -112,6 +112,8 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     public bool HasKey(string key) { lock (_gate) { ThrowIfDisposed(); return _table.Has(key); } }
     public void DeleteKey(string key) { lock (_gate) { ThrowIfDisposed(); _table.Delete(key); } }
     public void DeleteAll() { lock (_gate) { ThrowIfDisposed(); _table.DeleteAll(); } }
+    /// <summary>Every key and its value (int, float or string), as the game sees them now.</summary>
+    public IReadOnlyList<KeyValuePair<string, object>> Snapshot() { lock (_gate) { ThrowIfDisposed(); return _table.Entries(); } }
 
     public bool HasUnsavedChanges { get { lock (_gate) { ThrowIfDisposed(); return _table.HasPendingChanges; } } }
 

@@ -62,6 +62,12 @@ public sealed class Input
 
     internal Input(World world) => this.world = world;
 
+    /// <summary>
+    /// Told of each queued event as the frame handles it (a recorder of the player's games): kind 0
+    /// press, 1 move, 2 release, 3 key down, 4 key up, 5 a typed character.
+    /// </summary>
+    public Action<int, Vector2, KeyCode, char>? handled;
+
     /// <summary>Pointer position in screen layout units (y up).</summary>
     public Vector2 pointerPosition { get; private set; }
     public bool pointerHeld { get; private set; }
@@ -113,6 +119,7 @@ public sealed class Input
         while (queue.Count > 0)
         {
             var e = queue.Dequeue();
+            handled?.Invoke((int)e.kind, e.position, e.key, e.character);
             switch (e.kind)
             {
                 case InputKind.Down:

@@ -199,6 +199,32 @@ public sealed class Text : Graphic
     public float fontSize = 32;
     public TextAnchor alignment = TextAnchor.MiddleCenter;
     public bool bold;
+
+    /// <summary>Lines wider than this (layout units) wrap onto the next (see <see cref="TextWidths.Wrap"/>); 0 never wraps.</summary>
+    public float maxWidth;
+
+    string? _wrapped, _wrappedFrom;
+    float _wrappedSize, _wrappedWidth;
+    bool _wrappedBold;
+
+    /// <summary>The text as it is drawn: <see cref="text"/> with the line breaks <see cref="maxWidth"/> asks for.</summary>
+    public string displayText
+    {
+        get
+        {
+            var s = text;
+            if (maxWidth <= 0) return s;
+            if (!ReferenceEquals(s, _wrappedFrom) || _wrappedSize != fontSize || _wrappedWidth != maxWidth || _wrappedBold != bold)
+            {
+                _wrapped = TextWidths.Measured.Wrap(s, fontSize, bold, maxWidth);
+                _wrappedFrom = s;
+                _wrappedSize = fontSize;
+                _wrappedWidth = maxWidth;
+                _wrappedBold = bold;
+            }
+            return _wrapped!;
+        }
+    }
     public Color outlineColor = Color.clear;
     /// <summary>Outline thickness, layout units; 0 draws none.</summary>
     public float outlineWidth;

@@ -17,8 +17,8 @@ public sealed record DesktopExtSetup
     public required INetworkProbe Network { get; init; }
     /// <summary>Where a shared picture is written ("shot.png"); null keeps pictures out of the share.</summary>
     public string? DataFolder { get; init; }
-    /// <summary>The store page of an app, "{0}" standing for its escaped id.</summary>
-    public string StorePageFormat { get; init; } = DesktopExt.DefaultStorePageFormat;
+    /// <summary>The address of an app's store page (a deployment setting); null: there is none, and the store links do nothing but say so.</summary>
+    public Func<string, string>? StorePage { get; init; }
     /// <summary>The country to answer instead of the locale's (the command line's --country, for testing).</summary>
     public string? Country { get; init; }
     public Func<string, string?> GetEnvironmentVariable { get; init; } = Environment.GetEnvironmentVariable;
@@ -31,10 +31,14 @@ public sealed record DesktopExtSetup
 /// </summary>
 public sealed class DesktopExt : INativeExt
 {
-    public const string DefaultStorePageFormat = "https://play.google.com/store/apps/details?id={0}";
     public const string ShareImageFile = "shot.png";
     public const string ShareCopiedText = "Copied to the clipboard: paste it wherever you want to share it.";
     public const string OkButton = "OK";
+    public const string LinkNotOpenedTitle = "Cannot open the link";
+    public const string MailNotOpenedTitle = "Cannot open your mail";
+    public const string LinkNotOpenedText = "No program on this computer opened the link, so its address was copied to the clipboard:";
+    public const string MailNotOpenedText = "No mail program on this computer opened, so the address was copied to the clipboard:";
+    public const string RefusedText = "This link cannot be opened here.";
 
     readonly DesktopExtSetup setup;
     bool alertOpen;
@@ -74,25 +78,80 @@ public sealed class DesktopExt : INativeExt
             Log.Warning("DesktopExt.OpenStore refused: no app id");
             return false;
         }
-        return Open("DesktopExt.OpenStore", string.Format(CultureInfo.InvariantCulture, setup.StorePageFormat, Uri.EscapeDataString(appId)));
+        if (setup.StorePage == null)
+        {
+            Log.Warning("DesktopExt.OpenStore - no store page is set for this build");
+            TellNotOpened(LinkNotOpenedTitle, RefusedText, null);
+            return false;
+        }
+        return Open("DesktopExt.OpenStore", setup.StorePage(appId));
     }
 
     public bool ShowWebPage(string url) => Open("DesktopExt.ShowWebPage", url);
 
     bool Open(string operation, string url)
     {
+        bool mail = url.StartsWith("mailto:", StringComparison.OrdinalIgnoreCase);
         var refusal = UrlPolicy.Check(url, out var canonical);
         if (refusal != null)
         {
             Log.Warning(operation + " refused \"" + Printable(url) + "\": " + refusal);
+            TellNotOpened(mail ? MailNotOpenedTitle : LinkNotOpenedTitle, RefusedText, null);
             return false;
         }
         if (!setup.Opener.Open(canonical))
         {
             Log.Error(operation + " failed: the desktop's opener could not open " + canonical);
+            TellNotOpened(mail ? MailNotOpenedTitle : LinkNotOpenedTitle, mail ? MailNotOpenedText : LinkNotOpenedText, mail ? MailAddress(canonical) : canonical);
             return false;
         }
         return true;
+    }
+
+    /// <summary>An address the opener started on turned out not opened (on the main loop, from <see cref="Update"/>): the player never left.</summary>
+    public event Action<string>? OpenerGaveUp;
+
+    /// <summary>
+    /// Tells the player about each address the opener started on but could not open after all
+    /// (xdg-open found no program for it), as when it could not start. Call once a frame on the main loop.
+    /// </summary>
+    public void Update()
+    {
+        while (setup.Opener.TryTakeFailure(out var url))
+        {
+            OpenerGaveUp?.Invoke(url);
+            bool mail = url.StartsWith("mailto:", StringComparison.OrdinalIgnoreCase);
+            TellNotOpened(mail ? MailNotOpenedTitle : LinkNotOpenedTitle, mail ? MailNotOpenedText : LinkNotOpenedText, mail ? MailAddress(url) : url);
+        }
+    }
+
+    /// <summary>The address of a mailto link, without its fields: what a player pastes into a mail program.</summary>
+    public static string MailAddress(string mailto)
+    {
+        var rest = mailto["mailto:".Length..];
+        int q = rest.IndexOf('?');
+        return Uri.UnescapeDataString(q < 0 ? rest : rest[..q]);
+    }
+
+    // the press that asked for the link shows something: the address goes to the clipboard and an
+    // alert in the window says so and shows it
+    void TellNotOpened(string title, string text, string? address)
+    {
+        if (address != null)
+        {
+            if (setup.Clipboard.SetText(address)) text += "\n" + address;
+            else
+            {
+                Log.Error("DesktopExt - the clipboard did not take " + address);
+                text = (text == MailNotOpenedText ? "No mail program on this computer opened. Write to:" : "No program on this computer opened the link:") + "\n" + address;
+            }
+        }
+        if (alertOpen)
+        {
+            Log.Warning("DesktopExt - an alert is open; \"" + title + "\" is not shown");
+            return;
+        }
+        ShowAlert(title, text, OkButton, null, null);
     }
 
     /// <summary>A desktop has no advertising id.</summary>

@@ -11,6 +11,16 @@ public interface IUrlOpener
     bool IsAvailable { get; }
     /// <summary>Starts the opener on an address already checked by <see cref="UrlPolicy.Check"/>; false (and logged) when it could not be started.</summary>
     bool Open(string url);
+
+    /// <summary>
+    /// An address the opener started on but then gave up (it found nothing to open it with), oldest
+    /// first; false when there is none. Safe from the main loop while the opener's children exit.
+    /// </summary>
+    bool TryTakeFailure(out string url)
+    {
+        url = "";
+        return false;
+    }
 }
 
 /// <summary>Which addresses may leave the game: absolute http, https and mailto addresses and nothing else.</summary>
@@ -51,6 +61,8 @@ public sealed class XdgOpener : IUrlOpener
 
     readonly string program;
     readonly Func<string, string?> getEnvironmentVariable;
+    // written by the children's exit handlers (thread pool), read on the main loop
+    readonly System.Collections.Concurrent.ConcurrentQueue<string> failures = new();
 
     public XdgOpener(string program = DefaultProgram, Func<string, string?>? getEnvironmentVariable = null)
     {
@@ -82,7 +94,19 @@ public sealed class XdgOpener : IUrlOpener
         try
         {
             var process = new Process { StartInfo = info, EnableRaisingEvents = true };
-            process.Exited += (_, _) => process.Dispose();
+            process.Exited += (_, _) =>
+            {
+                // xdg-open with no browser or mail program for the address exits with an error
+                int code = 0;
+                try { code = process.ExitCode; }
+                catch (InvalidOperationException) { }
+                if (code != 0)
+                {
+                    Log.Error("XdgOpener.Open - '" + path + "' exited with " + code + " for " + url);
+                    failures.Enqueue(url);
+                }
+                process.Dispose();
+            };
             if (!process.Start())
             {
                 process.Dispose();
@@ -99,6 +123,8 @@ public sealed class XdgOpener : IUrlOpener
             return false;
         }
     }
+
+    public bool TryTakeFailure(out string url) => failures.TryDequeue(out url!);
 
     /// <summary>The first executable file named <paramref name="name"/> in the PATH folders; a name with a slash is taken as a path.</summary>
     public static string? FindOnPath(string name, string? pathVariable)

@@ -31,11 +31,17 @@ public sealed class BugBundle
     public string[] log { get; set; } = [];
     public Recording? game { get; set; }
     public SessionRecording? session { get; set; }
+    /// <summary>A player's run in the window, when the fault came there.</summary>
+    public PlayerRecording? player { get; set; }
 
     static readonly JsonSerializerOptions Options = new() { NumberHandling = JsonNumberHandling.Strict, RespectNullableAnnotations = true };
 
     /// <summary>A bundle of <paramref name="violation"/> with the data set in use now and the game's version.</summary>
-    public static BugBundle Of(Violation violation, IEnumerable<string> logTail, Recording? game = null, SessionRecording? session = null)
+    public static BugBundle Of(Violation violation, IEnumerable<string> logTail, Recording? game = null, SessionRecording? session = null) =>
+        Of(violation.frame, violation.problem, logTail, game, session);
+
+    public static BugBundle Of(int faultFrame, string problem, IEnumerable<string> logTail, Recording? game = null, SessionRecording? session = null,
+        PlayerRecording? player = null)
     {
         var data = report.DataSet.Current();
         return new BugBundle
@@ -43,8 +49,9 @@ public sealed class BugBundle
             gameVersion = GameRoot.BundleVersion,
             dataSet = data.name,
             dataHash = data.hash,
-            faultFrame = violation.frame,
-            problem = violation.problem,
+            faultFrame = faultFrame,
+            problem = problem,
+            player = player,
             log = [.. logTail.TakeLast(MaxLogLines).Select(l => l.Length > MaxLineLength ? l[..MaxLineLength] + "..." : l)],
             game = game,
             session = session,
@@ -79,10 +86,12 @@ public sealed class BugBundle
         }
         if (b == null || b.format != FormatName) throw new InvalidDataException($"not a bug bundle (format is not \"{FormatName}\")");
         if (b.version != CurrentVersion) throw new InvalidDataException($"bug bundle version {b.version} is not {CurrentVersion}");
-        if ((b.game == null) == (b.session == null)) throw new InvalidDataException("a bug bundle holds one recording, of a game or of a session");
+        if ((b.game != null ? 1 : 0) + (b.session != null ? 1 : 0) + (b.player != null ? 1 : 0) != 1)
+            throw new InvalidDataException("a bug bundle holds one recording, of a game, a session or a player's run");
         // the recordings' own rules, as when they stand alone
         if (b.game != null) Recording.Parse(b.game.ToJson());
         if (b.session != null) SessionRecording.Parse(b.session.ToJson());
+        if (b.player != null) PlayerRecording.Parse(b.player.ToJson());
         if (b.faultFrame < 0 || b.faultFrame > Recording.MaxFrames) throw new InvalidDataException($"the fault's frame {b.faultFrame} is outside 0 to {Recording.MaxFrames}");
         return b;
     }

@@ -72,6 +72,28 @@ public sealed class Replayer
         Restart();
     }
 
+    /// <summary>A player's recorded run from the window.</summary>
+    public Replayer(PlayerRecording r)
+    {
+        title = $"your run of {StartText(r)}, seed {r.seed}, {r.games.Count} games";
+        recordedChecks = [.. r.checks];
+        totalFrames = r.frames.Count;
+        // the run's own events, pointer and keys, go through the session; the viewer sees its pointer
+        events = [];
+        start = () =>
+        {
+            var p = new PlayerSession(r);
+            playerSession = p;
+            return (p.world, () => { p.Step(); return !p.finished; }, (_, _) => { }, p.Check, () => p.violation, () => null);
+        };
+        Restart();
+    }
+
+    PlayerSession? playerSession;
+
+    static string StartText(PlayerRecording r) =>
+        r.StartTime().ToString("yyyy-MM-dd HH:mm", System.Globalization.CultureInfo.InvariantCulture) + " UTC";
+
     /// <summary>Back to the first frame, in a fresh world.</summary>
     public void Restart()
     {
@@ -102,6 +124,7 @@ public sealed class Replayer
         }
         step();
         frame++;
+        if (playerSession != null) (pointer, pointerHeld) = (playerSession.pointer, playerSession.pointerHeld);
         violation = violationOf();
         if (recordedChecks != null && differsAt == null && StateCheck.IsCheckFrame(frame))
         {

@@ -35,11 +35,15 @@ public static class StateCheck
     }
 
     /// <summary>A session's check: its screen, popups and coins, and the board while the play screen shows one.</summary>
-    public static int Of(AppSession s)
+    public static int Of(AppSession s) => OfScreens(s.loaded ? s.tessary : null);
+
+    /// <summary>The check of the current world's screens: the screen, the top popup, the coins, and the board while the play screen shows one.</summary>
+    public static int OfScreens(Tessary? tessary)
     {
-        int extra = Stable(s.scene) * 31 + Stable(s.topPopup) + (Quorvane.Wallet.exists ? economy.Store.coin * 7 : 0);
-        if (s.loaded && s.scene == "PlayScene" && s.tessary.board.tiles.Count > 0)
-            return Of(s.tessary.board, s.tessary.currentScore, s.tessary.spawnCount, extra);
+        string? scene = screens.SimpleSceneManager.current?.name;
+        int extra = Stable(scene) * 31 + Stable(screens.SimplePopupManager.top?.name) + (Quorvane.Wallet.exists ? economy.Store.coin * 7 : 0);
+        if (tessary != null && scene == "PlayScene" && tessary.board.tiles.Count > 0)
+            return Of(tessary.board, tessary.currentScore, tessary.spawnCount, extra);
         return (int)((uint)(extra * 16777619) & 0xFFFFFF);
     }
 

@@ -84,10 +84,12 @@ public class EconomyServices
     public virtual void SetCoinText(int coins) { }
     /// <summary>A short message for the player (a failed purchase says why).</summary>
     public virtual void ShowMessage(string text) => Log.Info("Store - " + text);
+    /// <summary>A message the player must not miss (a purchase that failed, why the store opened); plainly a message where nothing draws it apart.</summary>
+    public virtual void ShowNotice(string text) => ShowMessage(text);
     /// <summary>Flies the bought coins from the store row of <paramref name="entryId"/> to the overlay; <paramref name="done"/> runs when the last has arrived.</summary>
     public virtual void PlayCoinAnimation(int coins, string entryId, Action done) => done();
-    /// <summary>Opens the store popup; <paramref name="onClose"/> runs when it closes. With no popups it closes at once.</summary>
-    public virtual void OpenStorePopup(Action? onClose)
+    /// <summary>Opens the store popup, <paramref name="why"/> (if any) on top; <paramref name="onClose"/> runs when it closes. With no popups it closes at once.</summary>
+    public virtual void OpenStorePopup(Action? onClose, string? why = null)
     {
         Log.Info("Store.Open - no store popup to open");
         onClose?.Invoke();

@@ -70,6 +70,13 @@ public static class Store
         return ChangeCoin(value, logName, updateOverlay);
     }
 
+    /// <summary>
+    /// Spends <paramref name="coins"/> under <paramref name="logName"/> through <see cref="SetCoin"/>,
+    /// leaving the coin strip's number to its counter, which counts them out. False, with nothing
+    /// spent, for none or more than the balance.
+    /// </summary>
+    public static bool Spend(string logName, int coins) => coins > 0 && coins <= coin && SetCoin(logName, coin - coins, false);
+
     /// <summary>Adds <paramref name="coins"/> to the balance through <see cref="SetCoin"/>, stopping at the largest balance instead of wrapping.</summary>
     public static bool AddCoin(string logName, int coins, bool updateOverlay)
     {
@@ -79,15 +86,19 @@ public static class Store
     }
 
     /// <summary>Opens the store popup; <paramref name="onClose"/> runs when it has closed.</summary>
-    public static void Open(Action? onClose)
+    public static void Open(Action? onClose) => Open(onClose, null);
+
+    /// <summary>The same, saying why it opened: <paramref name="why"/> (what the coins are for) stands on top of it.</summary>
+    public static void Open(Action? onClose, string? why)
     {
         S.isOpen = true;
         ShopItemCreator.Build();
+        if (why != null) Log.Info("Store.Open - " + why);
         services.OpenStorePopup(() =>
         {
             S.isOpen = false;
             onClose?.Invoke();
-        });
+        }, why);
     }
 
     public static void OnClickStore()
@@ -107,7 +118,9 @@ public static class Store
             services.HideOverlay("Loading");
             if (ret != nameof(RESULT.success))
             {
-                services.ShowMessage(DescribeResult(ret));
+                // the player's own cancel needs no more than a line; a failure must not be missed
+                if (ret == "UserCancelled") services.ShowMessage(DescribeResult(ret));
+                else services.ShowNotice(DescribeResult(ret));
                 SetInput(true);
                 return;
             }
@@ -146,7 +159,7 @@ public static class Store
             }
             else
             {
-                services.ShowMessage(DescribeResult(ret));
+                services.ShowNotice(DescribeResult(ret));
             }
         });
     }

@@ -19,6 +19,13 @@ public sealed class PlatformServices
     /// <summary>Where the feedback mail goes (a deployment setting).</summary>
     public string supportMailAddress = DefaultSupportMailAddress;
     public const string DefaultSupportMailAddress = "support@cindervale.example";
+    /// <summary>The store page of an app, "{0}" standing for its escaped id (a deployment setting): rating, sharing and the store search lead there.</summary>
+    public string storePageFormat = DefaultStorePageFormat;
+    public const string DefaultStorePageFormat = "https://cindervale.example/apps/{0}";
+
+    /// <summary>The store page of <paramref name="appId"/> as <see cref="storePageFormat"/> makes it.</summary>
+    public string StorePage(string appId) =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, storePageFormat, Uri.EscapeDataString(appId));
     /// <summary>The developer option of the command line: the developer objects show whatever the profile says.</summary>
     public bool developer;
     /// <summary>The developer option of the command line: the sandbox ad network stands in for the mobile-ads package (placeholder cards and banner).</summary>

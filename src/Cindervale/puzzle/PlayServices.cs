@@ -98,6 +98,10 @@ public class PlayServices
     /// <summary>An event for the event log, its values in order ("v1", "v2", ...).</summary>
     public virtual void LogEvent(string name, params string[] values) => Quorvane.VantorHelper.logEvent(name, values);
 
+    /// <summary>"LevelQuality" of a finished game: its number, "1" when it beat the best, its quality, score and the best before it; the numbers written without a string each.</summary>
+    public virtual void LogLevelQuality(int playCount, bool beatBest, int quality, int score, int bestBefore) =>
+        Quorvane.VantorHelper.logEvent("LevelQuality", playCount, beatBest ? "1" : "0", quality, score, bestBefore);
+
     /// <summary>The game ends or is left: the event log closes its stage.</summary>
     public virtual void LogStageEnd(bool state, int starCount, float narrowness) => Quorvane.VantorHelper.endStageEvent(state, starCount, narrowness);
 

@@ -33,6 +33,8 @@ public sealed partial class Tessary
 
     /// <summary>The last game this controller finished, as it was recorded.</summary>
     public FinishedGame? lastFinishedGame { get; private set; }
+    /// <summary>Raised once a game's end is recorded (the player's statistics keep its place among the best).</summary>
+    public event Action<FinishedGame>? gameFinished;
 
     /// <summary>The stack reached the top while a row was due: offer the continue, or end the game.</summary>
     public IEnumerator CoLifeCheck()
@@ -203,9 +205,10 @@ public sealed partial class Tessary
 
         var game = RecordFinishedGame();
         lastFinishedGame = game;
+        gameFinished?.Invoke(game);
         Log.Info($"Tessary.coProcessEndGame - game over: score {game.score} (best before {game.bestBefore}), highest face {game.maxNumber + 1}, "
                  + $"{spawnCount} rows, {game.playSeconds} s, {game.resultGainCoin} coins earned; {game.playCount} games played");
-        services.LogEvent("LevelQuality", Text(game.playCount), game.score > game.bestBefore ? "1" : "0", Text(game.quality), Text(game.score), Text(game.bestBefore));
+        services.LogLevelQuality(game.playCount, game.score > game.bestBefore, game.quality, game.score, game.bestBefore);
 
         yield return StartRoutine(coShowEndGameEffect());
         yield return Wait15;
@@ -216,8 +219,6 @@ public sealed partial class Tessary
         }
         gameOverScreens.OpenResultPopup(game, OnResultClosed);
     }
-
-    static string Text(int v) => v.ToString(CultureInfo.InvariantCulture);
 
     /// <summary>
     /// Everything a finished game leaves in the store, in one save: the saved game is abandoned,

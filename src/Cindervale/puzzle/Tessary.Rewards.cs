@@ -131,10 +131,18 @@ public sealed partial class Tessary
         view.ShowBoosterCount(gainedStarCount);
     }
 
+    public const string NoBoosterMessage = "Six stars earn a booster";
+
     public void OnClickRotateButton()
     {
         SimpleSound.Play("button", false, 0.5f);
-        if (isUsedStarGauge || gainedStarCount <= 0) return;
+        if (isUsedStarGauge) return;
+        if (gainedStarCount <= 0)
+        {
+            // nothing to fire yet: say what earns one rather than take the press for nothing
+            services.ShowMessage(NoBoosterMessage, 1.5f);
+            return;
+        }
         if (!isStarTutorialCleared)
         {
             services.OpenPopup("TutorialPopup", null, _starTutorialEntered ?? StarTutorialEntered, static _ => { });

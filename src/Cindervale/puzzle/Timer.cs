@@ -72,6 +72,8 @@ public sealed class Timer : Component
         }
     }
 
+    public const string NoRowsInTutorial = "Rows come once the tutorial is over";
+
     /// <summary>The drop button: a row now.</summary>
     public void OnClickDrop()
     {
@@ -80,6 +82,7 @@ public sealed class Timer : Component
         if (!tessary.isTutorialCleared)
         {
             Log.Info("Timer.OnClickDrop - no rows before the tutorial is cleared");
+            tessary.services.ShowMessage(NoRowsInTutorial, 1.5f);
             return;
         }
         // a finished game (or one whose stack is at the top, waiting for the continue) takes no more rows

@@ -12,10 +12,11 @@ public static class NativeAlertPopup
         var ui = UiBuilder.Popup(world, "NativeAlertPopup", Cindervale.ui.UiStyle.Current, SimplePopupManager.PopupLayer);
         var h = ui.node.AddComponent<NativeAlertPopupHandler>();
         var st = ui.style;
-        ui.Window(new Vector2(620, 460)).Column("Content", 30, c =>
+        ui.Window(new Vector2(620, 540)).Column("Content", 30, c =>
         {
             h.titleText = c.Label("titleText", "", st.title with { fontSize = 44 }, new Vector2(560, 60));
-            h.messageText = c.Label("messageText", "", st.body, new Vector2(560, 130));
+            // room for five lines: a sentence and an address wrapped to the window's width
+            h.messageText = c.Label("messageText", "", st.body, new Vector2(560, 210), wrap: true);
             h.buttonRow = c.Row("Buttons", NativeAlertPopupHandler.Gap, r =>
             {
                 for (int i = 0; i < NativeAlertPopupHandler.MaxButtons; i++)

@@ -32,6 +32,7 @@ public static class PausePopup
                 h.NotiToggle = r.SliderToggle("NotiToggle", true);
             });
             c.Button("helpButton", "Help", h.OnClickHelp, st.button, new Vector2(220, 72));
+            c.Button("statsButton", "Statistics", h.OnClickStats, st.button, new Vector2(260, 72));
         });
         h.Bind();
         return ui.node;

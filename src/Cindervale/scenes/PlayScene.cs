@@ -45,7 +45,9 @@ public static class PlayScene
     /// </summary>
     public static SceneObject BuildForDirector(World world, PlayServices services)
     {
-        BuildScene(world, services, held: true, out var director);
+        var psh = BuildScene(world, services, held: true, out var director);
+        // the game as it ships keeps the player's best games (bots' lone games leave the store as it was)
+        StatisticsBook.Attach(psh.tessary);
         return director;
     }
 
@@ -93,7 +95,7 @@ public static class PlayScene
             TutorialPopup.Build(world), RatePopup.Build(world), NativeAlertPopup.Build(world), StorePopup.Build(world), PurchaseSheetPopup.Build(world),
             SettingPopup.Build(world),
             PausePopup.Build(world), QuitPopupOnPlayLayout.Build(world), ContinuePopup.Build(world), ResultPopup.Build(world), DoublePopup.Build(world),
-            CongratulationsPopupLayout.Build(world), QuitPopup.Build(world), RulesPopup.Build(world),
+            CongratulationsPopupLayout.Build(world), QuitPopup.Build(world), RulesPopup.Build(world), StatisticsPopup.Build(world),
         });
         popups.Register();
         CoinOverlayStrip.Build(world, overlays.sceneObject);

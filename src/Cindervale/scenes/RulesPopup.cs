@@ -14,7 +14,7 @@ public static class RulesPopup
         ("links", "Linked pairs", "Two linked blocks move together."),
         ("drop", "DROP", "A row rises when the timer runs out,\nor at once with DROP. The game ends\nwhen the stack reaches the top."),
         ("items", "Items", "Merge: every block of the number you\ntap gathers into it, one higher.\nBomb: a block and its eight neighbours go.\nSort: the numbers line up in order."),
-        ("stars", "Stars", "Two star blocks merge and both go; an\nitem takes one too. Each sends a star\nto the gauge, and six earn a booster:\npress it, then tap a block to clear\nits row and column."),
+        ("stars", "Stars", "Merge two star blocks, or remove one\nwith an item: a star goes to the gauge.\nSix stars earn a booster: press it,\nthen tap a block to clear its row\nand column."),
     };
 
     public static SceneObject Build(World world)

@@ -19,7 +19,9 @@ public static class StorePopup
         var content = win.Column("Content", 16, c =>
         {
             c.Label("titleText", "Store", st.title, new Vector2(600, 70));
-            h.messageText = c.Label("messageText", "", st.caption with { fontSize = 26 }, new Vector2(600, 40));
+            h.quietStyle = st.caption with { fontSize = 26 };
+            h.noticeStyle = st.title with { fontSize = 32, color = ThemeManager.CurrentMode.HighScoreColor };
+            h.messageText = c.Label("messageText", "", h.quietStyle, new Vector2(600, 48));
             c.List("Items", entries, 10, (list, e, _) =>
             {
                 var row = list.Panel(e.id, new Vector2(600, 96), color: new Color(1, 1, 1, 0.06f));
@@ -85,6 +87,9 @@ public static class CoinOverlayStrip
         overlay.coinValueText = strip.Number("coinValueText", 0, new TextStyle(32, new Color(0.17f, 0.13f, 0.32f, 1f), bold: true, TextAnchor.MiddleLeft), new Vector2(140, 50), Place.Left(64));
         var plus = Cindervale.ui.UiStyle.From(mode).primary with { size = new Vector2(48, 48), caption = new TextStyle(36, mode.BlockNumberColor[1], bold: true) };
         overlay.storeButton = strip.Button("storeButton", "+", overlay.OnClickStore, plus, null, Place.Right(8));
+        overlay.counter = ui.node.AddComponent<Cindervale.ui.CoinCounter>();
+        overlay.counter.label = overlay.coinValueText;
+        overlay.counter.coin = overlay.coinImage;
         return ui.node;
     }
 

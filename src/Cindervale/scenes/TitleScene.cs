@@ -58,11 +58,13 @@ public static class TitleScene
         m.orgColor = m.bg.color;
         m.message = strip.Label("message", "", new TextStyle(38, Color.white, bold: true), new Vector2(680, 80));
         strip.node.SetActive(false);
-        ui.Row("Menu", 24, r =>
+        ui.Row("Menu", 14, r =>
         {
-            r.Button("SettingButton", "Settings", h.OnClickSetting, size: new Vector2(200, 80));
-            r.Button("RateButton", "Rate", h.OnClickRate, size: new Vector2(200, 80));
-            r.Button("InfoButton", "Feedback", h.OnClickInfo, size: new Vector2(200, 80));
+            var menu = st.button with { size = new Vector2(165, 80), caption = st.button.caption with { fontSize = 30 } };
+            r.Button("SettingButton", "Settings", h.OnClickSetting, menu);
+            r.Button("StatsButton", "Stats", h.OnClickStats, menu);
+            r.Button("RateButton", "Rate", h.OnClickRate, menu);
+            r.Button("InfoButton", "Feedback", h.OnClickInfo, menu);
         }, Place.Bottom(110));
         return h;
     }

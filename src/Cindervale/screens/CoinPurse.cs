@@ -53,6 +53,13 @@ public class CoinPurse
         Log.Warning("CoinPurse.OpenStore - there is no store to open yet");
         onClose?.Invoke();
     }
+
+    /// <summary>Opens the store saying why it opened (<paramref name="why"/>: what the coins are for).</summary>
+    public virtual void OpenStore(Action? onClose, string why)
+    {
+        Log.Info("CoinPurse.OpenStore - " + why);
+        OpenStore(onClose);
+    }
 }
 
 /// <summary>The player's wallet: the balance of "coin", the coin overlay's spend animation, the store popup.</summary>
@@ -72,15 +79,16 @@ public sealed class WalletPurse : CoinPurse
 
     public override bool UseCoinWithAnimation(int coins, string logName, float duration, Action done)
     {
-        var overlay = CoinOverlay.Instance;
-        if (!Quorvane.Wallet.exists || overlay == null) return base.UseCoinWithAnimation(coins, logName, duration, done);
+        var counter = ui.CoinCounter.Instance;
+        if (!Quorvane.Wallet.exists || counter == null) return base.UseCoinWithAnimation(coins, logName, duration, done);
         int before = economy.Store.coin;
-        var seq = overlay.UseCoinWithAnimation(coins, logName, duration);
         // a spend the wallet refused leaves the balance as it was: nothing was paid, so nothing starts
-        if (economy.Store.coin != before - coins) return false;
-        seq.OnComplete(done);
+        if (coins > 0 && !economy.Store.Spend(logName, coins)) return false;
+        counter.CountOut(before, coins, duration).OnComplete(done);
         return true;
     }
 
     public override void OpenStore(Action? onClose) => economy.Store.Open(onClose);
+
+    public override void OpenStore(Action? onClose, string why) => economy.Store.Open(onClose, why);
 }

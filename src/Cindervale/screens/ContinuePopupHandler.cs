@@ -132,8 +132,9 @@ public sealed class ContinuePopupHandler : PopupHandler
             Close(true);
             return;
         }
-        // too few coins: the store opens above, the clock waits for it
-        Services.OpenStore(static () => { });
+        // too few coins: the store opens above, saying why, and the clock waits for it
+        Services.OpenStore(static () => { }, string.Create(System.Globalization.CultureInfo.InvariantCulture,
+            $"A continue takes {CVConst.continueCost} coins; you have {Services.coin}"));
     }
 
     public void OnClickPlayOn()

@@ -16,7 +16,7 @@ public sealed class DoublePopupHandler : PopupHandler
     {
         nBonusCoin = param is int n ? n : 0;
         nCoinText.text = "+" + nBonusCoin.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        CoinOverlay.Instance?.coinValueText.SetNumber(Services.coin - nBonusCoin);
+        ui.CoinCounter.Instance?.Show(Services.coin - nBonusCoin);
         Services.ShowCoinOverlayStoreButton(false);
         getButton.interactable = true;
     }

@@ -54,6 +54,13 @@ public sealed class PausePopupHandler : PopupHandler
         SimplePopupManager.PopPopup(false);
     }
 
+    /// <summary>The statistics over the pause popup; closing them comes back here.</summary>
+    public void OnClickStats()
+    {
+        ButtonSound();
+        SimplePopupManager.PushPopup("StatisticsPopup");
+    }
+
     public void OnClickHelp()
     {
         ButtonSound();

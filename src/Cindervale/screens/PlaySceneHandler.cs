@@ -251,7 +251,7 @@ public sealed class PlaySceneHandler : ScreenHandler, IPlayView, IGameOverScreen
         }
         if (!storeVisited)
         {
-            s.OpenStore(() => PayRestart(price, level, storeVisited: true));
+            s.OpenStore(() => PayRestart(price, level, storeVisited: true), TitleSceneHandler.StartNeedsCoins(level, price, s.coin));
             return;
         }
         // still too few coins: the game is already abandoned, so the title screen it is

@@ -79,7 +79,7 @@ public sealed class ResultPopupHandler : PopupHandler
         twentyNumberText.SetNumber(g.twentyCount);
         ResultGainCoin = g.resultGainCoin;
         // the coins are in the wallet already; the overlay counts them in as they fly
-        CoinOverlay.Instance?.coinValueText.SetNumber(Services.coin - g.resultGainCoin);
+        ui.CoinCounter.Instance?.Show(Services.coin - g.resultGainCoin);
 
         // the double is a video offer: only coins to double and a video to show make it one
         doubleButton.sceneObject.SetActive(ResultGainCoin > 0 && Services.IsPossibleToShowVideo());
@@ -123,7 +123,7 @@ public sealed class ResultPopupHandler : PopupHandler
         }
         if (Services.coin < price)
         {
-            Services.OpenStore(static () => { });
+            Services.OpenStore(static () => { }, TitleSceneHandler.StartNeedsCoins(level, price, Services.coin));
             return;
         }
         SetButtons(false);

@@ -22,12 +22,18 @@ public sealed class ScreenEconomyServices : EconomyServices
 
     public override void SetStoreInput(bool on) => StoreHandler.Instance?.SetInput(on);
 
-    public override void SetCoinText(int coins) => CoinOverlay.Instance?.coinValueText.SetNumber(coins);
+    public override void SetCoinText(int coins) => ui.CoinCounter.Instance?.Show(coins);
 
     public override void ShowMessage(string text)
     {
         base.ShowMessage(text);
         StoreHandler.Instance?.ShowMessage(text);
+    }
+
+    public override void ShowNotice(string text)
+    {
+        Log.Info("Store - " + text);
+        StoreHandler.Instance?.ShowMessage(text, notice: true);
     }
 
     public override void PlayCoinAnimation(int coins, string entryId, Action done)
@@ -38,18 +44,19 @@ public sealed class ScreenEconomyServices : EconomyServices
             done();
             return;
         }
-        var from = StoreHandler.Instance?.rows.TryGetValue(entryId, out var row) == true ? row.node.position : overlay.GetCoinWorldPos();
-        overlay.StartRoutine(overlay.CoFlyIn(coins, from, done));
+        var counter = overlay.counter;
+        var from = StoreHandler.Instance?.rows.TryGetValue(entryId, out var row) == true ? row.node.position : counter.coinWorldPosition;
+        overlay.StartRoutine(counter.CoCountInBurst(coins, from, overlay.sceneObject, done));
     }
 
-    public override void OpenStorePopup(Action? onClose)
+    public override void OpenStorePopup(Action? onClose, string? why = null)
     {
         if (!SimplePopupManager.popupDict.ContainsKey("Store"))
         {
-            base.OpenStorePopup(onClose);
+            base.OpenStorePopup(onClose, why);
             return;
         }
-        SimplePopupManager.PushPopup("Store", null, null, _ => onClose?.Invoke());
+        SimplePopupManager.PushPopup("Store", why, null, _ => onClose?.Invoke());
     }
 
     public override void StoreListChanged() => StoreHandler.Instance?.Refresh();

@@ -56,7 +56,10 @@ public class ScreenPlayServices : PlayServices
     }
 
     /// <summary>Opens the coin store above the open popups; <paramref name="onClose"/> runs when it has closed.</summary>
-    public virtual void OpenStore(Action onClose) => economy.Store.Open(onClose);
+    public void OpenStore(Action onClose) => OpenStore(onClose, null);
+
+    /// <summary>The same with <paramref name="why"/> on top of it: what the coins the player lacks are for.</summary>
+    public virtual void OpenStore(Action onClose, string? why) => economy.Store.Open(onClose, why);
 
     /// <summary>
     /// Spends <paramref name="coins"/> (the caller checked the balance) under <paramref name="logName"/>;
@@ -65,12 +68,14 @@ public class ScreenPlayServices : PlayServices
     /// </summary>
     public virtual void UseCoinWithAnimation(int coins, string logName, float duration, Action done)
     {
-        if (CoinOverlay.Instance is { } overlay)
+        int from = coin;
+        if (ui.CoinCounter.Instance is { } counter)
         {
-            overlay.UseCoinWithAnimation(coins, logName, duration).OnComplete(done);
+            bool spent = coins > 0 && SetCoin(logName, from - coins, false);
+            counter.CountOut(from, spent ? coins : 0, duration).OnComplete(done);
             return;
         }
-        SetCoin(logName, coin - coins, true);
+        SetCoin(logName, from - coins, true);
         done();
     }
 

@@ -52,7 +52,7 @@ public sealed class StartLevel : Component
         {
             if (!IsUnlocked(n))
             {
-                MessageHandler.Show($"Reach {n} Unlock", 1f);
+                MessageHandler.Show($"Reach {n} to unlock", 1f);
                 return;
             }
             Select(n, n == 15 ? lv15 : lv10, economy.Prices.StartPrice(n));

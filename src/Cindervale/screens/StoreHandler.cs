@@ -32,7 +32,8 @@ public sealed class StoreHandler : PopupHandler
 
     public override void OnEnter(object? param)
     {
-        if (messageText != null) messageText.text = "";
+        // opened for a reason (the coins a start or a continue needs): it is the first thing said
+        ShowMessage(param as string ?? "", notice: param is string);
         ShopItemCreator.Build();
         Refresh();
         CoinOverlay.Instance?.HideStoreButton();
@@ -60,10 +61,25 @@ public sealed class StoreHandler : PopupHandler
         if (group != null) group.interactable = on;
     }
 
-    public void ShowMessage(string text)
+    /// <summary>
+    /// Shows <paramref name="text"/> over the rows: a quiet line, or with <paramref name="notice"/>
+    /// (a failed purchase, why the store opened) large, bright and with a punch, so it is not missed.
+    /// </summary>
+    public void ShowMessage(string text, bool notice = false)
     {
-        if (messageText != null) messageText.text = text;
+        if (messageText == null) return;
+        messageText.text = text;
+        (notice ? noticeStyle : quietStyle)?.ApplyTo(messageText);
+        if (notice && text.Length > 0)
+        {
+            world.tweens.Kill(messageText.sceneObject);
+            messageText.sceneObject.localScale = System.Numerics.Vector3.One;
+            messageText.sceneObject.PunchScale(new System.Numerics.Vector3(0.18f, 0.18f, 0), 0.35f, 8, 1f);
+        }
     }
+
+    /// <summary>The message line's two looks (set by the builder).</summary>
+    public TextStyle? quietStyle, noticeStyle;
 
     public void OnClickItem(string id)
     {
@@ -135,13 +151,15 @@ public sealed class PurchaseSheetWatcher : Component
     }
 }
 
-/// <summary>The coin strip: the balance, the store button, and coins counted as they are spent or arrive.</summary>
+/// <summary>The coin strip: the balance (its <see cref="ui.CoinCounter"/>) and the store button.</summary>
 public sealed class CoinOverlay : Component
 {
     public Text coinValueText = null!;
     public Button storeButton = null!;
     public Image coinImage = null!;
     public Image? BG;
+    /// <summary>The one writer of the balance shown.</summary>
+    public ui.CoinCounter counter = null!;
 
     public static CoinOverlay? Instance =>
         SimpleOverlayManager.overlays.TryGetValue("CoinOverlay", out var o) ? o.GetComponent<CoinOverlay>() : null;
@@ -151,8 +169,6 @@ public sealed class CoinOverlay : Component
 
     protected override void Awake() => ThemeManager.onChangedMode += OnMode;
     protected override void OnDestroy() => ThemeManager.onChangedMode -= OnMode;
-
-    protected override void Start() => coinValueText.SetNumber(Wallet.exists ? Store.coin : 0);
 
     void OnMode(Mode mode)
     {
@@ -167,87 +183,4 @@ public sealed class CoinOverlay : Component
 
     public void ShowStoreButton() => storeButton.sceneObject.SetActive(true);
     public void HideStoreButton() => storeButton.sceneObject.SetActive(false);
-    public System.Numerics.Vector3 GetCoinWorldPos() => coinImage.sceneObject.position;
-    public void PlayCoinGetEffect()
-    {
-        var o = coinImage.sceneObject;
-        // coins land closer together than a punch lasts: each starts from rest, or they would add up and leave the coin swollen
-        Tweens.Kill(o, complete: true);
-        o.PunchScale(new System.Numerics.Vector3(0.2f, 0.2f, 0.2f), 0.2f, 8, 1f);
-    }
-
-    /// <summary>
-    /// Spends <paramref name="n"/> coins at once (logged under <paramref name="logName"/>) and counts the
-    /// balance text down one coin at a time over <paramref name="duration"/> seconds, a falling coin for each.
-    /// The sequence completes when the last has started; with n = 0 (or a spend refused) it is empty.
-    /// </summary>
-    public Sequence UseCoinWithAnimation(int n, string logName, float duration)
-    {
-        int displayed = Store.coin;
-        var seq = Tweens.Sequence();
-        if (n <= 0 || !Store.SetCoin(logName, Store.coin - n, false)) return seq;
-        var from = GetCoinWorldPos();
-        var to = from - new System.Numerics.Vector3(0, 0.5f, 0);
-        for (int i = 0; i < n; i++)
-        {
-            seq.InsertCallback(duration / n * i, () =>
-            {
-                SimpleSound.Play("coin_use");
-                displayed -= 1;
-                coinValueText.SetNumber(displayed);
-                // under the strip: off the play screen its effects layer is not drawn, and a coin with no canvas above it would be drawn at world size
-                puzzle.GainCoin.Create(from, to, false, coinImage.sceneObject.parent);
-            });
-        }
-        return seq;
-    }
-
-    /// <summary>
-    /// The bought coins fly in: after 0.5 s a burst of pooled coins scatters at <paramref name="from"/>,
-    /// then each flies to the coin icon after its own short delay and adds its share to the balance
-    /// text. Amounts other than the catalogue's packs fly no coins and leave the text alone.
-    /// </summary>
-    public System.Collections.IEnumerator CoFlyIn(int n, System.Numerics.Vector3 from, Action done)
-    {
-        yield return new WaitForSeconds(0.5f);
-        var (flying, per) = Store.CoinAnimationPlan(n);
-        int counter = Store.coin - n;
-        var coins = new List<SceneObject>(flying);
-        var rnd = world.cosmeticRandom;
-        for (int i = 0; i < flying; i++)
-        {
-            var c = SimplePool.GetItem("FlyingCoin", from, sceneObject);
-            // above the store popup, where the flight happens
-            if (c.GetComponent<Canvas>() is { } cv) { cv.sortingLayer = SimplePopupManager.PopupLayer; cv.sortingOrder = scenes.CoinOverlayStrip.SortingOrder + 1; }
-            c.localScale = System.Numerics.Vector3.One;
-            var offset = new System.Numerics.Vector3((float)rnd.NextDouble() - 0.5f, (float)rnd.NextDouble() - 0.5f, 0);
-            c.MoveTo(from + offset, 0.2f);
-            coins.Add(c);
-            yield return null;
-        }
-        // one coin a frame, then the last one's scatter
-        if (flying > 0) yield return new WaitForSeconds(0.2f);
-
-        var target = GetCoinWorldPos();
-        var fly = Tweens.Sequence();
-        foreach (var c in coins)
-        {
-            var coin = c;
-            fly.Insert(0f, coin.ScaleTo(0.6f, 0.5f));
-            fly.Insert(0f, coin.MoveTo(target, 0.5f).SetEase(Ease.InSine).SetDelay((float)rnd.NextDouble() * 0.5f).OnComplete(() =>
-            {
-                counter += per;
-                coinValueText.SetNumber(counter);
-                SimpleSound.Play("coin_get");
-                if (coin.GetComponent<Canvas>() is { } cv) { cv.sortingLayer = 0; cv.sortingOrder = scenes.PlayScene.EffectOrder; }
-                SimplePool.Abandon(coin);
-                PlayCoinGetEffect();
-            }));
-        }
-        if (flying > 0) while (fly.IsPlaying()) yield return null;
-        // whatever the flight showed, the text ends on the balance
-        coinValueText.SetNumber(Store.coin);
-        done();
-    }
-
 }

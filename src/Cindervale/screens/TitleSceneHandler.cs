@@ -90,17 +90,28 @@ public sealed class TitleSceneHandler : ScreenHandler
         var purse = CoinPurse.Current;
         if (purse.coin < price)
         {
-            purse.OpenStore(null);
+            // the store opens with the reason on top, so the player knows what the coins are for
+            purse.OpenStore(null, StartNeedsCoins(level, price, purse.coin));
             return;
         }
         starting = purse.UseCoinWithAnimation(price, "START" + level, 1f, () => SimpleSceneManager.ChangeTo("PlayScene", level));
     }
+
+    /// <summary>What the store says when it opens for a start the coins do not pay.</summary>
+    public static string StartNeedsCoins(int level, int price, int coins) =>
+        string.Create(System.Globalization.CultureInfo.InvariantCulture, $"Starting from {level} takes {price} coins; you have {coins}");
 
     public void OnClickSetting()
     {
         SimpleSound.Play("button", false, 0.5f);
         if (SimplePopupManager.popupDict.ContainsKey("SettingPopup")) SimplePopupManager.PushPopup("SettingPopup");
         else Log.Warning("TitleSceneHandler.OnClickSetting - there is no settings popup yet");
+    }
+
+    public void OnClickStats()
+    {
+        SimpleSound.Play("button", false, 0.5f);
+        SimplePopupManager.PushPopup("StatisticsPopup");
     }
 
     public void OnClickRate()
@@ -124,6 +135,8 @@ public sealed class TitleSceneHandler : ScreenHandler
         {
             Settings.SetInt(Director.TUTORIAL_CLEARED_KEY, 0);
             Settings.Save();
+            // the player asked for it: a developer's --skip-tutorial no longer stands in its way
+            platform.PlatformServices.Current.skipTutorial = false;
             Director.director?.PlayTutorial();
         });
     }

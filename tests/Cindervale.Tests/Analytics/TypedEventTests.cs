@@ -148,5 +148,15 @@ public sealed class TypedEventTests
         Assert.Contains("\"params\":{\"v1\":\"39\",\"v2\":\"5\",\"v3\":\"61.5\",\"v4\":\"True\",\"v5\":\"\"}", lines[^2]);
     }
 
+    [Theory]
+    [InlineData(7, true, -35, 1234, 1000, "7,1,-35,1234,1000")]
+    [InlineData(1, false, 0, 0, 0, "1,0,0,0,0")]
+    public void The_level_quality_of_a_finished_game_is_reported_in_its_texts(int playCount, bool beat, int quality, int score, int best, string expected)
+    {
+        var w = new EventLogWorld();
+        new Cindervale.puzzle.PlayServices().LogLevelQuality(playCount, beat, quality, score, best);
+        Assert.Equal(expected.Split(','), w.Named("LevelQuality").Single().values);
+    }
+
     static World world(EventLogWorld w) => w.world;
 }

@@ -12,8 +12,8 @@ namespace Cindervale.Tests.Economy;
 public sealed class StoreLinkTests
 {
     [Theory]
-    [InlineData(false, "https://play.google.com/store/apps/details?id=cindervale")]
-    [InlineData(true, "https://play.google.com/store/apps/details?id=cindervale")]
+    [InlineData(false, "https://cindervale.example/apps/cindervale")]
+    [InlineData(true, "https://cindervale.example/apps/cindervale")]
     public void An_unreachable_opener_is_logged_and_leaves_the_wallet_and_the_recover_point_as_they_were(bool reviewPage, string url)
     {
         using var log = new LogCapture();

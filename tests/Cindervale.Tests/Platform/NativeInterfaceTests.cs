@@ -61,12 +61,12 @@ public sealed class NativeLinkTests
     {
         var w = new PlatformWorld();
         NativeInterface.OpenReviewPage("com.x y&id=evil");
-        Assert.Equal(("https://play.google.com/store/apps/details?id=com.x%20y%26id%3Devil", (string?)"openReviewPage"), Assert.Single(w.opener.opened));
+        Assert.Equal(("https://cindervale.example/apps/com.x%20y%26id%3Devil", (string?)"openReviewPage"), Assert.Single(w.opener.opened));
 
         // the plain store link leaves the recover point to its caller
         Quorvane.Platform.SetRecoverPoint("feed");
         NativeInterface.OpenStore("com.other");
-        Assert.Equal(("https://play.google.com/store/apps/details?id=com.other", (string?)"feed"), w.opener.opened[1]);
+        Assert.Equal(("https://cindervale.example/apps/com.other", (string?)"feed"), w.opener.opened[1]);
         Assert.Equal("feed", Quorvane.Platform.RecoverPoint);
     }
 
@@ -134,6 +134,45 @@ public sealed class XdgOpenerTests : IDisposable
         Assert.True(SpinWait.SpinUntil(() => File.Exists(argsFile) && File.ReadAllText(argsFile).EndsWith('\n'), 5000));
         Assert.Equal(new[] { "1", url }, File.ReadAllLines(argsFile));
         Assert.False(File.Exists(marker));
+    }
+
+    [Fact]
+    public void An_opener_that_starts_but_finds_nothing_to_open_with_is_told_to_the_player_with_the_address_copied()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var log = new LogCapture();
+        var script = _temp.File("xdg-open");
+        // what xdg-open does on a machine with no browser: exits with 3
+        File.WriteAllText(script, "#!/bin/sh\nexit 3\n");
+        File.SetUnixFileMode(script, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var alerts = new HeadlessAlertPresenter();
+        var clipboard = new MemoryClipboard();
+        var ext = new DesktopExt(new DesktopExtSetup
+        {
+            BundleVersion = "1.0",
+            BundleIdentifier = "cindervale",
+            Opener = new XdgOpener(getEnvironmentVariable: n => n == "PATH" ? _temp.Path : null),
+            Alerts = alerts,
+            Clipboard = clipboard,
+            Screen = new FixedScreenInfo(),
+            Network = new FakeNetwork(),
+        });
+        var gaveUp = new List<string>();
+        ext.OpenerGaveUp += gaveUp.Add;
+
+        Assert.True(ext.OpenURL("https://cindervale.example/help"));
+        Assert.True(SpinWait.SpinUntil(() =>
+        {
+            ext.Update();
+            return alerts.Shown.Count > 0;
+        }, 5000));
+
+        var alert = Assert.Single(alerts.Shown);
+        Assert.Equal(DesktopExt.LinkNotOpenedTitle, alert.Title);
+        Assert.Equal(DesktopExt.LinkNotOpenedText + "\nhttps://cindervale.example/help", alert.Text);
+        Assert.Equal("https://cindervale.example/help", clipboard.text);
+        Assert.Equal(new[] { "https://cindervale.example/help" }, gaveUp);
+        Assert.True(log.Sink.Contains(LogLevel.Error, "exited with 3 for https://cindervale.example/help"));
     }
 }
 

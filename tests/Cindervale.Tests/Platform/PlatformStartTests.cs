@@ -68,6 +68,16 @@ public sealed class PlatformStartTests
             new QVConsentSetting().emailAddressForCRM }, a => Assert.Equal("", a));
     }
 
+    [Fact]
+    public void The_player_service_is_told_the_deployments_app_id_and_the_bundle_identifier_without_one()
+    {
+        _ = new PlatformWorld(customExt: new RecordingExt());
+        Quorvane.Context.QVPlatform!.appID = "ember-app";
+        Assert.Equal("ember-app", Quorvane.ControlCenter.AppId());
+        Quorvane.Context.QVPlatform!.appID = "";
+        Assert.Equal("com.example.cindervale", Quorvane.ControlCenter.AppId());
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]

@@ -60,6 +60,7 @@ public sealed class PlatformWorld
             Network = network,
             DataFolder = dataFolder,
             GetEnvironmentVariable = n => env.TryGetValue(n, out var v) ? v : null,
+            StorePage = id => world.Service<PlatformServices>().StorePage(id),
         });
         var services = world.Service<PlatformServices>();
         services.wallClock = clock;

@@ -33,10 +33,15 @@ public sealed class ResumeRecoverPointTests : IDisposable
         world.Service<PlatformServices>().mobileAds = ads;
         GameRoot.Start(world, folder.Path);
         host = new HeadlessHost(world);
-        Assert.True(host.RunUntil(() => world.Find("LoadingScene") == null && SimpleSceneManager.current != null && SimpleSceneManager.isStable, 15f));
-        Assert.True(host.RunUntil(() => IAPHelper.Instance.isInitialized, 10f), "the sandbox store did not start");
+        Assert.True(Until(() => world.Find("LoadingScene") == null && SimpleSceneManager.current != null && SimpleSceneManager.isStable), "the first screen did not open");
+        Assert.True(Until(() => IAPHelper.Instance.isInitialized), "the sandbox store did not start");
         // the start's restore goes through the store's worker and back
-        host.Frame(10);
+        var sandbox = (Cindervale.Packages.Purchasing.SandboxStore)Cindervale.economy.Economy.purchasing!;
+        for (int i = 0; i < 5; i++)
+        {
+            sandbox.WaitIdle();
+            host.Frame();
+        }
         Assert.True(Context.AdManager!.Running);
         ads.interstitial.Fill();
         host.Frame();
@@ -46,6 +51,20 @@ public sealed class ResumeRecoverPointTests : IDisposable
     {
         world.Quit();
         folder.Dispose();
+    }
+
+    // the store works on a thread of its own: between frames it is given real time to answer
+    bool Until(Func<bool> condition)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            world.MakeCurrent();
+            if (condition()) return true;
+            host.Frame();
+            if (clock.ElapsedMilliseconds > 50) Thread.Sleep(1);
+        }
+        return condition();
     }
 
     int FocusTrip()
@@ -73,10 +92,10 @@ public sealed class ResumeRecoverPointTests : IDisposable
         Pursewell.AskForBuy("com.cindervale.game.coins200", true, r => result = r);
         Assert.Equal("pursewell", Quorvane.Platform.RecoverPoint);
         // the sheet waits in the window for the player
-        Assert.True(host.RunUntil(() => Cindervale.economy.Economy.purchaseSheet.open != null, 5f));
+        Assert.True(Until(() => Cindervale.economy.Economy.purchaseSheet.open != null));
         Assert.Equal("pursewell", Quorvane.Platform.RecoverPoint);
         Cindervale.economy.Economy.purchaseSheet.open!.Cancel();
-        Assert.True(host.RunUntil(() => result != null, 5f));
+        Assert.True(Until(() => result != null));
         Assert.Equal("UserCancelled", result);
         Assert.Equal("earlier", Quorvane.Platform.RecoverPoint);
     }
@@ -86,11 +105,11 @@ public sealed class ResumeRecoverPointTests : IDisposable
     {
         string? result = null;
         Pursewell.AskForBuy("com.cindervale.game.coins200", true, r => result = r);
-        Assert.True(host.RunUntil(() => Cindervale.economy.Economy.purchaseSheet.open != null, 5f));
+        Assert.True(Until(() => Cindervale.economy.Economy.purchaseSheet.open != null));
         Assert.Equal(0, FocusTrip());
         Assert.Null(Quorvane.Platform.RecoverPoint);
         Cindervale.economy.Economy.purchaseSheet.open!.Cancel();
-        Assert.True(host.RunUntil(() => result != null, 5f));
+        Assert.True(Until(() => result != null));
         Assert.Null(Quorvane.Platform.RecoverPoint);
     }
 
@@ -100,11 +119,15 @@ public sealed class ResumeRecoverPointTests : IDisposable
         string? result = null;
         Pursewell.RestoreAllPurchases((r, _) => result = r);
         Assert.Null(Quorvane.Platform.RecoverPoint);
-        Assert.True(host.RunUntil(() => result != null, 5f));
+        Assert.True(Until(() => result != null));
         Assert.Equal("success", result);
         Assert.Null(Quorvane.Platform.RecoverPoint);
     }
+}
 
+/// <summary>The recover point a store flow leaves, by where the store asks the player.</summary>
+public sealed class StoreFlowRecoverPointTests
+{
     /// <summary>Where the store asks, what it is asked and how it answers; the recover point left once the answer is in.</summary>
     public static TheoryData<bool, string, string, string?> Flows => new()
     {

@@ -77,6 +77,9 @@ public sealed class TestServices : PlayServices
     public override void ShowRewardedVideo(string zone, Action<bool> done) => done(videoRewards);
 
     public override void LogEvent(string name, params string[] values) => events.Add(name + "(" + string.Join(",", values) + ")");
+    public override void LogLevelQuality(int playCount, bool beatBest, int quality, int score, int bestBefore) =>
+        LogEvent("LevelQuality", Inv(playCount), beatBest ? "1" : "0", Inv(quality), Inv(score), Inv(bestBefore));
+    static string Inv(int v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
     public override bool ChangeScene(string name)
     {

@@ -178,6 +178,21 @@ public sealed class TutorialTests
         return f;
     }
 
+    // the buttons the free phase unlocks that have nothing to do yet say so instead of taking the press for nothing
+    [Theory]
+    [InlineData("DROP", Timer.NoRowsInTutorial)]
+    [InlineData("star booster", Tessary.NoBoosterMessage)]
+    public void In_the_free_phase_a_button_with_nothing_to_do_says_why(string button, string message)
+    {
+        var f = FreePhase();
+        int rows = f.tessary.spawnCount;
+        f.host.RunSeconds(0.6f);
+        f.host.Tap((button == "DROP" ? f.parts.dropButton : f.parts.rotateButton).sceneObject);
+        Assert.Equal(message, f.services.messages[^1]);
+        Assert.Equal(rows, f.tessary.spawnCount);
+        Assert.False(f.tessary.isUsedStarGauge);
+    }
+
     [Fact]
     public void In_the_free_phase_the_hint_shows_after_five_idle_seconds_and_not_before()
     {

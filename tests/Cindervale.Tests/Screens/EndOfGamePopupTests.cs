@@ -206,6 +206,8 @@ public sealed class EndOfGamePopupTests
         Assert.Equal(after, f.services.coins);
         Assert.Equal(counted, f.tessary.continueByCoinCount);
         Assert.Equal(continued ? 0 : 1, f.services.storeVisits);
+        // the store says what the coins are for
+        Assert.Equal(continued ? Array.Empty<string>() : new[] { "A continue takes 180 coins; you have 179" }, f.services.storeReasons);
         Assert.Equal(continued ? Array.Empty<string>() : new[] { "ContinuePopup" }, f.Stack());
         Assert.False(Tessary.isGameOver);
     }

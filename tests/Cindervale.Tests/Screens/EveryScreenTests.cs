@@ -10,7 +10,7 @@ public sealed class EveryScreenTests
     static readonly string[] Popups =
     {
         "TutorialPopup", "RatePopup", "NativeAlertPopup", "Store", "PurchaseSheet", "SettingPopup", "PausePopup", "QuitPopupOnPlay", "ContinuePopup", "ResultPopup",
-        "DoublePopup", "CongratulationsPopup", "QuitPopup", "RulesPopup",
+        "DoublePopup", "CongratulationsPopup", "QuitPopup", "RulesPopup", "StatisticsPopup",
     };
     static readonly string[] Scenes = { "TitleScene", "PlayScene" };
 
@@ -23,8 +23,47 @@ public sealed class EveryScreenTests
         "ResultPopup" => new FinishedGame(120, 300, false, 9, 3, 1, 4, 65, 2, -30),
         "DoublePopup" => 4,
         "CongratulationsPopup" => 10,
+        // the longest text an alert is given: the share's, which ran off the window before it wrapped
+        "NativeAlertPopup" => new NativeAlertPopupHandler.Request("Cindervale!", Quorvane.Native.DesktopExt.ShareCopiedText, new[] { "OK" }, null),
         _ => null,
     };
+
+    /// <summary>
+    /// The labels under <paramref name="root"/> whose text, laid out by the width model the renderer
+    /// draws by (lines, widths, alignment in the label's box), reaches outside <paramref name="min"/>..<paramref name="max"/> (world units).
+    /// </summary>
+    public static List<string> LabelsLeaving(SceneObject root, System.Numerics.Vector2 min, System.Numerics.Vector2 max)
+    {
+        const float Slack = 0.005f;
+        var texts = new List<Text>();
+        root.GetComponentsInChildren(texts);
+        var leaving = new List<string>();
+        var c = new System.Numerics.Vector3[4];
+        foreach (var t in texts)
+        {
+            var s = t.displayText;
+            if (!t.sceneObject.activeInHierarchy || string.IsNullOrEmpty(s)) continue;
+            t.rectTransform.GetWorldCorners(c);
+            var size = t.rectTransform.sizeDelta;
+            float w = c[2].X - c[0].X, h = c[2].Y - c[0].Y;
+            float unit = size.Y > 0 ? h / size.Y : size.X > 0 ? w / size.X : t.sceneObject.lossyScale.Y;
+            float blockW = TextWidths.Measured.WidestLine(s, t.fontSize, t.bold) * unit;
+            float blockH = TextWidths.BlockHeight(s.Split('\n').Length, t.fontSize) * unit;
+            int column = (int)t.alignment % 3, row = (int)t.alignment / 3;
+            float left = column switch { 0 => c[0].X, 2 => c[2].X - blockW, _ => (c[0].X + c[2].X - blockW) / 2 };
+            float top = row switch { 0 => c[2].Y, 2 => c[0].Y + blockH, _ => (c[0].Y + c[2].Y + blockH) / 2 };
+            if (left < min.X - Slack || left + blockW > max.X + Slack || top - blockH < min.Y - Slack || top > max.Y + Slack)
+                leaving.Add($"{t.sceneObject.name} \"{s.Replace("\n", "\\n")}\" spans x {left:0.00}..{left + blockW:0.00}, y {top - blockH:0.00}..{top:0.00}");
+        }
+        return leaving;
+    }
+
+    public static (System.Numerics.Vector2 min, System.Numerics.Vector2 max) Bounds(SceneObject o)
+    {
+        var c = new System.Numerics.Vector3[4];
+        o.GetComponent<RectTransform>()!.GetWorldCorners(c);
+        return (new(c[0].X, c[0].Y), new(c[2].X, c[2].Y));
+    }
 
     [Fact]
     public void Every_popup_that_exists_is_listed_here_so_none_escapes_the_table()
@@ -63,6 +102,8 @@ public sealed class EveryScreenTests
             rt.GetWorldCorners(c);
             Assert.True(c[0].X >= -3.601f && c[2].X <= 3.601f && c[0].Y >= -6.401f && c[2].Y <= 6.401f, $"{name}/{rt.name} leaves the canvas");
         }
+        // and every label's text stays on the canvas as it is drawn
+        Assert.Empty(LabelsLeaving(root, new(-3.6f, -6.4f), new(3.6f, 6.4f)));
         var listed = automation.SceneElements.Collect(f.world, false).Select(e => e.path).ToList();
         Assert.Contains(name, listed);
         Assert.DoesNotContain(listed, p => Scenes.Any(n => n != name && p.StartsWith(n + "/", StringComparison.Ordinal)));
@@ -100,6 +141,9 @@ public sealed class EveryScreenTests
             rt.GetWorldCorners(c);
             Assert.True(c[0].X >= -3.601f && c[2].X <= 3.601f && c[0].Y >= -6.401f && c[2].Y <= 6.401f, $"{name}/{rt.name} leaves the canvas");
         }
+        // and no label's text, as it is drawn, leaves the popup's window
+        var (min, max) = Bounds(root.Children.First(ch => ch.name == "Window"));
+        Assert.Empty(LabelsLeaving(root, min, max));
 
         f.host.Key(KeyCode.Escape);
         f.Settle();

@@ -10,7 +10,9 @@ namespace Cindervale.Tests.Screens;
 /// <summary>The native bridge's alerts and links reached from the popups of the real main scene.</summary>
 public sealed class NativeBridgePopupTests
 {
-    static (ScreenFixture f, RecordingOpener opener) Game()
+    static (ScreenFixture f, RecordingOpener opener) Game() => Game(new MemoryClipboard());
+
+    static (ScreenFixture f, RecordingOpener opener) Game(MemoryClipboard clipboard)
     {
         var f = new ScreenFixture().Opened();
         var opener = new RecordingOpener();
@@ -20,9 +22,10 @@ public sealed class NativeBridgePopupTests
             BundleIdentifier = "cindervale",
             Opener = opener,
             Alerts = new PopupAlertPresenter(),
-            Clipboard = new MemoryClipboard(),
+            Clipboard = clipboard,
             Screen = new FixedScreenInfo(),
             Network = new FakeNetwork(),
+            StorePage = id => f.world.Service<PlatformServices>().StorePage(id),
         });
         var services = f.world.Service<PlatformServices>();
         services.wallClock = new FixedWallClock(PlatformWorld.Start);
@@ -84,5 +87,57 @@ public sealed class NativeBridgePopupTests
         f.host.RunSeconds(0.3f);
         var (url, _) = Assert.Single(opener.opened);
         Assert.Contains("cindervale", url);
+    }
+
+    /// <summary>A link or mail asked for from a screen, and what the player is given when nothing opens it.</summary>
+    public static TheoryData<string, string, string> Links => new()
+    {
+        // the settings popup's Contact Us and the pause popup's Help write to the support address
+        { "SettingPopup", "SettingPopup/Window/Content/contactButton", "care@cindervale.example" },
+        { "PausePopup", "PausePopup/Window/Content/helpButton", "care@cindervale.example" },
+        // the rate prompt's last step: the store page, an address of this build's settings
+        { "RatePopup", "RatePopup/Window/Content/Buttons/button2", "https://store.cindervale.example/games/cindervale" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Links))]
+    public void A_link_that_nothing_opens_shows_its_address_in_an_alert_and_copies_it_to_the_clipboard(string popup, string button, string address)
+    {
+        var clipboard = new MemoryClipboard();
+        var (f, opener) = Game(clipboard);
+        var services = f.world.Service<PlatformServices>();
+        services.supportMailAddress = "care@cindervale.example";
+        services.storePageFormat = "https://store.cindervale.example/games/{0}";
+        opener.available = false;
+        f.Open(popup, popup == "RatePopup" ? 2 : null);
+        f.host.RunSeconds(0.6f);
+        f.Press(button);
+        f.Settle();
+        f.host.RunSeconds(0.3f);
+        f.Settle();
+
+        Assert.Single(opener.opened);
+        Assert.Equal(address, clipboard.text);
+        Assert.Contains("NativeAlertPopup", f.Stack());
+        var title = f.Find("NativeAlertPopup/Window/Content/titleText").GetComponent<Text>()!.text;
+        Assert.Equal(address.Contains('@') ? DesktopExt.MailNotOpenedTitle : DesktopExt.LinkNotOpenedTitle, title);
+        var message = f.Find("NativeAlertPopup/Window/Content/messageText").GetComponent<Text>()!;
+        Assert.Equal((address.Contains('@') ? DesktopExt.MailNotOpenedText : DesktopExt.LinkNotOpenedText) + "\n" + address, message.text);
+        // the sentence and the address wrap inside the alert's window
+        var (min, max) = EveryScreenTests.Bounds(f.Find("NativeAlertPopup/Window"));
+        Assert.Empty(EveryScreenTests.LabelsLeaving(f.Find("NativeAlertPopup"), min, max));
+        // the player never left the window
+        Assert.Null(Quorvane.Platform.RecoverPoint);
+    }
+
+    [Fact]
+    public void The_store_page_is_the_builds_setting_wherever_it_is_asked_for()
+    {
+        var (f, opener) = Game();
+        f.world.Service<PlatformServices>().storePageFormat = "https://store.cindervale.example/games/{0}";
+        NativeInterface.OpenReviewPage("cindervale");
+        Assert.Equal("https://store.cindervale.example/games/cindervale", Assert.Single(opener.opened).url);
+        Assert.Equal("https://store.cindervale.example/games/" + GameRoot.BundleIdentifier, PlayScreens.StoreLink);
+        Assert.Empty(f.Stack());
     }
 }

@@ -138,10 +138,17 @@ public sealed class ScreenTestServices : ScreenPlayServices
 
     public override void ShowRewardedVideo(string zone, Action<bool> done) => done(videoRewards);
     public override void LogEvent(string name, params string[] values) => events.Add(name + "(" + string.Join(",", values) + ")");
+    public override void LogLevelQuality(int playCount, bool beatBest, int quality, int score, int bestBefore) =>
+        LogEvent("LevelQuality", Inv(playCount), beatBest ? "1" : "0", Inv(quality), Inv(score), Inv(bestBefore));
+    static string Inv(int v) => v.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    public override void OpenStore(Action onClose)
+    /// <summary>Why the store was opened, each time (null: the player's own visit).</summary>
+    public readonly List<string?> storeReasons = new();
+
+    public override void OpenStore(Action onClose, string? why)
     {
         storeVisits++;
+        storeReasons.Add(why);
         coins += storeBuys;
         onClose();
     }

@@ -47,14 +47,17 @@ public sealed class StartAndTitleTests
         Assert.Empty(f.errors);
     }
 
-    [Fact]
-    public void The_settings_tutorial_button_over_the_title_closes_the_popup_and_plays_the_tutorial_again_from_5()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_settings_tutorial_button_over_the_title_closes_the_popup_and_plays_the_tutorial_again_from_5(bool skipTutorial)
     {
+        // a developer's run that skips the tutorial still plays it when the player asks for it
         var f = new StartFixture(StartFixture.Returning(s =>
         {
             s.SetInt("SelectedLevel", 10);
             s.SetInt("didAchieveLv10", 1);
-        })).Started();
+        }), services: p => p.skipTutorial = skipTutorial).Started();
         Assert.Equal("TitleScene", f.Current);
         f.Tap("TitleScene/Menu/SettingButton");
         Assert.True(f.host.RunUntil(() => SimplePopupManager.top?.name == "SettingPopup" && SimplePopupManager.isStable, 3f));
@@ -121,7 +124,8 @@ public sealed class StartAndTitleTests
                 Assert.Equal(sl.checker.position, sl.lv5.sceneObject.position);
                 Assert.False(sl.coinLabel.activeSelf);
                 Assert.True(strip.sceneObject.activeSelf);
-                Assert.Equal($"Reach {level} Unlock", strip.message.text);
+                // the strip reads as a sentence: "Reach 10 to unlock"
+                Assert.Equal($"Reach {level} to unlock", strip.message.text);
                 Assert.Equal("05", f.title.logoState);
             }
         }
@@ -212,6 +216,10 @@ public sealed class StartAndTitleTests
         {
             Assert.Equal(new[] { "Store" }, f.Popups());
             Assert.Equal(1, Cindervale.economy.Store.coin);
+            // the store says first what the coins are for, in its notice look
+            var message = f.Find("Store/Window/Content/messageText").GetComponent<Text>()!;
+            Assert.Equal("Starting from 10 takes 2 coins; you have 1", message.text);
+            Assert.True(message.bold && message.fontSize >= 32);
             f.Back();
             Assert.Equal("TitleScene", f.Current);
             Assert.Equal(1, Cindervale.economy.Store.coin);
@@ -250,7 +258,7 @@ public sealed class StartAndTitleTests
         float largest = 0;
         for (int i = 0; i < 60; i++)
         {
-            CoinOverlay.Instance!.PlayCoinGetEffect();
+            CoinOverlay.Instance!.counter.PlayCoinGetEffect();
             f.host.RunSeconds(0.03f);
             largest = Math.Max(largest, icon.localScale.X);
         }

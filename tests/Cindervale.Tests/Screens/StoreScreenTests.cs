@@ -174,6 +174,31 @@ public sealed class StoreScreenTests : IDisposable
     }
 
     [Fact]
+    public void A_declined_payment_is_said_in_large_bright_letters_and_the_next_quiet_message_is_quiet_again()
+    {
+        sandbox.faults.purchaseFailure = PurchaseFailureReason.PaymentDeclined;
+        Press(StoreButton);
+        var message = Find("Store/Window/Content/messageText").GetComponent<Text>()!;
+        float quietSize = message.fontSize;
+        Press(Row("200coins") + "/priceButton");
+        Assert.True(RunUntil(() => Stack().Length == 2 && SimplePopupManager.isStable));
+        Press("PurchaseSheet/Window/Content/Buttons/buyButton");
+        Assert.True(RunUntil(() => Cindervale.economy.Store.inputEnabled && message.text.Length > 0));
+        Assert.Equal("The payment was declined", message.text);
+        Assert.True(message.bold);
+        Assert.True(message.fontSize > quietSize);
+        Assert.Equal(ThemeManager.CurrentMode.HighScoreColor, message.color);
+        Assert.Equal(0, Cindervale.economy.Store.coin);
+
+        sandbox.faults.purchaseFailure = PurchaseFailureReason.UserCancelled;
+        Press(Row("200coins") + "/priceButton");
+        Assert.True(RunUntil(() => Stack().Length == 2 && SimplePopupManager.isStable));
+        Press("PurchaseSheet/Window/Content/Buttons/buyButton");
+        Assert.True(RunUntil(() => Cindervale.economy.Store.inputEnabled && message.text == "Purchase cancelled"));
+        Assert.Equal((false, quietSize), (message.bold, message.fontSize));
+    }
+
+    [Fact]
     public void A_cancelled_sheet_changes_nothing_and_the_store_says_why()
     {
         Press(StoreButton);
@@ -181,7 +206,10 @@ public sealed class StoreScreenTests : IDisposable
         Assert.True(RunUntil(() => Stack().Length == 2 && SimplePopupManager.isStable));
         Press("PurchaseSheet/Window/Content/Buttons/cancelButton");
         Assert.True(RunUntil(() => Cindervale.economy.Store.inputEnabled && Find("Store/Window/Content/messageText").GetComponent<Text>()!.text.Length > 0));
-        Assert.Equal("Purchase cancelled", Find("Store/Window/Content/messageText").GetComponent<Text>()!.text);
+        var message = Find("Store/Window/Content/messageText").GetComponent<Text>()!;
+        Assert.Equal("Purchase cancelled", message.text);
+        // the player's own cancel is a quiet line
+        Assert.False(message.bold);
         Assert.Equal(0, Cindervale.economy.Store.coin);
         Assert.Empty(sandbox.Receipts());
     }
@@ -203,11 +231,13 @@ public sealed class StoreScreenTests : IDisposable
     }
 
     [Fact]
-    public void Spending_with_the_overlay_charges_at_once_and_counts_the_text_down_coin_by_coin()
+    public void Spending_charges_at_once_and_the_counter_counts_the_number_down_coin_by_coin()
     {
         Cindervale.economy.Store.SetCoin("seed", 10, true);
         var overlay = CoinOverlay.Instance!;
-        var seq = overlay.UseCoinWithAnimation(4, "START15", 1f);
+        var purse = new WalletPurse();
+        bool done = false;
+        Assert.True(purse.UseCoinWithAnimation(4, "START15", 1f, () => done = true));
         Assert.Equal(6, Cindervale.economy.Store.coin);
         var shown = new List<int>();
         for (int i = 0; i < 70; i++)
@@ -216,9 +246,25 @@ public sealed class StoreScreenTests : IDisposable
             if (overlay.coinValueText.TryGetNumber(out var n) && (shown.Count == 0 || shown[^1] != n)) shown.Add(n);
         }
         Assert.Equal(new[] { 9, 8, 7, 6 }, shown);
-        Assert.Equal(6, Cindervale.economy.Store.coin);
+        Assert.True(done);
         // more than the balance is refused and changes nothing
-        overlay.UseCoinWithAnimation(7, "START15", 1f);
+        Assert.False(purse.UseCoinWithAnimation(7, "START15", 1f, () => throw new InvalidOperationException("nothing was paid")));
         Assert.Equal(6, Cindervale.economy.Store.coin);
+    }
+
+    [Fact]
+    public void The_counter_follows_the_wallet_but_not_while_it_counts()
+    {
+        var counter = CoinOverlay.Instance!.counter;
+        // a change that does not ask for the strip still shows: the counter listens to the wallet
+        Cindervale.economy.Store.SetCoin("seed", 30, false);
+        Assert.Equal(30, counter.shown);
+        counter.CountOut(30, 3, 1f);
+        Cindervale.economy.Store.SetCoin("elsewhere", 27, false);
+        host.Frame();
+        Assert.InRange(counter.shown, 28, 30);
+        for (int i = 0; i < 70; i++) host.Frame();
+        Assert.Equal(27, counter.shown);
+        Assert.Equal("27", CoinOverlay.Instance!.coinValueText.text);
     }
 }

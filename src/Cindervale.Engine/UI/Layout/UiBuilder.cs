@@ -207,13 +207,16 @@ public sealed class UiBuilder
 
     // ---- texts, images, controls ---------------------------------------------------------------
 
-    public Text Label(string name, string text, TextStyle? style = null, Vector2? size = null, Place at = default)
+    /// <param name="wrap">Lines wider than the label wrap onto the next (its <see cref="Text.maxWidth"/> is its width).</param>
+    public Text Label(string name, string text, TextStyle? style = null, Vector2? size = null, Place at = default, bool wrap = false)
     {
         var st = style ?? this.style.body;
-        var o = Node(name, size ?? new Vector2(rect.width, st.fontSize * 1.4f), at);
+        var box = size ?? new Vector2(rect.width, st.fontSize * 1.4f);
+        var o = Node(name, box, at);
         var t = o.AddComponent<Text>();
         st.ApplyTo(t);
         t.text = text;
+        if (wrap) t.maxWidth = box.X;
         return t;
     }
 

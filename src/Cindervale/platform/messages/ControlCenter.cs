@@ -184,8 +184,8 @@ public static class ControlCenter
         ];
     }
 
-    /// <summary>The app id the service knows this game by; the bundle identifier until the platform context carries its own.</summary>
-    public static Func<string> AppId = NativeInterface.GetBundleIdentifier;
+    /// <summary>The app id the service knows this game by: the platform context's `appID` (a deployment setting), else the bundle identifier.</summary>
+    public static Func<string> AppId = static () => Context.QVPlatform?.appID is { Length: > 0 } id ? id : NativeInterface.GetBundleIdentifier();
 
     /// <summary>Asks the player service for the player's level and messages (at start and on return from the background).</summary>
     public static void GetControlCenterInfo()
