@@ -15,7 +15,8 @@ public static class PausePopup
         var st = ui.style;
         var wide = new Vector2(400, 88);
         var left = st.body with { alignment = TextAnchor.MiddleLeft };
-        ui.Window(new Vector2(560, 860)).Column("Content", 22, c =>
+        var window = ui.Window(new Vector2(560, 860));
+        var content = window.Column("Content", 22, c =>
         {
             c.Label("titleText", "PAUSED", st.title, new Vector2(480, 80));
             c.Button("resumeButton", "Resume", h.OnClickResume, st.primary, wide);
@@ -44,6 +45,8 @@ public static class PausePopup
                 r.Label("superPausedText", "Freeze", st.caption, new Vector2(90, 56));
             });
         });
+        // the developer row makes the window taller for developers only
+        window.FitTo(content, new Vector2(40, 30));
         h.Bind();
         return ui.node;
     }

@@ -218,7 +218,7 @@ public static class PlayScene
         var devSmall = devButton with { size = new Vector2(72, 30) };
         info.Row("DevTools", 6, r =>
         {
-            r.Button("InfoButton", "INFO", psh.OnClickInfo, devSmall);
+            r.Button("InfoToggleButton", "INFO", psh.OnClickInfo, devSmall);
             r.Button("StarButton", "STAR+1", psh.OnClickAddStar, devSmall);
             r.Button("DevelopButton", "DEV", psh.OnClickDevelop, devSmall);
         }, Place.At(-2, -138));
