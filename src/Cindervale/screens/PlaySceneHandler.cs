@@ -172,19 +172,9 @@ public sealed class PlaySceneHandler : ScreenHandler, IPlayView, IGameOverScreen
     void QuitToTitle(object? result)
     {
         if (result is not false) return;
-        Abandon();
-        tessary.enabled = false;
-        tessary.AbandonAll();
+        tessary.AbandonGame();
         Services.LogStageEnd(true, -1, 0);
         GoToTitleOrLeave();
-    }
-
-    // every path that leaves a game clears the saved one, so it is not resumed, and no save can bring it back
-    void Abandon()
-    {
-        Tessary.isGameOver = true;
-        tessary.hasInstanceData = false;
-        World.Current.settings.Save();
     }
 
     void GoToTitleOrLeave()
@@ -228,9 +218,7 @@ public sealed class PlaySceneHandler : ScreenHandler, IPlayView, IGameOverScreen
         SimpleSound.Play("button", false, 0.5f);
         var q = QuitPopupOnPlay.Instance;
         q.upBtn.interactable = q.downBtn.interactable = false;
-        Abandon();
-        tessary.enabled = false;
-        tessary.AbandonAll();
+        tessary.AbandonGame();
         int level = selectedLevel, price = economy.Prices.StartPrice(level);
         if (price == 0)
         {
@@ -270,7 +258,7 @@ public sealed class PlaySceneHandler : ScreenHandler, IPlayView, IGameOverScreen
     /// <summary>Ends the current game and starts a new one on this screen.</summary>
     public void RestartGame()
     {
-        Abandon();
+        tessary.AbandonGame();
         Services.LogStageEnd(true, -1, 0);
         tessary.NewGame(6, 8);
     }
