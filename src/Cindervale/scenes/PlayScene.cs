@@ -160,15 +160,12 @@ public static class PlayScene
         Effects(ui.Panel("Effects", canvasSize), psh, mode);
 
         var timer = world.CreateObject("RowTimer", ui.node).AddComponent<Timer>();
-        timer.progress = psh.progressBar!;
-        timer.bar = psh.progressBar!.sceneObject.parent;
+        psh.timerBar = psh.progressBar!.sceneObject.parent;
         psh.timer = timer;
         var t = world.Instantiate(ControllerTemplate(psh, trashCan, services), Vector3.Zero, ui.node).GetComponent<Tessary>()!;
         psh.tessary = t;
         t.gameOverScreens = psh;
         t.tapToContinue = psh.tapToContinue;
-        t.tutorialOverCanvas = psh.tutorialOverCanvas;
-        t.canYouMergeTo = psh.canYouMergeTo;
         t.tutorialHand = PlayTemplates.TutorialHand();
         t.tutorialRect = PlayTemplates.TutorialRect();
         // what pooled objects come and go under, and the routines a busy moment runs at once
