@@ -153,14 +153,16 @@ public static class ControlCenter
     {
         while (!Platform.ServicesChecked) yield return null;
         var s = S;
-        if (s.push is { usable: true } push) push.MessageReceived += OnPushMessageReceived;
+        // the push-messaging service of the platform, when it also hands over messages
+        var push = s.push ?? PlatformServices.Current.pushMessaging as IPushMessages;
+        if (Platform.ServicesAvailable && push is { usable: true }) push.MessageReceived += OnPushMessageReceived;
         else Debugger.Log("ControlCenter - the push-messaging service cannot be used; push messages are not received");
     }
 
     /// <summary>The request's parameters, in the order they are sent.</summary>
     public static List<KeyValuePair<string, string>> RequestParameters()
     {
-        var store = IAPHelper.Instance.storeType;
+        var store = Context.QVPlatform?.storeType ?? IAPHelper.Instance.storeType;
         string platform = store switch
         {
             StoreType.AppleStore => "ap",
