@@ -88,6 +88,7 @@ public sealed partial class DesktopHost : IDisposable
         if (!Raylib.IsWindowReady()) throw new InvalidOperationException("raylib could not open a window on this display");
         Log.Info($"window: 4x multisampling {(msaa ? "on" : "off")}{(options.Msaa == null ? " (auto; --msaa on|off to choose)" : "")}");
         RaylibCaptures.KeepOut();
+        SetIcons(icons ?? DrawIcons());
         Raylib.SetWindowMinSize(WindowPlacement.MinWidth, WindowPlacement.MinHeight);
         placement = WindowPlacement.Restore(configDir ?? dataDir, options.WindowSizeGiven, ScaledSize(options.WindowWidth, options.WindowHeight));
         // Escape is the game's back key, not a way out of the window
@@ -148,9 +149,55 @@ public sealed partial class DesktopHost : IDisposable
     }
 
     /// <summary>Starts the work of <see cref="Preparation"/> on workers, to run while the display is probed and the window opens.</summary>
-    public static Preparation Prepare(IEnumerable<string> soundNames) => new(
+    public static Preparation Prepare(IEnumerable<string> soundNames)
+    {
+        icons ??= DrawIcons();
+        return new(
         Task.Run(() => new FontLibrary(FontResolver.Resolve(false, FontResolver.RunFcMatch), FontResolver.Resolve(true, FontResolver.RunFcMatch))),
         Task.Run(() => RaylibAudioOutput.Synthesise(soundNames)));
+    }
+
+    // the window's icon, the game's star block, at the sizes a window list and a task switcher show
+    static readonly int[] IconSizes = [16, 32, 48, 64, 128];
+    static Task<byte[][]>? icons;
+
+    static Task<byte[][]> DrawIcons() => Task.Run(() => IconSizes.Select(BlockIcon.Rgba).ToArray());
+
+    /// <summary>Gives the window its icon (_NET_WM_ICON on X11); a failure leaves the system's.</summary>
+    static unsafe void SetIcons(Task<byte[][]> drawn)
+    {
+        byte[][] pictures;
+        try
+        {
+            pictures = drawn.GetAwaiter().GetResult();
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"window: no icon ({e.Message})");
+            return;
+        }
+        var images = new Raylib_cs.Image[pictures.Length];
+        var pins = new System.Runtime.InteropServices.GCHandle[pictures.Length];
+        try
+        {
+            for (int i = 0; i < pictures.Length; i++)
+            {
+                pins[i] = System.Runtime.InteropServices.GCHandle.Alloc(pictures[i], System.Runtime.InteropServices.GCHandleType.Pinned);
+                images[i] = new Raylib_cs.Image
+                {
+                    Data = (void*)pins[i].AddrOfPinnedObject(), Width = IconSizes[i], Height = IconSizes[i], Mipmaps = 1,
+                    Format = PixelFormat.UncompressedR8G8B8A8,
+                };
+            }
+            // GLFW copies the pixels
+            fixed (Raylib_cs.Image* first = images) Raylib.SetWindowIcons(first, images.Length);
+        }
+        finally
+        {
+            foreach (var pin in pins)
+                if (pin.IsAllocated) pin.Free();
+        }
+    }
 
     /// <summary>
     /// Whether GL will likely run on a GPU: Mesa draws in software when there is no render node or
@@ -286,17 +333,23 @@ public sealed partial class DesktopHost : IDisposable
         // raylib's press queue keeps taps that begin and end between two frames, which
         // IsKeyPressed would miss; such a tap is reported as a press and release in one frame
         screenshotKey = false;
+        // a modifier pressed in this frame counts as held for the keys after it: a quick Ctrl+Q can
+        // be pressed and let go between two frames, and then no modifier is down any more
+        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             var key = (KeyboardKey)k;
+            ctrl |= key is KeyboardKey.LeftControl or KeyboardKey.RightControl;
+            alt |= key is KeyboardKey.LeftAlt or KeyboardKey.RightAlt;
             if (key == KeyboardKey.F12) screenshotKey = true;
-            if (IsQuitKey(key, Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl)))
+            if (IsQuitKey(key, ctrl))
             {
                 // the desktop's own: it quits as closing the window does, whatever screen or popup is up
                 quitKey = true;
                 continue;
             }
-            if (WindowPlacement.IsFullscreenKey(key, Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt)))
+            if (WindowPlacement.IsFullscreenKey(key, alt))
             {
                 // Alt+Enter is the window's, not a Return for the game
                 placement.ToggleFullscreen();

@@ -54,7 +54,8 @@ public sealed class SaveOnExitWindowTests : IDisposable
             xdotool key --window "$WID" Escape; sleep 0.8
             xdotool key --window "$WID" q; sleep 0.5
             kill -0 $APP || { echo "a Q alone ended the game"; exit 96; }
-            xdotool key --window "$WID" ctrl+q
+            # all four key events at once: pressed and let go between two frames, as a quick hand does
+            xdotool key --delay 0 --window "$WID" ctrl+q
             for i in $(seq 100); do kill -0 $APP 2>/dev/null || break; sleep 0.1; done
             if kill -0 $APP 2>/dev/null; then echo "still running 10 s after Ctrl+Q"; kill -KILL $APP; exit 97; fi
             wait $APP
