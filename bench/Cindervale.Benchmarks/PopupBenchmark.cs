@@ -8,7 +8,8 @@ namespace Cindervale.Benchmarks;
 /// <summary>
 /// A popup opened and closed over the real play screen on a resting board: the push (a frame, the
 /// gate, the 0.2 s fade with the window punch) and the pop (a fixed step, the gate, the fade),
-/// stepped frame by frame at 60 frames a second until the manager rests again.
+/// stepped frame by frame at 60 frames a second until the manager rests again. The player is past
+/// the tutorial, so the board under the popup holds still.
 /// </summary>
 [MemoryDiagnoser]
 public class PopupBenchmark
@@ -25,7 +26,10 @@ public class PopupBenchmark
     public void Setup()
     {
         GameRoot.SelectGameData(GameRoot.DefaultDataSet);
-        world = new World(42, new MemorySettingsStore());
+        var store = new MemorySettingsStore();
+        // a player past the tutorial: its hand would otherwise move over the board under the popup
+        store.SetInt(Director.TUTORIAL_CLEARED_KEY, 1);
+        world = new World(42, store);
         // the store popup lists the catalogue of the wallet's context
         Cindervale.economy.Economy.Install(world, null);
         scenes.PlayScene.Build(world, new FrozenTimer());

@@ -57,6 +57,10 @@ public static class Program
         Log.AddSink(console);
         FileLogSink? file = null;
         DataFolderLock? folderLock = null;
+        // what a crash can tell the player: the world's reporter, the log, and whether a window can show it
+        World? liveWorld = null;
+        string? logPath = null;
+        bool displayAnswered = false;
         try
         {
             GameFolders folders;
@@ -76,6 +80,8 @@ public static class Program
             if (folderLock == null)
             {
                 Log.Error("cindervale: " + lockError);
+                // started from a menu, nobody reads the console
+                if (probe.WhyNoWindow() == null) MessageWindow.Show("Cindervale is already running.\n\n" + Sentence(lockError));
                 return 1;
             }
 
@@ -83,10 +89,11 @@ public static class Program
             var moved = FolderMove.Run(folders, SystemWallClock.Instance);
             try
             {
-                var logPath = Path.Combine(folders.State, LogFileName);
-                FileLogSink.RotateIfLarger(logPath, MaxLogBytes);
-                file = new FileLogSink(logPath);
+                var path = Path.Combine(folders.State, LogFileName);
+                FileLogSink.RotateIfLarger(path, MaxLogBytes);
+                file = new FileLogSink(path);
                 Log.AddSink(file);
+                logPath = path;
             }
             catch (IOException e)
             {
@@ -126,6 +133,7 @@ public static class Program
             }
 
             StartupTrace.Mark("probe");
+            displayAnswered = true;
 
             // the game is built while the window opens; it needs no window, only somewhere to send sounds
             var audio = new DeferredAudioOutput();
@@ -191,6 +199,7 @@ public static class Program
                 // the world is built: the recorder, made with it, is there or not
                 if (recorder != null) host.beforeStep = recorder.BeforeStep;
                 opened = store;
+                liveWorld = world;
                 world.MakeCurrent();
                 // off unless asked for; the view only lends the window when something starts it
                 Automation.Of(world).view = new DesktopAutomationView(host, world);
@@ -229,6 +238,10 @@ public static class Program
         catch (Exception e)
         {
             Log.Error($"cindervale stopped on an unexpected error: {e}");
+            var report = FatalReport(liveWorld, e);
+            var where = report != null ? $"A report of it is in {report}" : logPath != null ? $"What happened is in the log, {logPath}" : null;
+            if (where != null) Log.Error("cindervale: " + where);
+            if (displayAnswered) MessageWindow.Show("Cindervale stopped on an unexpected error.\n\n" + (where ?? e.Message));
             return 1;
         }
         finally
@@ -257,6 +270,29 @@ public static class Program
         Cindervale.screens.StatisticsBook.currentRun = recorder.stampText;
         Cindervale.screens.StatisticsPopupHandler.replayOpener = game => Replay.ReplayOpener.Open(data, game);
         return recorder;
+    }
+
+    static string Sentence(string? text) =>
+        string.IsNullOrEmpty(text) ? "" : char.ToUpperInvariant(text[0]) + text[1..] + (text.EndsWith('.') ? "" : ".");
+
+    /// <summary>A crash report of the error that ended the run, by the world's reporter and its rules; its path, or null when none was written.</summary>
+    static string? FatalReport(World? world, Exception e)
+    {
+        try
+        {
+            if (world == null) return null;
+            world.MakeCurrent();
+            if (!Quorvane.Platform.ServicesAvailable || world.Service<Cindervale.platform.PlatformServices>().crashReporter is not Cindervale.Packages.Analytics.FileCrashReporter reporter)
+                return null;
+            var before = reporter.lastReport;
+            reporter.RecordException(e, Quorvane.Diagnostics.TraceListener.DefaultTable ?? new Dictionary<string, string>());
+            return reporter.lastReport != before ? reporter.lastReport : null;
+        }
+        catch (Exception failure)
+        {
+            Log.Warning($"cindervale: no crash report of the error: {failure.Message}");
+            return null;
+        }
     }
 
     static int SeedFromClock() => (int)(SystemWallClock.Instance.UtcNow.Ticks & int.MaxValue);

@@ -17,6 +17,9 @@ using Cindervale.screens;
 //   DOTNET_EnableEventPipe=1 DOTNET_EventPipeOutputPath=t.nettrace DOTNET_EventPipeConfig=Microsoft-Windows-DotNETRuntime:0x1:5 \
 //     cindervale-allocprobe stacks-play GAMES greedy|random|both LEVEL JOBS
 //   cindervale-allocprobe stacks-read t.nettrace DEPTH TOP [METHOD: only stacks through it, by default the warm frames of stacks-play]
+// Every allocation instead of one tick per 100 KB: DOTNET_EventPipeConfig=Microsoft-Windows-DotNETRuntime:0x280001:5 (short runs: it is a lot).
+// Frames under an open popup of the popup benchmark that allocate, with their sizes:
+//   cindervale-allocprobe popup TutorialPopup|RatePopup|Store
 
 int games = 18, warmup = 600, top = 25, steady = 0;
 bool fingerprints = false;
@@ -24,6 +27,22 @@ if (args.Length > 0 && args[0] == "stacks-play")
     return Stacks.Play(int.Parse(args[1], CultureInfo.InvariantCulture), args[2], int.Parse(args[3], CultureInfo.InvariantCulture), int.Parse(args[4], CultureInfo.InvariantCulture));
 if (args.Length > 0 && args[0] == "peaks")
     return Peaks.Run(int.Parse(args[1], CultureInfo.InvariantCulture), int.Parse(args[2], CultureInfo.InvariantCulture), args.Length > 3 && args[3] == "buffers");
+if (args.Length > 0 && args[0] == "popup")
+{
+    var b = new PopupBenchmark { popup = args[1] };
+    b.Setup();
+    for (int i = 0; i < 100; i++) b.FrameUnderOpenPopup();
+    var popupSizes = new List<long>();
+    for (int i = 0; i < 2000; i++)
+    {
+        long a0 = GC.GetAllocatedBytesForCurrentThread();
+        b.FrameUnderOpenPopup();
+        long d = GC.GetAllocatedBytesForCurrentThread() - a0;
+        if (d > 0) popupSizes.Add(i * 100000L + d);
+    }
+    Console.WriteLine($"{args[1]}: {popupSizes.Count} of 2000 frames allocated: " + string.Join(" ", popupSizes.Take(20).Select(x => $"#{x / 100000}:{x % 100000}B")));
+    return 0;
+}
 if (args.Length > 0 && args[0] == "stacks-read")
     return args.Length > 4 ? Stacks.Read(args[1], int.Parse(args[2], CultureInfo.InvariantCulture), int.Parse(args[3], CultureInfo.InvariantCulture), args[4])
         : Stacks.Read(args[1], int.Parse(args[2], CultureInfo.InvariantCulture), int.Parse(args[3], CultureInfo.InvariantCulture));

@@ -70,10 +70,21 @@ static class Stacks
     {
         using var log = new TraceLog(TraceLog.CreateFromEventPipeDataFile(file));
         var byStack = new Dictionary<string, (int n, string type)>();
+        var typeNames = new Dictionary<long, string>();
         int all = 0, warm = 0;
         foreach (var e in log.Events)
         {
-            if (e is not GCAllocationTickTraceData tick) continue;
+            string typeName;
+            if (e is GCAllocationTickTraceData tick) typeName = tick.TypeName;
+            else if (e is GCBulkTypeTraceData bulk)
+            {
+                for (int i = 0; i < bulk.Count; i++) typeNames[(long)bulk.Values(i).TypeID] = bulk.Values(i).TypeName;
+                continue;
+            }
+            // every allocation, with the keywords 0x280001 (the GC's, types and sampled objects at high rate)
+            else if (e is GCSampledObjectAllocationTraceData sampled)
+                typeName = typeNames.GetValueOrDefault((long)sampled.TypeID, "?") + " " + sampled.TotalSizeForTypeSample.ToString(CultureInfo.InvariantCulture) + " B";
+            else continue;
             all++;
             var stack = e.CallStack();
             var frames = new List<string>();
@@ -86,8 +97,8 @@ static class Stacks
             }
             if (!inWarm) continue;
             warm++;
-            string key = tick.TypeName + "\n      " + string.Join("\n      ", frames);
-            byStack[key] = (byStack.GetValueOrDefault(key).n + 1, tick.TypeName);
+            string key = typeName + "\n      " + string.Join("\n      ", frames);
+            byStack[key] = (byStack.GetValueOrDefault(key).n + 1, typeName);
         }
         Console.WriteLine($"{all} allocation ticks, {warm} in warm frames");
         foreach (var (key, v) in byStack.OrderByDescending(kv => kv.Value.n).Take(top))

@@ -11,9 +11,10 @@ using Store = Cindervale.economy.Store;
 // the store deliver what it owes, and prints what the player owns and what the store has sold.
 // A test kills "buy" at random moments and asks "check" whether every paid pack was credited once.
 
+if (args.Length >= 2 && args[0] is "gift" or "giftcheck") return Cindervale.Tools.GiftProbe.Run(args[0], args[1]);
 if (args.Length < 2 || args[0] is not ("buy" or "check"))
 {
-    Console.Error.WriteLine("usage: cindervale-storeprobe buy|check DATA_DIR [PRICE_ID]");
+    Console.Error.WriteLine("usage: cindervale-storeprobe buy|check|gift|giftcheck DATA_DIR [PRICE_ID]");
     return 2;
 }
 string mode = args[0], dir = args[1];

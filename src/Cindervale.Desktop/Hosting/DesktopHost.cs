@@ -26,6 +26,10 @@ public sealed partial class DesktopHost : IDisposable
     static readonly int SteadyAfterFrames =
         int.TryParse(Environment.GetEnvironmentVariable("CINDERVALE_STEADY_AFTER_FRAMES"), out var f) && f > 0 ? f : 60;
 
+    /// <summary>Developers: the frame after which the window fails as a fault of its own would, to try what a crash shows the player.</summary>
+    static readonly int FailAfterFrames =
+        int.TryParse(Environment.GetEnvironmentVariable("CINDERVALE_FAIL_AFTER_FRAMES"), out var fail) && fail > 0 ? fail : -1;
+
     static readonly Dictionary<KeyboardKey, KeyCode> KeyMap = new()
     {
         [KeyboardKey.Escape] = KeyCode.Escape, [KeyboardKey.Space] = KeyCode.Space, [KeyboardKey.Enter] = KeyCode.Return,
@@ -263,6 +267,7 @@ public sealed partial class DesktopHost : IDisposable
             }
 
             if (options.QuitAfterFrames is int q && frames >= q) break;
+            if (frames == FailAfterFrames) throw new InvalidOperationException($"CINDERVALE_FAIL_AFTER_FRAMES={FailAfterFrames}: the crash a developer asked for");
         }
         world.ApplicationQuit -= OnQuit;
         placement.Save();

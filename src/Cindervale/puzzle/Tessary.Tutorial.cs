@@ -37,9 +37,7 @@ public sealed partial class Tessary
     public Template? tutorialHand, tutorialRect;
     /// <summary>The open and the pressing hand pictures.</summary>
     public string handSprite = "hand", handSprite_down = "hand_down";
-    public TutorialOverCanvas? tutorialOverCanvas;
     public TapToContinue? tapToContinue;
-    public CanYouMergeTo? canYouMergeTo;
 
     Routine? _handRoutine;
     readonly List<Vector3> _handPath = new(4);
@@ -113,13 +111,13 @@ public sealed partial class Tessary
         HighlightBoard(false, "Tap To Continue");
         DestroyTutorialPieces();
         services.HideMessage();
-        if (tutorialOverCanvas != null)
-        {
-            tutorialOverCanvas.Show();
-            while (TutorialOverCanvas.isEnabled) yield return null;
-        }
+        var over = new Until();
+        view.ShowTutorialCover(TutorialCover.TutorialOver, over.end);
+        while (!over.done) yield return null;
 
-        yield return CoIntroduceTimer();
+        var introduced = new Until();
+        view.IntroduceTimer(introduced.end);
+        while (!introduced.done) yield return null;
 
         isTutorialCleared = true;
         LockBlocks(false);
@@ -132,55 +130,12 @@ public sealed partial class Tessary
         isTutorialRunning = false;
     }
 
-    /// <summary>The row timer appears over the board, swells a little, then settles into its place.</summary>
-    IEnumerator CoIntroduceTimer()
+    /// <summary>Waits for a view animation or cover that reports its end through a callback.</summary>
+    sealed class Until
     {
-        timer.sceneObject.localScale = Vector3.One;
-        var bar = timer.bar;
-        if (bar == null) yield break;
-        var canvas = bar.GetComponent<Canvas>();
-        var group = bar.GetComponent<CanvasGroup>();
-        if (canvas != null)
-        {
-            canvas.overrideSorting = true;
-            canvas.sortingOrder = 10;
-        }
-        var home = bar.localPosition;
-        bar.localPosition = new Vector3(0, 250, 0);
-        bar.localScale = Vector3.One;
-        if (group != null)
-        {
-            group.alpha = 0;
-            group.FadeTo(1f, 0.2f);
-        }
-        bar.ScaleTo(Vector3.One * 1.1f, 0.2f);
-        yield return new WaitForSeconds(0.7f);
-        bar.LocalMoveTo(home, 1f);
-        bar.ScaleTo(Vector3.One, 1f);
-        yield return new WaitForSeconds(1f);
-        world.tweens.Kill(bar);
-        bar.localPosition = home;
-        bar.localScale = Vector3.One;
-        if (group != null) group.alpha = 1;
-        if (canvas != null)
-        {
-            canvas.overrideSorting = false;
-            canvas.sortingOrder = 0;
-        }
-    }
-
-    /// <summary>Hides the row timer's bar for a tutorial game, or shows it where it belongs.</summary>
-    void ShowTimerBar(bool visible)
-    {
-        var bar = timer.bar;
-        if (bar == null) return;
-        world.tweens.Kill(bar);
-        bar.localScale = visible ? Vector3.One : Vector3.Zero;
-        if (bar.GetComponent<CanvasGroup>() is { } g)
-        {
-            world.tweens.Kill(g);
-            g.alpha = 1;
-        }
+        public bool done;
+        public readonly Action end;
+        public Until() => end = () => done = true;
     }
 
     IEnumerator CoProcessTutorial()
@@ -197,12 +152,10 @@ public sealed partial class Tessary
             CreateBlockLineForTutorial();
             // the row is made once the board has been still a moment, then it rises
             while (isGenerating || !isStable) yield return null;
-            if (canYouMergeTo != null)
-            {
-                canYouMergeTo.Show();
-                services.HideMessage();
-                while (CanYouMergeTo.isEnabled) yield return null;
-            }
+            var card = new Until();
+            view.ShowTutorialCover(TutorialCover.CanYouMergeTo, card.end);
+            services.HideMessage();
+            while (!card.done) yield return null;
             lastMoveTime = Time.time;
             LockButtons(false);
             HighlightBoard(false, "Tap To Continue");
@@ -516,8 +469,7 @@ public sealed partial class Tessary
     {
         _guided = null;
         DestroyTutorialPieces();
-        canYouMergeTo?.Hide();
-        tutorialOverCanvas?.Hide();
+        view.HideTutorialCovers();
         if (isTutorialRunning && HighlightCanvas.isEnabled) HighlightBoard(false, "");
         isTutorialRunning = false;
     }

@@ -195,6 +195,20 @@ public sealed partial class Tessary : Component
         foreach (var b in blocks) b.isLocked = locked;
     }
 
+    /// <summary>
+    /// The player leaves the game under way (quit to the title, restart): it counts as over, the
+    /// saved game is cleared and saved at once so that nothing resumes it or saves it back, the
+    /// controller stops and the board empties.
+    /// </summary>
+    public void AbandonGame()
+    {
+        isGameOver = true;
+        hasInstanceData = false;
+        World.Current.settings.Save();
+        enabled = false;
+        AbandonAll();
+    }
+
     /// <summary>Returns every link and then every block to the pool.</summary>
     public void AbandonAll()
     {

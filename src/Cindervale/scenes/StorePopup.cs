@@ -26,8 +26,13 @@ public static class StorePopup
             {
                 var row = list.Panel(e.id, new Vector2(600, 96), color: new Color(1, 1, 1, 0.06f));
                 row.Picture("itemImage", e.id.Contains("coin", StringComparison.Ordinal) ? "coin" : "star", new Vector2(60, 60), Place.Left(20));
-                var name = row.Label("nameText", e.name, small with { alignment = TextAnchor.MiddleLeft }, new Vector2(250, 44), Place.Left(100, StoreHandler.NameRaise));
-                var badge = row.Label("badge", "", st.caption with { fontSize = 22, bold = true, alignment = TextAnchor.MiddleLeft }, new Vector2(300, 30), Place.Left(100, -25));
+                Text name = null!, badge = null!;
+                // the name stands in the row's middle, or above its badge when it has one
+                row.Column("Text", 0, t =>
+                {
+                    name = t.Label("nameText", e.name, small with { alignment = TextAnchor.MiddleLeft }, new Vector2(300, 44));
+                    badge = t.Label("badge", "", st.caption with { fontSize = 22, bold = true, alignment = TextAnchor.MiddleLeft }, new Vector2(300, 24));
+                }, Place.Left(100));
                 var price = row.Button("priceButton", "$" + e.price, () => h.OnClickItem(e.id), st.primary with { size = new Vector2(170, 70) }, null, Place.Right(16));
                 h.rows[e.id] = new StoreHandler.Row(row.node, name, badge, price);
             });

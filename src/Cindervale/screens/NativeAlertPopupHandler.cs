@@ -49,18 +49,14 @@ public sealed class NativeAlertPopupHandler : PopupHandler
         if (messageText != null) messageText.text = shown.message;
         int n = shown.buttons.Count;
         // the last slots are used, so the alert's last (chosen) button wears the primary look;
-        // the shown buttons stay centred in the row whatever their number
+        // the row re-flows round the buttons shown, centred whatever their number
         int first = buttons.Count - n;
-        float width = n * ButtonWidth + (n - 1) * Gap;
         for (int slot = 0; slot < buttons.Count; slot++)
         {
             var b = buttons[slot];
             int i = slot - first;
             b.sceneObject.SetActive(i >= 0);
-            if (i < 0) continue;
-            b.sceneObject.GetComponentInChildren<Text>()!.text = shown.buttons[i];
-            var p = b.sceneObject.localPosition;
-            b.sceneObject.localPosition = new Vector3(-width / 2 + ButtonWidth / 2 + i * (ButtonWidth + Gap), p.Y, p.Z);
+            if (i >= 0) b.sceneObject.GetComponentInChildren<Text>()!.text = shown.buttons[i];
         }
     }
 

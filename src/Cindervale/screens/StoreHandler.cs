@@ -9,14 +9,8 @@ namespace Cindervale.screens;
 /// <summary>The store popup: its rows follow the store list (<see cref="ShopItemCreator"/>), its input goes off while a purchase runs.</summary>
 public sealed class StoreHandler : PopupHandler
 {
-    public sealed record Row(SceneObject node, Text name, Text badge, Button price)
-    {
-        /// <summary>Where the name stands above a badge; without one it moves down to the row's middle.</summary>
-        public readonly System.Numerics.Vector3 nameAboveBadge = name.sceneObject.localPosition;
-    }
-
-    /// <summary>How far the name stands above the row's middle when a badge is under it.</summary>
-    public const float NameRaise = 12f;
+    /// <summary>A row of the list: the name and the badge under it share a column, which re-flows round the name when the badge hides.</summary>
+    public sealed record Row(SceneObject node, Text name, Text badge, Button price);
 
     public readonly Dictionary<string, Row> rows = new();
 
@@ -52,7 +46,7 @@ public sealed class StoreHandler : PopupHandler
             row.badge.text = item.badge switch { MyShopItem.Badge.Hot => "HOT", MyShopItem.Badge.Best => "BEST VALUE", _ => "" };
             // a build without an ad network shows no ads: the card says so rather than sell a change no one would see
             if (id == Store.AdfreeId && !AdsRun) row.badge.text = NoAdsNote;
-            row.name.sceneObject.localPosition = row.badge.text.Length > 0 ? row.nameAboveBadge : row.nameAboveBadge with { Y = row.nameAboveBadge.Y - NameRaise };
+            row.badge.sceneObject.SetActive(row.badge.text.Length > 0);
         }
     }
 

@@ -77,7 +77,7 @@ public sealed class TutorialTests
         Assert.All(t.blocks, b => Assert.False(b.coin.activeSelf));
         Assert.True(HighlightCanvas.isEnabled);
         Assert.Equal(Tessary.MergeMessage, f.services.messages.First(m => m != null));
-        Assert.Equal(Vector3.Zero, f.timer.bar!.localScale);
+        Assert.Equal(Vector3.Zero, f.parts.timerBar!.localScale);
         Assert.True(Timer.paused);
         // the hand starts on the 2 at (0,0); its way goes over the 5 (row 1) rather than through it
         Assert.Equal((0, 0), (t.st.a, t.st.b));
@@ -252,7 +252,7 @@ public sealed class TutorialTests
         f.parts.tutorialOverCanvas!.OnClick();
         Assert.True(f.host.RunUntil(() => f.services.tutorialCleared, 5f), "the flag was not stored");
         Assert.Equal(1, f.services.tutorialFlagStored);
-        Assert.Equal(Vector3.One, f.timer.bar!.localScale);
+        Assert.Equal(Vector3.One, f.parts.timerBar!.localScale);
         // the end raises one row at once; then the row timer raises the next ones
         Assert.True(f.host.RunUntil(() => t.spawnCount == 2 && !Tessary.isGenerating, 5f), "no row after the tutorial");
         Assert.All(t.blocks, b => Assert.False(b.isLocked));

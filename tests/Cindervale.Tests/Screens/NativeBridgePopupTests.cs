@@ -35,6 +35,25 @@ public sealed class NativeBridgePopupTests
         return (f, opener);
     }
 
+    [Fact]
+    public void The_alert_s_buttons_stand_centred_side_by_side_whatever_their_number_from_one_alert_to_the_next()
+    {
+        var (f, _) = Game();
+        foreach (var labels in new[] { new[] { "A", "B", "C" }, new[] { "OK" }, new[] { "Yes", "No" }, new[] { "A", "B", "C" } })
+        {
+            NativeAlertPopupHandler.Show("T", "M", labels, null);
+            f.Settle();
+            var shown = f.Find("NativeAlertPopup/Window/Content/Buttons").Children.Where(c => c.activeSelf)
+                .Select(c => (x: c.localPosition.X, w: c.GetComponent<RectTransform>()!.sizeDelta.X)).OrderBy(b => b.x).ToArray();
+            Assert.Equal(labels.Length, shown.Length);
+            Assert.Equal(0f, (shown[0].x - shown[0].w / 2 + shown[^1].x + shown[^1].w / 2) / 2, 2);
+            for (int i = 1; i < shown.Length; i++)
+                Assert.Equal(NativeAlertPopupHandler.Gap, shown[i].x - shown[i].w / 2 - (shown[i - 1].x + shown[i - 1].w / 2), 2);
+            SimplePopupManager.PopPopup();
+            f.Settle();
+        }
+    }
+
     [Theory]
     [InlineData("button3", true)]
     [InlineData("button2", false)]

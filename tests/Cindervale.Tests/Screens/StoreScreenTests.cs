@@ -76,7 +76,7 @@ public sealed class StoreScreenTests : IDisposable
         Assert.Equal(new[] { "Store" }, Stack());
         Assert.False(Find(StoreButton).activeSelf);
         Assert.True(Find(Row("adfree")).activeSelf);
-        Assert.Equal("HOT", Find(Row("1200coins") + "/badge").GetComponent<Text>()!.text);
+        Assert.Equal("HOT", Find(Row("1200coins") + "/Text/badge").GetComponent<Text>()!.text);
 
         Press(Row("750coins") + "/priceButton");
         Assert.True(RunUntil(() => Stack().Length == 2 && SimplePopupManager.isStable));
@@ -116,7 +116,8 @@ public sealed class StoreScreenTests : IDisposable
         Assert.Contains(h.rows.Values, r => r.badge.text.Length == 0);
         static (float bottom, float top) Span(SceneObject o)
         {
-            float half = o.GetComponent<RectTransform>()!.sizeDelta.Y / 2, y = o.localPosition.Y;
+            // in the row's space: the name and the badge stand in a column of the row
+            float half = o.GetComponent<RectTransform>()!.sizeDelta.Y / 2, y = o.localPosition.Y + o.parent!.localPosition.Y;
             return (y - half, y + half);
         }
         foreach (var (id, r) in h.rows)
@@ -140,9 +141,9 @@ public sealed class StoreScreenTests : IDisposable
     {
         Press(StoreButton);
         var shown = Find("Store/Window/Content/Items").Children.Where(c => c.activeSelf).Select(c =>
-            (c.name, Find(Row(c.name) + "/nameText").GetComponent<Text>()!.text,
+            (c.name, Find(Row(c.name) + "/Text/nameText").GetComponent<Text>()!.text,
              Find(Row(c.name) + "/priceButton/Label").GetComponent<Text>()!.text,
-             Find(Row(c.name) + "/badge").GetComponent<Text>()!.text)).ToArray();
+             Find(Row(c.name) + "/Text/badge").GetComponent<Text>()!.text)).ToArray();
         Assert.Equal(new[] { "200coins", "750coins", "1200coins", "2550coins", "5500coins", "14500coins", "adfree" }, shown.Select(r => r.Item1));
         Assert.Equal(("750coins", "750 Coins", "$2.99", ""), shown[1]);
         Assert.Equal(new[] { "", "", "HOT", "", "BEST VALUE", "" }, shown.Take(6).Select(r => r.Item4));
@@ -155,7 +156,7 @@ public sealed class StoreScreenTests : IDisposable
     {
         if (adNetwork) Cindervale.platform.PlatformServices.Current.mobileAds = new Cindervale.Tests.Ads.FakeMobileAds();
         Press(StoreButton);
-        var badge = Find(Row("adfree") + "/badge").GetComponent<Text>()!;
+        var badge = Find(Row("adfree") + "/Text/badge").GetComponent<Text>()!;
         Assert.Equal(adNetwork ? "" : StoreHandler.NoAdsNote, badge.text);
         var window = Find("Store/Window").GetComponent<RectTransform>()!;
         float before = window.sizeDelta.Y;

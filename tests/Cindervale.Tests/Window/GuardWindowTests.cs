@@ -82,7 +82,11 @@ public sealed class GuardWindowTests : IDisposable
         game.RunScript("""
             "${GAME[@]}" --data-dir "$DATA" --quit-after-frames 600 >/dev/null 2>&1 & FIRST=$!
             for i in $(seq 100); do [ -e "$DATA/cindervale.log" ] && break; sleep 0.1; done
-            "${GAME[@]}" --data-dir "$DATA" --quit-after-frames 10; SECOND=$?
+            # the second says so in a window of its own too: Return closes it
+            "${GAME[@]}" --data-dir "$DATA" --quit-after-frames 10 & SECONDPID=$!
+            WID=$(timeout 20 xdotool search --sync --onlyvisible --pid $SECONDPID | head -1)
+            [ -n "$WID" ] && { sleep 0.5; echo "message: $(xdotool getwindowgeometry "$WID" | tr '\n' ' ')"; import -window "$WID" png24:"$DATA/message.png"; xdotool key --window "$WID" Return; }
+            wait $SECONDPID; SECOND=$?
             kill -TERM $FIRST 2>/dev/null; wait $FIRST
             "${GAME[@]}" --data-dir "$DATA" --quit-after-frames 10 >/dev/null 2>&1; THIRD=$?
             echo "second=$SECOND third=$THIRD"
@@ -90,6 +94,35 @@ public sealed class GuardWindowTests : IDisposable
 
         Assert.Contains("second=1 third=0", game.Output);
         Assert.Contains("is in use by another Cindervale window", game.Output);
+        Assert.Contains("message: ", game.Output);
+        Assert.Contains("window: showing the message in a window", game.Output);
+        // the message is drawn: light text on the dark ground, and the OK button
+        var shot = PngDecoder.Decode(File.ReadAllBytes(game.File("message.png")));
+        Assert.Equal((Cindervale.Desktop.Hosting.MessageWindow.Width, Cindervale.Desktop.Hosting.MessageWindow.Height), (shot.Width, shot.Height));
+        Assert.True(shot.Count(238, 234, 255, 40) > 300, "no text in the message window");
+        Assert.True(shot.Count(92, 150, 255, 30) > 2000, "no OK button in the message window");
+    }
+
+    [Fact]
+    public void A_crash_tells_the_player_in_a_window_where_its_report_is()
+    {
+        game.Environment["CINDERVALE_FAIL_AFTER_FRAMES"] = "240";
+        game.RunScript("""
+            "${GAME[@]}" --data-dir "$DATA" --seed 4 --skip-tutorial & APP=$!
+            for i in $(seq 200); do grep -q 'showing the message in a window' "$DATA/cindervale.log" 2>/dev/null && break; sleep 0.1; done
+            WID=$(timeout 10 xdotool search --sync --onlyvisible --pid $APP | head -1)
+            [ -n "$WID" ] && { sleep 0.5; import -window "$WID" png24:"$DATA/message.png"; xdotool key --window "$WID" Return; }
+            wait $APP
+            """);
+
+        Assert.True(game.ExitCode == 1, $"exit code {game.ExitCode}\n{game.Output}");
+        Assert.Contains("cindervale stopped on an unexpected error", game.Output);
+        var m = System.Text.RegularExpressions.Regex.Match(game.Output, @"cindervale: A report of it is in (\S+\.txt)");
+        Assert.True(m.Success, game.Output);
+        Assert.Contains("CINDERVALE_FAIL_AFTER_FRAMES=240", File.ReadAllText(m.Groups[1].Value));
+        Assert.StartsWith(game.File("crash-reports"), m.Groups[1].Value);
+        var shot = PngDecoder.Decode(File.ReadAllBytes(game.File("message.png")));
+        Assert.True(shot.Count(238, 234, 255, 40) > 300, "no text in the message window");
     }
 
     [Theory]

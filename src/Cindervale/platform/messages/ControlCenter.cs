@@ -153,14 +153,16 @@ public static class ControlCenter
     {
         while (!Platform.ServicesChecked) yield return null;
         var s = S;
-        if (s.push is { usable: true } push) push.MessageReceived += OnPushMessageReceived;
+        // the push-messaging service of the platform, when it also hands over messages
+        var push = s.push ?? PlatformServices.Current.pushMessaging as IPushMessages;
+        if (Platform.ServicesAvailable && push is { usable: true }) push.MessageReceived += OnPushMessageReceived;
         else Debugger.Log("ControlCenter - the push-messaging service cannot be used; push messages are not received");
     }
 
     /// <summary>The request's parameters, in the order they are sent.</summary>
     public static List<KeyValuePair<string, string>> RequestParameters()
     {
-        var store = IAPHelper.Instance.storeType;
+        var store = Context.QVPlatform?.storeType ?? IAPHelper.Instance.storeType;
         string platform = store switch
         {
             StoreType.AppleStore => "ap",
@@ -209,11 +211,28 @@ public static class ControlCenter
             Debugger.Log("ControlCenter.GetControlCenterInfo - no player service is configured");
             return;
         }
-        // the description of the device as it was at the first request of the run; it is
-        // encrypted on the worker (the cipher's first use costs a frame's worth of time)
-        var map = s.requestParam == null ? RequestParameters() : null;
         s.isDataDownLoading = true;
         s.requestsStarted++;
+        if (s.requestParam == null && Context.QVPlatform is { } platform)
+        {
+            // the first request waits for the first frame: reading the identifiers may write them
+            // (a first start stores them), which is no business of the frame the player waits for
+            platform.StartRoutine(CoFirstRequest(s, config));
+            return;
+        }
+        Request(s, config, s.requestParam == null ? RequestParameters() : null);
+    }
+
+    static System.Collections.IEnumerator CoFirstRequest(State s, PlayerServiceSettings config)
+    {
+        yield return null;
+        Request(s, config, RequestParameters());
+    }
+
+    // the description of the device as it was at the first request of the run; it is encrypted on
+    // the worker (the cipher's first use costs a frame's worth of time)
+    static void Request(State s, PlayerServiceSettings config, List<KeyValuePair<string, string>>? map)
+    {
         var key = config.key;
         QuorvaneRequest.Start("QuorvaneRequest.Get " + Redact(config.server + ProfilePath),
             () => config.server + ProfilePath + (s.requestParam ??= WWWQuorvane.GetParametar(map!, key)),
@@ -604,7 +623,8 @@ public static class ControlCenter
         Settings.SetInt(UsedKey(msg.idx), 1);
         // the wallet's save writes the credit and the mark in one transaction
         if (!(Wallet.exists && Wallet.Save())) Settings.Save();
-        else Settings.Save();
+        // the coin strip shows what the wallet holds now (a gain of the wallet alone leaves its text be)
+        if (Wallet.exists) Cindervale.economy.Economy.services.SetCoinText(Cindervale.economy.Store.coin);
     }
 
     /// <summary>A package gift "ID_pkg": credits every reward of catalogue entry ID times <paramref name="count"/>; false for any other item.</summary>

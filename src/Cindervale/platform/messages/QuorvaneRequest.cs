@@ -116,7 +116,7 @@ public static class QuorvaneRequest
             ((IAsyncResult)task).AsyncWaitHandle.WaitOne(Timeout + TimeSpan.FromSeconds(1));
         }
         while (!task.IsCompleted) yield return null;
-        var a = task.Result;
+        var a = task.IsCompletedSuccessfully ? task.Result : new Answer(null, null, task.Exception?.GetBaseException().Message ?? "the request was cancelled", null);
         if (a.transportError != null)
         {
             Debugger.LogWarning((plain ? "QuorvaneRequest.GET_Plain " : "QuorvaneRequest.Get ") + "error : " + a.transportError);

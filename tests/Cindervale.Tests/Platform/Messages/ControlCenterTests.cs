@@ -262,3 +262,34 @@ public sealed class GiftCrashTests
         }
     }
 }
+
+public sealed class ControlCenterPushTests
+{
+    sealed class FakePush : IPushMessages
+    {
+        public bool usable { get; set; } = true;
+        public event Action<PushMessage>? MessageReceived;
+        public int listeners => MessageReceived?.GetInvocationList().Length ?? 0;
+        public void Send(PushMessage m) => MessageReceived?.Invoke(m);
+    }
+
+    [Theory]
+    [InlineData(true, true, 1)]
+    [InlineData(false, true, 0)]
+    [InlineData(true, false, 0)]
+    public void Push_messages_are_listened_to_once_the_services_are_checked_and_usable(bool servicesAvailable, bool usable, int listeners)
+    {
+        var w = new MessageWorld();
+        var push = new FakePush { usable = usable };
+        ControlCenter.pushMessages = push;
+        ControlCenter.GetControlCenterInfo();
+        w.platform.host.Frame(3);
+        Assert.Equal(0, push.listeners);
+        Quorvane.Platform.ServicesAvailable = servicesAvailable;
+        Quorvane.Platform.ServicesChecked = true;
+        w.platform.host.Frame(2);
+        Assert.Equal(listeners, push.listeners);
+        push.Send(new PushMessage(null, "Hello", "From the push service"));
+        Assert.Equal(listeners, w.alerts.Count);
+    }
+}
