@@ -35,8 +35,8 @@ public static class DevelopPopup
                 r.Label("titleText", "DEVELOP", st.title with { fontSize = 44 }, new Vector2(400, 70));
                 r.Button("quitButton", "Close", h.OnClickQuit, small);
             });
-            h.messageText = c.Label("messageText", "", note with { color = mode.HighScoreColor }, new Vector2(Wide, 56), wrap: true);
-            c.Scroll("Scroll", new Vector2(Wide + 20, 1060), 12, s =>
+            h.messageText = c.Label("messageText", "", note with { color = mode.HighScoreColor }, new Vector2(Wide, 84), wrap: true);
+            c.Scroll("Scroll", new Vector2(Wide + 20, 1030), 12, s =>
             {
                 s.Label("shortcutsText", "Shortcuts", head, new Vector2(Wide, 40));
                 Buttons(s, "Shortcuts1", small, ("endGameButton", "End game", h.OnClickEndGame), ("endGameBestButton", "End, new best", h.OnClickEndGameBest),

@@ -296,8 +296,9 @@ public sealed class DevelopPopupHandler : PopupHandler
     public static void ResetData()
     {
         Settings.DeleteAll();
-        tessary?.services.SetCoin("DEV_RESET", 0, true);
-        // the coins may live in the store too: nothing of the old player stays
+        // the wallet in memory is set to no coins (and saves itself so); the sandbox store's receipts
+        // are not the settings store's, so the next start's restore brings back what was bought for good
+        (tessary?.services ?? new PlayServices()).SetCoin("DEV_RESET", 0, true);
         Settings.Save();
         Log.Info("DevelopPopup - every stored key deleted and the coins set to 0: the next start is a first run");
     }
