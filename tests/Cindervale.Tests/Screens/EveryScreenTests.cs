@@ -47,7 +47,11 @@ public sealed class EveryScreenTests
             var size = t.rectTransform.sizeDelta;
             float w = c[2].X - c[0].X, h = c[2].Y - c[0].Y;
             float unit = size.Y > 0 ? h / size.Y : size.X > 0 ? w / size.X : t.sceneObject.lossyScale.Y;
-            float blockW = TextWidths.Measured.WidestLine(s, t.fontSize, t.bold) * unit;
+            // a wrapped label is drawn no wider than its box; any other may come out a little wider
+            // than the model where the window rounds its size to whole pixels (half a pixel of the
+            // smallest text in the smallest window)
+            float rounding = t.maxWidth > 0 ? 1f : 1.04f;
+            float blockW = TextWidths.Measured.WidestLine(s, t.fontSize, t.bold) * unit * rounding;
             float blockH = TextWidths.BlockHeight(s.Split('\n').Length, t.fontSize) * unit;
             int column = (int)t.alignment % 3, row = (int)t.alignment / 3;
             float left = column switch { 0 => c[0].X, 2 => c[2].X - blockW, _ => (c[0].X + c[2].X - blockW) / 2 };
