@@ -31,6 +31,29 @@ public sealed class PlaySceneHandler : ScreenHandler, IPlayView, IGameOverScreen
     public Button testButton = null!, testSetButton = null!;
     /// <summary>The developer labels with the SET and TEST buttons: one of the director's developer objects.</summary>
     public SceneObject? devInfo;
+    /// <summary>The developer lines of <see cref="devInfo"/>, which its INFO button shows and hides.</summary>
+    public SceneObject? infoLines;
+
+    /// <summary>Developers: shows or hides the information lines.</summary>
+    public void OnClickInfo()
+    {
+        SimpleSound.Play("button", false, 0.5f);
+        infoLines?.SetActive(!infoLines.activeSelf);
+    }
+
+    /// <summary>Developers: one more gained star, as a removed star block gives.</summary>
+    public void OnClickAddStar()
+    {
+        SimpleSound.Play("button", false, 0.5f);
+        tessary.gainedStarCount += 1;
+    }
+
+    /// <summary>Developers: the tuning panel.</summary>
+    public void OnClickDevelop()
+    {
+        SimpleSound.Play("button", false, 0.5f);
+        SimplePopupManager.PushPopup("DevelopPopup");
+    }
 
     // board frame
     public Image? backGroundImage, boardImage, tileImage;
