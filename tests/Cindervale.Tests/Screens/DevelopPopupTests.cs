@@ -72,6 +72,25 @@ public sealed class DevelopPopupTests : IDisposable
     }
 
     [Fact]
+    public void The_difficulty_list_opens_in_place_and_its_choice_shows_that_difficultys_rows()
+    {
+        var f = OpenPanel();
+        var h = Handler(f);
+        const string list = Rows + "DiffRow/diffDropdown/";
+        PressInList(f, list + "Header");
+        Assert.True(h.diffDropdown.isOpen);
+        // the options push what follows down instead of covering it
+        Assert.True(f.Find(list + "Options/Option3").position.Y > f.Find(Rows + "SuperRow").position.Y);
+        PressInList(f, list + "Options/Option3");
+        Assert.False(h.diffDropdown.isOpen);
+        Assert.Equal(CVConst.Difficulty.Hard, h.currentSettingDifficulty);
+        Assert.StartsWith("Hard", f.TextAt(list + "Header/Label"));
+        var hard = DataContainer<Data.Root>.Data!.diffData[(int)CVConst.Difficulty.Hard];
+        Assert.All(h.numberDetails, r => Assert.Equal(hard.maxNumberData[r.level], (int)r.maxNumberSlider.value));
+        Assert.Equal("Lv" + CVConst.redLine[(int)CVConst.Difficulty.Hard] + "부터", h.colText.text);
+    }
+
+    [Fact]
     public void The_default_timer_slider_sets_the_interval_of_the_next_row()
     {
         var f = OpenPanel();
