@@ -59,7 +59,7 @@ public static class SimCommand
             CliRules.NonEmpty("--report", "a folder"));
         var compare = new Option<string[]>("--compare")
         {
-            Description = "play the same seeds on two data sets (\"packaged\", or a game-data file: JSON source or packaged binary) and say which figures moved beyond the noise ("
+            Description = "play the same seeds on two data sets (\"packaged\", \"developer\": the developer panel's saved copy, or a game-data file: JSON source or packaged binary) and say which figures moved beyond the noise ("
                 + Cindervale.Sim.report.Comparison.TestName + ")",
             HelpName = "A B",
             Arity = new ArgumentArity(2, 2),

@@ -47,6 +47,8 @@ public static class GameRoot
         world.MakeCurrent();
         // set before the data set is chosen: choosing it sets the file system's sub-path
         if (dataFolder != null) DataContainer.FileSystem = new ResourceFileSystem(dataFolder);
+        // a developer's saved data set takes the packaged one's place
+        DataContainer.DeveloperCopies = dataFolder != null;
         SelectGameData(DefaultDataSet);
         // the start's data set; a later change reaches the prefix through the container's event
         AnalyticsHelper.prefix = DataContainer.PrefixOf(DataContainer<Data.Root>.GetPostfix());

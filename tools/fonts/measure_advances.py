@@ -1,9 +1,9 @@
 #!/usr/bin/env python3
 """Prints the engine's text-width table (TextWidths.Measured.cs) from the game's two font faces.
 
-Each advance is the face's own (hmtx, in font units) turned into thousandths of an em and rounded
-up, so the table is never narrower than what the renderer's font atlas draws (raylib truncates
-every advance to whole pixels). Run it after the faces change:
+Each advance is the face's own (hmtx, in font units) in thousandths of the font size as raylib
+scales a face (by its line height), rounded up, so the table is never narrower than what the
+renderer's font atlas draws (raylib also truncates every advance to whole pixels). Run it after the faces change:
     python3 tools/fonts/measure_advances.py /usr/share/fonts/truetype/nanum/NanumGothic.ttf \\
         /usr/share/fonts/truetype/nanum/NanumGothicBold.ttf > src/Cindervale.Engine/UI/TextWidths.Measured.cs
 """
@@ -54,7 +54,10 @@ def cmap(data, t):
 def advances(path):
     data = open(path, "rb").read()
     t = tables(data)
-    upem = struct.unpack_from(">H", data, t["head"][0] + 18)[0]
+    # raylib sizes a face by its line height (stb_truetype's ScaleForPixelHeight: hhea ascender
+    # minus descender), not by its em: a "32 px" glyph is 32 / (ascender - descender) per font unit
+    ascender, descender = struct.unpack_from(">hh", data, t["hhea"][0] + 4)
+    upem = ascender - descender
     nh = struct.unpack_from(">H", data, t["hhea"][0] + 34)[0]
     hm = t["hmtx"][0]
     def adv(g): return struct.unpack_from(">H", data, hm + 4 * min(g, nh - 1))[0]
@@ -83,7 +86,7 @@ print("    static readonly int[] MeasuredCodepoints = {")
 print("        " + ", ".join(str(c) for c in CODEPOINTS) + ",")
 print("    };")
 for name, row in (("MeasuredRegular", regular), ("MeasuredBold", bold)):
-    print("    // thousandths of an em, rounded up; -1: the face has no glyph")
+    print("    // thousandths of the font size, rounded up; -1: the face has no glyph")
     print("    static readonly int[] %s = {" % name)
     print("        " + ", ".join(str(-1 if v is None else v) for v in row) + ",")
     print("    };")

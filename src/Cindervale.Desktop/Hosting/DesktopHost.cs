@@ -189,7 +189,10 @@ public sealed partial class DesktopHost : IDisposable
                 pins[i] = System.Runtime.InteropServices.GCHandle.Alloc(pictures[i], System.Runtime.InteropServices.GCHandleType.Pinned);
                 images[i] = new Raylib_cs.Image
                 {
-                    Data = (void*)pins[i].AddrOfPinnedObject(), Width = IconSizes[i], Height = IconSizes[i], Mipmaps = 1,
+                    Data = (void*)pins[i].AddrOfPinnedObject(),
+                    Width = IconSizes[i],
+                    Height = IconSizes[i],
+                    Mipmaps = 1,
                     Format = PixelFormat.UncompressedR8G8B8A8,
                 };
             }

@@ -42,6 +42,8 @@ public static class FolderMove
             var from = Path.Combine(folders.Data, name);
             var toFolder = config ? folders.Config : folders.State;
             var to = Path.Combine(toFolder, name);
+            // two of the XDG variables may name one folder: what is already in its place stays
+            if (string.Equals(Path.GetFullPath(from), Path.GetFullPath(to), StringComparison.Ordinal)) continue;
             try
             {
                 if (isFolder)

@@ -52,10 +52,40 @@ public sealed class Pictures
             case { } combo when combo.StartsWith("combo_", StringComparison.Ordinal) && int.TryParse(combo.AsSpan(6), out int level):
                 ComboRibbon(r, tint, level, pixelScale);
                 break;
+            case { } ease when ease.StartsWith(EasePrefix, StringComparison.Ordinal) && int.TryParse(ease.AsSpan(EasePrefix.Length), out int n)
+                                   && n >= 0 && n <= Engine.Tweening.EaseFunctions.MaxValue:
+                EaseCurve(r, tint, (Engine.Tweening.Ease)n, pixelScale);
+                break;
             default:
                 if (warned.Add(name ?? "")) Log.Warning($"renderer: no picture named '{name}', drawing its rect");
                 Raylib.DrawRectangleRec(r, Renderer.ToRaylib(tint));
                 break;
+        }
+    }
+
+    /// <summary>"ease_N": the curve of ease number N, drawn from the tween layer's own function.</summary>
+    public const string EasePrefix = "ease_";
+
+    /// <summary>Points along an ease curve's picture.</summary>
+    const int EaseSteps = 48;
+
+    static void EaseCurve(Rectangle r, Cindervale.Engine.Color tint, Engine.Tweening.Ease ease, float pixelScale)
+    {
+        // progress across, eased value up; elastic and back curves leave 0..1, so the box keeps a margin for them
+        float x0 = r.X + r.Width * 0.08f, w = r.Width * 0.84f;
+        float y0 = r.Y + r.Height * 0.75f, h = r.Height * 0.5f;
+        var axis = Paint(255, 255, 255, tint, 0.25f);
+        Raylib.DrawLineEx(new Vector2(x0, y0), new Vector2(x0 + w, y0), MathF.Max(1f, pixelScale), axis);
+        Raylib.DrawLineEx(new Vector2(x0, y0 - h), new Vector2(x0 + w, y0 - h), MathF.Max(1f, pixelScale), axis);
+        var line = Paint(255, 214, 90, tint);
+        float thick = MathF.Max(1.5f, 3f * pixelScale);
+        var prev = new Vector2(x0, y0);
+        for (int i = 1; i <= EaseSteps; i++)
+        {
+            float t = i / (float)EaseSteps;
+            var p = new Vector2(x0 + w * t, y0 - h * Engine.Tweening.EaseFunctions.Evaluate(ease, t));
+            Raylib.DrawLineEx(prev, p, thick, line);
+            prev = p;
         }
     }
 

@@ -45,6 +45,8 @@ public class Toggle : Selectable, IPointerClickHandler
 public class Slider : Selectable, IDragHandler
 {
     public float minValue, maxValue = 1f;
+    /// <summary>Values are rounded to whole numbers (a count of links, a face).</summary>
+    public bool wholeNumbers;
     float _value;
     public Image? fill;
     public SceneObject? handle;
@@ -55,7 +57,7 @@ public class Slider : Selectable, IDragHandler
         get => _value;
         set
         {
-            float v = Math.Clamp(value, minValue, Math.Max(minValue, maxValue));
+            float v = Clamp(value);
             if (v == _value) return;
             _value = v;
             Show();
@@ -68,8 +70,14 @@ public class Slider : Selectable, IDragHandler
 
     public void SetValueWithoutNotify(float v)
     {
-        _value = Math.Clamp(v, minValue, Math.Max(minValue, maxValue));
+        _value = Clamp(v);
         Show();
+    }
+
+    float Clamp(float v)
+    {
+        v = Math.Clamp(v, minValue, Math.Max(minValue, maxValue));
+        return wholeNumbers ? MathF.Round(v) : v;
     }
 
     void Show()
@@ -103,5 +111,60 @@ public class Slider : Selectable, IDragHandler
         var r = rt.rect;
         float t = r.width > 0 ? Mathf.Clamp01((local.X - r.xMin) / r.width) : 0f;
         value = minValue + t * (maxValue - minValue);
+    }
+}
+
+/// <summary>
+/// A drop-down list: a header that shows the chosen option and, when pressed, the list of options
+/// below it (as items of the same column, so what follows moves down); choosing one closes it.
+/// </summary>
+public sealed class Dropdown : Component
+{
+    public readonly List<string> options = new();
+    public Text? captionText;
+    /// <summary>The column of option buttons, shown while the list is open.</summary>
+    public SceneObject? list;
+    /// <summary>The option buttons, one per option, in order.</summary>
+    public readonly List<Button> optionButtons = new();
+    public readonly ListenerList<int> onValueChanged = new();
+    int _value;
+    public bool interactable = true;
+
+    public int value
+    {
+        get => _value;
+        set
+        {
+            int v = options.Count == 0 ? 0 : Math.Clamp(value, 0, options.Count - 1);
+            if (v == _value) { Show(); return; }
+            _value = v;
+            Show();
+            onValueChanged.Invoke(v);
+        }
+    }
+
+    public void SetValueWithoutNotify(int v)
+    {
+        _value = options.Count == 0 ? 0 : Math.Clamp(v, 0, options.Count - 1);
+        Show();
+    }
+
+    public bool isOpen => list != null && list.activeSelf;
+
+    public void Toggle()
+    {
+        if (list == null || !interactable) return;
+        list.SetActive(!list.activeSelf);
+    }
+
+    public void Choose(int index)
+    {
+        list?.SetActive(false);
+        value = index;
+    }
+
+    void Show()
+    {
+        if (captionText != null) captionText.text = (options.Count > 0 ? options[_value] : "") + "  v";
     }
 }

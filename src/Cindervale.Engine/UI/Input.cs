@@ -231,7 +231,9 @@ public sealed class Input
         {
             if (uiPress != null) Each<IPointerUpHandler>(uiPress, static (h, d) => h.OnPointerUp(d));
             if (dragStarted && uiDrag != null) Each<IEndDragHandler>(uiDrag, static (h, d) => h.OnEndDrag(d));
-            if (uiClick != null && uiClick.activeInHierarchy)
+            // a drag that scrolled a list is no press on the button it began on
+            bool scrolled = dragStarted && uiDrag != null && uiDrag != uiClick && uiDrag.GetComponent<ScrollView>() != null;
+            if (uiClick != null && uiClick.activeInHierarchy && !scrolled)
             {
                 // a click needs the release over the pressed element (or one of its children)
                 var over = RaycastUI(screen);
@@ -264,7 +266,10 @@ public sealed class Input
             var g = hitBuffer[i];
             if (!g.raycastTarget || !g.isActiveAndEnabled) continue;
             if (!g.BlocksRaycasts()) continue;
-            if (g.rectTransform.ContainsWorldPoint(w)) return g;
+            if (!g.rectTransform.ContainsWorldPoint(w)) continue;
+            // what a clip (a scroll view, a frame) hides takes no press
+            if (RectClip.Of(g.sceneObject) is { } clip && clip.sceneObject.GetComponent<RectTransform>() is { } crt && !crt.ContainsWorldPoint(w)) continue;
+            return g;
         }
         return null;
     }

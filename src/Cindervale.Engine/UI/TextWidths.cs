@@ -4,8 +4,8 @@ namespace Cindervale.Engine;
 
 /// <summary>
 /// How wide the game's text is: each character's advance in the game's two faces (regular and
-/// bold), measured from the font files and rounded up, so a line is never drawn wider than this
-/// model says. The engine wraps labels with it, the desktop renderer draws the lines it makes, and
+/// bold), measured from the font files at the scale the renderer's font library gives a size (a
+/// face's line height is the size) and rounded up, so a line is never drawn wider than this model says. The engine wraps labels with it, the desktop renderer draws the lines it makes, and
 /// the screen checks measure with it; all three agree by construction. A character the table does
 /// not know counts as wide as the widest one it does (Hangul as the faces' Hangul).
 /// </summary>
@@ -35,7 +35,7 @@ public sealed partial class TextWidths
         widestBold = Math.Max(hangulBold, bold.Values.Max());
     }
 
-    /// <summary>The advance of <paramref name="codepoint"/>, ems.</summary>
+    /// <summary>The advance of <paramref name="codepoint"/>, in font sizes.</summary>
     public float Advance(int codepoint, bool isBold)
     {
         var table = isBold ? bold : regular;
@@ -49,10 +49,10 @@ public sealed partial class TextWidths
     /// <summary>Width of one line (no line breaks in it) at <paramref name="fontSize"/>, layout units.</summary>
     public float Width(ReadOnlySpan<char> line, float fontSize, bool isBold)
     {
-        float ems = 0;
+        float sizes = 0;
         foreach (var r in line.EnumerateRunes())
-            if (r.Value >= 32) ems += Advance(r.Value, isBold);
-        return ems * fontSize;
+            if (r.Value >= 32) sizes += Advance(r.Value, isBold);
+        return sizes * fontSize;
     }
 
     /// <summary>Width of the widest line of <paramref name="text"/>, layout units.</summary>

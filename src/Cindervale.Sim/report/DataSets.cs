@@ -9,6 +9,12 @@ public sealed record DataSet(string name, Data.Root root, string hash)
 {
     /// <summary>The word that names the data set the game ships with.</summary>
     public const string PackagedWord = "packaged";
+    /// <summary>The word that names the developer panel's saved copy in the data folder.</summary>
+    public const string DeveloperWord = "developer";
+
+    /// <summary>Where the developer panel keeps its copy of the shipped set in <paramref name="dataDir"/>.</summary>
+    public static string DeveloperCopyPath(string dataDir) =>
+        new ResourceFileSystem(dataDir).DeveloperCopyPath($"{typeof(Data.Root).FullName}.{GameRoot.DefaultDataSet}.bin.bytes");
 
     /// <summary>The largest data file read: the shipped one is a few kilobytes.</summary>
     public const int MaxFileBytes = 4 * 1024 * 1024;
@@ -26,12 +32,20 @@ public sealed record DataSet(string name, Data.Root root, string hash)
     public static DataSet Of(string name, Data.Root root) => new(name, root, HashOf(root));
 
     /// <summary>
-    /// "packaged" (the shipped set), or a file: a JSON source as in data/, or the packaged binary form
+    /// "packaged" (the shipped set), "developer" (the developer panel's saved copy in the data folder), or a file: a JSON source as in data/, or the packaged binary form
     /// (as the developer tools save it). A file that is not one, or breaks the data's rules, throws
     /// <see cref="InvalidDataException"/> saying why.
     /// </summary>
-    public static DataSet Load(string spec)
+    public static DataSet Load(string spec, string? dataDir = null)
     {
+        if (spec == DeveloperWord)
+        {
+            GameRoot.SelectGameData(GameRoot.DefaultDataSet);
+            var copy = DeveloperCopyPath(Engine.DataFolder.Resolve(dataDir));
+            if (!File.Exists(copy)) throw new InvalidDataException($"there is no developer copy of the data set at '{copy}' (the developer panel saves one)");
+            var dev = Load(copy);
+            return dev with { name = "developer copy " + Path.GetFileName(copy) };
+        }
         if (spec == PackagedWord)
         {
             GameRoot.SelectGameData(GameRoot.DefaultDataSet);

@@ -50,7 +50,7 @@ public static class HtmlReport
             foreach (var f in Figures.Session)
             {
                 string slug = Slug(f.name);
-                DistributionPlot(sessions.Select(s => ("all sessions", f.value(s))).ToList(), f.name, f.unit, Path.Combine(dir, slug + ".png"));
+                DistributionPlot(sessions.Select(s => ("all sessions", f.value(s))).ToList(), f.name, f.unit, Path.Combine(dir, slug + ".png"), "sessions");
                 html.Append(inv, $"<h3>{E(f.name)} ({E(f.unit)})</h3>\n<img src=\"{slug}.png\" alt=\"{E(f.name)}\">\n");
                 html.Append(Table([("all sessions", sessions.Select(f.value).ToList())], f.format));
             }
@@ -93,7 +93,7 @@ public static class HtmlReport
 
     static string Table(List<(string key, List<double> values)> rows, string format)
     {
-        var sb = new StringBuilder("<table><tr><th>games</th><th>n</th><th>p10</th><th>p50</th><th>p90</th><th>mean</th></tr>\n");
+        var sb = new StringBuilder("<table><tr><th></th><th>n</th><th>p10</th><th>p50</th><th>p90</th><th>mean</th></tr>\n");
         foreach (var (key, values) in rows)
         {
             var s = Stats.SpreadOf(values);
@@ -106,12 +106,12 @@ public static class HtmlReport
         DistributionPlot(games.Select(g => (LevelName(g.level), f.value(g))).ToList(), f.name, f.unit, path);
 
     /// <summary>A histogram drawn as a step line per group, over bins shared by all, with the p10, p50 and p90 of all values marked.</summary>
-    static void DistributionPlot(List<(string group, double value)> values, string name, string unit, string path)
+    static void DistributionPlot(List<(string group, double value)> values, string name, string unit, string path, string what = "games")
     {
         using var plot = new Plot();
-        plot.Title(name + ": games by value");
+        plot.Title($"{name}: {what} by value");
         plot.XLabel(unit);
-        plot.YLabel("share of the group's games (%)");
+        plot.YLabel($"share of the group's {what} (%)");
         if (values.Count > 0)
         {
             double min = values.Min(v => v.value), max = values.Max(v => v.value);
@@ -119,7 +119,8 @@ public static class HtmlReport
             int bins = whole && max - min < 40 ? (int)(max - min) + 1 : 30;
             double width = whole && max - min < 40 ? 1 : Math.Max((max - min) / bins, 1e-9);
             double start = whole && max - min < 40 ? min - 0.5 : min;
-            foreach (var group in values.GroupBy(v => v.group).OrderBy(g => g.Key, StringComparer.Ordinal))
+            // "from 5" before "from 10"
+            foreach (var group in values.GroupBy(v => v.group).OrderBy(g => g.Key.Length).ThenBy(g => g.Key, StringComparer.Ordinal))
             {
                 var counts = new double[bins];
                 foreach (var (_, v) in group) counts[Math.Clamp((int)((v - start) / width), 0, bins - 1)]++;
@@ -142,8 +143,7 @@ public static class HtmlReport
                 var mark = plot.Add.VerticalLine(p);
                 mark.LinePattern = LinePattern.Dashed;
                 mark.Color = Colors.Gray;
-                mark.LabelText = label;
-                mark.LabelOppositeAxis = true;
+                mark.LegendText = string.Create(CultureInfo.InvariantCulture, $"{label} of all: {p:0.##}");
             }
             plot.ShowLegend(Alignment.UpperRight);
         }

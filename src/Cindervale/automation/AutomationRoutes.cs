@@ -271,6 +271,12 @@ public static partial class AutomationRoutes
                 body.Fail($"{what}: '{address}' is not active (not on screen)", 409);
                 return null;
             }
+            // a row of a scrolling list is scrolled into view first, as a person would
+            if (o.parent?.GetComponentInParent<ScrollView>() is { } scroll)
+            {
+                scroll.Reveal(o);
+                scroll.Place();
+            }
             var p = SceneElements.Centre(o);
             if (!SceneElements.OnCanvas(p))
             {

@@ -18,6 +18,15 @@ public static class DataContainer
     /// </summary>
     public static event Action<string>? PostfixChanged;
 
+    /// <summary>
+    /// Whether a load looks for a developer copy (the binary the developer panel saved into the data
+    /// folder) before the packaged set. The game's start turns it on; tests and bots play the packaged data.
+    /// </summary>
+    public static bool DeveloperCopies { get; set; }
+
+    /// <summary>Why the last load could not use the developer copy it found (the packaged set was loaded instead); null when none was refused.</summary>
+    public static string? DeveloperCopyProblem { get; internal set; }
+
     internal static IResourceFileSystem EnsureFileSystem() => FileSystem ??= new ResourceFileSystem();
 
     internal static void RaisePostfixChanged(string prefix) => PostfixChanged?.Invoke(prefix);
@@ -96,6 +105,11 @@ public static class DataContainer<T> where T : class, new()
         ContextPool.Reset();
         var started = Stopwatch.GetTimestamp();
         var name = ResourceName;
+        if (DataContainer.DeveloperCopies && LoadDeveloperCopy(files, name) is { } copy)
+        {
+            Log.Info(FullName + "." + postfix + " Binary Loading done - " + Seconds(started));
+            return copy;
+        }
         var bytes = files.ReadPackaged(name);
         T? record = null;
         if (bytes is null)
@@ -104,6 +118,40 @@ public static class DataContainer<T> where T : class, new()
             record = Decode(bytes, name);
         Log.Info(FullName + "." + postfix + " Binary Loading done - " + Seconds(started));
         return record;
+    }
+
+    // the developer panel's saved copy, when there is one and it is sound; a broken one is said and skipped
+    static T? LoadDeveloperCopy(IResourceFileSystem files, string name)
+    {
+        var fileName = name + ".bytes";
+        var path = files.DeveloperCopyPath(fileName);
+        byte[]? bytes;
+        try
+        {
+            bytes = files.ReadDeveloperCopy(fileName);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            bytes = null;
+            Refuse($"the developer copy {path} cannot be read ({e.Message})");
+            return null;
+        }
+        if (bytes is null) return null;
+        var record = Decode(bytes, path);
+        if (record is null)
+        {
+            Refuse($"the developer copy {path} is corrupt or breaks the game-data rules");
+            return null;
+        }
+        DataContainer.DeveloperCopyProblem = null;
+        Log.Info($"DataContainer.Load - loaded the developer copy {path} in place of the packaged {name}");
+        return record;
+
+        static void Refuse(string why)
+        {
+            DataContainer.DeveloperCopyProblem = char.ToUpperInvariant(why[0]) + why[1..] + "; the packaged data set is loaded.";
+            Log.Error("DataContainer.Load - " + why + "; loading the packaged set");
+        }
     }
 
     /// <summary>

@@ -26,6 +26,13 @@ public interface IResourceFileSystem
     /// <exception cref="IOException">The file cannot be written.</exception>
     /// <exception cref="UnauthorizedAccessException">The folder is not writable by this user.</exception>
     string WriteBytes(string fileName, byte[] bytes);
+
+    /// <summary>The bytes of <paramref name="fileName"/> in the resource folder (a developer copy that <see cref="WriteBytes"/> wrote), or null when there is none.</summary>
+    /// <exception cref="IOException">It exists but cannot be read.</exception>
+    byte[]? ReadDeveloperCopy(string fileName) => null;
+
+    /// <summary>Where <see cref="ReadDeveloperCopy"/> looks for <paramref name="fileName"/>, for messages.</summary>
+    string DeveloperCopyPath(string fileName) => fileName;
 }
 
 /// <summary>
@@ -81,6 +88,14 @@ public sealed class ResourceFileSystem : IResourceFileSystem
         File.WriteAllBytes(path, bytes);
         return path;
     }
+
+    public byte[]? ReadDeveloperCopy(string fileName)
+    {
+        var path = DeveloperCopyPath(fileName);
+        return File.Exists(path) ? File.ReadAllBytes(path) : null;
+    }
+
+    public string DeveloperCopyPath(string fileName) => Path.Combine(ResourceFolder, fileName);
 
     string TextPath(string name) => Path.Combine(ResourceFolder, _subPath, name + ".txt");
 }

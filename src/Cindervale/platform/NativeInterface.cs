@@ -45,6 +45,8 @@ public static class NativeInterface
     public static bool CanOpenURL(string url) => Ask(e => e.CanOpenURL(url), false, "CanOpenURL");
 
     public static void OpenURL(string url) => Leave("openurl", e => e.OpenURL(url));
+    /// <summary>Opens <paramref name="url"/> under the recover point <paramref name="recoverPoint"/> ("feed": the maker's games).</summary>
+    public static void OpenURL(string url, string recoverPoint) => Leave(recoverPoint, e => e.OpenURL(url));
     public static void OpenReviewPage(string appId) => Leave("openReviewPage", e => e.OpenStore(appId));
     /// <summary>Sets no recover point: its callers set their own ("feed", "pursewell").</summary>
     public static void OpenStore(string appId) => Ask(e => e.OpenStore(appId), false, "OpenStore");

@@ -23,6 +23,10 @@ public sealed class PlatformServices
     public string storePageFormat = DefaultStorePageFormat;
     public const string DefaultStorePageFormat = "https://cindervale.example/apps/{0}";
 
+    /// <summary>The page that lists the maker's other games (a deployment setting).</summary>
+    public string moreGamesPage = DefaultMoreGamesPage;
+    public const string DefaultMoreGamesPage = "https://cindervale.example/apps";
+
     /// <summary>The store page of <paramref name="appId"/> as <see cref="storePageFormat"/> makes it.</summary>
     public string StorePage(string appId) =>
         string.Format(System.Globalization.CultureInfo.InvariantCulture, storePageFormat, Uri.EscapeDataString(appId));

@@ -26,8 +26,12 @@ public abstract class PulsingCover : Component
         else if (s.X < 1.0f) state = true;
     }
 
-    public void Show()
+    Action? _dismissed;
+
+    /// <summary>Shows the cover; <paramref name="dismissed"/> runs when it is hidden (the player's tap, or the game leaving it).</summary>
+    public void Show(Action? dismissed = null)
     {
+        _dismissed = dismissed;
         state = true;
         if (msg != null) msg.localScale = Vector3.One;
         sceneObject.SetActive(true);
@@ -41,6 +45,9 @@ public abstract class PulsingCover : Component
         shown = false;
         sceneObject.SetActive(false);
         if (was) OnHidden();
+        var d = _dismissed;
+        _dismissed = null;
+        d?.Invoke();
     }
 
     protected virtual void OnShown() { }

@@ -13,7 +13,7 @@ public interface IPlayView
     /// <summary>The best score; the best-score line shows only once there is one.</summary>
     void ShowBestScore(int best);
     void ShowPlayTime(int seconds);
-    /// <summary>The developer line of the difficulty, written on every read of it.</summary>
+    /// <summary>The developer line of the difficulty the next row is read with.</summary>
     void ShowDifficulty(string text);
     void ShowLevel(int face);
     void ShowLinkRange(int min, int max);
@@ -58,7 +58,29 @@ public interface IPlayView
     void FadeInTwentyPanel();
     /// <summary>Where a finished 20 flies to (world units); null with no panel on screen.</summary>
     Vector3? TwentyPanelPosition();
+
+    /// <summary>The row timer's bar shows <paramref name="left"/> (0 to 1) of the interval left.</summary>
+    void ShowTimerProgress(float left) { }
+    /// <summary>Hides the row timer's bar (a tutorial game) or shows it where it belongs.</summary>
+    void ShowTimerBar(bool visible) { }
+    /// <summary>The row timer's first appearance, after the tutorial; <paramref name="done"/> runs once it has settled in its place (at once with no bar).</summary>
+    void IntroduceTimer(Action done) => done();
+    /// <summary>Shows a tutorial cover over the board; <paramref name="done"/> runs once the player has dismissed it (at once with no cover).</summary>
+    void ShowTutorialCover(TutorialCover cover, Action done) => done();
+    /// <summary>The tutorial's covers go (its game was replaced); a cover's dismissal callback still runs.</summary>
+    void HideTutorialCovers() { }
+    /// <summary>
+    /// The tutorial's hint: the hand moves from cell (<paramref name="fromX"/>, <paramref name="fromY"/>)
+    /// to (<paramref name="toX"/>, <paramref name="toY"/>), over row <paramref name="overRow"/> (-1:
+    /// straight), again and again until <see cref="HideHint"/>; the start cell is marked, and the
+    /// end cell too with <paramref name="markEnd"/>.
+    /// </summary>
+    void ShowHint(int fromX, int fromY, int toX, int toY, int overRow, bool markEnd) { }
+    void HideHint() { }
 }
+
+/// <summary>The tutorial's covers: its end, and the card that invites the player to merge up to 20.</summary>
+public enum TutorialCover { TutorialOver, CanYouMergeTo }
 
 /// <summary>No screen at all: every change is dropped, and what waits for an animation goes on at once.</summary>
 public sealed class NoPlayView : IPlayView

@@ -50,7 +50,7 @@ public sealed partial class Tessary
         if (board.tiles.Count == 0) board.GenerateBoard();
 
         bool tutorial = !isTutorialCleared;
-        ShowTimerBar(!tutorial);
+        view.ShowTimerBar(!tutorial);
         timer.sceneObject.localScale = tutorial ? Vector3.Zero : Vector3.One;
         // a tutorial game builds its own board once its opening is over
         if (tutorial) { }
@@ -72,7 +72,7 @@ public sealed partial class Tessary
     {
         view.ShowBestScore(bestScore);
         timer.timer = timer.interval;
-        timer.SetProgress(1);
+        view.ShowTimerProgress(1);
         isBoardSettingEnd = false;
         isStable = true;
         isGameOver = false;

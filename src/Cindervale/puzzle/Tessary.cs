@@ -145,7 +145,7 @@ public sealed partial class Tessary : Component
     /// <summary>The difficulty the tables are read with, chosen afresh on every read.</summary>
     public CVConst.Difficulty difficulty => ChooseDifficulty();
 
-    static readonly string[] DifficultyLabels = Enum.GetNames<CVConst.Difficulty>().Select(n => "난이도: " + n).ToArray();
+    static readonly string[] DifficultyLabels = Enum.GetNames<CVConst.Difficulty>().Select(n => ui.Texts.DifficultyPrefix + n).ToArray();
 
     CVConst.Difficulty ChooseDifficulty()
     {
@@ -193,6 +193,20 @@ public sealed partial class Tessary : Component
     public void LockBlocks(bool locked)
     {
         foreach (var b in blocks) b.isLocked = locked;
+    }
+
+    /// <summary>
+    /// The player leaves the game under way (quit to the title, restart): it counts as over, the
+    /// saved game is cleared and saved at once so that nothing resumes it or saves it back, the
+    /// controller stops and the board empties.
+    /// </summary>
+    public void AbandonGame()
+    {
+        isGameOver = true;
+        hasInstanceData = false;
+        World.Current.settings.Save();
+        enabled = false;
+        AbandonAll();
     }
 
     /// <summary>Returns every link and then every block to the pool.</summary>

@@ -9,14 +9,10 @@ public sealed class Timer : Component
     /// <summary>Seconds after a popup transition during which the screen still holds the timer.</summary>
     public const float timerThreshold = 0.2f;
 
-    public RectTransform progress = null!;
     public Tessary tessary = null!;
     /// <summary>Seconds left until the next row.</summary>
     public float timer = 15f;
     public float cur, bef, dt;
-    public float progressWidth;
-    /// <summary>What the player sees of the timer (the bar and its track): hidden until the tutorial is cleared.</summary>
-    public SceneObject? bar;
 
     /// <summary>
     /// The row timer is held: by the screen (<see cref="PlayServices.IsScreenHeld"/>) or by the
@@ -64,7 +60,7 @@ public sealed class Timer : Component
         if (timer > 0)
         {
             timer -= dt;
-            SetProgress(timer / interval);
+            tessary.view.ShowTimerProgress(timer / interval);
         }
         else if (tessary.isStable)
         {
@@ -94,13 +90,5 @@ public sealed class Timer : Component
         timer = interval;
         tessary.CreateBlockLine(0.3f, null);
         if (Log.IsWritten(LogLevel.Info)) Log.Info($"Timer.OnClickDrop - row {tessary.spawnCount} of the game requested");
-    }
-
-    public void SetProgress(float value)
-    {
-        if (progress == null) return;
-        if (progressWidth < float.Epsilon && progress.sceneObject.parent?.GetComponent<RectTransform>() is { } parent)
-            progressWidth = parent.sizeDelta.X;
-        progress.sizeDelta = new Vector2(progressWidth * Math.Clamp(value, 0f, 1f), progress.sizeDelta.Y);
     }
 }

@@ -27,6 +27,7 @@ public static class ContinuePopup
                     s.Label("scoreCaption", "SCORE", st.caption, new Vector2(220, 36));
                     h.currentScoreText = s.Number("currentScoreText", 0, new TextStyle(54, mode.MainScoreColor, bold: true), new Vector2(220, 70));
                 });
+                r.Button("shareButton", "Share", () => h.OnClickShare(h.shownFace), st.button with { size = new Vector2(120, 64), caption = st.button.caption with { fontSize = 26 } });
             });
             var clock = c.Image("Clock", new Vector2(180, 180), new Color(1, 1, 1, 0.12f), ImageShape.Circle, 1f);
             var inner = c.Into(clock.sceneObject);

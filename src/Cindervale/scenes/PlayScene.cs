@@ -96,6 +96,7 @@ public static class PlayScene
             SettingPopup.Build(world),
             PausePopup.Build(world), QuitPopupOnPlayLayout.Build(world), ContinuePopup.Build(world), ResultPopup.Build(world), DoublePopup.Build(world),
             CongratulationsPopupLayout.Build(world), QuitPopup.Build(world), RulesPopup.Build(world), StatisticsPopup.Build(world),
+            DevelopPopup.Build(world),
         });
         popups.Register();
         CoinOverlayStrip.Build(world, overlays.sceneObject);
@@ -110,6 +111,8 @@ public static class PlayScene
         overlays.Register();
         system.AddComponent<PurchaseSheetWatcher>();
         d.DevObjects.Add(psh.devInfo!);
+        // the pause popup's developer buttons show and hide with the play screen's
+        if (world.FindIncludingInactive("PausePopup")?.FindDeep("DevTools") is { } pauseDev) d.DevObjects.Add(pauseDev);
 
         ThemeManager.RaiseChangedMode(ThemeManager.CurrentMode);
         return psh;
@@ -157,17 +160,14 @@ public static class PlayScene
         Effects(ui.Panel("Effects", canvasSize), psh, mode);
 
         var timer = world.CreateObject("RowTimer", ui.node).AddComponent<Timer>();
-        timer.progress = psh.progressBar!;
-        timer.bar = psh.progressBar!.sceneObject.parent;
+        psh.timerBar = psh.progressBar!.sceneObject.parent;
         psh.timer = timer;
         var t = world.Instantiate(ControllerTemplate(psh, trashCan, services), Vector3.Zero, ui.node).GetComponent<Tessary>()!;
         psh.tessary = t;
         t.gameOverScreens = psh;
         t.tapToContinue = psh.tapToContinue;
-        t.tutorialOverCanvas = psh.tutorialOverCanvas;
-        t.canYouMergeTo = psh.canYouMergeTo;
-        t.tutorialHand = PlayTemplates.TutorialHand();
-        t.tutorialRect = PlayTemplates.TutorialRect();
+        psh.hintHandTemplate = PlayTemplates.TutorialHand();
+        psh.hintMarkerTemplate = PlayTemplates.TutorialRect();
         // what pooled objects come and go under, and the routines a busy moment runs at once
         trashCan.ReserveChildren(128);
         t.sceneObject.ReserveChildren(t.sceneObject.childCount + 8);
@@ -203,6 +203,7 @@ public static class PlayScene
             string[] names = { "playTime", "difficulty", "level", "linkNum", "fillrate", "waveCount" };
             for (int i = 0; i < names.Length; i++) lines[i] = c.Label(names[i], "", line, new Vector2(240, 24));
         }, Place.Top(1));
+        psh.infoLines = info.node.FindDeep("Lines");
         (psh.info.playTime, psh.info.difficulty, psh.info.level, psh.info.linkNum, psh.info.fillrate, psh.info.waveCount) =
             (lines[0], lines[1], lines[2], lines[3], lines[4], lines[5]);
         var devButton = new ButtonStyle(new Vector2(110, 36), new Color(1, 1, 1, 0.14f), new TextStyle(18, dim));
@@ -211,6 +212,13 @@ public static class PlayScene
             psh.testSetButton = r.Button("TestSet", "SET 1", null, devButton);
             psh.testButton = r.Button("TestButton", "TEST", null, devButton);
         }, Place.At(-2, -100));
+        var devSmall = devButton with { size = new Vector2(72, 30) };
+        info.Row("DevTools", 6, r =>
+        {
+            r.Button("InfoToggleButton", "INFO", psh.OnClickInfo, devSmall);
+            r.Button("StarButton", "STAR+1", psh.OnClickAddStar, devSmall);
+            r.Button("DevelopButton", "DEV", psh.OnClickDevelop, devSmall);
+        }, Place.At(-2, -138));
 
         // back and pause in the top-right corner
         var round = new ButtonStyle(new Vector2(64, 64), new Color(1, 1, 1, 0.12f), new TextStyle(34, mode.FontColor, bold: true))

@@ -61,6 +61,15 @@ public static class ResultPopup
                 h.btns.Add(r.Button("shareButton", "Share", h.OnClickShare, st.button, new Vector2(170, 76)));
                 h.btns.Add(r.Button("rateButton", "Rate", h.OnClickRate, st.button, new Vector2(170, 76)));
             });
+            w.Row("Small2", 20, r =>
+            {
+                h.btns.Add(r.Button("helpButton", "Help", h.OnClickHelp, st.button, new Vector2(170, 76)));
+                // the desktop has no game service's board: the best games the statistics keep stand for it
+                h.btns.Add(r.Button("leaderboardButton", "Best games", h.OnClickLeaderboard, st.button, new Vector2(270, 76)));
+            });
+            // developers only: the game's and the lifetime's figures
+            h.devStatsText = w.Label("devStatsText", "", st.caption with { fontSize = 20 }, new Vector2(560, 150), wrap: true);
+            h.devStatsText.sceneObject.SetActive(false);
         }, 50);
         h.btns.Add(h.doubleButton);
         h.btns.Add(h.playButton);

@@ -66,6 +66,12 @@ public static class TitleScene
             r.Button("RateButton", "Rate", h.OnClickRate, menu);
             r.Button("InfoButton", "Feedback", h.OnClickInfo, menu);
         }, Place.Bottom(110));
+        ui.Row("Menu2", 14, r =>
+        {
+            var small = st.button with { size = new Vector2(220, 64), caption = st.button.caption with { fontSize = 26 } };
+            r.Button("MailButton", "Mail", h.OnClickMail, small);
+            r.Button("MoreGamesButton", "More games", h.OnClickMoreGame, small);
+        }, Place.Bottom(24));
         return h;
     }
 

@@ -32,13 +32,24 @@ public sealed class ContinuePopupHandler : PopupHandler
 
     static ScreenPlayServices Services => PlayScreens.Services;
 
+    /// <summary>The face the popup shows: the game's highest, which the share names.</summary>
+    public int shownFace;
+
+    /// <summary>The system's share (on the desktop the text goes to the clipboard and an alert says so).</summary>
+    public void OnClickShare(int n)
+    {
+        SimpleSound.Play("button", false, 0.5f);
+        Quorvane.NativeInterface.ShowShare("Cindervale!", string.Format(System.Globalization.CultureInfo.InvariantCulture, "Make {0}!! #Cindervale {1}", n, PlayScreens.StoreLink));
+    }
+
     public override void OnEnter(object? param)
     {
         tessary = Tessary.tessary;
         SimpleSound.Play("ticking_timer", true);
         coinText.text = CVConst.continueCost.ToString(System.Globalization.CultureInfo.InvariantCulture);
         int max = param is int m ? m : tessary?.maxNumber ?? 0;
-        maxNumberText.SetNumber(max + 1);
+        shownFace = max + 1;
+        maxNumberText.SetNumber(shownFace);
         if (maxNumberImage != null)
         {
             var mode = ThemeManager.CurrentMode;

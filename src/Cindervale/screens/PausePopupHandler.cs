@@ -10,6 +10,10 @@ namespace Cindervale.screens;
 public sealed class PausePopupHandler : PopupHandler
 {
     public SliderToggle? NotiToggle, SFXToggle;
+    /// <summary>Developers: the number the congratulations button shows, and the row timer's freeze.</summary>
+    public Text? congratsNumber;
+    public Toggle? superPausedToggle;
+    int congrats = 10;
 
     sealed class Flags
     {
@@ -34,6 +38,30 @@ public sealed class PausePopupHandler : PopupHandler
     {
         SFXToggle?.ShowState(Setting.isSfxOn);
         NotiToggle?.ShowState(Setting.isNoticeOn);
+        superPausedToggle?.SetIsOnWithoutNotify(super_paused);
+        congratsNumber?.SetNumber(congrats);
+    }
+
+    /// <summary>Developers: the milestone popup for the number shown, over the pause popup.</summary>
+    public void OnClickCongratulations()
+    {
+        ButtonSound();
+        SimplePopupManager.PushPopup("CongratulationsPopup", congrats);
+    }
+
+    /// <summary>Developers: the next milestone number, 5 to 20 round.</summary>
+    public void OnClickNextNumber()
+    {
+        ButtonSound();
+        congrats = congrats >= 20 ? 5 : congrats + 1;
+        congratsNumber?.SetNumber(congrats);
+    }
+
+    /// <summary>Developers: freezes the row timer (until switched off again).</summary>
+    public void OnSuperPaused(bool on)
+    {
+        super_paused = on;
+        Log.Info("PausePopupHandler - super_paused " + (on ? "on" : "off"));
     }
 
     public void OnClickResume()

@@ -31,6 +31,29 @@ public sealed class PlaySceneHandler : ScreenHandler, IPlayView, IGameOverScreen
     public Button testButton = null!, testSetButton = null!;
     /// <summary>The developer labels with the SET and TEST buttons: one of the director's developer objects.</summary>
     public SceneObject? devInfo;
+    /// <summary>The developer lines of <see cref="devInfo"/>, which its INFO button shows and hides.</summary>
+    public SceneObject? infoLines;
+
+    /// <summary>Developers: shows or hides the information lines.</summary>
+    public void OnClickInfo()
+    {
+        SimpleSound.Play("button", false, 0.5f);
+        infoLines?.SetActive(!infoLines.activeSelf);
+    }
+
+    /// <summary>Developers: one more gained star, as a removed star block gives.</summary>
+    public void OnClickAddStar()
+    {
+        SimpleSound.Play("button", false, 0.5f);
+        tessary.gainedStarCount += 1;
+    }
+
+    /// <summary>Developers: the tuning panel.</summary>
+    public void OnClickDevelop()
+    {
+        SimpleSound.Play("button", false, 0.5f);
+        SimplePopupManager.PushPopup("DevelopPopup");
+    }
 
     // board frame
     public Image? backGroundImage, boardImage, tileImage;
@@ -172,19 +195,9 @@ public sealed class PlaySceneHandler : ScreenHandler, IPlayView, IGameOverScreen
     void QuitToTitle(object? result)
     {
         if (result is not false) return;
-        Abandon();
-        tessary.enabled = false;
-        tessary.AbandonAll();
+        tessary.AbandonGame();
         Services.LogStageEnd(true, -1, 0);
         GoToTitleOrLeave();
-    }
-
-    // every path that leaves a game clears the saved one, so it is not resumed, and no save can bring it back
-    void Abandon()
-    {
-        Tessary.isGameOver = true;
-        tessary.hasInstanceData = false;
-        World.Current.settings.Save();
     }
 
     void GoToTitleOrLeave()
@@ -228,9 +241,7 @@ public sealed class PlaySceneHandler : ScreenHandler, IPlayView, IGameOverScreen
         SimpleSound.Play("button", false, 0.5f);
         var q = QuitPopupOnPlay.Instance;
         q.upBtn.interactable = q.downBtn.interactable = false;
-        Abandon();
-        tessary.enabled = false;
-        tessary.AbandonAll();
+        tessary.AbandonGame();
         int level = selectedLevel, price = economy.Prices.StartPrice(level);
         if (price == 0)
         {
@@ -270,7 +281,7 @@ public sealed class PlaySceneHandler : ScreenHandler, IPlayView, IGameOverScreen
     /// <summary>Ends the current game and starts a new one on this screen.</summary>
     public void RestartGame()
     {
-        Abandon();
+        tessary.AbandonGame();
         Services.LogStageEnd(true, -1, 0);
         tessary.NewGame(6, 8);
     }
@@ -342,7 +353,7 @@ public sealed class PlaySceneHandler : ScreenHandler, IPlayView, IGameOverScreen
     // the labels' strings are made only when they are read (drawn); a range travels as two 16-bit halves
     static int Pack(int lo, int hi) => (lo << 16) | (hi & 0xFFFF);
     static readonly Func<int, string> LevelText = static n => $"Level: {n}";
-    static readonly Func<int, string> LinkText = static k => $"Link: {k >> 16}개 ~ {(short)k}개";
+    static readonly Func<int, string> LinkText = static k => $"Link: {k >> 16}{ui.Texts.LinkCountUnit} ~ {(short)k}{ui.Texts.LinkCountUnit}";
     static readonly Func<int, string> FillText = static k => $"Number: {k >> 16} ~ {(short)k}";
     static readonly Func<int, string> WaveText = static n => "Wave: " + n.ToString(CultureInfo.InvariantCulture);
 
@@ -451,6 +462,171 @@ public sealed class PlaySceneHandler : ScreenHandler, IPlayView, IGameOverScreen
 
     public void ShowWarning(bool active) => warningEffect?.SetActive(active);
     public void ShowStartBanner() => LetsGo?.Create();
+
+    // ---- the row timer's bar and the tutorial's covers ---------------------------------------
+
+    /// <summary>What the player sees of the row timer (the bar and its track): hidden until the tutorial is cleared.</summary>
+    public SceneObject? timerBar;
+    float _progressWidth;
+
+    public void ShowTimerProgress(float left)
+    {
+        var progress = progressBar;
+        if (progress == null) return;
+        if (_progressWidth < float.Epsilon && progress.sceneObject.parent?.GetComponent<RectTransform>() is { } track)
+            _progressWidth = track.sizeDelta.X;
+        progress.sizeDelta = new Vector2(_progressWidth * Math.Clamp(left, 0f, 1f), progress.sizeDelta.Y);
+    }
+
+    public void ShowTimerBar(bool visible)
+    {
+        var bar = timerBar;
+        if (bar == null) return;
+        world.tweens.Kill(bar);
+        bar.localScale = visible ? Vector3.One : Vector3.Zero;
+        if (bar.GetComponent<CanvasGroup>() is { } g)
+        {
+            world.tweens.Kill(g);
+            g.alpha = 1;
+        }
+    }
+
+    public void IntroduceTimer(Action done)
+    {
+        if (timerBar == null)
+        {
+            done();
+            return;
+        }
+        StartRoutine(CoIntroduceTimer(timerBar, done));
+    }
+
+    /// <summary>The row timer appears over the board, swells a little, then settles into its place.</summary>
+    System.Collections.IEnumerator CoIntroduceTimer(SceneObject bar, Action done)
+    {
+        timer.sceneObject.localScale = Vector3.One;
+        var canvas = bar.GetComponent<Canvas>();
+        var group = bar.GetComponent<CanvasGroup>();
+        if (canvas != null)
+        {
+            canvas.overrideSorting = true;
+            canvas.sortingOrder = 10;
+        }
+        var home = bar.localPosition;
+        bar.localPosition = new Vector3(0, 250, 0);
+        bar.localScale = Vector3.One;
+        if (group != null)
+        {
+            group.alpha = 0;
+            group.FadeTo(1f, 0.2f);
+        }
+        bar.ScaleTo(Vector3.One * 1.1f, 0.2f);
+        yield return new WaitForSeconds(0.7f);
+        bar.LocalMoveTo(home, 1f);
+        bar.ScaleTo(Vector3.One, 1f);
+        yield return new WaitForSeconds(1f);
+        world.tweens.Kill(bar);
+        bar.localPosition = home;
+        bar.localScale = Vector3.One;
+        if (group != null) group.alpha = 1;
+        if (canvas != null)
+        {
+            canvas.overrideSorting = false;
+            canvas.sortingOrder = 0;
+        }
+        done();
+    }
+
+    public void ShowTutorialCover(TutorialCover cover, Action done)
+    {
+        PulsingCover? c = cover == TutorialCover.TutorialOver ? tutorialOverCanvas : canYouMergeTo;
+        if (c == null) done();
+        else c.Show(done);
+    }
+
+    public void HideTutorialCovers()
+    {
+        canYouMergeTo?.Hide();
+        tutorialOverCanvas?.Hide();
+    }
+
+    /// <summary>Templates of the tutorial's hand (a child "Picture" image) and of a cell marker.</summary>
+    public Template? hintHandTemplate, hintMarkerTemplate;
+    /// <summary>The hand and the markers on the hint's start and end cells, made at the first hint.</summary>
+    public SceneObject? hintHand, hintStart, hintEnd;
+    /// <summary>The open and the pressing hand pictures.</summary>
+    public string handSprite = "hand", handSprite_down = "hand_down";
+    Routine? _hint;
+    readonly List<Vector3> _hintPath = new(4);
+
+    Vector3 TileCentre(int x, int y) => board[x, y].sceneObject.position;
+
+    SceneObject? MakeHintPiece(Template? template)
+    {
+        if (template == null) return null;
+        var o = world.Instantiate(template, TileCentre(0, 0), tessary.trashCan);
+        o.localScale = Vector3.One;
+        o.SetActive(false);
+        return o;
+    }
+
+    public void ShowHint(int fromX, int fromY, int toX, int toY, int overRow, bool markEnd)
+    {
+        HideHint();
+        hintHand ??= MakeHintPiece(hintHandTemplate);
+        hintStart ??= MakeHintPiece(hintMarkerTemplate);
+        hintEnd ??= MakeHintPiece(hintMarkerTemplate);
+        if (hintHand == null) return;
+        PlaceMarker(hintStart, fromX, fromY);
+        if (markEnd) PlaceMarker(hintEnd, toX, toY);
+        var path = _hintPath;
+        path.Clear();
+        path.Add(TileCentre(fromX, fromY));
+        if (overRow >= 0)
+        {
+            path.Add(TileCentre(fromX, overRow));
+            path.Add(TileCentre(toX, overRow));
+        }
+        path.Add(TileCentre(toX, toY));
+        _hint = StartRoutine(CoHint(hintHand, path.ToArray()));
+    }
+
+    void PlaceMarker(SceneObject? marker, int x, int y)
+    {
+        if (marker == null) return;
+        marker.position = TileCentre(x, y);
+        marker.SetActive(true);
+    }
+
+    System.Collections.IEnumerator CoHint(SceneObject hand, Vector3[] points)
+    {
+        hand.SetActive(true);
+        var picture = hand.GetComponentInChildren<Image>();
+        while (true)
+        {
+            hand.position = points[0];
+            if (picture != null) picture.picture = handSprite;
+            yield return new WaitForSeconds(0.3f);
+            if (picture != null) picture.picture = handSprite_down;
+            yield return new WaitForSeconds(0.3f);
+            bool done = false;
+            hand.PathTo(points, 0.5f * points.Length).SetEase(Ease.Linear).SetId(hand).OnComplete(() => done = true);
+            while (!done) yield return null;
+            world.tweens.KillById(hand);
+            if (picture != null) picture.picture = handSprite;
+            yield return new WaitForSeconds(0.3f);
+        }
+    }
+
+    public void HideHint()
+    {
+        StopRoutine(_hint);
+        _hint = null;
+        if (hintHand != null) world.tweens.KillById(hintHand);
+        hintHand?.SetActive(false);
+        hintStart?.SetActive(false);
+        hintEnd?.SetActive(false);
+    }
 
     public void SetTwentyPanelVisible(bool visible)
     {

@@ -26,6 +26,8 @@ public sealed class ResultPopupHandler : PopupHandler
     public Text gainCoinText = null!, twentyNumberText = null!, totalGainCoinText = null!;
     public Button doubleButton = null!, playButton = null!;
     public SceneObject CenterUI = null!;
+    /// <summary>The developer statistics, shown only to developers.</summary>
+    public Text? devStatsText;
     public SceneObject coinStart = null!;
 
     int _resultGainCoin;
@@ -63,6 +65,7 @@ public sealed class ResultPopupHandler : PopupHandler
             SetButtons(true);
             return;
         }
+        ShowDeveloperStatistics(t, g);
         SetButtons(false);
         isReady = false;
         bool newBest = t.didAchieveHighscore;
@@ -159,6 +162,39 @@ public sealed class ResultPopupHandler : PopupHandler
         string best = highScoreLabel.text.Replace("Best  ", "", StringComparison.Ordinal);
         Quorvane.NativeInterface.ShowShare("Cindervale!",
             $"I scored {best} points with Cindervale! Can you beat this? Join this game and score high! #Cindervale {PlayScreens.StoreLink}");
+    }
+
+    /// <summary>The feedback mail.</summary>
+    public void OnClickHelp()
+    {
+        ButtonSound();
+        Share.SendFeedback();
+    }
+
+    /// <summary>The best games the statistics keep, the desktop's leaderboard.</summary>
+    public void OnClickLeaderboard()
+    {
+        ButtonSound();
+        Quorvane.VantorHelper.logEvent("Leaderboard", "Click", "ResultPopup");
+        SimplePopupManager.PushPopup("StatisticsPopup");
+    }
+
+    static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    /// <summary>The figures of the game and of all games, for developers (the totals already hold this game's).</summary>
+    void ShowDeveloperStatistics(Tessary t, FinishedGame g)
+    {
+        if (devStatsText == null) return;
+        bool show = Director.IsDeveloper;
+        devStatsText.sceneObject.SetActive(show);
+        if (!show) return;
+        devStatsText.text = string.Join("  ",
+            "Total Merge: " + t.mergeCount.ToString(Inv), "Merge(10): " + t.tenCount.ToString(Inv), "Merge(15): " + t.fifteenCount.ToString(Inv),
+            "Merge(20): " + t.twentyCount.ToString(Inv)) + "\n"
+            + string.Join("  ", "Total Merge(누적): " + t.totalMergeCount.ToString(Inv), "Merge(10)(누적): " + t.totalTenCount.ToString(Inv),
+                "Merge(15)(누적): " + t.totalFifteenCount.ToString(Inv), "Merge(20)(누적): " + t.totalTwentyCount.ToString(Inv)) + "\n"
+            + string.Join("  ", "Play Time: " + g.playSeconds.ToString(Inv) + "초", "Play Time(누적) " + t.totalPlayTime.ToString(Inv) + "초",
+                "Play Count: " + g.playCount.ToString(Inv), "Gain Coin(누적): " + t.totalGainCoin.ToString(Inv));
     }
 
     public void OnClickRate()

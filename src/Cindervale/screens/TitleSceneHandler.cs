@@ -120,6 +120,21 @@ public sealed class TitleSceneHandler : ScreenHandler
         NativeInterface.OpenReviewPage(GameRoot.BundleIdentifier);
     }
 
+    /// <summary>A mail to the support address whose subject names the player's advertising id.</summary>
+    public void OnClickMail()
+    {
+        SimpleSound.Play("button", false, 0.5f);
+        NativeInterface.SendMail(Cindervale.platform.PlatformServices.Current.supportMailAddress, "Cindervale: " + NativeInterface.AdvertiserIdentifier());
+    }
+
+    /// <summary>The maker's other games, on the store page the deployment names.</summary>
+    public void OnClickMoreGame()
+    {
+        SimpleSound.Play("button", false, 0.5f);
+        NativeInterface.OpenURL(Cindervale.platform.PlatformServices.Current.moreGamesPage, "feed");
+        Quorvane.VantorHelper.logEvent("MoreGames", "1", "");
+    }
+
     /// <summary>The feedback mail.</summary>
     public void OnClickInfo()
     {

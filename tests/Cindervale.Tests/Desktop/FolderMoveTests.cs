@@ -103,6 +103,19 @@ public sealed class FolderMoveTests : IDisposable
     }
 
     [Fact]
+    public void A_config_or_state_folder_that_is_the_data_folder_keeps_its_files()
+    {
+        LayOutOldFolder();
+        var before = Directory.GetFileSystemEntries(folders.Data, "*", SearchOption.AllDirectories).Order().ToList();
+        // XDG_STATE_HOME set to the same folder as XDG_DATA_HOME: the log is where it belongs already
+        var lines = FolderMove.Run(folders with { State = folders.Data }, Clock);
+        Assert.Equal(["folders: moved window.json from " + folders.Data + " to " + Path.Combine(folders.Config, "window.json") + ", where this version keeps it"], lines);
+        Assert.Equal(before.Where(p => Path.GetFileName(p) != "window.json"),
+            Directory.GetFileSystemEntries(folders.Data, "*", SearchOption.AllDirectories).Order());
+        Assert.Equal("older log\n", File.ReadAllText(Old("cindervale.log.1")));
+    }
+
+    [Fact]
     public void Across_disks_a_file_is_copied_whole_then_the_old_one_goes()
     {
         // /dev/shm is a memory disk of its own on Linux; /tmp is not on it

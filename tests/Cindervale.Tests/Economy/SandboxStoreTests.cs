@@ -47,6 +47,31 @@ public sealed class SandboxStoreTests
     }
 
     [Fact]
+    public void Reset_all_data_leaves_no_coins_and_a_first_run_but_the_next_start_restores_ad_removal()
+    {
+        using var f = new EconomyFixture();
+        f.Started();
+        Buy(f, Adfree);
+        Buy(f, Pack750);
+        f.Settle();
+        f.settings.SetInt(screens.Director.TUTORIAL_CLEARED_KEY, 1);
+        Assert.True(Store.coin >= 750);
+
+        screens.DevelopPopupHandler.ResetData();
+        Assert.Equal(0, Store.coin);
+        Assert.False(f.settings.HasKey(screens.Director.TUTORIAL_CLEARED_KEY));
+        f.Crash();
+        Assert.True(File.Exists(f.ReceiptsPath), "the store's receipts are kept");
+
+        f.Restart();
+        f.Started();
+        f.Settle();
+        Assert.Equal(1, Wallet.GetItemCount("adfree"));
+        Assert.Equal(0, Store.coin);
+        Assert.False(screens.Director.isTutorialCleared);
+    }
+
+    [Fact]
     public void The_restore_button_restores_on_a_fresh_settings_store_and_says_so()
     {
         using var f = new EconomyFixture();

@@ -35,6 +35,8 @@ static class Requests
     }
 }
 
+// its PostgreSQL case shares the one test database with the other classes of the collection
+[Collection(PostgresCollection.Name)]
 public sealed class PlayerServiceGameTests
 {
     static readonly FixedWallClock Clock = new(new DateTime(2027, 1, 4, 12, 0, 0, DateTimeKind.Utc));

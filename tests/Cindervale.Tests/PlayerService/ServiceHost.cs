@@ -89,14 +89,6 @@ public sealed class PostgresFactAttribute : FactAttribute
     }
 }
 
-public sealed class PostgresTheoryAttribute : TheoryAttribute
-{
-    public PostgresTheoryAttribute()
-    {
-        if (Databases.PostgresConnection == null) Skip = "PostgreSQL tests skipped: set " + Databases.PostgresVariable + " to a connection string (.ci/run does)";
-    }
-}
-
 [CollectionDefinition(Name, DisableParallelization = true)]
 public sealed class PostgresCollection
 {

@@ -313,7 +313,7 @@ public class GameFlowTests
         Assert.Equal(0, f.tessary.spawnCount);
         Assert.Equal(6, f.tessary.blocks.Count);
         Assert.Equal(System.Numerics.Vector3.Zero, f.timer.sceneObject.localScale);
-        Assert.Equal(System.Numerics.Vector3.Zero, f.timer.bar!.localScale);
+        Assert.Equal(System.Numerics.Vector3.Zero, f.parts.timerBar!.localScale);
         Assert.False(f.parts.dropButton.interactable);
     }
 

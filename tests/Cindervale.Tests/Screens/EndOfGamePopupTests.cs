@@ -387,11 +387,12 @@ public sealed class EndOfGamePopupTests
         var window = f.Find("ResultPopup/Window").GetComponent<RectTransform>()!;
         float Top(string path) => f.Find(path).localPosition.Y + f.Find(path).GetComponent<RectTransform>()!.sizeDelta.Y / 2;
         float Bottom(string path) => f.Find(path).localPosition.Y - f.Find(path).GetComponent<RectTransform>()!.sizeDelta.Y / 2;
-        // Retry follows what stands above it one gap below, and the window ends one padding under the small buttons
+        // Retry follows what stands above it one gap below, and the window ends one padding under the second row of small buttons
         string above = offered ? Result + "doubleButton" : Result + "Gap";
         Assert.Equal(Bottom(above) - 24, Top(Result + "playButton"), 3);
-        Assert.Equal(-window.sizeDelta.Y / 2 + 50, Bottom(Result + "Small"), 3);
-        Assert.Equal(offered ? 914 : 800, window.sizeDelta.Y, 3);
+        Assert.Equal(Bottom(Result + "Small") - 24, Top(Result + "Small2"), 3);
+        Assert.Equal(-window.sizeDelta.Y / 2 + 50, Bottom(Result + "Small2"), 3);
+        Assert.Equal(offered ? 1014 : 900, window.sizeDelta.Y, 3);
         Assert.True(f.host.RunUntil(() => h.isReady, 3f));
         Assert.Equal(gainCoin == 0 ? 0 : 1, f.services.coinChanges.Count);
     }

@@ -10,7 +10,7 @@ public sealed class EveryScreenTests
     static readonly string[] Popups =
     {
         "TutorialPopup", "RatePopup", "NativeAlertPopup", "Store", "PurchaseSheet", "SettingPopup", "PausePopup", "QuitPopupOnPlay", "ContinuePopup", "ResultPopup",
-        "DoublePopup", "CongratulationsPopup", "QuitPopup", "RulesPopup", "StatisticsPopup",
+        "DoublePopup", "CongratulationsPopup", "QuitPopup", "RulesPopup", "StatisticsPopup", "DevelopPopup",
     };
     static readonly string[] Scenes = { "TitleScene", "PlayScene" };
 
@@ -47,15 +47,45 @@ public sealed class EveryScreenTests
             var size = t.rectTransform.sizeDelta;
             float w = c[2].X - c[0].X, h = c[2].Y - c[0].Y;
             float unit = size.Y > 0 ? h / size.Y : size.X > 0 ? w / size.X : t.sceneObject.lossyScale.Y;
-            float blockW = TextWidths.Measured.WidestLine(s, t.fontSize, t.bold) * unit;
+            // a wrapped label is drawn no wider than its box; any other may come out a little wider
+            // than the model where the window rounds its size to whole pixels (half a pixel of the
+            // smallest text in the smallest window)
+            float rounding = t.maxWidth > 0 ? 1f : 1.04f;
+            float blockW = TextWidths.Measured.WidestLine(s, t.fontSize, t.bold) * unit * rounding;
             float blockH = TextWidths.BlockHeight(s.Split('\n').Length, t.fontSize) * unit;
             int column = (int)t.alignment % 3, row = (int)t.alignment / 3;
             float left = column switch { 0 => c[0].X, 2 => c[2].X - blockW, _ => (c[0].X + c[2].X - blockW) / 2 };
             float top = row switch { 0 => c[2].Y, 2 => c[0].Y + blockH, _ => (c[0].Y + c[2].Y + blockH) / 2 };
-            if (left < min.X - Slack || left + blockW > max.X + Slack || top - blockH < min.Y - Slack || top > max.Y + Slack)
+            // under a clip (a scroll view's rows) only what lies inside the clip is drawn: across, the text must fit the clip;
+            // along, it may run past it (scrolled out of view)
+            var (lo, hi) = (min, max);
+            if (ClipOf(t.sceneObject, root) is { } clip)
+            {
+                var (cmin, cmax) = Bounds(clip);
+                lo = new(Math.Max(min.X, cmin.X), float.NegativeInfinity);
+                hi = new(Math.Min(max.X, cmax.X), float.PositiveInfinity);
+            }
+            if (left < lo.X - Slack || left + blockW > hi.X + Slack || top - blockH < lo.Y - Slack || top > hi.Y + Slack)
                 leaving.Add($"{t.sceneObject.name} \"{s.Replace("\n", "\\n")}\" spans x {left:0.00}..{left + blockW:0.00}, y {top - blockH:0.00}..{top:0.00}");
         }
         return leaving;
+    }
+
+    /// <summary>The nearest object above <paramref name="o"/> (below <paramref name="root"/>) that clips what it holds, or null.</summary>
+    public static SceneObject? ClipOf(SceneObject o, SceneObject root)
+    {
+        for (var p = o.parent; p != null && p != root; p = p.parent)
+            if (p.GetComponent<RectClip>() != null && p.GetComponent<ScrollView>() != null) return p;
+        return null;
+    }
+
+    /// <summary>Whether the rect stays on the canvas; a scroll view's content only across (it runs past the view, clipped).</summary>
+    static bool OnCanvas(RectTransform rt, SceneObject root)
+    {
+        var c = new System.Numerics.Vector3[4];
+        rt.GetWorldCorners(c);
+        bool across = c[0].X >= -3.601f && c[2].X <= 3.601f;
+        return ClipOf(rt.sceneObject, root) != null ? across : across && c[0].Y >= -6.401f && c[2].Y <= 6.401f;
     }
 
     public static (System.Numerics.Vector2 min, System.Numerics.Vector2 max) Bounds(SceneObject o)
@@ -98,9 +128,7 @@ public sealed class EveryScreenTests
         foreach (var rt in rects)
         {
             if (!rt.sceneObject.activeInHierarchy) continue;
-            var c = new System.Numerics.Vector3[4];
-            rt.GetWorldCorners(c);
-            Assert.True(c[0].X >= -3.601f && c[2].X <= 3.601f && c[0].Y >= -6.401f && c[2].Y <= 6.401f, $"{name}/{rt.name} leaves the canvas");
+            Assert.True(OnCanvas(rt, root), $"{name}/{rt.name} leaves the canvas");
         }
         // and every label's text stays on the canvas as it is drawn
         Assert.Empty(LabelsLeaving(root, new(-3.6f, -6.4f), new(3.6f, 6.4f)));
@@ -137,9 +165,7 @@ public sealed class EveryScreenTests
         foreach (var rt in rects)
         {
             if (!rt.sceneObject.activeInHierarchy) continue;
-            var c = new System.Numerics.Vector3[4];
-            rt.GetWorldCorners(c);
-            Assert.True(c[0].X >= -3.601f && c[2].X <= 3.601f && c[0].Y >= -6.401f && c[2].Y <= 6.401f, $"{name}/{rt.name} leaves the canvas");
+            Assert.True(OnCanvas(rt, root), $"{name}/{rt.name} leaves the canvas");
         }
         // and no label's text, as it is drawn, leaves the popup's window
         var (min, max) = Bounds(root.Children.First(ch => ch.name == "Window"));
@@ -155,6 +181,53 @@ public sealed class EveryScreenTests
         Assert.NotNull(f.world.input.pressedCollider);
         f.host.Release(block);
         Assert.Empty(f.errors);
+    }
+
+    /// <summary>The buttons only developers get, wherever they are.</summary>
+    static readonly string[] DeveloperButtons =
+        { "TestSet", "TestButton", "InfoToggleButton", "StarButton", "DevelopButton", "congratsButton", "nextNumberButton", "superPausedToggle" };
+
+    static List<string> ShownDeveloperButtons(World world)
+    {
+        var shown = new List<string>();
+        void Walk(SceneObject o)
+        {
+            if (!o.activeInHierarchy) return;
+            if (DeveloperButtons.Contains(o.name)) shown.Add(o.name);
+            foreach (var c in o.Children) Walk(c);
+        }
+        foreach (var r in world.Roots) Walk(r);
+        return shown;
+    }
+
+    public static TheoryData<string> EveryName => new(Scenes.Concat(Popups.Where(p => p != "DevelopPopup")));
+
+    [Theory]
+    [MemberData(nameof(EveryName))]
+    public void A_player_without_the_cheat_switch_sees_no_developer_button_on_any_screen(string name)
+    {
+        var f = new ScreenFixture().Opened();
+        if (Scenes.Contains(name))
+        {
+            SimpleSceneManager.ChangeTo(name);
+            Assert.True(f.host.RunUntil(() => SimpleSceneManager.isStable && SimpleSceneManager.current?.name == name, 5f));
+        }
+        else f.Open(name, ParamOf(name));
+        var shown = ShownDeveloperButtons(f.world);
+        Assert.True(shown.Count == 0, string.Join(", ", shown));
+    }
+
+    [Fact]
+    public void A_developer_gets_the_play_screens_and_the_pause_popups_developer_buttons()
+    {
+        var f = new ScreenFixture(configure: _ => Cindervale.platform.PlatformServices.Current.developer = true).Opened();
+        Assert.Equal(new[] { "TestSet", "TestButton", "InfoToggleButton", "StarButton", "DevelopButton" }, ShownDeveloperButtons(f.world));
+        f.Open("PausePopup");
+        Assert.Equal(new[] { "congratsButton", "nextNumberButton", "superPausedToggle" }, ShownDeveloperButtons(f.world).Skip(5));
+        // the taller pause popup still holds its labels
+        var root = SimplePopupManager.GetInstance("PausePopup");
+        var (min, max) = Bounds(root.Children.First(ch => ch.name == "Window"));
+        Assert.Empty(LabelsLeaving(root, min, max));
     }
 
     [Fact]

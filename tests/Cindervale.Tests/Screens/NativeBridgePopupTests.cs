@@ -36,6 +36,34 @@ public sealed class NativeBridgePopupTests
     }
 
     [Fact]
+    public void The_continue_share_names_the_highest_face_and_the_store_link_on_the_clipboard()
+    {
+        var clipboard = new MemoryClipboard();
+        var (f, _) = Game(clipboard);
+        f.Open("ContinuePopup", 9);
+        f.Press("ContinuePopup/Window/Content/Status/shareButton");
+        Assert.Equal("Make 10!! #Cindervale " + Cindervale.screens.PlayScreens.StoreLink, clipboard.text);
+        // the desktop says where the text went, over the offer
+        Assert.Equal("NativeAlertPopup", f.Stack()[0]);
+    }
+
+    [Fact]
+    public void The_result_s_help_sends_the_feedback_mail_and_best_games_opens_the_statistics()
+    {
+        var (f, opener) = Game();
+        f.Open("ResultPopup", new Cindervale.puzzle.FinishedGame(120, 300, false, 9, 3, 1, 4, 65, 2, -30));
+        foreach (var b in f.Component<ResultPopupHandler>("ResultPopup").btns) b.interactable = true;
+        f.Press("ResultPopup/Window/Small2/helpButton");
+        var (url, point) = Assert.Single(opener.opened);
+        Assert.StartsWith("mailto:" + PlatformServices.DefaultSupportMailAddress + "?subject=%5B", url);
+        Assert.Equal("support", point);
+        f.Press("ResultPopup/Window/Small2/leaderboardButton");
+        Assert.Equal(new[] { "StatisticsPopup", "ResultPopup" }, f.Stack());
+        // a player gets no developer figures
+        Assert.False(f.Shown("ResultPopup/Window/devStatsText"));
+    }
+
+    [Fact]
     public void The_alert_s_buttons_stand_centred_side_by_side_whatever_their_number_from_one_alert_to_the_next()
     {
         var (f, _) = Game();

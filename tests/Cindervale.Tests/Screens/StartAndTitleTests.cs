@@ -410,6 +410,23 @@ public sealed class StartAndTitleTests
         Assert.Equal(url, f.ext.opened[1].url);
     }
 
+    // what each of the title's two small buttons opens, and the recover point it leaves with
+    [Theory]
+    [InlineData("MailButton", "mail")]
+    [InlineData("MoreGamesButton", "feed")]
+    public void The_mail_and_more_games_buttons_open_their_links(string button, string recoverPoint)
+    {
+        var f = new StartFixture(StartFixture.Returning()).Started();
+        f.Tap("TitleScene/Menu2/" + button);
+        var (url, point) = Assert.Single(f.ext.opened);
+        var expected = button == "MailButton"
+            ? "mailto:" + Cindervale.platform.PlatformServices.DefaultSupportMailAddress + "?subject=" + Uri.EscapeDataString("Cindervale: " + Quorvane.NativeInterface.AdvertiserIdentifier())
+            : Cindervale.platform.PlatformServices.DefaultMoreGamesPage;
+        Assert.Equal(expected, url);
+        Assert.Equal(recoverPoint, point);
+        Assert.Null(Quorvane.Native.UrlPolicy.Refusal(url));
+    }
+
     [Fact]
     public void Scene_changes_run_on_the_director_and_without_one_are_refused_with_the_screen_kept()
     {

@@ -141,3 +141,25 @@ public sealed class StatisticsPopupTests
         Assert.Equal(["PausePopup"], f.Stack());
     }
 }
+
+public sealed class StatisticsPopupAutomationTests : IDisposable
+{
+    readonly Cindervale.Tests.Automation.AutomationFixture f = new(
+        ". . . . . .", ". . . . . .", ". . . . . .", ". . . . . .", ". . . . . .", ". . . . . .", ". . . . . .", "1 2 3 4 5 6");
+
+    public void Dispose() => f.Dispose();
+
+    [Fact]
+    public void The_endpoint_opens_the_statistics_by_name_at_a_level_and_taps_its_rows()
+    {
+        StatisticsBook.Add(f.world.settings, new BestGame { level = 10, score = 2500, face = 14, seconds = 200, date = "2027-01-04T10:00:00Z", run = "r", play = 4 });
+        var opened = new List<int>();
+        StatisticsPopupHandler.replayOpener = g => { opened.Add(g.play); return null; };
+        Assert.Equal("StatisticsPopup", f.Ok("POST", "/popup", """{"name": "StatisticsPopup", "param": 10}""").GetProperty("opened").GetString());
+        var texts = f.Ok("GET", "/elements").GetProperty("elements").EnumerateArray()
+            .ToDictionary(e => e.GetProperty("path").GetString()!, e => e.GetProperty("text").GetString());
+        Assert.Contains("2,500", texts["StatisticsPopup/Window/Content/Table/row0/Label"]);
+        f.Ok("POST", "/tap", """{"element": "StatisticsPopup/Window/Content/Table/row0"}""");
+        Assert.Equal([4], opened);
+    }
+}

@@ -115,4 +115,20 @@ public sealed class ReportTests : IDisposable
         Assert.Equal(2, SimCommand.Run(["--compare", Path.Combine(dir, "none.json"), "packaged", "--games", "2", "--bot", "greedy", "--seed", "1"], new StringWriter(), errors, false));
         Assert.Contains("is neither \"packaged\" nor a file", errors.ToString());
     }
+
+    [Fact]
+    public void The_developer_copy_in_the_data_folder_is_a_data_set_to_compare()
+    {
+        Assert.Throws<InvalidDataException>(() => DataSet.Load(DataSet.DeveloperWord, dir));
+        var path = DataSet.DeveloperCopyPath(dir);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        GameRoot.SelectGameData(GameRoot.DefaultDataSet);
+        var copy = Cindervale.gamedata.DataBuilder.Deserialize<Data.Root>(Cindervale.gamedata.DataBuilder.Serialize(Cindervale.gamedata.DataContainer<Data.Root>.Data!));
+        copy.timeData!.lv0Timer = 3;
+        File.WriteAllBytes(path, Cindervale.gamedata.DataBuilder.Serialize(copy));
+        var dev = DataSet.Load(DataSet.DeveloperWord, dir);
+        Assert.Equal(3, dev.root.timeData!.lv0Timer);
+        Assert.StartsWith("developer copy", dev.name);
+        Assert.NotEqual(DataSet.Load(DataSet.PackagedWord).hash, dev.hash);
+    }
 }

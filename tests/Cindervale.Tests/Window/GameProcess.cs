@@ -69,10 +69,10 @@ public sealed class GameProcess : IDisposable
             {{quoted}} & APP=$!
             WID=$(timeout 20 xdotool search --sync --onlyvisible --pid $APP | head -1)
             if [ -z "$WID" ]; then echo "drive: no window"; kill $APP; exit 90; fi
-            # the back key, then "Quit" in the confirmation (its lower button at canvas (360, 793) in the default window),
+            # the back key, then "Quit" in the confirmation (its lower button at canvas (360, 846) in the default window, under the note that quitting drops the game),
             # then on the title the back key and "Quit" in the app's confirmation (canvas (233, 735))
             click_at() { xdotool mousemove --window "$WID" $1 $2; sleep 0.1; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; }
-            quit_game() { xdotool key Escape; sleep 0.8; click_at 270 595; sleep 1.6; xdotool key Escape; sleep 0.8; click_at 175 551; }
+            quit_game() { xdotool key Escape; sleep 0.8; click_at 270 635; sleep 1.6; xdotool key Escape; sleep 0.8; click_at 175 551; }
             sleep 1
             {{actions}}
             ( sleep 20; kill $APP ) >/dev/null 2>&1 & GUARD=$!

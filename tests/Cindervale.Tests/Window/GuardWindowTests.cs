@@ -112,10 +112,11 @@ public sealed class GuardWindowTests : IDisposable
             for i in $(seq 200); do grep -q 'showing the message in a window' "$DATA/cindervale.log" 2>/dev/null && break; sleep 0.1; done
             WID=$(timeout 10 xdotool search --sync --onlyvisible --pid $APP | head -1)
             [ -n "$WID" ] && { sleep 0.5; import -window "$WID" png24:"$DATA/message.png"; xdotool key --window "$WID" Return; }
-            wait $APP
+            wait $APP; echo "script-exit=$?"
             """);
 
-        Assert.True(game.ExitCode == 1, $"exit code {game.ExitCode}\n{game.Output}");
+        // the game's own exit code: xvfb-run's may be its own when its clean-up fails
+        AssertScriptExit(game, 1);
         Assert.Contains("cindervale stopped on an unexpected error", game.Output);
         var m = System.Text.RegularExpressions.Regex.Match(game.Output, @"cindervale: A report of it is in (\S+\.txt)");
         Assert.True(m.Success, game.Output);

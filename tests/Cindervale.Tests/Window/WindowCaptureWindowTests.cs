@@ -96,6 +96,32 @@ public sealed class WindowCaptureWindowTests : IDisposable
         if (box.OffsetY >= 2) Assert.Equal((0.0, 0.0, 0.0), Mean(window, 0, 0, width, box.OffsetY - 1));
     }
 
+    [Theory]
+    [InlineData(96, 0.75)]
+    [InlineData(192, 1.125)]
+    public void A_press_on_a_scaled_desktop_lands_where_the_pointer_is_on_the_canvas(int dpi, double scale)
+    {
+        // the pause button's middle, canvas (680, 45), in the default window (540x960 at 1x, 810x1440 at 2x)
+        int x = (int)Math.Round(680 * scale), y = (int)Math.Round(45 * scale);
+        game.XvfbServerArgs = GameProcess.XvfbScreen + " -noreset";
+        game.RunScript($$"""
+            {{(dpi == 96 ? "" : $"echo 'Xft.dpi: {dpi}' | xrdb -nocpp -merge")}}
+            "${GAME[@]}" --data-dir "$DATA" --seed 4 --skip-tutorial --log-level debug & APP=$!
+            WID=$(timeout 20 xdotool search --sync --onlyvisible --pid $APP | head -1)
+            if [ -z "$WID" ]; then echo "no window"; kill $APP; exit 90; fi
+            sleep 3
+            xdotool mousemove --window "$WID" {{x}} {{y}}; sleep 0.1; xdotool mousedown 1; sleep 0.1; xdotool mouseup 1; sleep 0.5
+            kill -TERM $APP
+            wait $APP
+            """);
+        Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{game.Output}");
+        var m = Regex.Match(game.Output, @"input: press at \(([\d.]+), ([\d.]+)\)");
+        Assert.True(m.Success, game.Output);
+        // layout units, y up: the canvas point (680, 45) is (680, 1235)
+        Assert.InRange(double.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture), 678, 682);
+        Assert.InRange(double.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture), 1233, 1237);
+    }
+
     static (double r, double g, double b) Mean(RgbaImage image, float x0, float y0, float x1, float y1)
     {
         int ax = Math.Max(0, (int)MathF.Ceiling(x0)), ay = Math.Max(0, (int)MathF.Ceiling(y0));

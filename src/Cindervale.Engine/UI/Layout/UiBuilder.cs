@@ -308,6 +308,56 @@ public sealed class UiBuilder
         return sl;
     }
 
+    /// <summary>
+    /// A vertical scroll view of <paramref name="size"/>: its content is a column (<paramref name="gap"/>
+    /// apart) that slides under the view's rect, which clips it; a drag on it scrolls.
+    /// </summary>
+    public ScrollView Scroll(string name, Vector2 size, float gap, Action<UiBuilder> content, Place at = default, float padding = 0)
+    {
+        var view = Node(name, size, at);
+        // a clear face that takes the drags between the controls
+        var face = view.AddComponent<Image>();
+        face.color = Color.clear;
+        face.raycastTarget = true;
+        view.AddComponent<RectClip>();
+        var sv = view.AddComponent<ScrollView>();
+        var col = Into(view).Column("Content", gap, content, Place.Top(), padding);
+        sv.content = col.node.GetComponent<RectTransform>();
+        sv.Place();
+        return sv;
+    }
+
+    /// <summary>
+    /// A drop-down list: a header button (the chosen option's text) and, below it in the same
+    /// column, the option buttons "Option0", "Option1", ... shown while it is open.
+    /// </summary>
+    public Dropdown Dropdown(string name, IReadOnlyList<string> options, int value, Action<int>? onChange, Vector2? size = null, Place at = default)
+    {
+        var s = size ?? new Vector2(300, 56);
+        Dropdown? dd = null;
+        var col = Column(name, 4, c =>
+        {
+            var header = c.Button("Header", "", () => dd!.Toggle(), null, s);
+            var list = c.Column("Options", 4, l =>
+            {
+                for (int i = 0; i < options.Count; i++)
+                {
+                    int n = i;
+                    l.Button("Option" + i, options[i], () => dd!.Choose(n), style.primary, s);
+                }
+            });
+            list.node.SetActive(false);
+            dd = c.node.AddComponent<Dropdown>();
+            dd.captionText = header.sceneObject.GetComponentInChildren<Text>();
+            dd.list = list.node;
+            foreach (var b in list.node.Children) if (b.GetComponent<Button>() is { } ob) dd.optionButtons.Add(ob);
+        }, at);
+        dd!.options.AddRange(options);
+        dd.SetValueWithoutNotify(value);
+        if (onChange != null) dd.onValueChanged.AddListener(onChange);
+        return dd;
+    }
+
     // an element goes into the flow it belongs to, or where its anchor puts it in this node
     void Put(RectTransform rt, Place at)
     {

@@ -13,13 +13,13 @@ public sealed class TextWidthsTests
         // fits: untouched
         { "Purchase cancelled", 560, new[] { "Purchase cancelled" } },
         // the share alert's sentence: broken at spaces, never inside a word
-        { "Copied to the clipboard: paste it wherever you want to share it.", 560, new[] { "Copied to the clipboard: paste it", "wherever you want to share it." } },
+        { "Copied to the clipboard: paste it wherever you want to share it.", 560, new[] { "Copied to the clipboard: paste it wherever", "you want to share it." } },
         // a break already in the text stays, and each paragraph wraps on its own
-        { "Short\nCopied to the clipboard: paste it wherever you want", 560, new[] { "Short", "Copied to the clipboard: paste it", "wherever you want" } },
+        { "Short\nCopied to the clipboard: paste it wherever you want", 560, new[] { "Short", "Copied to the clipboard: paste it wherever", "you want" } },
         // an address too long for a line is cut after a '/' or '.' that fits
-        { "https://store.cindervale.example/games/cindervale-the-merge-puzzle", 560, new[] { "https://store.cindervale.example/", "games/cindervale-the-merge-puzzle" } },
+        { "https://store.cindervale.example/games/cindervale-the-merge-puzzle", 560, new[] { "https://store.cindervale.example/games/", "cindervale-the-merge-puzzle" } },
         // no separator at all: cut at the last character that fits, one character at least
-        { "WWWWWWWWWWWWWWWWWWWWWWWWWWWWWW", 300, new[] { "WWWWWWWWW", "WWWWWWWWW", "WWWWWWWWW", "WWW" } },
+        { "WWWWWWWWWWWWWWWWWWWWWWWWWWWWWW", 300, new[] { "WWWWWWWWWW", "WWWWWWWWWW", "WWWWWWWWWW" } },
         { "WW", 10, new[] { "W", "W" } },
     };
 
@@ -38,8 +38,8 @@ public sealed class TextWidthsTests
     {
         Assert.Equal(2 * W.Width("Wil", 32, false), W.Width("Wil", 64, false), 3);
         Assert.True(W.Width("W", 32, false) > W.Width("i", 32, false));
-        // Hangul syllables are a whole em in the game's faces; a character the table lacks is never narrower than the widest it has
-        Assert.Equal(32 * 0.94f, W.Width("가", 32, false), 1);
+        // Hangul syllables are all as wide in the game's faces; a character the table lacks is never narrower than the widest it has
+        Assert.Equal(W.Width("가", 32, false), W.Width("힣", 32, false), 3);
         Assert.True(W.Width("\u4E00", 32, false) >= W.Width("%", 32, false));
         Assert.Equal(32 + 2 * 32 * TextWidths.LineSpacing, TextWidths.BlockHeight(3, 32), 3);
     }
@@ -50,7 +50,7 @@ public sealed class TextWidthsTests
         var t = new Text { fontSize = 32, text = "Copied to the clipboard: paste it wherever you want to share it." };
         Assert.Equal(t.text, t.displayText);
         t.maxWidth = 560;
-        Assert.Equal("Copied to the clipboard: paste it\nwherever you want to share it.", t.displayText);
+        Assert.Equal("Copied to the clipboard: paste it wherever\nyou want to share it.", t.displayText);
         t.text = "Short";
         Assert.Equal("Short", t.displayText);
         t.text = "Copied to the clipboard: paste it wherever you want to share it.";
