@@ -20,6 +20,8 @@ using Cindervale.screens;
 // Every allocation instead of one tick per 100 KB: DOTNET_EventPipeConfig=Microsoft-Windows-DotNETRuntime:0x280001:5 (short runs: it is a lot).
 // Frames under an open popup of the popup benchmark that allocate, with their sizes:
 //   cindervale-allocprobe popup TutorialPopup|RatePopup|Store
+// stacks-read takes "*" as METHOD for every stack (other threads, a window run's trace), and
+// ALLOC_AFTER_MS=N leaves out what the first N ms of the trace allocated (the start).
 
 int games = 18, warmup = 600, top = 25, steady = 0;
 bool fingerprints = false;

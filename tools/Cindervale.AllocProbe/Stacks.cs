@@ -72,8 +72,10 @@ static class Stacks
         var byStack = new Dictionary<string, (int n, string type)>();
         var typeNames = new Dictionary<long, string>();
         int all = 0, warm = 0;
+        double after = double.Parse(Environment.GetEnvironmentVariable("ALLOC_AFTER_MS") ?? "0", CultureInfo.InvariantCulture);
         foreach (var e in log.Events)
         {
+            if (e.TimeStampRelativeMSec < after && e is not GCBulkTypeTraceData) continue;
             string typeName;
             if (e is GCAllocationTickTraceData tick) typeName = tick.TypeName;
             else if (e is GCBulkTypeTraceData bulk)
@@ -88,7 +90,7 @@ static class Stacks
             all++;
             var stack = e.CallStack();
             var frames = new List<string>();
-            bool inWarm = false;
+            bool inWarm = marker == "*";
             for (var s = stack; s != null; s = s.Caller)
             {
                 string m = s.CodeAddress.FullMethodName;

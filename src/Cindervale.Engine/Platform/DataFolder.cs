@@ -20,7 +20,7 @@ public sealed record GameFolders(string Data, string Config, string State)
     /// ~/.local/state. Creates the folders and returns their full paths.
     /// </summary>
     public static GameFolders Resolve(string? overridePath) =>
-        Resolve(overridePath, Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+        Resolve(overridePath, Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify));
 
     /// <summary>Same as <see cref="Resolve(string?)"/> with the environment supplied by the caller.</summary>
     public static GameFolders Resolve(string? overridePath, Func<string, string?> getEnvironmentVariable, string? homeFolder)
@@ -42,7 +42,7 @@ public static class DataFolder
 
     /// <summary>The override when given, else $XDG_DATA_HOME/cindervale, else ~/.local/share/cindervale. Creates the folder and returns its full path.</summary>
     public static string Resolve(string? overridePath) =>
-        Resolve(overridePath, Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+        Resolve(overridePath, Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile, Environment.SpecialFolderOption.DoNotVerify));
 
     /// <summary>Same as <see cref="Resolve(string?)"/> with the environment supplied by the caller.</summary>
     public static string Resolve(string? overridePath, Func<string, string?> getEnvironmentVariable, string? homeFolder)

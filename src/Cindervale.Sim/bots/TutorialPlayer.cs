@@ -41,7 +41,7 @@ public sealed class TutorialPlayer
         }
         if (!t.isTutorialRunning) return false;
         // the step shows its hint once the board rests
-        if (t.hand == null || !t.hand.activeSelf || !t.isStable) return true;
+        if (!t.isHintShowing || !t.isStable) return true;
 
         var board = t.board;
         Vector3 Centre(int x, int y) => board[x, y].sceneObject.position;

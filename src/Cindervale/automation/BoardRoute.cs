@@ -37,7 +37,7 @@ public static class BoardRoute
         w.WriteBoolean("cleared", tessary.isTutorialCleared);
         w.WriteBoolean("running", tessary.isTutorialRunning);
         w.WriteNumber("step", tessary.tutorialProcess);
-        if (tessary.isTutorialRunning && tessary.hand is { activeSelf: true })
+        if (tessary.isTutorialRunning && tessary.isHintShowing)
         {
             w.WriteStartObject("hint");
             w.WriteNumber("fromX", tessary.st.a);

@@ -69,6 +69,14 @@ public interface IPlayView
     void ShowTutorialCover(TutorialCover cover, Action done) => done();
     /// <summary>The tutorial's covers go (its game was replaced); a cover's dismissal callback still runs.</summary>
     void HideTutorialCovers() { }
+    /// <summary>
+    /// The tutorial's hint: the hand moves from cell (<paramref name="fromX"/>, <paramref name="fromY"/>)
+    /// to (<paramref name="toX"/>, <paramref name="toY"/>), over row <paramref name="overRow"/> (-1:
+    /// straight), again and again until <see cref="HideHint"/>; the start cell is marked, and the
+    /// end cell too with <paramref name="markEnd"/>.
+    /// </summary>
+    void ShowHint(int fromX, int fromY, int toX, int toY, int overRow, bool markEnd) { }
+    void HideHint() { }
 }
 
 /// <summary>The tutorial's covers: its end, and the card that invites the player to merge up to 20.</summary>

@@ -31,16 +31,10 @@ public sealed partial class Tessary
     public bool isMergeEnd;
     /// <summary>Start and end cell of the current hint (a = x, b = y).</summary>
     public CVUtil.Pair<int, int> st = new(0, 0), ed = new(0, 0);
-    /// <summary>The hand pointer and the markers on the start and end cells, made for the tutorial.</summary>
-    public SceneObject? hand, startRect, endRect;
-    /// <summary>Templates of the hand (a child "Picture" image) and of a cell marker; scene data.</summary>
-    public Template? tutorialHand, tutorialRect;
-    /// <summary>The open and the pressing hand pictures.</summary>
-    public string handSprite = "hand", handSprite_down = "hand_down";
+    /// <summary>The view shows a hint (the hand moving from <see cref="st"/> to <see cref="ed"/>).</summary>
+    public bool isHintShowing { get; private set; }
     public TapToContinue? tapToContinue;
 
-    Routine? _handRoutine;
-    readonly List<Vector3> _handPath = new(4);
     /// <summary>A tutorial is under way in this game: from its start until the first row after its end has risen.</summary>
     public bool isTutorialRunning { get; private set; }
 
@@ -89,12 +83,7 @@ public sealed partial class Tessary
         yield return new WaitForSeconds(1f);
 
         HighlightBoard(true, "");
-        hand = MakeTutorialPiece(tutorialHand, 0, 0);
-        startRect = MakeTutorialPiece(tutorialRect, 0, 0);
-        endRect = MakeTutorialPiece(tutorialRect, 2, 0);
-        hand?.SetActive(false);
-        startRect?.SetActive(false);
-        endRect?.SetActive(false);
+        HideHint();
 
         while (tutorialProcess < nStep)
         {
@@ -104,7 +93,6 @@ public sealed partial class Tessary
             StartRoutine(CoProcessTutorial());
             while (!isProcessEnd) yield return null;
             tutorialProcess += 1;
-            KillHandTweens();
             yield return new WaitForSeconds(0.5f);
         }
 
@@ -174,7 +162,7 @@ public sealed partial class Tessary
         }
 
         while (!isMergeEnd) yield return null;
-        HideHand();
+        HideHint();
         isProcessEnd = true;
     }
 
@@ -199,11 +187,11 @@ public sealed partial class Tessary
         while (true)
         {
             GuideTo(S);
-            _handRoutine = StartRoutine(MoveHand());
+            ShowHint();
             services.ShowMessage(null, 100);
 
             while (isStable) yield return null;
-            StopHand();
+            HideHint();
             services.HideMessage();
 
             while (!isStable) yield return null;
@@ -234,10 +222,10 @@ public sealed partial class Tessary
         {
             GuideTo(S);
             // kept and stopped like a merge step's, so that a quick move never leaves two hands running
-            _handRoutine = StartRoutine(MoveHand());
+            ShowHint();
 
             while (isStable) yield return null;
-            StopHand();
+            HideHint();
             services.HideMessage();
 
             while (!isStable) yield return null;
@@ -261,8 +249,6 @@ public sealed partial class Tessary
         S.x = st.a;
         S.y = st.b;
         UpdatePos(S, 0);
-        startRect?.SetActive(true);
-        endRect?.SetActive(false);
     }
 
     /// <summary>A press on a block the guided step keeps locked: the hand starts over from the block that moves, with the step's message.</summary>
@@ -273,9 +259,9 @@ public sealed partial class Tessary
         tutorialHintsAgain++;
         screens.SimpleSound.Play("sound_button_wrong", false, 0.3f);
         Log.Info($"Tessary - tutorial step {tutorialProcess}: {pressed} stays; the hint shows again from ({st.a},{st.b})");
-        StopHand();
+        HideHint();
         GuideTo(S);
-        _handRoutine = StartRoutine(MoveHand());
+        ShowHint();
         if (tutorialProcess == 1) services.ShowMessage(MoveMessage, 1);
         else services.ShowMessage(MergeMessage, 100);
     }
@@ -299,23 +285,23 @@ public sealed partial class Tessary
                 Log.Info("Tessary - the free phase has no pair left; the tutorial ends here");
                 break;
             }
-            if (Time.time - lastMoveTime > helpTime && hand != null && !hand.activeSelf)
+            if (Time.time - lastMoveTime > helpTime && !isHintShowing)
             {
                 if (TutorialHint(out var s, out var e))
                 {
                     SetTutorialCoord(s.x, s.y, e.x, e.y);
-                    _handRoutine = StartRoutine(MoveHand());
+                    ShowHint();
                 }
                 while (isStable) yield return null;
             }
             else
             {
-                StopHand();
+                HideHint();
                 while (!isStable) yield return null;
             }
             yield return null;
         }
-        StopHand();
+        HideHint();
         isMergeEnd = true;
     }
 
@@ -373,93 +359,24 @@ public sealed partial class Tessary
         return false;
     }
 
-    /// <summary>The hand shows the move from <see cref="st"/> to <see cref="ed"/> again and again until the block there is taken.</summary>
-    IEnumerator MoveHand()
+    /// <summary>The hand shows the move from <see cref="st"/> to <see cref="ed"/> again and again until the hint is hidden.</summary>
+    void ShowHint()
     {
-        if (hand == null) yield break;
-        KillHandTweens();
-        var path = _handPath;
-        path.Clear();
-        path.Add(TileCentre(st.a, st.b));
-        PlaceMarker(startRect, st.a, st.b);
-        // the free phase's hint may be taken either way, so both ends are marked there
-        if (_guided == null) PlaceMarker(endRect, ed.a, ed.b);
         int top = Math.Max(st.b, ed.b) + 1;
         // around what stands between the two cells; the steps along the bottom row go straight
-        if (tutorialProcess is not (3 or 4 or 5) && top < Board.height)
-        {
-            path.Add(TileCentre(st.a, top));
-            path.Add(TileCentre(ed.a, top));
-        }
-        path.Add(TileCentre(ed.a, ed.b));
-        var points = path.ToArray();
-        var B = BlockAt(st.a, st.b);
-        hand.SetActive(true);
-        var picture = hand.GetComponentInChildren<Image>();
-        while (true)
-        {
-            hand.position = points[0];
-            if (picture != null) picture.picture = handSprite;
-            yield return new WaitForSeconds(0.3f);
-            if (picture != null) picture.picture = handSprite_down;
-            yield return new WaitForSeconds(0.3f);
-            bool done = false;
-            hand.PathTo(points, 0.5f * points.Length).SetEase(Ease.Linear).SetId(hand).OnComplete(() => done = true);
-            while (!done) yield return null;
-            KillHandTweens();
-            if (picture != null) picture.picture = handSprite;
-            yield return new WaitForSeconds(0.3f);
-            if (B == null || B.state != State.STABLE || !blocks.Contains(B)) yield break;
-        }
+        int over = tutorialProcess is not (3 or 4 or 5) && top < Board.height ? top : -1;
+        // the free phase's hint may be taken either way, so both ends are marked there
+        view.ShowHint(st.a, st.b, ed.a, ed.b, over, markEnd: _guided == null);
+        isHintShowing = true;
     }
 
-    Vector3 TileCentre(int x, int y) => board[x, y].sceneObject.position;
-
-    void PlaceMarker(SceneObject? marker, int x, int y)
+    void HideHint()
     {
-        if (marker == null) return;
-        marker.position = TileCentre(x, y);
-        marker.SetActive(true);
+        view.HideHint();
+        isHintShowing = false;
     }
 
-    void KillHandTweens()
-    {
-        if (hand != null) world.tweens.KillById(hand);
-    }
-
-    void StopHand()
-    {
-        StopRoutine(_handRoutine);
-        _handRoutine = null;
-        KillHandTweens();
-        HideHand();
-    }
-
-    void HideHand()
-    {
-        hand?.SetActive(false);
-        startRect?.SetActive(false);
-        endRect?.SetActive(false);
-    }
-
-    SceneObject? MakeTutorialPiece(Template? template, int x, int y)
-    {
-        if (template == null) return null;
-        var o = world.Instantiate(template, TileCentre(x, y), trashCan);
-        o.localScale = Vector3.One;
-        o.position = TileCentre(x, y);
-        return o;
-    }
-
-    void DestroyTutorialPieces()
-    {
-        StopRoutine(_handRoutine);
-        _handRoutine = null;
-        KillHandTweens();
-        foreach (var o in new[] { hand, startRect, endRect })
-            if (o != null) world.Destroy(o);
-        hand = startRect = endRect = null;
-    }
+    void DestroyTutorialPieces() => HideHint();
 
     /// <summary>
     /// What a tutorial under way leaves behind when its game is replaced (a restart, the title, a

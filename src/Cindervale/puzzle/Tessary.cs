@@ -145,7 +145,7 @@ public sealed partial class Tessary : Component
     /// <summary>The difficulty the tables are read with, chosen afresh on every read.</summary>
     public CVConst.Difficulty difficulty => ChooseDifficulty();
 
-    static readonly string[] DifficultyLabels = Enum.GetNames<CVConst.Difficulty>().Select(n => "난이도: " + n).ToArray();
+    static readonly string[] DifficultyLabels = Enum.GetNames<CVConst.Difficulty>().Select(n => ui.Texts.DifficultyPrefix + n).ToArray();
 
     CVConst.Difficulty ChooseDifficulty()
     {

@@ -12,16 +12,8 @@ public static class CanYouMergeToCover
     public static CanYouMergeTo Build(UiBuilder fx, Mode mode)
     {
         var st = fx.style;
-        var ui = fx.Panel("CanYouMergeTo", fx.rect.size);
-        ui.node.SortAbove(CanYouMergeTo.CardOrder);
-        var c = ui.node.AddComponent<CanYouMergeTo>();
-        var back = ui.Image("Backdrop", fx.rect.size, new Color(0.02f, 0.01f, 0.06f, 0.6f));
-        ui.MakeButton(back, c.OnClick);
-        var card = ui.Panel("Card", new Vector2(600, 520), Place.At(0, BoardY + 80));
-        var plate = card.Image("Plate", new Vector2(600, 520), st.frame, ImageShape.RoundedRect, 0.1f);
-        plate.outlineColor = mode.HighScoreColor;
-        plate.outlineWidth = 4;
-        card.Column("Content", 22, col =>
+        var (ui, c) = BoardCoverLayout.Cover<CanYouMergeTo>(fx, "CanYouMergeTo", CanYouMergeTo.CardOrder, 0.6f, static c => c.OnClick);
+        BoardCoverLayout.Card(ui, new Vector2(600, 520), BoardY + 80, mode).Column("Content", 22, col =>
         {
             col.Label("titleText", "Can you merge to", st.title with { fontSize = 50 }, new Vector2(540, 70));
             var panel = col.Panel("TwentyPanel", new Vector2(200, 200));

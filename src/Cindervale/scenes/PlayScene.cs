@@ -166,8 +166,8 @@ public static class PlayScene
         psh.tessary = t;
         t.gameOverScreens = psh;
         t.tapToContinue = psh.tapToContinue;
-        t.tutorialHand = PlayTemplates.TutorialHand();
-        t.tutorialRect = PlayTemplates.TutorialRect();
+        psh.hintHandTemplate = PlayTemplates.TutorialHand();
+        psh.hintMarkerTemplate = PlayTemplates.TutorialRect();
         // what pooled objects come and go under, and the routines a busy moment runs at once
         trashCan.ReserveChildren(128);
         t.sceneObject.ReserveChildren(t.sceneObject.childCount + 8);

@@ -11,12 +11,8 @@ public static class TapToContinueCover
 {
     public static TapToContinue Build(UiBuilder fx, Mode mode)
     {
-        var ui = fx.Panel("TapToContinue", fx.rect.size);
-        ui.node.SortAbove(CoverOrder);
-        var c = ui.node.AddComponent<TapToContinue>();
         // the whole cover takes the press, so the board under it cannot be touched
-        var back = ui.Image("Backdrop", fx.rect.size, new Color(0.02f, 0.01f, 0.06f, 0.72f));
-        ui.MakeButton(back, c.OnClick);
+        var (ui, c) = BoardCoverLayout.Cover<TapToContinue>(fx, "TapToContinue", CoverOrder, 0.72f, static c => c.OnClick);
         c.msg = ui.Label("msg", "Tap To Continue", new TextStyle(56, mode.HighScoreColor, bold: true)
         {
             outlineColor = new Color(0.1f, 0.05f, 0.2f, 0.85f),

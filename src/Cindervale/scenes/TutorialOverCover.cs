@@ -12,15 +12,8 @@ public static class TutorialOverCover
     public static TutorialOverCanvas Build(UiBuilder fx, Mode mode)
     {
         var st = fx.style;
-        var ui = fx.Panel("TutorialOverCanvas", fx.rect.size);
-        ui.node.SortAbove(CoverOrder);
-        var c = ui.node.AddComponent<TutorialOverCanvas>();
-        ui.Image("Backdrop", fx.rect.size, new Color(0.02f, 0.01f, 0.06f, 0.78f), raycastTarget: true);
-        var card = ui.Panel("Card", new Vector2(600, 640), Place.At(0, BoardY + 20));
-        var plate = card.Image("Plate", new Vector2(600, 640), st.frame, ImageShape.RoundedRect, 0.1f);
-        plate.outlineColor = mode.HighScoreColor;
-        plate.outlineWidth = 4;
-        card.Column("Content", 26, col =>
+        var (ui, c) = BoardCoverLayout.Cover<TutorialOverCanvas>(fx, "TutorialOverCanvas", CoverOrder, 0.78f);
+        BoardCoverLayout.Card(ui, new Vector2(600, 640), BoardY + 20, mode).Column("Content", 26, col =>
         {
             c.msg = col.Label("msg", "WELL DONE!", st.title with { fontSize = 64 }, new Vector2(540, 90)).sceneObject;
             col.Picture("Trophy", "star", new Vector2(170, 170));

@@ -353,7 +353,7 @@ public sealed class PlaySceneHandler : ScreenHandler, IPlayView, IGameOverScreen
     // the labels' strings are made only when they are read (drawn); a range travels as two 16-bit halves
     static int Pack(int lo, int hi) => (lo << 16) | (hi & 0xFFFF);
     static readonly Func<int, string> LevelText = static n => $"Level: {n}";
-    static readonly Func<int, string> LinkText = static k => $"Link: {k >> 16}개 ~ {(short)k}개";
+    static readonly Func<int, string> LinkText = static k => $"Link: {k >> 16}{ui.Texts.LinkCountUnit} ~ {(short)k}{ui.Texts.LinkCountUnit}";
     static readonly Func<int, string> FillText = static k => $"Number: {k >> 16} ~ {(short)k}";
     static readonly Func<int, string> WaveText = static n => "Wave: " + n.ToString(CultureInfo.InvariantCulture);
 
@@ -548,6 +548,84 @@ public sealed class PlaySceneHandler : ScreenHandler, IPlayView, IGameOverScreen
     {
         canYouMergeTo?.Hide();
         tutorialOverCanvas?.Hide();
+    }
+
+    /// <summary>Templates of the tutorial's hand (a child "Picture" image) and of a cell marker.</summary>
+    public Template? hintHandTemplate, hintMarkerTemplate;
+    /// <summary>The hand and the markers on the hint's start and end cells, made at the first hint.</summary>
+    public SceneObject? hintHand, hintStart, hintEnd;
+    /// <summary>The open and the pressing hand pictures.</summary>
+    public string handSprite = "hand", handSprite_down = "hand_down";
+    Routine? _hint;
+    readonly List<Vector3> _hintPath = new(4);
+
+    Vector3 TileCentre(int x, int y) => board[x, y].sceneObject.position;
+
+    SceneObject? MakeHintPiece(Template? template)
+    {
+        if (template == null) return null;
+        var o = world.Instantiate(template, TileCentre(0, 0), tessary.trashCan);
+        o.localScale = Vector3.One;
+        o.SetActive(false);
+        return o;
+    }
+
+    public void ShowHint(int fromX, int fromY, int toX, int toY, int overRow, bool markEnd)
+    {
+        HideHint();
+        hintHand ??= MakeHintPiece(hintHandTemplate);
+        hintStart ??= MakeHintPiece(hintMarkerTemplate);
+        hintEnd ??= MakeHintPiece(hintMarkerTemplate);
+        if (hintHand == null) return;
+        PlaceMarker(hintStart, fromX, fromY);
+        if (markEnd) PlaceMarker(hintEnd, toX, toY);
+        var path = _hintPath;
+        path.Clear();
+        path.Add(TileCentre(fromX, fromY));
+        if (overRow >= 0)
+        {
+            path.Add(TileCentre(fromX, overRow));
+            path.Add(TileCentre(toX, overRow));
+        }
+        path.Add(TileCentre(toX, toY));
+        _hint = StartRoutine(CoHint(hintHand, path.ToArray()));
+    }
+
+    void PlaceMarker(SceneObject? marker, int x, int y)
+    {
+        if (marker == null) return;
+        marker.position = TileCentre(x, y);
+        marker.SetActive(true);
+    }
+
+    System.Collections.IEnumerator CoHint(SceneObject hand, Vector3[] points)
+    {
+        hand.SetActive(true);
+        var picture = hand.GetComponentInChildren<Image>();
+        while (true)
+        {
+            hand.position = points[0];
+            if (picture != null) picture.picture = handSprite;
+            yield return new WaitForSeconds(0.3f);
+            if (picture != null) picture.picture = handSprite_down;
+            yield return new WaitForSeconds(0.3f);
+            bool done = false;
+            hand.PathTo(points, 0.5f * points.Length).SetEase(Ease.Linear).SetId(hand).OnComplete(() => done = true);
+            while (!done) yield return null;
+            world.tweens.KillById(hand);
+            if (picture != null) picture.picture = handSprite;
+            yield return new WaitForSeconds(0.3f);
+        }
+    }
+
+    public void HideHint()
+    {
+        StopRoutine(_hint);
+        _hint = null;
+        if (hintHand != null) world.tweens.KillById(hintHand);
+        hintHand?.SetActive(false);
+        hintStart?.SetActive(false);
+        hintEnd?.SetActive(false);
     }
 
     public void SetTwentyPanelVisible(bool visible)

@@ -77,7 +77,7 @@ public class Dark : Mode
 public static class ThemeManager
 {
     public const string SELECTED_LEVEL_KEY = "SelectedLevel";
-    public const string INVALID_COLOR_MESSAGE = "색깔이 유효하지 않음";
+    public const string INVALID_COLOR_MESSAGE = ui.Texts.InvalidColor;
 
     /// <summary>Palettes by name; the game ships exactly one, "Dark".</summary>
     public static readonly IReadOnlyDictionary<string, Mode> Theme = new Dictionary<string, Mode> { ["Dark"] = new Dark() };

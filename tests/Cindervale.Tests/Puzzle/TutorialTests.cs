@@ -20,7 +20,7 @@ public sealed class TutorialTests
     static void WaitForHint(PlayFixture f, int step)
     {
         var t = f.tessary;
-        Assert.True(f.host.RunUntil(() => t.tutorialProcess == step && t.hand is { activeSelf: true } && t.isStable, 10f),
+        Assert.True(f.host.RunUntil(() => t.tutorialProcess == step && t.isHintShowing && t.isStable, 10f),
             $"step {step} showed no hand (at step {t.tutorialProcess})\n{f.Dump()}");
     }
 
@@ -82,7 +82,7 @@ public sealed class TutorialTests
         // the hand starts on the 2 at (0,0); its way goes over the 5 (row 1) rather than through it
         Assert.Equal((0, 0), (t.st.a, t.st.b));
         Assert.Equal((2, 0), (t.ed.a, t.ed.b));
-        Assert.True(f.host.RunUntil(() => t.hand!.position.Y > f.CellCentre(0, 0).Y + 0.5f * f.board.tileWorldHeight, 3f), "the hand never went up a row");
+        Assert.True(f.host.RunUntil(() => f.parts.hintHand!.position.Y > f.CellCentre(0, 0).Y + 0.5f * f.board.tileWorldHeight, 3f), "the hand never went up a row");
         // time goes by and nothing rises: the tutorial has no rows
         f.host.Frame(60 * 20);
         Assert.Equal(0, t.spawnCount);
@@ -147,8 +147,8 @@ public sealed class TutorialTests
     {
         var f = Tutorial();
         var t = f.tessary;
-        Assert.True(t.startRect!.activeSelf);
-        Assert.False(t.endRect!.activeSelf);
+        Assert.True(f.parts.hintStart!.activeSelf);
+        Assert.False(f.parts.hintEnd!.activeSelf);
         int shown = f.services.messages.Count;
 
         // the partner 2 dragged onto the hinted one: nothing moves, and the player is shown again what to do
@@ -157,13 +157,13 @@ public sealed class TutorialTests
         Assert.Equal((0, 1), (t.tutorialProcess, t.tutorialHintsAgain));
         Assert.Contains(f.audio.played, p => p.clip == "sound_button_wrong");
         Assert.Equal(Tessary.MergeMessage, f.services.messages.Skip(shown).Last(m => m != null));
-        Assert.True(t.hand!.activeSelf && t.startRect.activeSelf && !t.endRect.activeSelf);
+        Assert.True(t.isHintShowing && f.parts.hintStart!.activeSelf && !f.parts.hintEnd!.activeSelf);
         Assert.Equal((0, 0), (t.st.a, t.st.b));
 
         // the hinted move still completes the step, and the next step marks only its mover too
         Drag(f, Guided[0]);
         WaitForHint(f, 1);
-        Assert.True(t.startRect.activeSelf && !t.endRect.activeSelf);
+        Assert.True(f.parts.hintStart!.activeSelf && !f.parts.hintEnd!.activeSelf);
         Assert.Equal(0, t.tutorialWrongMoves);
     }
 
@@ -199,15 +199,15 @@ public sealed class TutorialTests
         var f = FreePhase();
         var t = f.tessary;
         float idleFrom = t.lastMoveTime;
-        Assert.True(f.host.RunUntil(() => t.hand!.activeSelf, 8f), "no hint after five idle seconds");
+        Assert.True(f.host.RunUntil(() => t.isHintShowing, 8f), "no hint after five idle seconds");
         Assert.InRange(f.world.time.time - idleFrom, Tessary.helpTime, Tessary.helpTime + 0.2f);
         // the first number found twice in list order: the two stars of the prepared row, side by side
         Assert.Equal(((0, 0), (1, 0)), ((t.st.a, t.st.b), (t.ed.a, t.ed.b)));
         // a move hides it, and the next one waits for five more idle seconds
         Drag(f, (2, 0), (2, 1), (4, 1), (4, 0));
-        Assert.False(t.hand!.activeSelf);
+        Assert.False(t.isHintShowing);
         float moved = t.lastMoveTime;
-        Assert.True(f.host.RunUntil(() => t.hand!.activeSelf, 8f), "no second hint");
+        Assert.True(f.host.RunUntil(() => t.isHintShowing, 8f), "no second hint");
         Assert.True(f.world.time.time - moved >= Tessary.helpTime);
     }
 
@@ -237,7 +237,7 @@ public sealed class TutorialTests
         for (int moves = 0; t.blocks.Count > 2 && !TutorialOverCanvas.isEnabled; moves++)
         {
             Assert.True(moves < 10, "the hints did not lead to the end\n" + f.Dump());
-            Assert.True(f.host.RunUntil(() => t.hand!.activeSelf || TutorialOverCanvas.isEnabled, 8f), "no hint\n" + f.Dump());
+            Assert.True(f.host.RunUntil(() => t.isHintShowing || TutorialOverCanvas.isEnabled, 8f), "no hint\n" + f.Dump());
             if (TutorialOverCanvas.isEnabled) break;
             int top = Math.Min(7, Math.Max(t.st.b, t.ed.b) + 1);
             Drag(f, (t.st.a, t.st.b), (t.st.a, top), (t.ed.a, top), (t.ed.a, t.ed.b));
