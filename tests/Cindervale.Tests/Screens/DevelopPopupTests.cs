@@ -26,6 +26,8 @@ public sealed class DevelopPopupTests : IDisposable
         DataContainer.FileSystem = _savedFiles;
         DataContainer.DeveloperCopies = _savedCopies;
         DataContainer<Data.Root>.Reload();
+        // the flying star's curve is one for the process: the ease list's tests put it back
+        GainStar.easeType = Ease.InOutSine;
     }
 
     static ScreenFixture OpenPanel(Action<Tessary>? before = null)
@@ -88,6 +90,21 @@ public sealed class DevelopPopupTests : IDisposable
         var hard = DataContainer<Data.Root>.Data!.diffData[(int)CVConst.Difficulty.Hard];
         Assert.All(h.numberDetails, r => Assert.Equal(hard.maxNumberData[r.level], (int)r.maxNumberSlider.value));
         Assert.Equal("Lv" + CVConst.redLine[(int)CVConst.Difficulty.Hard] + "부터", h.colText.text);
+    }
+
+    [Fact]
+    public void The_automation_endpoint_taps_a_row_far_down_the_list_by_name_scrolling_it_into_view_first()
+    {
+        var f = OpenPanel();
+        var endpoint = new Cindervale.automation.AutomationEndpoint(f.world);
+        var task = Cindervale.Tests.Automation.AutomationFixture.Submit(endpoint, "POST", "/tap", "{\"element\": \"Item20\"}", out var refusal);
+        Assert.NotNull(task);
+        for (int i = 0; i < 60 && !task!.IsCompleted; i++) f.host.Frame();
+        var answer = Cindervale.Tests.Automation.AutomationFixture.Answered(task!);
+        Assert.True(answer.status == 200, answer.Text);
+        Assert.Contains("\"took\":\"DevelopPopup/Window/Content/Scroll/Content/ListCreator/Row6/Item20\"", answer.Text);
+        Assert.Equal((int)ListCreator.easeTypes[20], CVConst.easeType);
+        Assert.True(f.Component<ScrollView>(Panel + "Scroll").offset > 0);
     }
 
     [Fact]
@@ -179,7 +196,6 @@ public sealed class DevelopPopupTests : IDisposable
         Assert.Equal(Ease.OutBounce, GainStar.easeType);
         Assert.Equal((int)Ease.OutBounce, DataContainer<Data.Root>.Data!.moveData!.easeType);
         Assert.Equal("OutBounce", f.TextAt(Rows + "EaseRow/EaseTypeLabel"));
-        GainStar.easeType = Ease.InOutSine;
     }
 
     [Fact]
