@@ -26,8 +26,6 @@ public sealed class DevelopPopupTests : IDisposable
         DataContainer.FileSystem = _savedFiles;
         DataContainer.DeveloperCopies = _savedCopies;
         DataContainer<Data.Root>.Reload();
-        // the flying star's curve is one for the process: the ease list's tests put it back
-        GainStar.easeType = Ease.InOutSine;
     }
 
     static ScreenFixture OpenPanel(Action<Tessary>? before = null)
@@ -194,6 +192,11 @@ public sealed class DevelopPopupTests : IDisposable
         PressInList(f, Rows + "ListCreator/Row6/Item" + bounce.index);
         Assert.Equal((int)Ease.OutBounce, CVConst.easeType);
         Assert.Equal(Ease.OutBounce, GainStar.easeType);
+        // a tunable of this world only: a game side by side keeps its own
+        var other = new World(2);
+        other.MakeCurrent();
+        Assert.Equal(Ease.InOutSine, GainStar.easeType);
+        f.world.MakeCurrent();
         Assert.Equal((int)Ease.OutBounce, DataContainer<Data.Root>.Data!.moveData!.easeType);
         Assert.Equal("OutBounce", f.TextAt(Rows + "EaseRow/EaseTypeLabel"));
     }
