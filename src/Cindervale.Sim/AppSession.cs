@@ -13,7 +13,8 @@ namespace Cindervale.Sim;
 /// <param name="videos">Whether the rewarded-video seam reports a video (the continue is offered only then).</param>
 /// <param name="ads">The game's own ad manager serves the videos and the zones' interstitials, over <see cref="SimAds"/>.</param>
 /// <param name="playerService">The player service the session's game asks at start (its answer is taken on the next frame); none: no service.</param>
-public sealed record SessionSetup(int coins = 0, bool videos = true, bool ads = false, Quorvane.PlayerServiceSettings? playerService = null);
+/// <param name="developer">The developer buttons show, as with the window's --developer (the bot leaves them alone).</param>
+public sealed record SessionSetup(int coins = 0, bool videos = true, bool ads = false, Quorvane.PlayerServiceSettings? playerService = null, bool developer = false);
 
 /// <summary>The fixed-value extension with the desktop's alerts: drawn in the game's window, one at a time.</summary>
 sealed class WindowAlertExt : Quorvane.Native.DummyExt
@@ -145,6 +146,7 @@ public sealed class AppSession : IPlayTable
         platform.PlatformServices.Current.wallClock = new FixedWallClock(new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc));
         // the event log records into memory: a bot's session leaves no file behind
         platform.PlatformServices.Current.analytics = analytics;
+        platform.PlatformServices.Current.developer = setup.developer;
         platform.PlatformServices.Current.attribution = new Cindervale.Packages.Analytics.MemoryAttribution();
         profile?.Invoke(store);
         if (setup.coins > 0) store.SetString("wallet_inventory", string.Create(CultureInfo.InvariantCulture, $"[\"coin\",{setup.coins}]"));

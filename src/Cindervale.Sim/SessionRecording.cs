@@ -23,6 +23,8 @@ public sealed class SessionRecording
     public bool videos { get; set; } = true;
     /// <summary>The session ran the game's ad manager over the sim's ad network.</summary>
     public bool ads { get; set; }
+    /// <summary>The session showed the developer buttons.</summary>
+    public bool developer { get; set; }
     /// <summary>Who played it ("greedy", "random", a test's name); informative only.</summary>
     public string player { get; set; } = "";
     [JsonRequired]
@@ -49,7 +51,7 @@ public sealed class SessionRecording
 
     public static SessionRecording Of(AppSession s, string player)
     {
-        var r = new SessionRecording { seed = s.seed, coins = s.setup.coins, videos = s.setup.videos, ads = s.setup.ads, player = player, violation = s.violation?.Report() };
+        var r = new SessionRecording { seed = s.seed, coins = s.setup.coins, videos = s.setup.videos, ads = s.setup.ads, developer = s.setup.developer, player = player, violation = s.violation?.Report() };
         foreach (var e in s.events) r.events.Add([e.frame, (int)e.kind, e.x, e.y]);
         (r.checks, r.checkInterval) = ([.. s.stateChecks], replay.StateCheck.Interval);
         var end = s.End();
@@ -127,7 +129,7 @@ public sealed class SessionRecording
     /// </summary>
     public AppSession Replay(bool checkInvariants = true)
     {
-        var s = new AppSession(seed, new SessionSetup(coins, videos, ads)) { checkInvariants = checkInvariants };
+        var s = new AppSession(seed, new SessionSetup(coins, videos, ads, developer: developer)) { checkInvariants = checkInvariants };
         int frames = end?.frames ?? Recording.MaxFrames;
         int next = 0;
         while (s.frame < frames && s.violation == null)

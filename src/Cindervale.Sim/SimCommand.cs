@@ -25,7 +25,7 @@ public static class SimCommand
     public sealed record Options(int games, string bot, int seed, int jobs, int level, double maxMinutes, string? recordDir, string? replay,
         int sessions = 0, int gamesPerSession = BotSession.DefaultGames, int coins = 0, bool videos = true, bool ads = false,
         string? report = null, string? compareA = null, string? compareB = null, int plantFault = 0,
-        string? playerService = null, string? playerServiceCipher = null);
+        string? playerService = null, string? playerServiceCipher = null, bool developer = false);
 
     // a word, not a yes-or-no option: those are flags that take no word
     static readonly CliRules.Check<string> OnOff = CliRules.OneOf("--video", [("on", "on"), ("off", "off"), ("ads", "ads")]);
@@ -72,19 +72,20 @@ public static class SimCommand
             CliRules.NonEmpty("--player-service", "an address"));
         var serviceCipher = CliRules.Option("--player-service-cipher", "FILE", "with --player-service: the file holding the cipher text it shares",
             CliRules.NonEmpty("--player-service-cipher", "a file"));
+        var developer = new Option<bool>("--developer") { Description = "with --sessions: the developer buttons show, as with the window's --developer (the bot leaves them alone)" };
         var video = CliRules.Option("--video", "on|off|ads", "with --sessions: whether a rewarded video is on offer, so that the continue is (default on); ads: the game's own ad manager over the sim's ad network serves them, and the zones' interstitials too", OnOff, "on", "off", "ads");
 
         var command = new Command("sim",
             "Play headless bot games or whole sessions and print a summary (exit 1 when one broke an invariant), or replay a recording.\n"
             + "  sim --games N --bot greedy|random --seed S [--jobs J] [--level L] [--max-minutes M] [--record-dir DIR]\n"
-            + "  sim --sessions N --bot greedy|random --seed S [--jobs J] [--games-per-session K] [--coins C] [--video on|off|ads] [--player-service URL --player-service-cipher FILE] [--max-minutes M] [--record-dir DIR]\n"
+            + "  sim --sessions N --bot greedy|random --seed S [--jobs J] [--games-per-session K] [--coins C] [--video on|off|ads] [--player-service URL --player-service-cipher FILE] [--developer] [--max-minutes M] [--record-dir DIR]\n"
             + "  sim --games N ... --report DIR\n"
             + "  sim --compare A B --games N|--sessions N --bot greedy|random --seed S [...]\n"
             + "  sim --replay FILE.json")
         {
-            games, sessions, bot, seed, jobs, level, perSession, coins, video, service, serviceCipher, maxMinutes, recordDir, report, compare, plant, replay,
+            games, sessions, bot, seed, jobs, level, perSession, coins, video, service, serviceCipher, maxMinutes, recordDir, report, compare, plant, replay, developer,
         };
-        Option[] playing = [games, sessions, bot, seed, jobs, level, perSession, coins, video, service, serviceCipher, maxMinutes, recordDir, report, compare, plant];
+        Option[] playing = [games, sessions, bot, seed, jobs, level, perSession, coins, video, service, serviceCipher, maxMinutes, recordDir, report, compare, plant, developer];
         command.Validators.Add(r =>
         {
             bool Given(Option o) => r.GetResult(o) is { Implicit: false };
@@ -109,6 +110,7 @@ public static class SimCommand
             if (Given(compare) && Given(recordDir)) r.AddError("--compare records nothing: leave out --record-dir");
             if (Given(compare) && Given(report)) r.AddError("--compare and --report do not go together: report one data set, or compare two");
             if (Given(sessions) && Given(level)) r.AddError("--level is a game's option: in a session the title screen chooses the level");
+            if (Given(developer) && !Given(sessions)) r.AddError("--developer is an option of --sessions");
             if (Given(service) != Given(serviceCipher)) r.AddError("--player-service and --player-service-cipher go together");
             foreach (var o in new Option[] { perSession, coins, video, service, serviceCipher })
                 if (Given(games) && Given(o)) r.AddError($"{o.Name} is an option of --sessions");
@@ -125,7 +127,7 @@ public static class SimCommand
                     p.ValueOr(level, CliRules.DefaultLevel), p.ValueOr(maxMinutes, CliRules.DefaultGameMinutes), p.GetValue(recordDir), null,
                     p.ValueOr(sessions, 0), p.ValueOr(perSession, BotSession.DefaultGames), p.ValueOr(coins, 0), p.ValueOr(video, "on") != "off", p.ValueOr(video, "on") == "ads",
                     p.GetValue(report), p.Given(compare) ? p.GetValue(compare)![0] : null, p.Given(compare) ? p.GetValue(compare)![1] : null, p.ValueOr(plant, 0),
-                    p.GetValue(service), p.GetValue(serviceCipher));
+                    p.GetValue(service), p.GetValue(serviceCipher), p.GetValue(developer));
             return run(o, config.Output, config.Error);
         });
         return command;
@@ -276,7 +278,7 @@ public static class SimCommand
             }
             PlayerServiceTally.Reset();
         }
-        var setup = new SessionSetup(o.coins, o.videos, o.ads, service);
+        var setup = new SessionSetup(o.coins, o.videos, o.ads, service, o.developer);
         int code = RunAll(o, o.sessions, "sessions", output, errors, progressBar,
             seed =>
             {

@@ -57,6 +57,22 @@ public sealed class SessionTests
     }
 
     [Fact]
+    public void A_session_with_the_developer_buttons_shown_breaks_no_check_and_its_recording_keeps_the_switch()
+    {
+        var (s, r) = BotSession.Play("greedy", 5, new SessionSetup(200, developer: true), games: 2, maxFrames: 60 * 60 * 12);
+        Assert.True(r.violation == null, r.violation?.Report());
+        Assert.True(r.gamesEnded >= 1);
+        s.MakeCurrent();
+        // the developer panel's button row, with the information lines, is shown
+        Assert.True(s.world.FindIncludingInactive("PlayScene")!.Find("TopBar/Info")!.activeSelf);
+        var recording = SessionRecording.Parse(SessionRecording.Of(s, "test").ToJson());
+        Assert.True(recording.developer);
+        var again = recording.Replay();
+        Assert.True(again.violation == null, again.violation?.Report());
+        Assert.Null(recording.End()!.Difference(again.End()));
+    }
+
+    [Fact]
     public void A_continue_by_coins_takes_180_once_and_clears_the_four_lowest_rows()
     {
         var policy = Plain with { coinContinue = 1, toTitle = 1 };
