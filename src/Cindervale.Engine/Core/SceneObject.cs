@@ -99,10 +99,15 @@ public sealed class SceneObject
     /// <summary>Local point to world point.</summary>
     public Vector3 TransformPoint(Vector3 local)
     {
-        var p = local * _localScale;
-        p = RotateZ(p, _localEuler.Z);
-        p += _localPosition;
-        return _parent == null ? p : _parent.TransformPoint(p);
+        // up the chain in a loop: the same steps in the same order as one call per parent
+        var p = local;
+        for (var o = this; o != null; o = o._parent)
+        {
+            p *= o._localScale;
+            p = RotateZ(p, o._localEuler.Z);
+            p += o._localPosition;
+        }
+        return p;
     }
 
     /// <summary>World point to local point; a zero scale maps everything to the origin.</summary>
