@@ -55,6 +55,8 @@ public static class CVConst
         public int easeType;
         public float starProbability = 0.09f;
         public float coinGainDuration = 2.0f;
+        /// <summary>The flying star's curve (<see cref="GainStar.easeType"/>).</summary>
+        public Engine.Tweening.Ease gainStarEase = Engine.Tweening.Ease.InOutSine;
     }
 
     static Tunables tunables => World.Current.Service<Tunables>();

@@ -14,7 +14,8 @@ public sealed class GainStar : Component
     /// <summary>The flying star's scale.</summary>
     public float scale = 1f;
 
-    public static Ease easeType = Ease.InOutSine;
+    /// <summary>The curve of the flight; the developer panel changes it, per world like the other tunables.</summary>
+    public static Ease easeType { get => World.Current.Service<CVConst.Tunables>().gainStarEase; set => World.Current.Service<CVConst.Tunables>().gainStarEase = value; }
     static Tessary? tessary => Tessary.tessary;
 
     readonly List<Vector3> _points = new(3);

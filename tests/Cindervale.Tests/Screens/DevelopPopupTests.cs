@@ -91,6 +91,21 @@ public sealed class DevelopPopupTests : IDisposable
     }
 
     [Fact]
+    public void The_automation_endpoint_taps_a_row_far_down_the_list_by_name_scrolling_it_into_view_first()
+    {
+        var f = OpenPanel();
+        var endpoint = new Cindervale.automation.AutomationEndpoint(f.world);
+        var task = Cindervale.Tests.Automation.AutomationFixture.Submit(endpoint, "POST", "/tap", "{\"element\": \"Item20\"}", out var refusal);
+        Assert.NotNull(task);
+        for (int i = 0; i < 60 && !task!.IsCompleted; i++) f.host.Frame();
+        var answer = Cindervale.Tests.Automation.AutomationFixture.Answered(task!);
+        Assert.True(answer.status == 200, answer.Text);
+        Assert.Contains("\"took\":\"DevelopPopup/Window/Content/Scroll/Content/ListCreator/Row6/Item20\"", answer.Text);
+        Assert.Equal((int)ListCreator.easeTypes[20], CVConst.easeType);
+        Assert.True(f.Component<ScrollView>(Panel + "Scroll").offset > 0);
+    }
+
+    [Fact]
     public void The_default_timer_slider_sets_the_interval_of_the_next_row()
     {
         var f = OpenPanel();
@@ -177,9 +192,13 @@ public sealed class DevelopPopupTests : IDisposable
         PressInList(f, Rows + "ListCreator/Row6/Item" + bounce.index);
         Assert.Equal((int)Ease.OutBounce, CVConst.easeType);
         Assert.Equal(Ease.OutBounce, GainStar.easeType);
+        // a tunable of this world only: a game side by side keeps its own
+        var other = new World(2);
+        other.MakeCurrent();
+        Assert.Equal(Ease.InOutSine, GainStar.easeType);
+        f.world.MakeCurrent();
         Assert.Equal((int)Ease.OutBounce, DataContainer<Data.Root>.Data!.moveData!.easeType);
         Assert.Equal("OutBounce", f.TextAt(Rows + "EaseRow/EaseTypeLabel"));
-        GainStar.easeType = Ease.InOutSine;
     }
 
     [Fact]
