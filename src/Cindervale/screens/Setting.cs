@@ -91,11 +91,17 @@ public sealed class Setting : PopupHandler
     {
         if (versionText != null) versionText.text = "Version " + NativeInterface.GetBundleVersion();
         // shown as stored each time it opens: the pause popup may have turned the sound since
+        ShowSwitches();
+        SetCoinOverlay(false);
+    }
+
+    /// <summary>Puts every switch where its stored value says, without a sound.</summary>
+    public void ShowSwitches()
+    {
         SFXToggle?.ShowState(isSfxOn);
         NoticeToggle?.ShowState(isNoticeOn);
         HighContrastToggle?.ShowState(isHighContrastOn);
         FaceMarkToggle?.ShowState(isFaceMarkOn);
-        SetCoinOverlay(false);
     }
 
     public override void OnExit() => SetCoinOverlay(true);
