@@ -113,7 +113,13 @@ public sealed class Block : Component, IColliderPointerHandler
         numberText.color = NumberColor[number % bgc.Length];
         numberText.text = FaceTexts[number];
         numberText.fontSize = CVConst.block_font_size[number];
-        mark?.Show(Cindervale.ui.FaceMark.isOn ? Cindervale.ui.FaceMark.Family(number) : Cindervale.ui.FaceMarkKind.None, numberText.color);
+        if (mark != null)
+        {
+            bool marked = Cindervale.ui.FaceMark.isOn;
+            mark.Show(marked ? Cindervale.ui.FaceMark.Family(number) : Cindervale.ui.FaceMarkKind.None, numberText.color);
+            var at = numberText.sceneObject.localPosition;
+            numberText.sceneObject.localPosition = at with { Y = bg.sceneObject.localPosition.Y - (marked ? Cindervale.ui.FaceMark.DigitsDrop : 0) };
+        }
     }
 
     static readonly string[] FaceTexts = Enumerable.Range(1, 20).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();

@@ -18,7 +18,10 @@ public sealed class FaceMark : Component
     public const string KEY = "isFaceMarkOn";
 
     /// <summary>Where the mark sits on the block, layout units from its centre (y up).</summary>
-    public static readonly Vector2 Centre = new(-26, 35);
+    public static readonly Vector2 Centre = new(-24, 33);
+
+    /// <summary>How far the digits move down while the marks show, so the mark has the top band to itself.</summary>
+    public const float DigitsDrop = 5;
 
     public FaceMarkKind kind;
     public Image dot = null!, square = null!, bar = null!, pairLeft = null!, pairRight = null!;
@@ -41,14 +44,14 @@ public sealed class FaceMark : Component
     /// <summary>Builds the mark's shapes on <paramref name="ui"/>'s node, hidden.</summary>
     public static FaceMark Build(UiBuilder ui)
     {
-        var node = ui.Node("faceMark", new Vector2(20, 12), Place.At(Centre.X, Centre.Y));
+        var node = ui.Node("faceMark", new Vector2(24, 12), Place.At(Centre.X, Centre.Y));
         var m = node.AddComponent<FaceMark>();
         var on = ui.Into(node);
-        m.dot = on.Image("dot", new Vector2(11, 11), Color.white, ImageShape.Circle);
-        m.square = on.Image("square", new Vector2(10, 10), Color.white);
-        m.bar = on.Image("bar", new Vector2(17, 5), Color.white);
-        m.pairLeft = on.Image("pairLeft", new Vector2(7, 7), Color.white, ImageShape.Circle, at: Place.At(-5.5f, 0));
-        m.pairRight = on.Image("pairRight", new Vector2(7, 7), Color.white, ImageShape.Circle, at: Place.At(5.5f, 0));
+        m.dot = on.Image("dot", new Vector2(12, 12), Color.white, ImageShape.Circle);
+        m.square = on.Image("square", new Vector2(11, 11), Color.white);
+        m.bar = on.Image("bar", new Vector2(21, 6), Color.white);
+        m.pairLeft = on.Image("pairLeft", new Vector2(9, 9), Color.white, ImageShape.Circle, at: Place.At(-6.5f, 0));
+        m.pairRight = on.Image("pairRight", new Vector2(9, 9), Color.white, ImageShape.Circle, at: Place.At(6.5f, 0));
         m.Show(FaceMarkKind.None, Color.white);
         return m;
     }

@@ -143,6 +143,8 @@ public sealed class AccessibilityTests(ITestOutputHelper output)
         var faceRect = block.bg.sceneObject.GetComponent<RectTransform>()!;
         Vector2 faceCentre = new(block.bg.sceneObject.localPosition.X, block.bg.sceneObject.localPosition.Y);
         var faceHalf = faceRect.sizeDelta / 2;
+        Vector2 digitsCentre = new(block.numberText.sceneObject.localPosition.X, block.numberText.sceneObject.localPosition.Y);
+        Assert.True(digitsCentre.Y < faceCentre.Y, "the digits did not make room for the mark");
         foreach (var p in parts)
         {
             var r = p.sceneObject.GetComponent<RectTransform>()!;
@@ -154,8 +156,8 @@ public sealed class AccessibilityTests(ITestOutputHelper output)
                 string text = (number + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
                 // the digits' ink: the measured width, the height of a lining figure (0.75 of the size), centred on the face
                 float inkHalfW = widths.Width(text, size, true) / 2, inkHalfH = size * 0.75f / 2;
-                bool apart = c.X + half.X < faceCentre.X - inkHalfW || c.X - half.X > faceCentre.X + inkHalfW
-                    || c.Y + half.Y < faceCentre.Y - inkHalfH || c.Y - half.Y > faceCentre.Y + inkHalfH;
+                bool apart = c.X + half.X < digitsCentre.X - inkHalfW || c.X - half.X > digitsCentre.X + inkHalfW
+                    || c.Y + half.Y < digitsCentre.Y - inkHalfH || c.Y - half.Y > digitsCentre.Y + inkHalfH;
                 Assert.True(apart, $"{p.sceneObject.name} covers {text}");
             }
             Assert.True(c.X - half.X >= faceCentre.X - faceHalf.X && c.Y + half.Y <= faceCentre.Y + faceHalf.Y, p.sceneObject.name + " leaves the face");
@@ -184,6 +186,8 @@ public sealed class AccessibilityTests(ITestOutputHelper output)
         }
         Setting.isFaceMarkOn = false;
         Assert.All(f.tessary.blocks, b => Assert.False(b.mark!.sceneObject.activeSelf));
+        // the digits go back to the middle of the face
+        Assert.All(f.tessary.blocks.Where(b => b.number < 20), b => Assert.Equal(b.bg.sceneObject.localPosition.Y, b.numberText.sceneObject.localPosition.Y));
         Assert.Empty(f.errors);
     }
 
