@@ -144,17 +144,23 @@ public sealed class AutomationRefusalTests : IDisposable
     /// <summary>Sends raw bytes and reads the answer while this thread keeps stepping the game, as the main loop would.</summary>
     (int status, string head, string body) Send(string request)
     {
-        var exchange = Task.Run(async () =>
+        // the request is written before the frames start, and the answer read on a thread of its
+        // own: on a busy test run the pool can leave a continuation waiting past the server's
+        // 5 s read timeout, which would turn any refusal into a 408
+        var client = new TcpClient();
+        client.Connect(IPAddress.Loopback, Port);
+        var stream = client.GetStream();
+        stream.Write(Encoding.UTF8.GetBytes(request));
+        client.Client.Shutdown(SocketShutdown.Send);
+        var exchange = Task.Factory.StartNew(() =>
         {
-            using var client = new TcpClient();
-            await client.ConnectAsync(IPAddress.Loopback, Port);
-            var stream = client.GetStream();
-            await stream.WriteAsync(Encoding.UTF8.GetBytes(request));
-            client.Client.Shutdown(SocketShutdown.Send);
-            using var reader = new MemoryStream();
-            await stream.CopyToAsync(reader);
-            return Encoding.UTF8.GetString(reader.ToArray());
-        });
+            using (client)
+            {
+                using var reader = new MemoryStream();
+                stream.CopyTo(reader);
+                return Encoding.UTF8.GetString(reader.ToArray());
+            }
+        }, TaskCreationOptions.LongRunning);
         for (int i = 0; i < 2000 && !exchange.IsCompleted; i++)
         {
             f.play.host.Frame();
