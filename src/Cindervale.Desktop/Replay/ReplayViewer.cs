@@ -104,7 +104,7 @@ public sealed class ReplayViewer : IWindowDriver
     public (string text, bool bad) Verdict()
     {
         if (replayer.differsAt is int d && replayer.exact)
-            return (string.Create(CultureInfo.InvariantCulture, $"this version plays it differently: it first differs at frame {d} (it agreed to frame {replayer.agreedAt})"), true);
+            return (string.Create(CultureInfo.InvariantCulture, $"this version plays it differently from frame {d} on"), true);
         if (replayer.differsAt is int seen)
             return (string.Create(CultureInfo.InvariantCulture, $"this version plays it differently: first seen at frame {seen} (it agreed at frame {replayer.agreedAt})"), true);
         if (replayer.violation != null) return ("fault: " + replayer.violation.Split('\n')[0], true);

@@ -72,10 +72,10 @@ public sealed class ReplayerTests : IDisposable
     /// <summary>What each kind of recording holds, with one recorded frame changed at 437; the frame the replay says it first differs at, and what the viewer shows.</summary>
     public static TheoryData<string, int?, int, string> PlantedDivergences => new()
     {
-        { "every frame", 437, 436, "it first differs at frame 437 (it agreed to frame 436)" },
+        { "every frame", 437, 436, "this version plays it differently from frame 437 on" },
         { "every 30 frames", 450, 420, "first seen at frame 450 (it agreed at frame 420)" },
         { "none", null, 0, "it ended differently: score" },
-        { "session, every frame", 437, 436, "it first differs at frame 437 (it agreed to frame 436)" },
+        { "session, every frame", 437, 436, "this version plays it differently from frame 437 on" },
         { "session, every 30 frames", 450, 420, "first seen at frame 450 (it agreed at frame 420)" },
     };
 
