@@ -333,6 +333,9 @@ public sealed partial class DesktopHost : IDisposable
             if (Log.IsEnabled(LogLevel.Debug)) Log.Debug(string.Create(CultureInfo.InvariantCulture, $"input: release at ({layout.X:0.#}, {layout.Y:0.#})"));
         }
 
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0 && inside) world.input.Wheel(wheel);
+
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             // printable characters only: Return, Backspace and the like arrive as keys
             if (c is >= 0x20 and <= 0x10FFFF and not (>= 0x7F and < 0xA0) and not (>= 0xD800 and <= 0xDFFF))

@@ -85,6 +85,7 @@ public sealed class PlayerRecorder
             case 0 or 1 or 2: Add((PlayerRecording.Kind)kind, at.X, at.Y); break;
             case 3: Add(PlayerRecording.Kind.KeyDown, (int)key, 0); break;
             case 4: Add(PlayerRecording.Kind.KeyUp, (int)key, 0); break;
+            case 6: Add(PlayerRecording.Kind.Wheel, at.X, 0); break;
             default: Add(PlayerRecording.Kind.Text, ch, 0); break;
         }
     }

@@ -97,6 +97,11 @@ public sealed class Input
     public void KeyUp(KeyCode k) => queue.Enqueue(new InputEvent(InputKind.KeyUp, default, k));
     /// <summary>A typed character (what a keyboard's layout made of a key press), seen in the next frame's <see cref="inputString"/>.</summary>
     public void TypeCharacter(char c) => queue.Enqueue(new InputEvent(InputKind.Text, default, KeyCode.None, c));
+    /// <summary>The mouse wheel turned by <paramref name="notches"/> (positive: away from the player, up a list) over the pointer's place.</summary>
+    public void Wheel(float notches) => queue.Enqueue(new InputEvent(InputKind.Wheel, new Vector2(notches, 0), KeyCode.None));
+
+    /// <summary>How far one notch of the wheel scrolls a list, layout units.</summary>
+    public const float WheelStep = 120f;
 
     public void PointerDownWorld(Vector3 w) => PointerDown(world.camera.WorldToScreenPoint(w));
     public void PointerMoveWorld(Vector3 w) => PointerMove(world.camera.WorldToScreenPoint(w));
@@ -149,6 +154,10 @@ public sealed class Input
                     break;
                 case InputKind.Text:
                     typed.Append(e.character);
+                    break;
+                case InputKind.Wheel:
+                    // the list under the pointer scrolls; the notches travel in the event's x
+                    if (RaycastUI(pointerPosition)?.sceneObject.GetComponentInParent<ScrollView>() is { } list) list.Scroll(-e.position.X * WheelStep);
                     break;
             }
         }
@@ -325,7 +334,7 @@ public sealed class Input
         }
     }
 
-    enum InputKind { Down, Move, Up, KeyDown, KeyUp, Text }
+    enum InputKind { Down, Move, Up, KeyDown, KeyUp, Text, Wheel }
 
     readonly record struct InputEvent(InputKind kind, Vector2 position, KeyCode key, char character = '\0');
 }

@@ -21,7 +21,7 @@ public sealed class PlayerRecording
     /// <summary>The longest frame it can hold, in microseconds (the window steps at most 0.1 s).</summary>
     public const int MaxFrameMicros = 1_000_000;
 
-    public enum Kind { Down = 0, Move = 1, Up = 2, KeyDown = 3, KeyUp = 4, Text = 5, Pause = 6 }
+    public enum Kind { Down = 0, Move = 1, Up = 2, KeyDown = 3, KeyUp = 4, Text = 5, Pause = 6, Wheel = 7 }
 
     [JsonRequired] public string format { get; set; } = FormatName;
     [JsonRequired] public int version { get; set; } = CurrentVersion;
@@ -40,7 +40,7 @@ public sealed class PlayerRecording
     [JsonRequired] public SortedDictionary<string, string> store { get; set; } = new(StringComparer.Ordinal);
     /// <summary>Each frame's length in microseconds, in order.</summary>
     [JsonRequired] public List<int> frames { get; set; } = new();
-    /// <summary>Each event as [frame, kind, x, y]: pointer kinds with the point in layout units; keys with the key code in x; text with the character in x; pause with 1 or 0 in x.</summary>
+    /// <summary>Each event as [frame, kind, x, y]: pointer kinds with the point in layout units; keys with the key code in x; text with the character in x; pause with 1 or 0 in x; the wheel with its notches in x.</summary>
     [JsonRequired] public List<float[]> events { get; set; } = new();
     public List<int> checks { get; set; } = new();
     public int checkInterval { get; set; } = StateCheck.Interval;
@@ -128,9 +128,9 @@ public sealed class PlayerRecording
         for (int i = 0; i < r.events.Count; i++)
         {
             var e = r.events[i];
-            if (e == null || e.Length != 4 || e[1] is not (0 or 1 or 2 or 3 or 4 or 5 or 6) || e[0] < last || e[0] >= Math.Max(1, r.frames.Count) + 1 || e[0] != MathF.Floor(e[0])
+            if (e == null || e.Length != 4 || e[1] is not (0 or 1 or 2 or 3 or 4 or 5 or 6 or 7) || e[0] < last || e[0] >= Math.Max(1, r.frames.Count) + 1 || e[0] != MathF.Floor(e[0])
                 || !float.IsFinite(e[2]) || !float.IsFinite(e[3]))
-                throw new InvalidDataException($"event {i + 1} is not [frame, kind 0-6, x, y] in frame order within the recorded frames");
+                throw new InvalidDataException($"event {i + 1} is not [frame, kind 0-7, x, y] in frame order within the recorded frames");
             last = (int)e[0];
         }
         foreach (var g in r.games)

@@ -71,6 +71,7 @@ public sealed class PlayerSession
                 case PlayerRecording.Kind.KeyUp: world.input.KeyUp((KeyCode)(int)e[2]); break;
                 case PlayerRecording.Kind.Text: world.input.TypeCharacter((char)(int)e[2]); break;
                 case PlayerRecording.Kind.Pause: world.SetApplicationPaused(e[2] == 1); break;
+                case PlayerRecording.Kind.Wheel: world.input.Wheel(e[2]); break;
             }
         }
         try

@@ -26,6 +26,8 @@ public static partial class AutomationRoutes
         new("GET", "/shop", EconomyRoutes.ShopAnswer, "the catalogue with prices and whether each entry is still offered"),
         new("GET", "/ads", AdsAnswer, "the ad manager: running, mode, what is loaded, the sandbox card on screen, the orders and zones"),
         new("POST", "/ads", AdsChange, "developers: {\"run\": mode} (stops, then runs with the mode: 273 all, 272 no banner), {\"stop\": true}, {\"banner\": \"show\" or \"hide\"}"),
+        new("GET", "/settings", SettingsAnswer, "the player's switches: sound, reminders, highContrast, faceMarks"),
+        new("POST", "/settings", SettingsChange, "turns switches as the settings popup does: {\"highContrast\": true, \"faceMarks\": true, \"sound\": ..., \"reminders\": ...}"),
         new("GET", "/screenshot", Screenshot, "a PNG of the 720 x 1280 canvas"),
     };
 

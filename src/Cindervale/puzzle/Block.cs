@@ -26,6 +26,8 @@ public sealed class Block : Component, IColliderPointerHandler
     public ParticleEffect starEffect = null!;
     public bool isLocked;
     public SceneObject coin = null!;
+    /// <summary>The colour-free cue of the face's family, shown while its switch is on.</summary>
+    public Cindervale.ui.FaceMark? mark;
     /// <summary>Where the coin pick-up effect shows: the coin marker's place on the block.</summary>
     public SceneObject? coinStartPos;
     /// <summary>Counts the block's trips out of the pool, so a link can tell a recycled block from its partner.</summary>
@@ -102,6 +104,7 @@ public sealed class Block : Component, IColliderPointerHandler
             bg.color = bgc[20];
             number = 20;
             SetStar(true);
+            mark?.Show(Cindervale.ui.FaceMarkKind.None, Color.white);
             return;
         }
         SetStar(false);
@@ -110,6 +113,13 @@ public sealed class Block : Component, IColliderPointerHandler
         numberText.color = NumberColor[number % bgc.Length];
         numberText.text = FaceTexts[number];
         numberText.fontSize = CVConst.block_font_size[number];
+        if (mark != null)
+        {
+            bool marked = Cindervale.ui.FaceMark.isOn;
+            mark.Show(marked ? Cindervale.ui.FaceMark.Family(number) : Cindervale.ui.FaceMarkKind.None, numberText.color);
+            var at = numberText.sceneObject.localPosition;
+            numberText.sceneObject.localPosition = at with { Y = bg.sceneObject.localPosition.Y - (marked ? Cindervale.ui.FaceMark.DigitsDrop : 0) };
+        }
     }
 
     static readonly string[] FaceTexts = Enumerable.Range(1, 20).Select(i => i.ToString(CultureInfo.InvariantCulture)).ToArray();

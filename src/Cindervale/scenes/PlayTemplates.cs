@@ -68,6 +68,7 @@ public static class PlayTemplates
         b.bg = ui.Image("bg", new Vector2(85, 79), Color.white, ImageShape.RoundedRect, 0.32f, Place.At(0, 3));
         b.numberText = ui.Label("numberText", "1", new TextStyle(70, Color.black, bold: true), new Vector2(85, 79), Place.At(0, 3));
         b.star = ui.Picture("star", "star", new Vector2(64, 64), Place.At(0, 4));
+        b.mark = Cindervale.ui.FaceMark.Build(ui);
         var sparkle = b.starEffect = ui.Node("starEffect", new Vector2(10, 10)).AddComponent<ParticleEffect>();
         sparkle.shape = ParticleShape.Star;
         sparkle.startColor = new Color(1f, 0.95f, 0.6f);

@@ -15,14 +15,14 @@ public static class SettingPopup
         var st = ui.style;
         var label = st.body with { alignment = TextAnchor.MiddleLeft };
         var wide = st.button with { size = new Vector2(440, 84) };
-        var window = ui.Window(new Vector2(600, 900));
+        var window = ui.Window(new Vector2(600, 1080));
 
         // a faint star turning slowly behind the title
         var shine = window.Picture("Shine", "star", new Vector2(260, 260), Place.Top(-46));
         shine.color = new Color(1, 1, 1, 0.08f);
         shine.sceneObject.AddComponent<ShineRotate>().zSpeed = 12f;
 
-        window.Column("Content", 26, c =>
+        window.Column("Content", 20, c =>
         {
             c.Label("titleText", "Settings", st.title, new Vector2(520, 70));
             c.Row("Sound", 40, r =>
@@ -34,6 +34,16 @@ public static class SettingPopup
             {
                 r.Label("noticeText", "Reminders", label, new Vector2(280, 70));
                 h.NoticeToggle = r.SliderToggle("NoticeToggle", true);
+            });
+            c.Row("HighContrast", 40, r =>
+            {
+                r.Label("highContrastText", "High contrast", label, new Vector2(280, 70));
+                h.HighContrastToggle = r.SliderToggle("HighContrastToggle", false);
+            });
+            c.Row("FaceMark", 40, r =>
+            {
+                r.Label("faceMarkText", "Face marks", label, new Vector2(280, 70));
+                h.FaceMarkToggle = r.SliderToggle("FaceMarkToggle", false);
             });
             c.Node("Gap", new Vector2(10, 4));
             c.Button("contactButton", "Contact Us", h.OnClickContact, wide);

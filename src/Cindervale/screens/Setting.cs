@@ -16,7 +16,7 @@ public sealed class Setting : PopupHandler
     public const string PopupName = "SettingPopup";
 
     public Text? versionText;
-    public SliderToggle? SFXToggle, NoticeToggle;
+    public SliderToggle? SFXToggle, NoticeToggle, HighContrastToggle, FaceMarkToggle;
 
     /// <summary>Sound effects on ("isSfxOn" exactly 1; on when never set). Turning them off also stops an effect that is sounding.</summary>
     public static bool isSfxOn
@@ -41,6 +41,36 @@ public sealed class Setting : PopupHandler
         }
     }
 
+    /// <summary>The high-contrast palette ("isHighContrastOn" exactly 1; off when never set). Turning it repaints the board at once.</summary>
+    public static bool isHighContrastOn
+    {
+        get => ThemeManager.isHighContrastOn;
+        set
+        {
+            ThemeManager.isHighContrastOn = value;
+            Repaint();
+        }
+    }
+
+    /// <summary>The marks on the faces ("isFaceMarkOn" exactly 1; off when never set). Turning them shows or hides them at once.</summary>
+    public static bool isFaceMarkOn
+    {
+        get => Cindervale.ui.FaceMark.isOn;
+        set
+        {
+            Cindervale.ui.FaceMark.isOn = value;
+            Repaint();
+        }
+    }
+
+    // the blocks on the board take the palette and the marks now; screens built later read them as they are built
+    static void Repaint()
+    {
+        if (Cindervale.puzzle.Tessary.tessary is { } game)
+            foreach (var block in game.blocks) block.SetColor();
+        ThemeManager.RaiseChangedMode(ThemeManager.CurrentMode);
+    }
+
     /// <summary>Music is not part of this game: always off.</summary>
     public static bool isBgmOn => false;
 
@@ -53,15 +83,25 @@ public sealed class Setting : PopupHandler
     {
         if (SFXToggle != null) SFXToggle.keep = static on => isSfxOn = on;
         if (NoticeToggle != null) NoticeToggle.keep = static on => isNoticeOn = on;
+        if (HighContrastToggle != null) HighContrastToggle.keep = static on => isHighContrastOn = on;
+        if (FaceMarkToggle != null) FaceMarkToggle.keep = static on => isFaceMarkOn = on;
     }
 
     public override void OnEnter(object? param)
     {
         if (versionText != null) versionText.text = "Version " + NativeInterface.GetBundleVersion();
         // shown as stored each time it opens: the pause popup may have turned the sound since
+        ShowSwitches();
+        SetCoinOverlay(false);
+    }
+
+    /// <summary>Puts every switch where its stored value says, without a sound.</summary>
+    public void ShowSwitches()
+    {
         SFXToggle?.ShowState(isSfxOn);
         NoticeToggle?.ShowState(isNoticeOn);
-        SetCoinOverlay(false);
+        HighContrastToggle?.ShowState(isHighContrastOn);
+        FaceMarkToggle?.ShowState(isFaceMarkOn);
     }
 
     public override void OnExit() => SetCoinOverlay(true);

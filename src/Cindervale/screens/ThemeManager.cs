@@ -72,15 +72,62 @@ public class Dark : Mode
 }
 
 /// <summary>
+/// The high-contrast palette, for players who cannot tell the faces apart by hue: the faces
+/// alternate light (black digits) and mid-dark (white digits) up the number order, so two numbers
+/// one apart always differ in lightness, and the star block is black so that it stands apart from
+/// both. The hues still follow the number for those who see them.
+/// </summary>
+public class HighContrast : Mode
+{
+    static readonly string[] Faces =
+    {
+        "#f2c230", "#2f5fd6", "#8fc8ff", "#b02a30", "#5fd98a", "#1a6b3c", "#ffa24d", "#7a3ec6", "#ff9ccb", "#8a5410",
+        "#c9b8ff", "#a3308e", "#c6e04a", "#136f7e", "#5fdcd6", "#5e6b12", "#ffb3a0", "#a8361f", "#e0e0e0", "#5c5cb8",
+        "#000000",
+    };
+
+    public HighContrast()
+    {
+        FontColor = Color.white;
+        MainScoreColor = Color.white;
+        HighScoreColor = ThemeManager.ParseColor("#ffd23c", 1);
+        FontGrayColor = Color.white;
+        PlaySceneBGColor = ThemeManager.ParseColor("#ffffff", 1);
+        // the empty cells sink nearly to black so every face, even the darker ones, stands out on them
+        TileColor = ThemeManager.ParseColor("#0b0a14", 1);
+        BoardColor = Color.white;
+        LinkerColor = Color.white;
+        CoinOverlayColor = Color.white;
+        ClearTrophyShineColor = Color.white;
+        BlockColor = new Color[Faces.Length];
+        BlockTailColor = new Color[Faces.Length];
+        BlockNumberColor = new Color[Faces.Length];
+        for (int i = 0; i < Faces.Length; i++)
+        {
+            var face = ThemeManager.ParseColor(Faces[i], 1);
+            BlockColor[i] = face;
+            BlockTailColor[i] = i == 20 ? ThemeManager.ParseColor("#5a5a5a", 1) : new Color(face.r * 0.62f, face.g * 0.62f, face.b * 0.62f, 1);
+            BlockNumberColor[i] = i % 2 == 0 && i < 20 ? Color.black : Color.white;
+        }
+    }
+}
+
+/// <summary>
 /// Holds the palette and tells the screens when to apply it; also keeps the player's starting level.
 /// </summary>
 public static class ThemeManager
 {
     public const string SELECTED_LEVEL_KEY = "SelectedLevel";
+    /// <summary>The settings switch of the high-contrast palette (1 on; off when never set).</summary>
+    public const string HIGH_CONTRAST_KEY = "isHighContrastOn";
     public const string INVALID_COLOR_MESSAGE = ui.Texts.InvalidColor;
 
-    /// <summary>Palettes by name; the game ships exactly one, "Dark".</summary>
-    public static readonly IReadOnlyDictionary<string, Mode> Theme = new Dictionary<string, Mode> { ["Dark"] = new Dark() };
+    /// <summary>Palettes by name: "Dark", and "HighContrast" for the settings' switch.</summary>
+    public static readonly IReadOnlyDictionary<string, Mode> Theme = new Dictionary<string, Mode>
+    {
+        ["Dark"] = new Dark(),
+        ["HighContrast"] = new HighContrast(),
+    };
 
     public sealed class State
     {
@@ -98,7 +145,7 @@ public static class ThemeManager
             {
                 s.initialised = true;
                 // the first listener paints the camera: black behind the dark palette, white otherwise
-                s.listeners += mode => world.camera.backgroundColor = mode is Dark ? Color.black : Color.white;
+                s.listeners += mode => world.camera.backgroundColor = mode is Dark or HighContrast ? Color.black : Color.white;
             }
             return s;
         }
@@ -114,7 +161,20 @@ public static class ThemeManager
     /// <summary>Invokes every listener of <see cref="onChangedMode"/> with <paramref name="mode"/>.</summary>
     public static void RaiseChangedMode(Mode mode) => S.listeners?.Invoke(mode);
 
-    public static Mode CurrentMode => Theme["Dark"];
+    /// <summary>"Dark", or "HighContrast" while its switch is on; read from the store on every use, so a turned switch applies to the next thing painted.</summary>
+    public static Mode CurrentMode => isHighContrastOn ? Theme["HighContrast"] : Theme["Dark"];
+
+    /// <summary>The high-contrast switch ("isHighContrastOn" exactly 1); off when no world is running.</summary>
+    public static bool isHighContrastOn
+    {
+        get => World.CurrentOrNull is { } world && world.settings.GetInt(HIGH_CONTRAST_KEY, 0) == 1;
+        set
+        {
+            var settings = World.Current.settings;
+            settings.SetInt(HIGH_CONTRAST_KEY, value ? 1 : 0);
+            settings.Save();
+        }
+    }
 
     /// <summary>The starting level of the level choice, default 5.</summary>
     public static int SelectedLevel

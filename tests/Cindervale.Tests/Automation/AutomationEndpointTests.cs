@@ -245,7 +245,7 @@ public sealed class AutomationEndpointTests : IDisposable
 
         var routes = f.Ok("GET", "/routes").GetProperty("routes").EnumerateArray()
             .Select(r => r.GetProperty("method").GetString() + " " + r.GetProperty("path").GetString()).ToList();
-        Assert.Equal(["GET /routes", "GET /elements", "POST /tap", "POST /drag", "POST /type", "POST /back", "POST /popup", "GET /profile", "GET /board", "GET /wallet", "GET /shop", "GET /ads", "POST /ads", "GET /screenshot"], routes);
+        Assert.Equal(["GET /routes", "GET /elements", "POST /tap", "POST /drag", "POST /type", "POST /back", "POST /popup", "GET /profile", "GET /board", "GET /wallet", "GET /shop", "GET /ads", "POST /ads", "GET /settings", "POST /settings", "GET /screenshot"], routes);
 
         // a later subsystem adds its route with one line
         f.endpoint.Map(new AutomationRoute("GET", "/gifts", _ => [AutomationResponse.Ok(w => w.WriteNumber("coin", 3))], "the gifts"));

@@ -30,3 +30,39 @@ public sealed class SettingAutomationTests
         Assert.Equal(0, f.quits);
     }
 }
+
+public sealed class SettingSwitchRouteTests
+{
+    [Fact]
+    public void The_endpoint_turns_the_high_contrast_palette_and_the_face_marks_and_an_open_popup_follows()
+    {
+        using var f = new AutomationFixture("1 2 3 . . .");
+        var before = f.Ok("GET", "/settings");
+        Assert.False(before.GetProperty("highContrast").GetBoolean());
+        Assert.False(before.GetProperty("faceMarks").GetBoolean());
+        Assert.Equal("Dark", before.GetProperty("palette").GetString());
+        Setting.Open();
+        f.play.host.RunSeconds(1f);
+
+        var after = f.Ok("POST", "/settings", """{"highContrast": true, "faceMarks": true}""");
+        Assert.True(after.GetProperty("highContrast").GetBoolean());
+        Assert.Equal("HighContrast", after.GetProperty("palette").GetString());
+        Assert.Equal((1, 1), (f.world.settings.GetInt("isHighContrastOn"), f.world.settings.GetInt("isFaceMarkOn")));
+        var h = SimplePopupManager.GetInstance(Setting.PopupName).GetComponent<Setting>()!;
+        Assert.True(h.HighContrastToggle!.isOn && h.FaceMarkToggle!.isOn);
+        Assert.All(f.play.tessary.blocks, b => Assert.True(b.mark!.sceneObject.activeSelf));
+    }
+
+    [Theory]
+    [InlineData("""{"highContrast": 1, "faceMarks": true}""", "must be true or false")]
+    [InlineData("""{"faceMarks": true, "colourBlind": true}""", "unknown field 'colourBlind'")]
+    public void A_bad_field_turns_nothing(string json, string message)
+    {
+        using var f = new AutomationFixture();
+        var r = f.Call("POST", "/settings", json);
+        Assert.Equal(400, r.status);
+        Assert.Contains(message, r.Text);
+        Assert.Equal(-1, f.world.settings.GetInt("isFaceMarkOn", -1));
+        Assert.Equal(-1, f.world.settings.GetInt("isHighContrastOn", -1));
+    }
+}

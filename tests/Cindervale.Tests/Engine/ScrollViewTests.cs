@@ -63,6 +63,26 @@ public sealed class ScrollViewTests
     }
 
     [Fact]
+    public void The_wheel_scrolls_the_list_under_the_pointer_and_nothing_elsewhere()
+    {
+        var f = new Fixture();
+        // over a button of the list: two notches towards the player show what lies below
+        f.world.input.PointerMoveWorld(f.Button(1).position);
+        f.world.input.Wheel(-2);
+        f.host.Frame();
+        Assert.Equal(2 * Input.WheelStep, f.scroll.offset, 1);
+        f.world.input.Wheel(1);
+        f.host.Frame();
+        Assert.Equal(Input.WheelStep, f.scroll.offset, 1);
+        // beside the list the wheel moves nothing
+        f.world.input.PointerMoveWorld(f.Layout(330, 0));
+        f.world.input.Wheel(-3);
+        f.host.Frame();
+        Assert.Equal(Input.WheelStep, f.scroll.offset, 1);
+        Assert.Empty(f.clicks);
+    }
+
+    [Fact]
     public void A_button_scrolled_out_of_the_view_takes_no_press_until_it_is_revealed()
     {
         var f = new Fixture();

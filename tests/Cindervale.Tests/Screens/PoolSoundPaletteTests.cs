@@ -175,12 +175,12 @@ public class ThemeManagerTests
     }
 
     [Fact]
-    public void Dark_fields_and_the_one_palette()
+    public void Dark_fields_and_the_palettes()
     {
         var mode = ThemeManager.CurrentMode;
         Assert.IsType<Dark>(mode);
         Assert.Same(ThemeManager.Theme["Dark"], mode);
-        Assert.Single(ThemeManager.Theme);
+        Assert.Equal(new[] { "Dark", "HighContrast" }, ThemeManager.Theme.Keys.Order());
         Assert.Equal(Hex("#232041"), mode.TileColor);
         Assert.Equal(Hex("#f5c266"), mode.HighScoreColor);
         Assert.Equal(Hex("#efefef"), mode.LinkerColor);
