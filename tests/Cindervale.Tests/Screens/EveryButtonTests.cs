@@ -89,7 +89,14 @@ public sealed class EveryButtonTests
             {
                 sandbox = (Cindervale.Packages.Purchasing.SandboxStore)economy.Economy.purchasing!;
                 economy.Economy.services = new ScreenEconomyServices { network = economy.Economy.services.network };
-                Assert.True(f.host.RunUntil(() => Quorvane.Store.IAPHelper.Instance.isInitialized, 10f), "the store did not start");
+                // the sandbox answers from a thread of its own: on a busy machine that takes real time, not frames
+                var until = DateTime.UtcNow.AddSeconds(30);
+                while (!Quorvane.Store.IAPHelper.Instance.isInitialized && DateTime.UtcNow < until)
+                {
+                    f.host.Frame();
+                    Thread.Sleep(1);
+                }
+                Assert.True(Quorvane.Store.IAPHelper.Instance.isInitialized, "the store did not start");
             }
             var services = f.world.Service<PlatformServices>();
             services.wallClock = new FixedWallClock(PlatformWorld.Start);
@@ -109,9 +116,21 @@ public sealed class EveryButtonTests
             f.world.ApplicationQuit += () => quit = true;
             f.Opened();
             s.open(f);
+            if (sandbox != null) Assert.True(sandbox.WaitIdle(), "the sandbox store stayed busy");
             // let the opening animations end and the buttons become pressable
             f.host.RunSeconds(3f);
             f.Settle();
+        }
+
+        /// <summary>Lets time pass as after a press: the store's worker finishes what it was given, its answers arrive.</summary>
+        public void Pass()
+        {
+            for (int i = 0; i < 2; i++)
+            {
+                if (sandbox != null) Assert.True(sandbox.WaitIdle(), "the sandbox store stayed busy");
+                f.host.Frame();
+            }
+            f.host.RunSeconds(After);
         }
 
         public void Dispose()
@@ -173,13 +192,13 @@ public sealed class EveryButtonTests
         Assert.NotEmpty(buttons);
         // the same time passing with no press
         first.f.host.Frame(3);
-        first.f.host.RunSeconds(After);
+        first.Pass();
         var untouched = first.Snapshot();
         Assert.Empty(first.f.errors);
         // an identical game left alone looks the same, so a difference below is the press's doing
         using var second = new Game(screen);
         second.f.host.Frame(3);
-        second.f.host.RunSeconds(After);
+        second.Pass();
         Assert.Equal(untouched, second.Snapshot());
 
         var dead = new List<string>();
@@ -190,7 +209,7 @@ public sealed class EveryButtonTests
             var o = automation.SceneElements.AtPath(g.f.world, path);
             Assert.True(o != null, $"{path} is not there in an identical game");
             g.f.host.Tap(o!);
-            g.f.host.RunSeconds(After);
+            g.Pass();
             Assert.True(g.f.errors.Count == 0, $"{path}: {string.Join("; ", g.f.errors)}");
             var pressed = g.Snapshot();
             if (pressed.SequenceEqual(untouched)) dead.Add(path);
