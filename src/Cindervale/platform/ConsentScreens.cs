@@ -35,6 +35,15 @@ public abstract class ConsentScreen : Component
         termsOfServiceURL = setting.termsOfServiceURL;
         privacyPolicyURL = setting.privacyPolicyURL;
         advertisingPartnersURL = setting.advertisingPartnersURL;
+        // a link without an address would be a button that does nothing: it is not shown
+        ShowLink("termsOfServiceLink", termsOfServiceURL);
+        ShowLink("privacyPolicyLink", privacyPolicyURL);
+        ShowLink("advertisingPartnersLink", advertisingPartnersURL);
+    }
+
+    void ShowLink(string name, string url)
+    {
+        if (sceneObject.FindDeep(name) is { } link) link.SetActive(!string.IsNullOrWhiteSpace(url));
     }
 
     public abstract void OnClickStartPlayingButton();

@@ -217,6 +217,9 @@ public sealed class ConsentFlowTests
         Assert.Equal(new[] { ("https://example.org/terms", (string?)"openurl"), ("https://example.org/privacy", "openurl") }, g.ext.opened);
         // a link is no answer
         Assert.Same(g.world.FindComponent<ConsentEU>(true), g.Shown);
+        // the one without an address is not offered
+        Assert.True(g.At("QVConsent/ConsentEU/Content/Links/termsOfServiceLink").activeInHierarchy);
+        Assert.False(g.At("QVConsent/ConsentEU/Content/advertisingPartnersLink").activeSelf);
     }
 
     [Fact]

@@ -153,8 +153,18 @@ public sealed class EveryButtonTests
                 "quit: " + quit,
                 "board: " + string.Join(" ", f.tessary.blocks.OrderBy(b => b.x).ThenBy(b => b.y).Select(b => string.Create(CultureInfo.InvariantCulture, $"{b.x},{b.y}={b.number}"))),
             };
-            foreach (var (o, path) in automation.SceneElements.Collect(f.world, false))
+            lines.AddRange(Seen(f.world, ""));
+            return lines;
+        }
+    }
+
+    /// <summary>Every active element under <paramref name="root"/> ("" for all): where it stands, its text, picture, switch or value.</summary>
+    static List<string> Seen(World world, string root)
+    {
+        var lines = new List<string>();
+            foreach (var (o, path) in automation.SceneElements.Collect(world, false))
             {
+                if (!path.StartsWith(root, StringComparison.Ordinal)) continue;
                 var sb = new StringBuilder(path);
                 // where it stands (a marker that moves to the chosen level), not how big it is (a pressed button's bounce)
                 sb.Append(string.Create(CultureInfo.InvariantCulture, $" @{o.position.X:0.00},{o.position.Y:0.00}"));
@@ -170,8 +180,7 @@ public sealed class EveryButtonTests
                     }
                 lines.Add(sb.ToString());
             }
-            return lines;
-        }
+        return lines;
     }
 
     const float After = 1.5f;
@@ -213,6 +222,78 @@ public sealed class EveryButtonTests
             Assert.True(g.f.errors.Count == 0, $"{path}: {string.Join("; ", g.f.errors)}");
             var pressed = g.Snapshot();
             if (pressed.SequenceEqual(untouched)) dead.Add(path);
+        }
+        Assert.True(dead.Count == 0, "buttons that change nothing a player sees: " + string.Join(", ", dead));
+    }
+
+    public static TheoryData<string> ConsentCountries => new() { "KR", "FR", "US" };
+
+    /// <summary>The consent screen a new player meets before the game, as the start shows it for their country.</summary>
+    sealed class Consent
+    {
+        public readonly StartFixture f;
+        public readonly Platform.CountryExt ext;
+
+        public Consent(string country)
+        {
+            var e = new Platform.CountryExt(country);
+            ext = e;
+            f = new StartFixture(services: p =>
+            {
+                p.ext = e;
+                p.askConsent = true;
+            });
+            f.host.RunSeconds(1f);
+        }
+
+        public List<string> Snapshot()
+        {
+            var lines = new List<string>
+            {
+                "opened: " + string.Join(" ", ext.opened.Select(o => o.url)),
+                "stored: " + string.Join(" ", f.store.Snapshot().Select(kv => kv.Key + "=" + kv.Value)),
+            };
+            lines.AddRange(Seen(f.world, ""));
+            return lines;
+        }
+    }
+
+    /// <summary>Consent buttons that are silent for a reason the player sees without a change, with the reason.</summary>
+    static readonly Dictionary<string, string> SilentConsent = new()
+    {
+        ["QVConsent/ConsentKR/startButton"] = Unlit,
+        ["QVConsent/ConsentEU/startButton"] = Unlit,
+        ["QVConsent/ConsentWorld/startButton"] = Unlit,
+    };
+
+    const string Unlit = "before the required switches are on the start button is drawn unlit, with the note under it saying what is needed; a press answers with its sound only";
+
+    [Theory]
+    [MemberData(nameof(ConsentCountries))]
+    public void Every_button_of_the_consent_screen_changes_something_the_player_sees(string country)
+    {
+        var first = new Consent(country);
+        var buttons = automation.SceneElements.Collect(first.f.world, false)
+            .Where(e => e.path.StartsWith("QVConsent/", StringComparison.Ordinal) && e.obj.GetComponent<Button>() != null && automation.SceneElements.Interactable(e.obj))
+            .Select(e => e.path).ToList();
+        Assert.NotEmpty(buttons);
+        first.f.host.Frame(3);
+        first.f.host.RunSeconds(After);
+        var untouched = first.Snapshot();
+        var second = new Consent(country);
+        second.f.host.Frame(3);
+        second.f.host.RunSeconds(After);
+        Assert.Equal(untouched, second.Snapshot());
+
+        var dead = new List<string>();
+        foreach (var path in buttons)
+        {
+            if (SilentConsent.ContainsKey(path)) continue;
+            var g = new Consent(country);
+            g.f.host.Tap(automation.SceneElements.AtPath(g.f.world, path)!);
+            g.f.host.RunSeconds(After);
+            Assert.True(g.f.errors.Count == 0, $"{path}: {string.Join("; ", g.f.errors)}");
+            if (g.Snapshot().SequenceEqual(untouched)) dead.Add(path);
         }
         Assert.True(dead.Count == 0, "buttons that change nothing a player sees: " + string.Join(", ", dead));
     }
