@@ -91,7 +91,7 @@ public sealed class BugBundle
         // the recordings' own rules, as when they stand alone
         if (b.game != null) Recording.Parse(b.game.ToJson());
         if (b.session != null) SessionRecording.Parse(b.session.ToJson());
-        if (b.player != null) PlayerRecording.Parse(b.player.ToJson());
+        if (b.player != null) b.player = PlayerRecording.Parse(b.player.ToJson());
         if (b.faultFrame < 0 || b.faultFrame > Recording.MaxFrames) throw new InvalidDataException($"the fault's frame {b.faultFrame} is outside 0 to {Recording.MaxFrames}");
         return b;
     }
