@@ -107,7 +107,7 @@ public sealed class PlayerRecorder
     public float BeforeStep(float seconds)
     {
         if (stopped) return seconds;
-        int frame = Math.Max(0, rec.frames.Count - 1);
+        int frame = rec.frames.Count;
         if (frame > 0) AfterFrame(frame);
         int micros = PlayerRecording.Micros(seconds);
         rec.frames.Add(micros);

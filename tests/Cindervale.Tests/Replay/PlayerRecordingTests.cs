@@ -110,6 +110,10 @@ public sealed class PlayerRecordingTests : IDisposable
             session.Step();
             Assert.True(live[f] == session.Check(), $"after step {f}: live {live[f]:x6}, replay {session.Check():x6}");
         }
+        // and the viewer, against the checks the recorder kept, agrees to the end
+        var replay = new Replayer(PlayerRecording.Parse(rec.ToJson()));
+        replay.SkipTo(live.Count);
+        Assert.Null(replay.differsAt);
     }
 
     sealed class Fault : Component
