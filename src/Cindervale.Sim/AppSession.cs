@@ -99,6 +99,8 @@ public sealed class AppSession : IPlayTable
     public readonly List<PointerEvent> events = new(1024);
     /// <summary>The state's hash every <see cref="replay.StateCheck.Interval"/> frames, for a replay to compare with.</summary>
     public readonly List<int> stateChecks = new();
+    /// <summary>The state's hash after every frame, to pin a replay's first difference to its frame.</summary>
+    public readonly replay.FrameChecks frameChecks = new();
     public readonly SessionInvariants checks;
 
     /// <summary>Frames stepped so far.</summary>
@@ -208,7 +210,9 @@ public sealed class AppSession : IPlayTable
         }
         frame++;
         if (_tessary == null) AdoptMainScene();
-        if (replay.StateCheck.IsCheckFrame(frame)) stateChecks.Add(replay.StateCheck.Of(this));
+        int check = replay.StateCheck.Of(this);
+        frameChecks.Add(check);
+        if (replay.StateCheck.IsCheckFrame(frame)) stateChecks.Add(check);
 
         string? problem = escaped != null ? "an exception escaped the frame: " + escaped : null;
         if (problem == null && checkInvariants)

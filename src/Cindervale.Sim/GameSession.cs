@@ -31,6 +31,8 @@ public sealed class GameSession : bots.IPlayTable
     public readonly List<PointerEvent> events = new(1024);
     /// <summary>The state's hash every <see cref="replay.StateCheck.Interval"/> frames (while recording), for a replay to compare with.</summary>
     public readonly List<int> stateChecks = new();
+    /// <summary>The state's hash after every frame (while recording), to pin a replay's first difference to its frame.</summary>
+    public readonly replay.FrameChecks frameChecks = new();
 
     /// <summary>Frames stepped so far.</summary>
     public int frame { get; private set; }
@@ -93,6 +95,7 @@ public sealed class GameSession : bots.IPlayTable
         frame = 0;
         events.Clear();
         stateChecks.Clear();
+        frameChecks.Clear();
         invariants = new BoardInvariants(world, parts.tessary, parts.board);
         economy.Reset();
     }
@@ -132,7 +135,12 @@ public sealed class GameSession : bots.IPlayTable
         }
         frame++;
         if (!started && Tessary.isBoardSettingEnd && !Tessary.isGameOver) started = true;
-        if (record && replay.StateCheck.IsCheckFrame(frame)) stateChecks.Add(replay.StateCheck.Of(board, tessary.currentScore, tessary.spawnCount));
+        if (record)
+        {
+            int check = replay.StateCheck.Of(board, tessary.currentScore, tessary.spawnCount);
+            frameChecks.Add(check);
+            if (replay.StateCheck.IsCheckFrame(frame)) stateChecks.Add(check);
+        }
 
         string? problem = escaped != null ? "an exception escaped the frame: " + escaped : checkInvariants ? invariants.Check() ?? economy.Check() : null;
         if (problem != null) Stop(problem);

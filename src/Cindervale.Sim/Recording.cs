@@ -31,6 +31,8 @@ public sealed class Recording
     /// <summary>The state's hash every <see cref="checkInterval"/> frames (see <see cref="replay.StateCheck"/>); older recordings have none.</summary>
     public int[]? checks { get; set; }
     public int checkInterval { get; set; }
+    /// <summary>The state's hash after every frame, as runs (see <see cref="replay.FrameChecks"/>); older recordings have none and are compared at their <see cref="checks"/>.</summary>
+    public string? frameChecks { get; set; }
     /// <summary>The violation the game stopped on, when it did.</summary>
     public string? violation { get; set; }
 
@@ -46,7 +48,7 @@ public sealed class Recording
     {
         var r = new Recording { seed = game.seed, level = game.level, player = player, violation = game.violation?.Report() };
         foreach (var e in game.events) r.events.Add([e.frame, (int)e.kind, e.x, e.y]);
-        if (game.record) (r.checks, r.checkInterval) = ([.. game.stateChecks], replay.StateCheck.Interval);
+        if (game.record) (r.checks, r.checkInterval, r.frameChecks) = ([.. game.stateChecks], replay.StateCheck.Interval, game.frameChecks.Encode());
         var end = game.End();
         r.end = new RecordedEnd { frames = end.frames, score = end.score, board = end.board, settings = end.settings };
         return r;
@@ -100,6 +102,7 @@ public sealed class Recording
         }
         if (r.checks != null && r.checkInterval != replay.StateCheck.Interval)
             throw new InvalidDataException($"the recorded checks are {r.checkInterval} frames apart, not {replay.StateCheck.Interval}");
+        if (r.frameChecks != null) replay.FrameChecks.Decode(r.frameChecks, MaxFrames);
         CheckEvents(r.events);
         return r;
     }

@@ -144,7 +144,7 @@ public sealed class SessionInvariants
             else if (f > deadline) return $"the bot was promised {what}, and it did not happen";
         }
 
-    // liveness: something on the screens moves
+        // liveness: something on the screens moves
         var hash = new HashCode();
         hash.Add(SimpleSceneManager.current);
         hash.Add(SimpleSceneManager.isStable);

@@ -36,6 +36,8 @@ public sealed class SessionRecording
     /// <summary>The state's hash every <see cref="checkInterval"/> frames (see <see cref="replay.StateCheck"/>); older recordings have none.</summary>
     public int[]? checks { get; set; }
     public int checkInterval { get; set; }
+    /// <summary>The state's hash after every frame, as runs (see <see cref="replay.FrameChecks"/>); older recordings have none and are compared at their <see cref="checks"/>.</summary>
+    public string? frameChecks { get; set; }
     public string? violation { get; set; }
 
     public sealed class RecordedEnd
@@ -53,7 +55,7 @@ public sealed class SessionRecording
     {
         var r = new SessionRecording { seed = s.seed, coins = s.setup.coins, videos = s.setup.videos, ads = s.setup.ads, developer = s.setup.developer, player = player, violation = s.violation?.Report() };
         foreach (var e in s.events) r.events.Add([e.frame, (int)e.kind, e.x, e.y]);
-        (r.checks, r.checkInterval) = ([.. s.stateChecks], replay.StateCheck.Interval);
+        (r.checks, r.checkInterval, r.frameChecks) = ([.. s.stateChecks], replay.StateCheck.Interval, s.frameChecks.Encode());
         var end = s.End();
         r.end = new RecordedEnd { frames = end.frames, scene = end.scene, popups = end.popups, coins = end.coins, games = end.games, board = end.board, settings = end.settings };
         return r;
@@ -116,6 +118,7 @@ public sealed class SessionRecording
         }
         if (r.checks != null && r.checkInterval != replay.StateCheck.Interval)
             throw new InvalidDataException($"the recorded checks are {r.checkInterval} frames apart, not {replay.StateCheck.Interval}");
+        if (r.frameChecks != null) replay.FrameChecks.Decode(r.frameChecks, Recording.MaxFrames);
         Recording.CheckEvents(r.events);
         return r;
     }

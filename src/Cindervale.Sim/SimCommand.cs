@@ -137,7 +137,7 @@ public static class SimCommand
     public static Options? Parse(IReadOnlyList<string> args, out string? error)
     {
         Options? read = null;
-        var root = CliRules.Root("bot games") ;
+        var root = CliRules.Root("bot games");
         root.Add(Create((o, _, _) => { read = o; return 0; }));
         var result = CliRules.Parse(root, ["sim", .. args]);
         if (result.Errors.Count > 0)
@@ -289,7 +289,8 @@ public static class SimCommand
                     var file = dir.Write(recording, $"{o.bot}-session-seed{seed}");
                     if (result.violation != null) BundleBeside(file, result.violation, $"{o.bot}-session-seed{seed}", session: recording);
                     return file;
-                });
+                }
+                );
             },
             (seed, failed) => new SessionResult(seed, o.bot, 0, 0, 0, new Violation(seed, 5, 0, "the session could not be set up: " + failed, [], "(no screens)\n"),
                 [], new bots.SessionChoices(), 0, 0, 0, 0, 0, 0, 0, 0, 0, 0),
@@ -458,7 +459,8 @@ public static class SimCommand
                     var file = dir.Write(recording, $"{o.bot}-seed{seed}-level{o.level}");
                     if (result.violation != null) BundleBeside(file, result.violation, $"{o.bot}-seed{seed}-level{o.level}", game: recording);
                     return file;
-                });
+                }
+                );
             },
             // a game that cannot even be set up counts as broken, and the others go on
             (seed, failed) => new GameResult(seed, o.level, o.bot, 0, 0, 0, 0, 0, false, new Violation(seed, o.level, 0, "the game could not be set up: " + failed, [], "(no board)\n"), 0, 0, 0),

@@ -32,11 +32,22 @@ public sealed partial class DesktopHost : IDisposable
 
     static readonly Dictionary<KeyboardKey, KeyCode> KeyMap = new()
     {
-        [KeyboardKey.Escape] = KeyCode.Escape, [KeyboardKey.Space] = KeyCode.Space, [KeyboardKey.Enter] = KeyCode.Return,
-        [KeyboardKey.Backspace] = KeyCode.Backspace, [KeyboardKey.F1] = KeyCode.F1, [KeyboardKey.F2] = KeyCode.F2,
-        [KeyboardKey.F3] = KeyCode.F3, [KeyboardKey.Left] = KeyCode.LeftArrow, [KeyboardKey.Right] = KeyCode.RightArrow,
-        [KeyboardKey.Up] = KeyCode.UpArrow, [KeyboardKey.Down] = KeyCode.DownArrow, [KeyboardKey.A] = KeyCode.A,
-        [KeyboardKey.D] = KeyCode.D, [KeyboardKey.R] = KeyCode.R, [KeyboardKey.S] = KeyCode.S, [KeyboardKey.P] = KeyCode.P,
+        [KeyboardKey.Escape] = KeyCode.Escape,
+        [KeyboardKey.Space] = KeyCode.Space,
+        [KeyboardKey.Enter] = KeyCode.Return,
+        [KeyboardKey.Backspace] = KeyCode.Backspace,
+        [KeyboardKey.F1] = KeyCode.F1,
+        [KeyboardKey.F2] = KeyCode.F2,
+        [KeyboardKey.F3] = KeyCode.F3,
+        [KeyboardKey.Left] = KeyCode.LeftArrow,
+        [KeyboardKey.Right] = KeyCode.RightArrow,
+        [KeyboardKey.Up] = KeyCode.UpArrow,
+        [KeyboardKey.Down] = KeyCode.DownArrow,
+        [KeyboardKey.A] = KeyCode.A,
+        [KeyboardKey.D] = KeyCode.D,
+        [KeyboardKey.R] = KeyCode.R,
+        [KeyboardKey.S] = KeyCode.S,
+        [KeyboardKey.P] = KeyCode.P,
     };
 
     readonly HashSet<KeyboardKey> keysDown = new();

@@ -344,11 +344,19 @@ public sealed class Renderer : IDisposable
         var oc = img.outlineColor;
         look = new Look
         {
-            kind = 1, center = center, width = w, height = h, rotation = rot,
+            kind = 1,
+            center = center,
+            width = w,
+            height = h,
+            rotation = rot,
             color = drawFill ? new EColor(img.color.r * tint.r, img.color.g * tint.g, img.color.b * tint.b, alpha) : default,
             outlineColor = drawOutline ? new EColor(oc.r * tint.r, oc.g * tint.g, oc.b * tint.b, oc.a * img.GroupAlpha() * tint.a) : default,
             outlineWidth = drawOutline ? img.outlineWidth : 0,
-            fill = fill, roundness = img.roundness, shape = (int)img.shape, fillMethod = (int)img.fillMethod, fillOrigin = img.fillOrigin,
+            fill = fill,
+            roundness = img.roundness,
+            shape = (int)img.shape,
+            fillMethod = (int)img.fillMethod,
+            fillOrigin = img.fillOrigin,
             text = img.shape == ImageShape.Picture ? img.picture : null,
         };
         float margin = 2 + (drawOutline ? img.outlineWidth : 0) + (img.shape == ImageShape.Picture ? Pictures.Overhang(img.picture, w, h) : 0);
@@ -371,8 +379,16 @@ public sealed class Renderer : IDisposable
         bool outline = t.outlineWidth > 0 && oc.a > 0;
         look = new Look
         {
-            kind = 2, center = center, width = w, height = h, rotation = rot, text = s, size = t.fontSize, unit = unit,
-            bold = t.bold, alignment = (int)t.alignment,
+            kind = 2,
+            center = center,
+            width = w,
+            height = h,
+            rotation = rot,
+            text = s,
+            size = t.fontSize,
+            unit = unit,
+            bold = t.bold,
+            alignment = (int)t.alignment,
             color = new EColor(t.color.r * tint.r, t.color.g * tint.g, t.color.b * tint.b, alpha),
             outlineColor = outline ? new EColor(oc.r * tint.r, oc.g * tint.g, oc.b * tint.b, oc.a * t.color.a * t.GroupAlpha() * tint.a) : default,
             outlineWidth = outline ? t.outlineWidth * unit : 0,

@@ -182,8 +182,12 @@ public static class ReplayCommand
             placeFolder = Directory.CreateTempSubdirectory("cindervale-replay-").FullName;
             var options = new DesktopOptions
             {
-                WindowWidth = o.WindowWidth, WindowHeight = o.WindowHeight, WindowSizeGiven = true,
-                ScreenshotPath = o.ScreenshotPath, ScreenshotAfterFrames = o.ScreenshotAfterFrames, QuitAfterFrames = o.QuitAfterFrames,
+                WindowWidth = o.WindowWidth,
+                WindowHeight = o.WindowHeight,
+                WindowSizeGiven = true,
+                ScreenshotPath = o.ScreenshotPath,
+                ScreenshotAfterFrames = o.ScreenshotAfterFrames,
+                QuitAfterFrames = o.QuitAfterFrames,
             };
             using var host = new DesktopHost(options, placeFolder, GameRoot.SoundEffectNames);
             int code = host.RunDriven(viewer);

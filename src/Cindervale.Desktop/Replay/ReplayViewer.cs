@@ -103,8 +103,10 @@ public sealed class ReplayViewer : IWindowDriver
     /// <summary>What the replay found so far, and whether it is bad news.</summary>
     public (string text, bool bad) Verdict()
     {
-        if (replayer.differsAt is int d)
-            return (string.Create(CultureInfo.InvariantCulture, $"this version plays it differently: first seen at frame {d} (it agreed at frame {replayer.agreedAt})"), true);
+        if (replayer.differsAt is int d && replayer.exact)
+            return (string.Create(CultureInfo.InvariantCulture, $"this version plays it differently from frame {d} on"), true);
+        if (replayer.differsAt is int seen)
+            return (string.Create(CultureInfo.InvariantCulture, $"this version plays it differently: first seen at frame {seen} (it agreed at frame {replayer.agreedAt})"), true);
         if (replayer.violation != null) return ("fault: " + replayer.violation.Split('\n')[0], true);
         if (replayer.endDifference != null) return ("it ended differently: " + replayer.endDifference, true);
         if (!replayer.checkable) return ("an older recording without checks: only its end is compared", false);

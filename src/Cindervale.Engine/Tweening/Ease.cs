@@ -83,10 +83,10 @@ public static class EaseFunctions
             case Ease.InBack: return InBack(t, float.IsNaN(overshoot) ? BackOvershoot : overshoot);
             case Ease.OutBack: return 1f - InBack(1f - t, float.IsNaN(overshoot) ? BackOvershoot : overshoot);
             case Ease.InOutBack:
-            {
-                float s = float.IsNaN(overshoot) ? BackOvershootInOut : overshoot * 1.525f;
-                return t < 0.5f ? InBack(2f * t, s) / 2f : 1f - InBack(2f - 2f * t, s) / 2f;
-            }
+                {
+                    float s = float.IsNaN(overshoot) ? BackOvershootInOut : overshoot * 1.525f;
+                    return t < 0.5f ? InBack(2f * t, s) / 2f : 1f - InBack(2f - 2f * t, s) / 2f;
+                }
             case Ease.InBounce: return 1f - OutBounce(1f - t);
             case Ease.OutBounce: return OutBounce(t);
             case Ease.InOutBounce:

@@ -83,7 +83,8 @@ public sealed class SandboxAds : IMobileAds, IDisposable
                 try { a(); }
                 catch (Exception e) { Log.Error("SandboxAds - an event listener threw: " + e); }
             }
-        }) { IsBackground = true, Name = "sandbox ads" };
+        })
+        { IsBackground = true, Name = "sandbox ads" };
         worker.Start();
     }
 

@@ -18,6 +18,7 @@ public sealed class Replayer
     public string? endDifference { get; private set; }
     readonly IReadOnlyList<float[]> events;
     readonly int[]? recordedChecks;
+    readonly int[]? recordedFrameChecks;
     /// <summary>The frames the recording ran for (its end, or its last event).</summary>
     public readonly int totalFrames;
 
@@ -39,7 +40,9 @@ public sealed class Replayer
     /// <summary>The game broke an invariant or threw; it plays no further.</summary>
     public string? violation { get; private set; }
     /// <summary>The recording carries checks to compare with (older ones do not).</summary>
-    public bool checkable => recordedChecks != null;
+    public bool checkable => recordedChecks != null || recordedFrameChecks != null;
+    /// <summary>The recording carries every frame's check, so <see cref="differsAt"/> is the very frame it first differs at (else the first check frame that does).</summary>
+    public bool exact => recordedFrameChecks != null;
     public bool finished => frame >= totalFrames || violation != null;
 
     public Replayer(Recording r)
@@ -47,6 +50,7 @@ public sealed class Replayer
         title = $"game seed {r.seed}, level {r.level} ({r.player})";
         events = r.events;
         recordedChecks = r.checks;
+        recordedFrameChecks = r.frameChecks == null ? null : FrameChecks.Decode(r.frameChecks, Recording.MaxFrames);
         totalFrames = r.end?.frames ?? (r.events.Count > 0 ? (int)r.events[^1][0] + 1 : 0);
         start = () =>
         {
@@ -62,6 +66,7 @@ public sealed class Replayer
         title = $"session seed {r.seed}, {r.coins} coins at the start ({r.player})";
         events = r.events;
         recordedChecks = r.checks;
+        recordedFrameChecks = r.frameChecks == null ? null : FrameChecks.Decode(r.frameChecks, Recording.MaxFrames);
         totalFrames = r.end?.frames ?? (r.events.Count > 0 ? (int)r.events[^1][0] + 1 : 0);
         start = () =>
         {
@@ -126,7 +131,19 @@ public sealed class Replayer
         frame++;
         if (playerSession != null) (pointer, pointerHeld) = (playerSession.pointer, playerSession.pointerHeld);
         violation = violationOf();
-        if (recordedChecks != null && differsAt == null && StateCheck.IsCheckFrame(frame))
+        if (recordedFrameChecks != null)
+        {
+            if (differsAt == null && frame <= recordedFrameChecks.Length)
+            {
+                if (recordedFrameChecks[frame - 1] == check()) agreedAt = frame;
+                else
+                {
+                    differsAt = frame;
+                    Log.Warning($"replay: this version plays the recording differently from frame {frame} on (it agreed to frame {agreedAt})");
+                }
+            }
+        }
+        else if (recordedChecks != null && differsAt == null && StateCheck.IsCheckFrame(frame))
         {
             int index = frame / StateCheck.Interval - 1;
             if (index < recordedChecks.Length)

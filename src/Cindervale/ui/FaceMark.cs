@@ -18,7 +18,7 @@ public sealed class FaceMark : Component
     public const string KEY = "isFaceMarkOn";
 
     /// <summary>Where the mark sits on the block, layout units from its centre (y up).</summary>
-    public static readonly Vector2 Centre = new(-24, 33);
+    public static readonly Vector2 Centre = new(-27, 33);
 
     /// <summary>How far the digits move down while the marks show, so the mark has the top band to itself.</summary>
     public const float DigitsDrop = 5;

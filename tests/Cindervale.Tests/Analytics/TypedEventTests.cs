@@ -16,7 +16,7 @@ public sealed class TypedEventTests
     public static TheoryData<object?> Values => new()
     {
         0, -17, int.MaxValue, 12.5f, 0.1f, 1e-5f, -3.4028235E+38f, float.NaN, 1f / 3f, 2.5, 1e300, 1234567890123L,
-        true, false, null, "", "Easy \"quoted\"", "ünï", Kind.Hard,
+        true, false, (object?)null!, "", "Easy \"quoted\"", "ünï", Kind.Hard,
     };
 
     [Theory]

@@ -42,9 +42,22 @@ public sealed class CommandLineTests
                       + "--screenshot-after-frames 12 --quit-after-frames 20 --log-level WARNING --board boards/a.txt --demo-shapes --automation-port 0 --offline --developer --sandbox-videos");
         Assert.Equal(new DesktopOptions
         {
-            DataDir = "/tmp/d", Seed = -42, Fps = 30, WindowWidth = 1000, WindowHeight = 700, WindowSizeGiven = true, ScreenshotPath = "out/a.PNG",
-            ScreenshotAfterFrames = 12, QuitAfterFrames = 20, LogLevel = LogLevel.Warning, BoardPath = "boards/a.txt", DemoShapes = true,
-            AutomationPort = 0, Offline = true, Developer = true, SandboxAds = true,
+            DataDir = "/tmp/d",
+            Seed = -42,
+            Fps = 30,
+            WindowWidth = 1000,
+            WindowHeight = 700,
+            WindowSizeGiven = true,
+            ScreenshotPath = "out/a.PNG",
+            ScreenshotAfterFrames = 12,
+            QuitAfterFrames = 20,
+            LogLevel = LogLevel.Warning,
+            BoardPath = "boards/a.txt",
+            DemoShapes = true,
+            AutomationPort = 0,
+            Offline = true,
+            Developer = true,
+            SandboxAds = true,
         }, r.Window);
     }
 

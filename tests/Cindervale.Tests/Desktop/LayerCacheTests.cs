@@ -34,7 +34,13 @@ public sealed class LayerCacheTests
 
     static Look Block(string face, float x = 100, float alpha = 1) => new()
     {
-        kind = 2, center = new(x, 300), width = 85, height = 79, text = face, size = 70, unit = 1,
+        kind = 2,
+        center = new(x, 300),
+        width = 85,
+        height = 79,
+        text = face,
+        size = 70,
+        unit = 1,
         color = new EColor(0, 0, 0, alpha),
     };
 

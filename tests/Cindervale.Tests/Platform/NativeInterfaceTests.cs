@@ -258,8 +258,13 @@ public sealed class NativeAlertAndShareTests
         var w = new PlatformWorld();
         var ext = new DesktopExt(new DesktopExtSetup
         {
-            BundleVersion = "1", BundleIdentifier = "x", Opener = w.opener, Alerts = w.alerts,
-            Clipboard = new RefusingClipboard(), Screen = new FixedScreenInfo(), Network = w.network,
+            BundleVersion = "1",
+            BundleIdentifier = "x",
+            Opener = w.opener,
+            Alerts = w.alerts,
+            Clipboard = new RefusingClipboard(),
+            Screen = new FixedScreenInfo(),
+            Network = w.network,
         });
         Cindervale.platform.PlatformServices.Current.ext = ext;
         var closed = new List<bool>();

@@ -53,8 +53,16 @@ public sealed class PlatformStartTests
              "storeType": "AppleStore", "storeKey": "123456",
              "consent": {"companyDisplayName": "Ember Co", "termsOfServiceURL": "https://e.example/t", "emailAddressForCRM": "crm@e.example"}}
             """, "test");
-        Assert.Equal(new PlatformSettings { appID = "ember-1", pubID = "pub7", appDisplayName = "Ember", revision = "abc", sharedRevision = "s2",
-            storeType = Quorvane.Store.StoreType.AppleStore, storeKey = "123456" }, platform);
+        Assert.Equal(new PlatformSettings
+        {
+            appID = "ember-1",
+            pubID = "pub7",
+            appDisplayName = "Ember",
+            revision = "abc",
+            sharedRevision = "s2",
+            storeType = Quorvane.Store.StoreType.AppleStore,
+            storeKey = "123456"
+        }, platform);
         Assert.Equal(new QVConsentSetting { companyDisplayName = "Ember Co", termsOfServiceURL = "https://e.example/t", emailAddressForCRM = "crm@e.example" }, consent);
 
         foreach (var bad in new[] { "not json", "[1]", "{\"appID\": 5, \"storeType\": \"Nowhere\", \"consent\": {\"privacyPolicyURL\": false}}" })

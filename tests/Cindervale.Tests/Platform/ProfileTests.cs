@@ -48,11 +48,16 @@ public sealed class ProfileUserLevelTests
 
     static readonly Dictionary<string, Func<bool>> Accessors = new()
     {
-        [nameof(Profile.IsSuperUser)] = () => Profile.IsSuperUser, [nameof(Profile.IsLogLocal)] = () => Profile.IsLogLocal,
-        [nameof(Profile.IsLogRemote)] = () => Profile.IsLogRemote, [nameof(Profile.IsEnableCheat)] = () => Profile.IsEnableCheat,
-        [nameof(Profile.IsAdTest)] = () => Profile.IsAdTest, [nameof(Profile.IsDummyIAP)] = () => Profile.IsDummyIAP,
-        [nameof(Profile.IsDummyAD)] = () => Profile.IsDummyAD, [nameof(Profile.IsEchoInput)] = () => Profile.IsEchoInput,
-        [nameof(Profile.IsBigMouth)] = () => Profile.IsBigMouth, [nameof(Profile.IsIapWhale)] = () => Profile.IsIapWhale,
+        [nameof(Profile.IsSuperUser)] = () => Profile.IsSuperUser,
+        [nameof(Profile.IsLogLocal)] = () => Profile.IsLogLocal,
+        [nameof(Profile.IsLogRemote)] = () => Profile.IsLogRemote,
+        [nameof(Profile.IsEnableCheat)] = () => Profile.IsEnableCheat,
+        [nameof(Profile.IsAdTest)] = () => Profile.IsAdTest,
+        [nameof(Profile.IsDummyIAP)] = () => Profile.IsDummyIAP,
+        [nameof(Profile.IsDummyAD)] = () => Profile.IsDummyAD,
+        [nameof(Profile.IsEchoInput)] = () => Profile.IsEchoInput,
+        [nameof(Profile.IsBigMouth)] = () => Profile.IsBigMouth,
+        [nameof(Profile.IsIapWhale)] = () => Profile.IsIapWhale,
     };
 
     [Theory]

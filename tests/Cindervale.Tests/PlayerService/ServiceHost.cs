@@ -83,7 +83,8 @@ public sealed class Databases : IDisposable
 /// <summary>A test that needs PostgreSQL: skipped, saying how to run it, when no database is given.</summary>
 public sealed class PostgresFactAttribute : FactAttribute
 {
-    public PostgresFactAttribute()
+    public PostgresFactAttribute([System.Runtime.CompilerServices.CallerFilePath] string? sourceFilePath = null, [System.Runtime.CompilerServices.CallerLineNumber] int sourceLineNumber = -1)
+        : base(sourceFilePath, sourceLineNumber)
     {
         if (Databases.PostgresConnection == null) Skip = "PostgreSQL tests skipped: set " + Databases.PostgresVariable + " to a connection string (.ci/run does)";
     }

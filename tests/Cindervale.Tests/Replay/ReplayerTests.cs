@@ -35,22 +35,139 @@ public sealed class ReplayerTests : IDisposable
     }
 
     [Fact]
-    public void A_recording_this_version_plays_differently_says_from_which_frame_and_plays_on()
+    public void A_recording_this_version_plays_differently_says_the_frame_it_first_differs_at_and_plays_on()
     {
         var r = ShortGame();
+        Assert.NotNull(r.frameChecks);
         // one press moved to the other side of the board, as a changed layout would land it
         int i = r.events.FindIndex(e => e[0] > 300 && e[1] == 0);
         int frame = (int)r.events[i][0];
         var changed = Copy(r);
         for (int k = i; k < changed.events.Count && (k == i || changed.events[k][1] != 0); k++) changed.events[k][2] = 720 - changed.events[k][2];
 
-        var replay = new Replayer(changed);
+        var exact = new Replayer(changed);
+        exact.SkipTo(int.MaxValue);
+        Assert.True(exact.exact);
+        Assert.True(exact.differsAt > frame, $"differs at {exact.differsAt}, the change is at {frame}");
+        Assert.Equal(exact.differsAt - 1, exact.agreedAt);
+        Assert.True(exact.finished);
+        // the same recording as an older version wrote it, with a check every 30 frames: pinned down to the check after it
+        changed.frameChecks = null;
+        var coarse = new Replayer(changed);
+        coarse.SkipTo(int.MaxValue);
+        Assert.False(coarse.exact);
+        Assert.Equal((exact.differsAt + StateCheck.Interval - 1) / StateCheck.Interval * StateCheck.Interval, coarse.differsAt);
+        Assert.Equal(coarse.differsAt - StateCheck.Interval, coarse.agreedAt);
+    }
+
+    static string Tampered(string frameChecks, int frame)
+    {
+        var all = FrameChecks.Decode(frameChecks, Recording.MaxFrames);
+        all[frame - 1] ^= 0x5A5A5A;
+        var again = new FrameChecks();
+        foreach (int c in all) again.Add(c);
+        return again.Encode();
+    }
+
+    /// <summary>What each kind of recording holds, with one recorded frame changed at 437; the frame the replay says it first differs at, and what the viewer shows.</summary>
+    public static TheoryData<string, int?, int, string> PlantedDivergences => new()
+    {
+        { "every frame", 437, 436, "this version plays it differently from frame 437 on" },
+        { "every 30 frames", 450, 420, "first seen at frame 450 (it agreed at frame 420)" },
+        { "none", null, 0, "it ended differently: score" },
+        { "session, every frame", 437, 436, "this version plays it differently from frame 437 on" },
+        { "session, every 30 frames", 450, 420, "first seen at frame 450 (it agreed at frame 420)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PlantedDivergences))]
+    public void A_divergence_planted_at_a_known_frame_is_reported_where_the_recording_can_tell(string holds, int? differsAt, int agreedAt, string verdict)
+    {
+        const int planted = 437;
+        Replayer replay;
+        if (holds.StartsWith("session", StringComparison.Ordinal))
+        {
+            var s = SessionRecording.Parse(SessionRecording.Of(BotSession.Play("greedy", 5, new SessionSetup(50), games: 1, maxFrames: 900).session, "greedy").ToJson());
+            if (holds.EndsWith("every frame", StringComparison.Ordinal)) s.frameChecks = Tampered(s.frameChecks!, planted);
+            else
+            {
+                s.frameChecks = null;
+                s.checks![planted / StateCheck.Interval] ^= 1;
+            }
+            replay = new Replayer(SessionRecording.Parse(s.ToJson()));
+        }
+        else
+        {
+            var r = Copy(ShortGame());
+            switch (holds)
+            {
+                case "every frame": r.frameChecks = Tampered(r.frameChecks!, planted); break;
+                case "every 30 frames":
+                    r.frameChecks = null;
+                    r.checks![planted / StateCheck.Interval] ^= 1;
+                    break;
+                default:
+                    (r.frameChecks, r.checks, r.checkInterval) = (null, null, 0);
+                    r.end!.score += 10;
+                    break;
+            }
+            replay = new Replayer(Copy(r));
+        }
         replay.SkipTo(int.MaxValue);
-        Assert.NotNull(replay.differsAt);
-        Assert.True(replay.differsAt > frame, $"differs at {replay.differsAt}, the change is at {frame}");
-        Assert.Equal(replay.differsAt - StateCheck.Interval, replay.agreedAt);
-        Assert.True(replay.agreedAt >= frame / StateCheck.Interval * StateCheck.Interval, "it agreed up to the change");
         Assert.True(replay.finished);
+        Assert.Null(replay.violation);
+        Assert.Equal(differsAt, replay.differsAt);
+        if (differsAt != null) Assert.Equal(agreedAt, replay.agreedAt);
+        Assert.Contains(verdict, new ReplayViewer(replay).Verdict().text);
+    }
+
+    [Fact]
+    public void A_game_recorded_before_frame_checks_still_loads_and_replays_as_recorded()
+    {
+        // written by sim before every frame's check was kept: a check every 30 frames only
+        var path = Path.Combine(AppContext.BaseDirectory, "Sim", "recordings", "checks-every-30-frames.json");
+        var (replay, _, _) = ReplayCommand.Open(path);
+        Assert.True(replay.checkable);
+        Assert.False(replay.exact);
+        replay.SkipTo(int.MaxValue);
+        Assert.True(replay.finished);
+        Assert.Null(replay.differsAt);
+        Assert.Null(replay.endDifference);
+        Assert.Equal(900, replay.agreedAt);
+        Assert.Equal(Recording.Load(path).end!.score, Recording.Load(path).Replay().End().score);
+    }
+
+    [Fact]
+    public void Frame_checks_keep_every_frame_through_the_file_however_long_their_runs()
+    {
+        // runs of one, of 127 and 128 (where a run's length takes a second byte) and a long still stretch
+        int[] checks = [.. Enumerable.Repeat(7, 1), .. Enumerable.Repeat(0xFFFFFF, 127), .. Enumerable.Repeat(0, 128), .. Enumerable.Repeat(123456, 20000), 7];
+        var fc = new FrameChecks();
+        foreach (int c in checks) fc.Add(c);
+        Assert.Equal(checks, FrameChecks.Decode(fc.Encode(), Recording.MaxFrames));
+        Assert.Equal(fc.byteCount, Convert.FromBase64String(fc.Encode()).Length);
+        Assert.Equal("", new FrameChecks().Encode());
+        Assert.Empty(FrameChecks.Decode("", 10));
+    }
+
+    public static TheoryData<string, string> BadFrameChecks => new()
+    {
+        { "not*base64", "not base64" },
+        { Convert.ToBase64String([1, 2, 3]), "end inside a run" },
+        { Convert.ToBase64String([1, 2, 3, 0x85]), "end inside a run" },
+        { Convert.ToBase64String([1, 2, 3, 0]), "empty run" },
+        { Convert.ToBase64String([1, 2, 3, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0x7F]), "too long to be one" },
+        { Convert.ToBase64String([1, 2, 3, 0xFF, 0xFF, 0xFF, 0x7F]), "more than" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFrameChecks))]
+    public void A_recording_with_frame_checks_that_are_not_runs_is_refused_with_the_reason(string frameChecks, string reason)
+    {
+        var r = Copy(ShortGame(frames: 60));
+        r.frameChecks = frameChecks;
+        var e = Assert.Throws<InvalidDataException>(() => Recording.Parse(r.ToJson()));
+        Assert.Contains(reason, e.Message);
     }
 
     [Fact]
@@ -118,7 +235,7 @@ public sealed class ReplayerTests : IDisposable
         Assert.Equal(699, replay.frame);
         // what it shows there is what the game had: every check up to it agrees
         Assert.Null(replay.differsAt);
-        Assert.Equal(690, replay.agreedAt);
+        Assert.Equal(699, replay.agreedAt);
     }
 
     [Fact]

@@ -3,7 +3,6 @@ using Cindervale.Engine;
 using Cindervale.puzzle;
 using Cindervale.screens;
 using Cindervale.ui;
-using Xunit.Abstractions;
 
 namespace Cindervale.Tests.Screens;
 

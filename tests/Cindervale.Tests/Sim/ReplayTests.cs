@@ -44,8 +44,12 @@ public class ReplayTests
     {
         var fields = new Dictionary<string, string>
         {
-            ["format"] = "\"cindervale-game\"", ["version"] = "1", ["seed"] = "7", ["level"] = "5",
-            ["frameDelta"] = "0.016666668", ["events"] = "[[0,0,300,900],[2,2,300,900]]",
+            ["format"] = "\"cindervale-game\"",
+            ["version"] = "1",
+            ["seed"] = "7",
+            ["level"] = "5",
+            ["frameDelta"] = "0.016666668",
+            ["events"] = "[[0,0,300,900],[2,2,300,900]]",
         };
         if (field != null)
         {

@@ -1,4 +1,3 @@
-using Xunit.Abstractions;
 using System.Diagnostics;
 using System.Security.Cryptography;
 using Cindervale.Engine;

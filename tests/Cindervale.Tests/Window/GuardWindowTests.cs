@@ -26,7 +26,8 @@ public sealed class TmpfsFactAttribute : FactAttribute
         }
     });
 
-    public TmpfsFactAttribute()
+    public TmpfsFactAttribute([System.Runtime.CompilerServices.CallerFilePath] string? sourceFilePath = null, [System.Runtime.CompilerServices.CallerLineNumber] int sourceLineNumber = -1)
+        : base(sourceFilePath, sourceLineNumber)
     {
         if (!CanMount.Value) Skip = "cannot mount a tmpfs in a private namespace here (unshare -rm)";
     }

@@ -333,8 +333,12 @@ public static class ControlCenter
                 if (m.ValueKind != JsonValueKind.Object) throw new JsonException(at[..^1] + " is a " + m.ValueKind + ", not an object");
                 data.message.Add(new Msg
                 {
-                    idx = Member(m, "idx", at), title = Member(m, "title", at), desc = Member(m, "desc", at),
-                    item = Member(m, "item", at), amount = Member(m, "amount", at), needAck = Member(m, "needAck", at),
+                    idx = Member(m, "idx", at),
+                    title = Member(m, "title", at),
+                    desc = Member(m, "desc", at),
+                    item = Member(m, "item", at),
+                    amount = Member(m, "amount", at),
+                    needAck = Member(m, "needAck", at),
                     url = Member(m, "url", at),
                 });
             }
@@ -654,8 +658,12 @@ public static class ControlCenter
             }
             msg = new Msg
             {
-                idx = d.TryGetValue("idx", out var idx) ? idx : PUSH_IDX, title = title, desc = desc,
-                item = d.GetValueOrDefault("item") ?? "", amount = d.GetValueOrDefault("amount") ?? "", url = d.GetValueOrDefault("url") ?? "",
+                idx = d.TryGetValue("idx", out var idx) ? idx : PUSH_IDX,
+                title = title,
+                desc = desc,
+                item = d.GetValueOrDefault("item") ?? "",
+                amount = d.GetValueOrDefault("amount") ?? "",
+                url = d.GetValueOrDefault("url") ?? "",
             };
         }
         else if (push.notificationTitle != null || push.notificationBody != null)

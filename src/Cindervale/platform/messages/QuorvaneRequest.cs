@@ -34,7 +34,8 @@ public static class QuorvaneRequest
                     ConnectTimeout = ConnectTimeout,
                     PooledConnectionLifetime = TimeSpan.FromMinutes(5),
                     AutomaticDecompression = DecompressionMethods.None,
-                }) { Timeout = Timeout };
+                })
+                { Timeout = Timeout };
             }
         }
     }

@@ -24,13 +24,22 @@ public sealed class SqliteSettingsStoreTests : IDisposable
         var ints = new Dictionary<string, int> { ["zero"] = 0, ["min"] = int.MinValue, ["max"] = int.MaxValue, ["Case"] = 1, ["case"] = 2 };
         var floats = new Dictionary<string, float>
         {
-            ["third"] = 1f / 3, ["tiny"] = float.Epsilon, ["huge"] = float.MaxValue, ["negzero"] = -0f,
-            ["nan"] = float.NaN, ["inf"] = float.PositiveInfinity, ["-inf"] = float.NegativeInfinity,
+            ["third"] = 1f / 3,
+            ["tiny"] = float.Epsilon,
+            ["huge"] = float.MaxValue,
+            ["negzero"] = -0f,
+            ["nan"] = float.NaN,
+            ["inf"] = float.PositiveInfinity,
+            ["-inf"] = float.NegativeInfinity,
         };
         var strings = new Dictionary<string, string>
         {
-            ["empty"] = "", ["leading zeros"] = "007", ["number-like"] = "1e5", ["unicode ключ 🔥"] = "ünïcødé 🔥",
-            ["quote"] = "it's \"quoted\"; DROP TABLE settings; --", ["multiline"] = "a\nb\r\nc",
+            ["empty"] = "",
+            ["leading zeros"] = "007",
+            ["number-like"] = "1e5",
+            ["unicode ключ 🔥"] = "ünïcødé 🔥",
+            ["quote"] = "it's \"quoted\"; DROP TABLE settings; --",
+            ["multiline"] = "a\nb\r\nc",
         };
 
         using (var store = Open())

@@ -65,7 +65,13 @@ public sealed class MessageWorld
             if (i > 0) b.Append(',');
             b.Append(System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string>
             {
-                ["idx"] = m.idx, ["title"] = m.title, ["desc"] = m.desc, ["item"] = m.item, ["amount"] = m.amount, ["needAck"] = m.needAck, ["url"] = m.url,
+                ["idx"] = m.idx,
+                ["title"] = m.title,
+                ["desc"] = m.desc,
+                ["item"] = m.item,
+                ["amount"] = m.amount,
+                ["needAck"] = m.needAck,
+                ["url"] = m.url,
             }));
         }
         return b.Append("]}").ToString();
