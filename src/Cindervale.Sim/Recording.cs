@@ -56,7 +56,6 @@ public sealed class Recording
 
     public GameEnd? End() => end == null ? null : new GameEnd(end.frames, end.score, end.board, end.settings);
 
-
     /// <summary>The most frames a recorded game can have: the longest game --max-minutes allows.</summary>
     public static readonly int MaxFrames = CliRules.FramesFor(CliRules.MaxGameMinutes);
 
