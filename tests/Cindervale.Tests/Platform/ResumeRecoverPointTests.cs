@@ -39,7 +39,7 @@ public sealed class ResumeRecoverPointTests : IDisposable
         var sandbox = (Cindervale.Packages.Purchasing.SandboxStore)Cindervale.economy.Economy.purchasing!;
         for (int i = 0; i < 5; i++)
         {
-            sandbox.WaitIdle();
+            Assert.True(sandbox.WaitIdle(), "the sandbox store's worker did not finish the start's restore");
             host.Frame();
         }
         Assert.True(Context.AdManager!.Running);

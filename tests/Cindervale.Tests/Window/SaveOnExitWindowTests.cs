@@ -20,10 +20,12 @@ public sealed class SaveOnExitWindowTests : IDisposable
     public void A_termination_signal_quits_through_the_save_of_the_game(string signal, string name)
     {
         // a background job of a script without job control, and with SIGINT ignored as nohup or a
-        // CI runner leaves it: the game must still take each signal as a quit
+        // CI runner leaves it: the game must still take each signal as a quit. HUP and TERM are
+        // given their default here: a suite run under nohup hands the game an ignored SIGHUP, which
+        // the game rightly keeps (it outlives the terminal), and the test is not about that
         game.RunScript($$"""
             trap '' INT
-            "${GAME[@]}" --data-dir "$DATA" --seed 4 --skip-tutorial --log-level debug & APP=$!
+            env --default-signal=HUP,TERM "${GAME[@]}" --data-dir "$DATA" --seed 4 --skip-tutorial --log-level debug & APP=$!
             {{WaitForFirstSave}}
             sleep 1.5
             kill -{{signal}} $APP
