@@ -51,8 +51,12 @@ public sealed class BoardInvariants
 
         // liveness: rows and movements end unless the player holds a block
         bool held = world.input.pointerHeld;
-        // frames while the player holds the pointer pause the count without resetting it
-        rowWaitFrames = !Tessary.isGenerating || Tessary.isGameOver ? 0 : held ? rowWaitFrames : rowWaitFrames + 1;
+        // a row rises only once nothing is held or moving and no popup is up: those frames pause
+        // the count without resetting it (a player who keeps moving blocks keeps the row waiting,
+        // and so does a player reading a popup); the count is of frames the row could have risen
+        // in. A board that never rests and a popup that never goes have checks of their own
+        bool rowHeld = held || t.services.IsPopupOpen || !t.isStable;
+        rowWaitFrames = !Tessary.isGenerating || Tessary.isGameOver ? 0 : rowHeld ? rowWaitFrames : rowWaitFrames + 1;
         unstableFrames = t.isStable || !t.enabled ? 0 : held ? unstableFrames : unstableFrames + 1;
         int stuck = (int)(StuckSeconds / GameSession.FrameDelta);
         if (rowWaitFrames > stuck) return $"a new row has waited for {StuckSeconds:0} s of game time: the game is stuck";

@@ -34,7 +34,6 @@ public sealed class BugBundle
     /// <summary>A player's run in the window, when the fault came there.</summary>
     public PlayerRecording? player { get; set; }
 
-    static readonly JsonSerializerOptions Options = new() { NumberHandling = JsonNumberHandling.Strict, RespectNullableAnnotations = true };
 
     /// <summary>A bundle of <paramref name="violation"/> with the data set in use now and the game's version.</summary>
     public static BugBundle Of(Violation violation, IEnumerable<string> logTail, Recording? game = null, SessionRecording? session = null) =>
@@ -78,7 +77,7 @@ public sealed class BugBundle
         BugBundle? b;
         try
         {
-            b = JsonSerializer.Deserialize<BugBundle>(json, Options);
+            b = JsonSerializer.Deserialize(json, SimJson.Default.BugBundle);
         }
         catch (JsonException e)
         {
@@ -96,7 +95,7 @@ public sealed class BugBundle
         return b;
     }
 
-    public string ToJson() => JsonSerializer.Serialize(this, Options);
+    public string ToJson() => JsonSerializer.Serialize(this, SimJson.Default.BugBundle);
 
     /// <summary>
     /// Writes the bundle as a new file "bug-&lt;time&gt;-&lt;name&gt;.json" in <paramref name="folder"/> (made when

@@ -88,9 +88,8 @@ public sealed class PlayerRecording
         DateTime.TryParse(startedAt, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var t)
             ? t.ToUniversalTime() : new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc);
 
-    static readonly JsonSerializerOptions Options = new() { NumberHandling = JsonNumberHandling.Strict, RespectNullableAnnotations = true };
 
-    public string ToJson() => JsonSerializer.Serialize(this, Options);
+    public string ToJson() => JsonSerializer.Serialize(this, SimJson.Default.PlayerRecording);
 
     public static bool IsPlayer(string json)
     {
@@ -112,7 +111,7 @@ public sealed class PlayerRecording
         PlayerRecording? r;
         try
         {
-            r = JsonSerializer.Deserialize<PlayerRecording>(json, Options);
+            r = JsonSerializer.Deserialize(json, SimJson.Default.PlayerRecording);
         }
         catch (JsonException e)
         {

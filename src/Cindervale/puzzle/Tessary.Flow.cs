@@ -358,6 +358,8 @@ public sealed partial class Tessary
         return null;
     }
 
+    public const string TestRefusedMessage = "TEST works once the game is over";
+
     /// <summary>
     /// Developer button: rebuilds the board from test board <see cref="testSetIndex"/>. Refused (and
     /// logged) while a game is in progress, whose board it would throw away; false then.
@@ -367,6 +369,8 @@ public sealed partial class Tessary
         if (!isGameOver)
         {
             Log.Warning("Tessary.OnClickTest - a game is in progress; its board is not replaced by a test board");
+            // the developer who pressed it sees why nothing happened
+            services.ShowMessage(TestRefusedMessage, 1.5f);
             return false;
         }
         enabled = false;

@@ -47,19 +47,32 @@ public class InvariantTests
         Assert.Equal(1, f.tessary.mergeCount);
     }
 
-    [Fact]
-    public void A_row_that_never_comes_is_reported_as_a_stuck_game()
+    /// <summary>
+    /// A popup holds the row on purpose for as long as it stands (the player reads it), so its
+    /// frames do not count: the stuck row is reported 30 s of popup-free frames after it was asked.
+    /// </summary>
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(40f)]
+    public void A_row_that_never_comes_is_reported_as_a_stuck_game(float popupSeconds)
     {
         var f = Board();
         Tessary.isGenerating = true;
         f.tessary.StopAllRoutines();
+        int popupFrames = (int)(popupSeconds * 60);
+        f.services.popupOpen = popupFrames > 0;
         string? v = null;
-        for (int i = 0; i < 60 * 31 && v == null; i++)
+        int frame = 0;
+        while (frame < popupFrames + 60 * 31 && v == null)
         {
+            if (frame == popupFrames) f.services.popupOpen = false;
             f.host.Frame();
+            frame++;
             v = f.Violation();
+            Assert.True(v == null || frame > popupFrames, $"reported under the popup at frame {frame}: {v}");
         }
         Assert.NotNull(v);
         Assert.Contains("the game is stuck", v);
+        Assert.InRange((frame - popupFrames) / 60f, 29.9f, 30.5f);
     }
 }
