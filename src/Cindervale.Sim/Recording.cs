@@ -56,13 +56,10 @@ public sealed class Recording
 
     public GameEnd? End() => end == null ? null : new GameEnd(end.frames, end.score, end.board, end.settings);
 
-    // a null where the type has none ("events": null) is refused as the file is read
-    static readonly JsonSerializerOptions Options = new() { WriteIndented = false, NumberHandling = JsonNumberHandling.Strict, RespectNullableAnnotations = true };
-
     /// <summary>The most frames a recorded game can have: the longest game --max-minutes allows.</summary>
     public static readonly int MaxFrames = CliRules.FramesFor(CliRules.MaxGameMinutes);
 
-    public string ToJson() => JsonSerializer.Serialize(this, Options);
+    public string ToJson() => JsonSerializer.Serialize(this, SimJson.Default.Recording);
 
     /// <summary>
     /// Writes the recording to a new file at <paramref name="path"/>. Never replaces anything: an
@@ -82,7 +79,7 @@ public sealed class Recording
         Recording? r;
         try
         {
-            r = JsonSerializer.Deserialize<Recording>(json, Options);
+            r = JsonSerializer.Deserialize(json, SimJson.Default.Recording);
         }
         catch (JsonException e)
         {

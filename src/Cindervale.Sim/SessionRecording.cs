@@ -63,12 +63,11 @@ public sealed class SessionRecording
 
     public SessionEnd? End() => end == null ? null : new SessionEnd(end.frames, end.scene, end.popups, end.coins, end.games, end.board, end.settings);
 
-    static readonly JsonSerializerOptions Options = new() { WriteIndented = false, NumberHandling = JsonNumberHandling.Strict, RespectNullableAnnotations = true };
 
     /// <summary>The most coins a session may start with (the --coins option's range).</summary>
     public const int MaxCoins = 1_000_000;
 
-    public string ToJson() => JsonSerializer.Serialize(this, Options);
+    public string ToJson() => JsonSerializer.Serialize(this, SimJson.Default.SessionRecording);
 
     /// <summary>Writes the recording to a new file; an existing file or link there is left alone and <see cref="IOException"/> thrown.</summary>
     public void Save(string path)
@@ -99,7 +98,7 @@ public sealed class SessionRecording
         SessionRecording? r;
         try
         {
-            r = JsonSerializer.Deserialize<SessionRecording>(json, Options);
+            r = JsonSerializer.Deserialize(json, SimJson.Default.SessionRecording);
         }
         catch (JsonException e)
         {

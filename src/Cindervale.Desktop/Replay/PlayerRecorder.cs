@@ -78,22 +78,27 @@ public sealed class PlayerRecorder
         rec.askConsent = askConsent;
     }
 
+    // told as the step handles the event: that step's length is already the last one noted, and a
+    // replay hands the event to the same step; a pause comes between steps, before the next one
     void OnInput(int kind, System.Numerics.Vector2 at, KeyCode key, char ch)
     {
+        int frame = Math.Max(0, rec.frames.Count - 1);
         switch (kind)
         {
-            case 0 or 1 or 2: Add((PlayerRecording.Kind)kind, at.X, at.Y); break;
-            case 3: Add(PlayerRecording.Kind.KeyDown, (int)key, 0); break;
-            case 4: Add(PlayerRecording.Kind.KeyUp, (int)key, 0); break;
-            case 6: Add(PlayerRecording.Kind.Wheel, at.X, 0); break;
-            default: Add(PlayerRecording.Kind.Text, ch, 0); break;
+            case 0 or 1 or 2: Add((PlayerRecording.Kind)kind, at.X, at.Y, frame); break;
+            case 3: Add(PlayerRecording.Kind.KeyDown, (int)key, 0, frame); break;
+            case 4: Add(PlayerRecording.Kind.KeyUp, (int)key, 0, frame); break;
+            case 6: Add(PlayerRecording.Kind.Wheel, at.X, 0, frame); break;
+            default: Add(PlayerRecording.Kind.Text, ch, 0, frame); break;
         }
     }
 
-    void Add(PlayerRecording.Kind kind, float x, float y)
+    void Add(PlayerRecording.Kind kind, float x, float y) => Add(kind, x, y, rec.frames.Count);
+
+    void Add(PlayerRecording.Kind kind, float x, float y, int frame)
     {
         if (stopped) return;
-        rec.events.Add([rec.frames.Count, (int)kind, x, y]);
+        rec.events.Add([frame, (int)kind, x, y]);
         estimatedBytes += 28;
         if (rec.events.Count >= PlayerRecording.MaxEvents) Stop("input events");
     }

@@ -34,7 +34,6 @@ public sealed class BugBundle
     /// <summary>A player's run in the window, when the fault came there.</summary>
     public PlayerRecording? player { get; set; }
 
-    static readonly JsonSerializerOptions Options = new() { NumberHandling = JsonNumberHandling.Strict, RespectNullableAnnotations = true };
 
     /// <summary>A bundle of <paramref name="violation"/> with the data set in use now and the game's version.</summary>
     public static BugBundle Of(Violation violation, IEnumerable<string> logTail, Recording? game = null, SessionRecording? session = null) =>
@@ -78,7 +77,7 @@ public sealed class BugBundle
         BugBundle? b;
         try
         {
-            b = JsonSerializer.Deserialize<BugBundle>(json, Options);
+            b = JsonSerializer.Deserialize(json, SimJson.Default.BugBundle);
         }
         catch (JsonException e)
         {
@@ -91,12 +90,12 @@ public sealed class BugBundle
         // the recordings' own rules, as when they stand alone
         if (b.game != null) Recording.Parse(b.game.ToJson());
         if (b.session != null) SessionRecording.Parse(b.session.ToJson());
-        if (b.player != null) PlayerRecording.Parse(b.player.ToJson());
+        if (b.player != null) b.player = PlayerRecording.Parse(b.player.ToJson());
         if (b.faultFrame < 0 || b.faultFrame > Recording.MaxFrames) throw new InvalidDataException($"the fault's frame {b.faultFrame} is outside 0 to {Recording.MaxFrames}");
         return b;
     }
 
-    public string ToJson() => JsonSerializer.Serialize(this, Options);
+    public string ToJson() => JsonSerializer.Serialize(this, SimJson.Default.BugBundle);
 
     /// <summary>
     /// Writes the bundle as a new file "bug-&lt;time&gt;-&lt;name&gt;.json" in <paramref name="folder"/> (made when

@@ -13,7 +13,8 @@ namespace Cindervale.Sim.replay;
 public sealed class PlayerRecording
 {
     public const string FormatName = "cindervale-player";
-    public const int CurrentVersion = 1;
+    /// <summary>2: an input event carries the frame whose step handled it; 1 carried the frame after (read as 2, see <see cref="Parse"/>).</summary>
+    public const int CurrentVersion = 2;
     /// <summary>The most frames a recording keeps: four hours at 60 frames a second; what comes after is not kept.</summary>
     public const int MaxFrames = 4 * 60 * 60 * 60;
     /// <summary>The most input events it keeps.</summary>
@@ -87,9 +88,8 @@ public sealed class PlayerRecording
         DateTime.TryParse(startedAt, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var t)
             ? t.ToUniversalTime() : new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc);
 
-    static readonly JsonSerializerOptions Options = new() { NumberHandling = JsonNumberHandling.Strict, RespectNullableAnnotations = true };
 
-    public string ToJson() => JsonSerializer.Serialize(this, Options);
+    public string ToJson() => JsonSerializer.Serialize(this, SimJson.Default.PlayerRecording);
 
     public static bool IsPlayer(string json)
     {
@@ -111,14 +111,14 @@ public sealed class PlayerRecording
         PlayerRecording? r;
         try
         {
-            r = JsonSerializer.Deserialize<PlayerRecording>(json, Options);
+            r = JsonSerializer.Deserialize(json, SimJson.Default.PlayerRecording);
         }
         catch (JsonException e)
         {
             throw new InvalidDataException($"not a player's recording: {e.Message.Replace(" Consider updating its nullability annotation.", "")}", e);
         }
         if (r == null || r.format != FormatName) throw new InvalidDataException($"not a player's recording (format is not \"{FormatName}\")");
-        if (r.version != CurrentVersion) throw new InvalidDataException($"recording version {r.version} is not {CurrentVersion}");
+        if (r.version is not (1 or CurrentVersion)) throw new InvalidDataException($"recording version {r.version} is not 1 or {CurrentVersion}");
         if (r.frames.Count > MaxFrames) throw new InvalidDataException($"{r.frames.Count} frames, more than a recording keeps ({MaxFrames})");
         if (r.events.Count > MaxEvents) throw new InvalidDataException($"{r.events.Count} events, more than a recording keeps ({MaxEvents})");
         if (r.checkInterval != StateCheck.Interval) throw new InvalidDataException($"the recorded checks are {r.checkInterval} frames apart, not {StateCheck.Interval}");
@@ -137,6 +137,13 @@ public sealed class PlayerRecording
             if (g == null || g.start < 0 || g.end < g.start || g.end > r.frames.Count)
                 throw new InvalidDataException("a recorded game lies outside the recorded frames");
         if (r.store.Any(kv => kv.Value == null)) throw new InvalidDataException("a stored value is empty");
+        if (r.version == 1)
+        {
+            // a first-version run noted each input one frame late, after the step that handled it
+            foreach (var e in r.events)
+                if (e[1] != (int)Kind.Pause && e[0] > 0) e[0]--;
+            r.version = CurrentVersion;
+        }
         return r;
     }
 

@@ -44,8 +44,6 @@ public static class StatisticsBook
         public string run = "";
     }
 
-    static readonly JsonSerializerOptions Options = new() { NumberHandling = JsonNumberHandling.Strict };
-
     /// <summary>The best games by start level, best first; what cannot be read is logged and left out.</summary>
     public static SortedDictionary<int, List<BestGame>> Read(ISettingsStore store)
     {
@@ -54,7 +52,7 @@ public static class StatisticsBook
         if (text.Length == 0) return table;
         try
         {
-            var read = JsonSerializer.Deserialize<Dictionary<string, List<BestGame>>>(text, Options) ?? new();
+            var read = JsonSerializer.Deserialize(text, StatisticsJson.Default.DictionaryStringListBestGame) ?? new();
             foreach (var (key, games) in read)
             {
                 if (!int.TryParse(key, NumberStyles.None, CultureInfo.InvariantCulture, out int level) || games == null) continue;
@@ -72,7 +70,7 @@ public static class StatisticsBook
     {
         var map = table.Where(kv => kv.Value.Count > 0).Take(MaxLevels)
             .ToDictionary(kv => kv.Key.ToString(CultureInfo.InvariantCulture), kv => kv.Value);
-        store.SetString(KEY, JsonSerializer.Serialize(map, Options));
+        store.SetString(KEY, JsonSerializer.Serialize(map, StatisticsJson.Default.DictionaryStringListBestGame));
     }
 
     /// <summary>Places a finished game among its start level's best (a tie goes below the earlier game); true when it made the table.</summary>
@@ -115,3 +113,8 @@ public static class StatisticsBook
         };
     }
 }
+
+/// <summary>The best-games table's JSON, read and written by generated code rather than reflection.</summary>
+[JsonSourceGenerationOptions(NumberHandling = JsonNumberHandling.Strict)]
+[JsonSerializable(typeof(Dictionary<string, List<BestGame>>))]
+internal sealed partial class StatisticsJson : JsonSerializerContext;

@@ -82,6 +82,40 @@ public sealed class PlayerRecordingTests : IDisposable
         Assert.Equal(0, replay.agreedAt);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Every_frame_of_a_run_replays_the_same_as_the_live_game_stepped_it(bool asTheFirstVersionWroteIt)
+    {
+        // taps as the window sees a quick click: the press and its release in one frame, or in the
+        // next; a long frame after a stall; the state after each live step, to compare frame by frame
+        var live = new List<int>();
+        var (recorder, _) = PlayRun(14, maxFrames: 4000, everyFrame: (w, f) =>
+        {
+            if (f > 0) live.Add(StateCheck.OfScreens(w.FindComponent<Cindervale.puzzle.Tessary>(true)));
+            if (f > 240 && f % 40 == 17) { w.input.PointerDown(new Vector2(360, 85)); w.input.PointerUp(new Vector2(360, 85)); }
+        });
+        var rec = PlayerRecording.Parse(recorder.recording.ToJson());
+        Assert.Single(rec.games);
+        Assert.Contains(rec.events, e => e[1] == (int)PlayerRecording.Kind.Pause);
+        if (asTheFirstVersionWroteIt)
+        {
+            // its inputs one frame late, its pauses where they were: read, they land where they were handled
+            rec.version = 1;
+            foreach (var e in rec.events) if (e[1] != (int)PlayerRecording.Kind.Pause) e[0]++;
+        }
+        var session = new PlayerSession(PlayerRecording.Parse(rec.ToJson()));
+        for (int f = 0; f < live.Count; f++)
+        {
+            session.Step();
+            Assert.True(live[f] == session.Check(), $"after step {f}: live {live[f]:x6}, replay {session.Check():x6}");
+        }
+        // and the viewer, against the checks the recorder kept, agrees to the end
+        var replay = new Replayer(PlayerRecording.Parse(rec.ToJson()));
+        replay.SkipTo(live.Count);
+        Assert.Null(replay.differsAt);
+    }
+
     sealed class Fault : Component
     {
         public int at;

@@ -30,6 +30,8 @@ public sealed class StatisticsPopupTests
     [InlineData("not json")]
     [InlineData("[1,2]")]
     [InlineData("{\"x\":[{\"score\":1}],\"5\":null}")]
+    // a score written as text is not taken for a number
+    [InlineData("{\"5\":[{\"level\":5,\"score\":\"900\"}]}")]
     public void A_damaged_book_is_read_as_empty_and_the_next_game_starts_it_again(string text)
     {
         var store = new MemorySettingsStore();
