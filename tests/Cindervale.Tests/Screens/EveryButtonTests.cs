@@ -162,24 +162,24 @@ public sealed class EveryButtonTests
     static List<string> Seen(World world, string root)
     {
         var lines = new List<string>();
-            foreach (var (o, path) in automation.SceneElements.Collect(world, false))
-            {
-                if (!path.StartsWith(root, StringComparison.Ordinal)) continue;
-                var sb = new StringBuilder(path);
-                // where it stands (a marker that moves to the chosen level), not how big it is (a pressed button's bounce)
-                sb.Append(string.Create(CultureInfo.InvariantCulture, $" @{o.position.X:0.00},{o.position.Y:0.00}"));
-                foreach (var c in o.Components)
-                    switch (c)
-                    {
-                        case Text t when c.isActiveAndEnabled: sb.Append(" \"").Append(t.displayText).Append('"'); break;
-                        case Image i when c.isActiveAndEnabled: sb.Append(" [").Append(i.picture).Append(' ').Append(i.fillAmount.ToString("0.00", CultureInfo.InvariantCulture)).Append(']'); break;
-                        case Toggle g: sb.Append(" on=").Append(g.isOn); break;
-                        case Slider s: sb.Append(" value=").Append(s.value.ToString("0.###", CultureInfo.InvariantCulture)); break;
-                        case Dropdown d: sb.Append(" choice=").Append(d.value).Append(d.isOpen ? " open" : ""); break;
-                        case Selectable b: sb.Append(b.IsInteractable() ? "" : " disabled"); break;
-                    }
-                lines.Add(sb.ToString());
-            }
+        foreach (var (o, path) in automation.SceneElements.Collect(world, false))
+        {
+            if (!path.StartsWith(root, StringComparison.Ordinal)) continue;
+            var sb = new StringBuilder(path);
+            // where it stands (a marker that moves to the chosen level), not how big it is (a pressed button's bounce)
+            sb.Append(string.Create(CultureInfo.InvariantCulture, $" @{o.position.X:0.00},{o.position.Y:0.00}"));
+            foreach (var c in o.Components)
+                switch (c)
+                {
+                    case Text t when c.isActiveAndEnabled: sb.Append(" \"").Append(t.displayText).Append('"'); break;
+                    case Image i when c.isActiveAndEnabled: sb.Append(" [").Append(i.picture).Append(' ').Append(i.fillAmount.ToString("0.00", CultureInfo.InvariantCulture)).Append(']'); break;
+                    case Toggle g: sb.Append(" on=").Append(g.isOn); break;
+                    case Slider s: sb.Append(" value=").Append(s.value.ToString("0.###", CultureInfo.InvariantCulture)); break;
+                    case Dropdown d: sb.Append(" choice=").Append(d.value).Append(d.isOpen ? " open" : ""); break;
+                    case Selectable b: sb.Append(b.IsInteractable() ? "" : " disabled"); break;
+                }
+            lines.Add(sb.ToString());
+        }
         return lines;
     }
 
