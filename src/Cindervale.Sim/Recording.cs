@@ -76,16 +76,7 @@ public sealed class Recording
     /// <summary>Reads a recording; a file that is not one throws <see cref="InvalidDataException"/> saying why.</summary>
     public static Recording Parse(string json)
     {
-        Recording? r;
-        try
-        {
-            r = JsonSerializer.Deserialize(json, SimJson.Default.Recording);
-        }
-        catch (JsonException e)
-        {
-            // the serializer's advice to the programmer means nothing to whoever holds the file
-            throw new InvalidDataException($"not a game recording: {e.Message.Replace(" Consider updating its nullability annotation.", "")}", e);
-        }
+        var r = RecordingFile.Read(json, SimJson.Default.Recording, "a game recording");
         if (r == null || r.format != FormatName) throw new InvalidDataException($"not a game recording (format is not \"{FormatName}\")");
         if (r.version != CurrentVersion) throw new InvalidDataException($"recording version {r.version} is not {CurrentVersion}");
         if (r.frameDelta != GameSession.FrameDelta) throw new InvalidDataException($"recorded at {r.frameDelta} s a frame, not {GameSession.FrameDelta}");

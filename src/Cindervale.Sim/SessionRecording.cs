@@ -78,32 +78,12 @@ public sealed class SessionRecording
     }
 
     /// <summary>Whether <paramref name="json"/> says it is a session recording (not a game recording).</summary>
-    public static bool IsSession(string json)
-    {
-        try
-        {
-            using var doc = JsonDocument.Parse(json);
-            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("format", out var f)
-                && f.ValueKind == JsonValueKind.String && f.GetString() == FormatName;
-        }
-        catch (JsonException)
-        {
-            return false;
-        }
-    }
+    public static bool IsSession(string json) => RecordingFile.HasFormat(json, FormatName);
 
     /// <summary>Reads a session recording; a file that is not one throws <see cref="InvalidDataException"/> saying why.</summary>
     public static SessionRecording Parse(string json)
     {
-        SessionRecording? r;
-        try
-        {
-            r = JsonSerializer.Deserialize(json, SimJson.Default.SessionRecording);
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException($"not a session recording: {e.Message.Replace(" Consider updating its nullability annotation.", "")}", e);
-        }
+        var r = RecordingFile.Read(json, SimJson.Default.SessionRecording, "a session recording");
         if (r == null || r.format != FormatName) throw new InvalidDataException($"not a session recording (format is not \"{FormatName}\")");
         if (r.version != CurrentVersion) throw new InvalidDataException($"recording version {r.version} is not {CurrentVersion}");
         if (r.frameDelta != AppSession.FrameDelta) throw new InvalidDataException($"recorded at {r.frameDelta} s a frame, not {AppSession.FrameDelta}");

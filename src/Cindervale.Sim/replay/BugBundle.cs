@@ -57,32 +57,12 @@ public sealed class BugBundle
         };
     }
 
-    public static bool IsBundle(string json)
-    {
-        try
-        {
-            using var doc = JsonDocument.Parse(json);
-            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("format", out var f)
-                && f.ValueKind == JsonValueKind.String && f.GetString() == FormatName;
-        }
-        catch (JsonException)
-        {
-            return false;
-        }
-    }
+    public static bool IsBundle(string json) => RecordingFile.HasFormat(json, FormatName);
 
     /// <summary>Reads a bundle; one that is not one, or whose recording is not, throws <see cref="InvalidDataException"/> saying why.</summary>
     public static BugBundle Parse(string json)
     {
-        BugBundle? b;
-        try
-        {
-            b = JsonSerializer.Deserialize(json, SimJson.Default.BugBundle);
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException($"not a bug bundle: {e.Message}", e);
-        }
+        var b = RecordingFile.Read(json, SimJson.Default.BugBundle, "a bug bundle");
         if (b == null || b.format != FormatName) throw new InvalidDataException($"not a bug bundle (format is not \"{FormatName}\")");
         if (b.version != CurrentVersion) throw new InvalidDataException($"bug bundle version {b.version} is not {CurrentVersion}");
         if ((b.game != null ? 1 : 0) + (b.session != null ? 1 : 0) + (b.player != null ? 1 : 0) != 1)

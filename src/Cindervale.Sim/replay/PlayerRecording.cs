@@ -91,32 +91,12 @@ public sealed class PlayerRecording
 
     public string ToJson() => JsonSerializer.Serialize(this, SimJson.Default.PlayerRecording);
 
-    public static bool IsPlayer(string json)
-    {
-        try
-        {
-            using var doc = JsonDocument.Parse(json);
-            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty("format", out var f)
-                && f.ValueKind == JsonValueKind.String && f.GetString() == FormatName;
-        }
-        catch (JsonException)
-        {
-            return false;
-        }
-    }
+    public static bool IsPlayer(string json) => RecordingFile.HasFormat(json, FormatName);
 
     /// <summary>Reads a player's recording; one that is not one throws <see cref="InvalidDataException"/> saying why.</summary>
     public static PlayerRecording Parse(string json)
     {
-        PlayerRecording? r;
-        try
-        {
-            r = JsonSerializer.Deserialize(json, SimJson.Default.PlayerRecording);
-        }
-        catch (JsonException e)
-        {
-            throw new InvalidDataException($"not a player's recording: {e.Message.Replace(" Consider updating its nullability annotation.", "")}", e);
-        }
+        var r = RecordingFile.Read(json, SimJson.Default.PlayerRecording, "a player's recording");
         if (r == null || r.format != FormatName) throw new InvalidDataException($"not a player's recording (format is not \"{FormatName}\")");
         if (r.version is not (1 or CurrentVersion)) throw new InvalidDataException($"recording version {r.version} is not 1 or {CurrentVersion}");
         if (r.frames.Count > MaxFrames) throw new InvalidDataException($"{r.frames.Count} frames, more than a recording keeps ({MaxFrames})");
