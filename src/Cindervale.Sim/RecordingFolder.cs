@@ -12,6 +12,12 @@ public sealed class RecordingFolder(string? given)
     readonly object gate = new();
     string? path;
 
+    /// <summary>The bug bundles written beside this run's recordings, in the order they were written.</summary>
+    public readonly System.Collections.Concurrent.ConcurrentQueue<string> bundles = new();
+
+    /// <summary>How many bundles this run has asked for; past the cap it writes no more.</summary>
+    public int bundlesAsked;
+
     /// <summary>The folder, once made; the one given or "a fresh temp folder" before that.</summary>
     public string Describe() => path ?? given ?? "a fresh temp folder";
 

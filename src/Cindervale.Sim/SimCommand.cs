@@ -197,14 +197,12 @@ public static class SimCommand
     static readonly replay.LogTail logTail = new();
 
     /// <summary>Writes a broken game's bug bundle beside its recording: one file with the recording, the log's tail, the data set and the version.</summary>
-    static void BundleBeside(string recordingFile, Violation violation, string name, Recording? game = null, SessionRecording? session = null)
+    static void BundleBeside(RecordingFolder folder, string recordingFile, Violation violation, string name, Recording? game = null, SessionRecording? session = null)
     {
-        if (Interlocked.Increment(ref bundlesWritten) > replay.BugBundle.MaxPerRun) return;
-        bundles.Enqueue(replay.BugBundle.Of(violation, logTail.Lines(), game, session).Write(Path.GetDirectoryName(recordingFile)!, name, SystemWallClock.Instance.UtcNow));
+        if (Interlocked.Increment(ref folder.bundlesAsked) > replay.BugBundle.MaxPerRun) return;
+        folder.bundles.Enqueue(replay.BugBundle.Of(violation, logTail.Lines(), game, session).Write(Path.GetDirectoryName(recordingFile)!, name, SystemWallClock.Instance.UtcNow));
     }
 
-    static readonly System.Collections.Concurrent.ConcurrentQueue<string> bundles = new();
-    static int bundlesWritten;
 
     static int Replay(string path, TextWriter output, TextWriter errors)
     {
@@ -287,7 +285,7 @@ public static class SimCommand
                 {
                     var recording = SessionRecording.Of(session, o.bot);
                     var file = dir.Write(recording, $"{o.bot}-session-seed{seed}");
-                    if (result.violation != null) BundleBeside(file, result.violation, $"{o.bot}-session-seed{seed}", session: recording);
+                    if (result.violation != null) BundleBeside(dir, file, result.violation, $"{o.bot}-session-seed{seed}", session: recording);
                     return file;
                 }
                 );
@@ -365,7 +363,7 @@ public static class SimCommand
             errors.WriteLine("\ninvariant violation in " + violationIn + r!.Report());
         if (violations > 5) errors.WriteLine($"\n... and {violations - 5} more");
         foreach (var file in recorded.Order(StringComparer.Ordinal).Take(20)) errors.WriteLine($"recorded: {file} (replay with: cindervale sim --replay {file})");
-        while (bundles.TryDequeue(out var bundle)) errors.WriteLine($"bug bundle: {bundle} (watch it from the frame before the fault: cindervale replay {bundle})");
+        while (folder.bundles.TryDequeue(out var bundle)) errors.WriteLine($"bug bundle: {bundle} (watch it from the frame before the fault: cindervale replay {bundle})");
         if (recordFailure != null) errors.WriteLine("sim: " + recordFailure);
         if (finished != null && finished(results, clock.Elapsed.TotalSeconds, violations) is { } failure)
         {
@@ -457,7 +455,7 @@ public static class SimCommand
                 {
                     var recording = Recording.Of(game, o.bot);
                     var file = dir.Write(recording, $"{o.bot}-seed{seed}-level{o.level}");
-                    if (result.violation != null) BundleBeside(file, result.violation, $"{o.bot}-seed{seed}-level{o.level}", game: recording);
+                    if (result.violation != null) BundleBeside(dir, file, result.violation, $"{o.bot}-seed{seed}-level{o.level}", game: recording);
                     return file;
                 }
                 );

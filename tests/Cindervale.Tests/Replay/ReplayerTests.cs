@@ -291,6 +291,21 @@ public sealed class ReplayerTests : IDisposable
         Assert.Contains("the replay ended as recorded", output.ToString());
     }
 
+    [Fact]
+    public void Two_runs_side_by_side_each_name_their_own_bundle()
+    {
+        var dirs = new[] { Path.Combine(dir, "a"), Path.Combine(dir, "b") };
+        var errors = dirs.Select(_ => new StringWriter()).ToArray();
+        Parallel.For(0, 2, i => SimCommand.Run(["--games", "1", "--bot", "greedy", "--seed", $"{3 + i}", "--plant-fault", "300", "--record-dir", dirs[i]],
+            new StringWriter(), errors[i], false));
+        for (int i = 0; i < 2; i++)
+        {
+            var bundle = Assert.Single(Directory.GetFiles(dirs[i], "bug-*.json"));
+            Assert.Contains($"bug bundle: {bundle} ", errors[i].ToString());
+            Assert.DoesNotContain(dirs[1 - i] + "/", errors[i].ToString());
+        }
+    }
+
     [Theory]
     [InlineData("replay", "Required argument 'FILE' missing")]
     [InlineData("replay a.json --speed 3", "--speed needs one of")]
