@@ -36,9 +36,9 @@ public sealed record DataSet(string name, Data.Root root, string hash)
     /// (as the developer tools save it). A file that is not one, or breaks the data's rules, throws
     /// <see cref="InvalidDataException"/> saying why.
     /// </summary>
-    public static DataSet Load(string spec, string? dataDir = null)
+    public static DataSet Load(string source, string? dataDir = null)
     {
-        if (spec == DeveloperWord)
+        if (source == DeveloperWord)
         {
             GameRoot.SelectGameData(GameRoot.DefaultDataSet);
             var copy = DeveloperCopyPath(Engine.DataFolder.Resolve(dataDir));
@@ -46,20 +46,20 @@ public sealed record DataSet(string name, Data.Root root, string hash)
             var dev = Load(copy);
             return dev with { name = "developer copy " + Path.GetFileName(copy) };
         }
-        if (spec == PackagedWord)
+        if (source == PackagedWord)
         {
             GameRoot.SelectGameData(GameRoot.DefaultDataSet);
             var shipped = DataContainer<Data.Root>.Data ?? throw new InvalidDataException("the packaged game data could not be loaded");
             return Of("packaged " + GameRoot.DefaultDataSet, shipped);
         }
-        var info = new FileInfo(spec);
-        if (!info.Exists) throw new InvalidDataException($"'{spec}' is neither \"{PackagedWord}\" nor a file");
-        if (info.Length > MaxFileBytes) throw new InvalidDataException($"'{spec}' is {info.Length:N0} bytes, more than a game-data file can be ({MaxFileBytes:N0})");
-        byte[] bytes = File.ReadAllBytes(spec);
+        var info = new FileInfo(source);
+        if (!info.Exists) throw new InvalidDataException($"'{source}' is neither \"{PackagedWord}\" nor a file");
+        if (info.Length > MaxFileBytes) throw new InvalidDataException($"'{source}' is {info.Length:N0} bytes, more than a game-data file can be ({MaxFileBytes:N0})");
+        byte[] bytes = File.ReadAllBytes(source);
         Data.Root root;
         int first = Array.FindIndex(bytes, b => b is not (0x20 or 0x09 or 0x0a or 0x0d or 0xef or 0xbb or 0xbf));
         // a JSON source may open with comments
-        if (spec.EndsWith(".json", StringComparison.OrdinalIgnoreCase) || (first >= 0 && bytes[first] is (byte)'{' or (byte)'/'))
+        if (source.EndsWith(".json", StringComparison.OrdinalIgnoreCase) || (first >= 0 && bytes[first] is (byte)'{' or (byte)'/'))
         {
             try
             {
@@ -67,7 +67,7 @@ public sealed record DataSet(string name, Data.Root root, string hash)
             }
             catch (JsonException e)
             {
-                throw new InvalidDataException($"'{spec}' is not game-data JSON: {e.Message}");
+                throw new InvalidDataException($"'{source}' is not game-data JSON: {e.Message}");
             }
         }
         else
@@ -78,12 +78,12 @@ public sealed record DataSet(string name, Data.Root root, string hash)
             }
             catch (Google.Protobuf.InvalidProtocolBufferException e)
             {
-                throw new InvalidDataException($"'{spec}' is not packaged game data: {e.Message}");
+                throw new InvalidDataException($"'{source}' is not packaged game data: {e.Message}");
             }
         }
         var problems = GameDataRules.Problems(root);
         if (problems.Count > 0)
-            throw new InvalidDataException($"'{spec}' breaks the game-data rules: " + string.Join("; ", problems.Take(5)) + (problems.Count > 5 ? "; ..." : ""));
-        return Of(Path.GetFileName(spec), root);
+            throw new InvalidDataException($"'{source}' breaks the game-data rules: " + string.Join("; ", problems.Take(5)) + (problems.Count > 5 ? "; ..." : ""));
+        return Of(Path.GetFileName(source), root);
     }
 }
