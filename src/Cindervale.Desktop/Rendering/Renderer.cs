@@ -373,7 +373,8 @@ public sealed class Renderer : IDisposable
         if (alpha <= 0.002f) return;
         var size = t.rectTransform.sizeDelta;
         float unit = size.Y > 0 ? h / size.Y : size.X > 0 ? w / size.X : t.sceneObject.lossyScale.Y * Camera.LayoutUnitsPerWorldUnit;
-        float sizeCanvas = t.fontSize * unit;
+        float fontSize = t.drawSize;
+        float sizeCanvas = fontSize * unit;
         if (sizeCanvas * view.PixelScale < 2) return;
         var oc = t.outlineColor;
         bool outline = t.outlineWidth > 0 && oc.a > 0;
@@ -385,7 +386,7 @@ public sealed class Renderer : IDisposable
             height = h,
             rotation = rot,
             text = s,
-            size = t.fontSize,
+            size = fontSize,
             unit = unit,
             bold = t.bold,
             alignment = (int)t.alignment,
@@ -395,7 +396,7 @@ public sealed class Renderer : IDisposable
         };
 
         // generous: no glyph advances past 1.2 of the size, lines are 1.2 apart, marks hang below
-        float em = MathF.Max(sizeCanvas, MathF.Round(t.fontSize * view.PixelScale) / view.PixelScale) * 1.1f + 1;
+        float em = MathF.Max(sizeCanvas, MathF.Round(fontSize * view.PixelScale) / view.PixelScale) * 1.1f + 1;
         int lines = 1, longest = 0, run = 0;
         foreach (char ch in s)
         {
@@ -676,11 +677,12 @@ public sealed class Renderer : IDisposable
         // the rect tells how many canvas pixels one of the text's layout units covers (pop tweens scale it)
         var size = t.rectTransform.sizeDelta;
         float unit = size.Y > 0 ? h / size.Y : size.X > 0 ? w / size.X : t.sceneObject.lossyScale.Y * Camera.LayoutUnitsPerWorldUnit;
-        float sizeCanvas = t.fontSize * unit;
+        float fontSize = t.drawSize;
+        float sizeCanvas = fontSize * unit;
         if (sizeCanvas * view.PixelScale < 2) return;
 
         fonts.Include(s);
-        int px = (int)MathF.Round(t.fontSize * view.PixelScale);
+        int px = (int)MathF.Round(fontSize * view.PixelScale);
         var font = fonts.Get(t.bold, px, frame, out bool builtIn);
         // at its own size the atlas maps 1:1 to device pixels, the crisp case
         float drawSize = !builtIn && MathF.Abs(unit - 1) < 0.001f && font.BaseSize == px ? px / view.PixelScale : sizeCanvas;
@@ -690,8 +692,8 @@ public sealed class Renderer : IDisposable
         foreach (char ch in s) if (ch == '\n') lineCount++;
         // the engine broke the lines by the width model, which no glyph of the face exceeds; what the
         // atlas's whole-pixel size may still add (or a fallback face) is taken back here, so a
-        // wrapped label never leaves its box
-        if (t.maxWidth > 0 && w > 0)
+        // wrapped label (or one the text scale made fill its box) never leaves its box
+        if ((t.maxWidth > 0 || t.heldToBox) && w > 0)
         {
             float widest = WidestLine(s, font, drawSize, spacing);
             if (widest > w)
