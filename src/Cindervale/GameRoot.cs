@@ -5,6 +5,7 @@ using Cindervale.gamedata;
 using Cindervale.Packages.Purchasing;
 using Cindervale.platform;
 using Quorvane;
+using Cindervale.services;
 
 namespace Cindervale;
 
@@ -30,7 +31,7 @@ public static class GameRoot
     }
 
     /// <summary>Names of every sound effect the game may play; hosts prepare a sound for each.</summary>
-    public static IReadOnlyList<string> SoundEffectNames => screens.SimpleSound.EffectNames;
+    public static IReadOnlyList<string> SoundEffectNames => services.SimpleSound.EffectNames;
 
     /// <summary>
     /// Builds the first scene in <paramref name="world"/>. Safe to call once per world. The host

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Cindervale.screens;
+using Cindervale.services;
 
 namespace Cindervale.automation;
 

@@ -2,6 +2,7 @@ using System.Numerics;
 using Cindervale.Engine;
 using Cindervale.puzzle;
 using Cindervale.screens;
+using Cindervale.services;
 using static Cindervale.scenes.PlayScene;
 
 namespace Cindervale.scenes;

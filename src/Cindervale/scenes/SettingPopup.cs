@@ -1,6 +1,7 @@
 using System.Numerics;
 using Cindervale.Engine;
 using Cindervale.screens;
+using Cindervale.services;
 using Cindervale.ui;
 
 namespace Cindervale.scenes;

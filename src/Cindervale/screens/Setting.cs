@@ -1,6 +1,7 @@
 using Cindervale.Engine;
 using Quorvane;
 using Quorvane.Store;
+using Cindervale.services;
 
 namespace Cindervale.screens;
 

@@ -1,5 +1,6 @@
 using Cindervale.Engine;
 using Cindervale.screens;
+using Cindervale.services;
 
 namespace Cindervale.Tests.Automation;
 

@@ -4,6 +4,7 @@ using Cindervale.platform;
 using Cindervale.puzzle;
 using Cindervale.screens;
 using Quorvane.Native;
+using Cindervale.services;
 
 namespace Cindervale.Tests.Screens;
 
