@@ -46,6 +46,8 @@ public static class GameRoot
         SandboxFaults? storeFaults = null)
     {
         world.MakeCurrent();
+        // the loading and consent screens come before the main scene: they read the player's text size too
+        ui.TextScale.Apply(world);
         // set before the data set is chosen: choosing it sets the file system's sub-path
         if (dataFolder != null) DataContainer.FileSystem = new ResourceFileSystem(dataFolder);
         // a developer's saved data set takes the packaged one's place

@@ -449,12 +449,13 @@ public sealed class Renderer : IDisposable
         // the rect tells how many canvas pixels one of the text's layout units covers (pop tweens scale it)
         var size = t.rectTransform.sizeDelta;
         float unit = size.Y > 0 ? h / size.Y : size.X > 0 ? w / size.X : t.sceneObject.lossyScale.Y * Camera.LayoutUnitsPerWorldUnit;
-        if (t.fontSize * unit * view.PixelScale < 2) return false;
+        float fontSize = t.drawSize;
+        if (fontSize * unit * view.PixelScale < 2) return false;
         var oc = t.outlineColor;
         bool outline = t.outlineWidth > 0 && oc.a > 0;
         look = Framed(2, center, w, h, rot);
         look.text = s;
-        look.size = t.fontSize;
+        look.size = fontSize;
         look.unit = unit;
         look.bold = t.bold;
         look.alignment = (int)t.alignment;
@@ -656,8 +657,8 @@ public sealed class Renderer : IDisposable
         int lineCount = TextPlacement.LineCount(s);
         // the engine broke the lines by the width model, which no glyph of the face exceeds; what the
         // atlas's whole-pixel size may still add (or a fallback face) is taken back here, so a
-        // wrapped label never leaves its box
-        if (t.maxWidth > 0 && w > 0)
+        // wrapped label (or one the text scale made fill its box) never leaves its box
+        if ((t.maxWidth > 0 || t.heldToBox) && w > 0)
         {
             float widest = WidestLine(s, font, drawSize, spacing);
             if (widest > w)

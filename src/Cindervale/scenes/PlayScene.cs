@@ -57,6 +57,7 @@ public static class PlayScene
         world.MakeCurrent();
         world.time.fixedDeltaTime = CVConst.fixedDeltaTime;
         world.camera.backgroundColor = Color.black;
+        Cindervale.ui.TextScale.Apply(world);
 
         var system = world.CreateObject("System");
         var pool = system.AddComponent<SimplePool>();
