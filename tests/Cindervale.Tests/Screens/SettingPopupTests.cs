@@ -104,7 +104,7 @@ public sealed class SettingPopupTests
         f.host.RunSeconds(1f);
         foreach (var name in SimpleSound.EffectNames) SimpleSound.Play(name);
         // the game's own sounds too: a button press and a row dropped
-        f.host.Tap(f.play.dropButton.sceneObject);
+        f.host.Tap(f.play.view.bottom.dropButton.sceneObject);
         f.host.RunSeconds(1f);
         Assert.Empty(f.audio.played);
 
