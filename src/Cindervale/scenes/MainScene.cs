@@ -2,6 +2,7 @@ using System.Numerics;
 using Cindervale.Engine;
 using Cindervale.puzzle;
 using Cindervale.screens;
+using Cindervale.services;
 using Timer = Cindervale.puzzle.Timer;
 
 namespace Cindervale.scenes;
@@ -44,6 +45,7 @@ public static class MainScene
         world.MakeCurrent();
         world.time.fixedDeltaTime = CVConst.fixedDeltaTime;
         world.camera.backgroundColor = Color.black;
+        Cindervale.ui.TextScale.Apply(world);
 
         var system = world.CreateObject("System");
         Pool(system);

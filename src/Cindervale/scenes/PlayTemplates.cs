@@ -2,6 +2,7 @@ using System.Numerics;
 using Cindervale.Engine;
 using Cindervale.puzzle;
 using Cindervale.screens;
+using Cindervale.services;
 using Cindervale.ui;
 using static Cindervale.ui.PlayLayout;
 
@@ -51,6 +52,8 @@ public static class PlayTemplates
         b.tail = ui.Image("tail", new Vector2(85, 80), Color.grey, ImageShape.RoundedRect, 0.32f, Place.At(0, -5));
         b.bg = ui.Image("bg", new Vector2(85, 79), Color.white, ImageShape.RoundedRect, 0.32f, Place.At(0, 3));
         b.numberText = ui.Label("numberText", "1", new TextStyle(70, Color.black, bold: true), new Vector2(85, 79), Place.At(0, 3));
+        // the digits already fill their face: the player's text size is for the labels around the board
+        b.numberText.scales = false;
         b.star = ui.Picture("star", "star", new Vector2(64, 64), Place.At(0, 4));
         b.mark = Cindervale.ui.FaceMark.Build(ui);
         var sparkle = b.starEffect = ui.Node("starEffect", new Vector2(10, 10)).AddComponent<ParticleEffect>();

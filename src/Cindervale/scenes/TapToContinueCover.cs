@@ -2,6 +2,7 @@ using System.Numerics;
 using Cindervale.Engine;
 using Cindervale.puzzle;
 using Cindervale.screens;
+using Cindervale.services;
 using Cindervale.ui;
 using static Cindervale.ui.PlayLayout;
 

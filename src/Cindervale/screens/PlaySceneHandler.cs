@@ -3,6 +3,7 @@ using System.Numerics;
 using Cindervale.Engine;
 using Cindervale.Engine.Tweening;
 using Cindervale.puzzle;
+using Cindervale.services;
 using Timer = Cindervale.puzzle.Timer;
 
 namespace Cindervale.screens;

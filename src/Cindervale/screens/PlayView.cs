@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cindervale.Engine;
+using Cindervale.services;
 using Cindervale.Engine.Tweening;
 using Cindervale.puzzle;
 using Cindervale.ui;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Cindervale.Engine;
+using Cindervale.services;
 using Cindervale.screens;
 
 namespace Cindervale.ui;

@@ -3,6 +3,7 @@ using Cindervale.Engine;
 using Cindervale.Engine.Tweening;
 using Cindervale.economy;
 using Cindervale.screens;
+using Cindervale.services;
 
 namespace Cindervale.ui;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cindervale.Engine;
+using Cindervale.services;
 using Cindervale.puzzle;
 using Cindervale.screens;
 using static Cindervale.ui.PlayLayout;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cindervale.Engine;
+using Cindervale.services;
 using Cindervale.screens;
 
 namespace Cindervale.ui;

@@ -5,6 +5,7 @@ using Cindervale.puzzle;
 using Cindervale.screens;
 using Cindervale.Tests.Engine.Settings;
 using Cindervale.Tests.GameData;
+using Cindervale.services;
 
 namespace Cindervale.Tests.Screens;
 

@@ -5,6 +5,7 @@ using Cindervale.scenes;
 using Cindervale.screens;
 using Cindervale.Tests.Engine.Settings;
 using Quorvane;
+using Cindervale.services;
 
 namespace Cindervale.Tests.Screens;
 
