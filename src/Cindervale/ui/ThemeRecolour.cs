@@ -56,7 +56,7 @@ public static class ThemeRecolour
         var scratch = new World(0, store);
         try
         {
-            scenes.PlayScene.Build(scratch, null, startGame: false);
+            scenes.MainScene.Build(scratch, null, startGame: false);
             paints = new Dictionary<string, Paint>();
             Walk(scratch, (path, g) => paints[path] = new Paint(g.color, g switch
             {
