@@ -1,4 +1,5 @@
 using Cindervale.Engine;
+using Cindervale.services;
 
 namespace Cindervale.screens;
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using Cindervale.Engine;
 using Cindervale.puzzle;
+using Cindervale.services;
 
 namespace Cindervale.screens;
 
