@@ -18,6 +18,8 @@ public sealed class Setting : PopupHandler
 
     public Text? versionText;
     public SliderToggle? SFXToggle, NoticeToggle, HighContrastToggle, FaceMarkToggle;
+    /// <summary>The text sizes, in the order of <see cref="Cindervale.ui.TextScale.Choices"/>; the chosen one wears the primary face.</summary>
+    public readonly List<Button> TextSizeButtons = new();
 
     /// <summary>Sound effects on ("isSfxOn" exactly 1; on when never set). Turning them off also stops an effect that is sounding.</summary>
     public static bool isSfxOn
@@ -72,6 +74,13 @@ public sealed class Setting : PopupHandler
         ThemeManager.RaiseChangedMode(ThemeManager.CurrentMode);
     }
 
+    /// <summary>The text size in percent (100, 125 or 150; "textScale"). Every label follows at once.</summary>
+    public static int textScale
+    {
+        get => Cindervale.ui.TextScale.percent;
+        set => Cindervale.ui.TextScale.percent = value;
+    }
+
     /// <summary>Music is not part of this game: always off.</summary>
     public static bool isBgmOn => false;
 
@@ -103,6 +112,31 @@ public sealed class Setting : PopupHandler
         NoticeToggle?.ShowState(isNoticeOn);
         HighContrastToggle?.ShowState(isHighContrastOn);
         FaceMarkToggle?.ShowState(isFaceMarkOn);
+        ShowTextSize();
+    }
+
+    // the chosen size wears the primary look, the others the plain one, in the palette of now
+    void ShowTextSize()
+    {
+        var style = Cindervale.ui.UiStyle.Current;
+        int chosen = Array.IndexOf(Cindervale.ui.TextScale.Choices, textScale);
+        for (int i = 0; i < TextSizeButtons.Count; i++)
+        {
+            var look = i == chosen ? style.primary : style.button;
+            var face = (Image)TextSizeButtons[i].targetGraphic!;
+            face.color = look.face;
+            face.outlineColor = look.outlineColor;
+            face.outlineWidth = look.outlineWidth;
+            if (TextSizeButtons[i].sceneObject.GetComponentInChildren<Text>() is { } caption) caption.color = look.caption.color;
+        }
+    }
+
+    /// <summary>Sets the text size to <paramref name="percent"/> and shows it chosen.</summary>
+    public void OnClickTextSize(int percent)
+    {
+        ButtonSound();
+        textScale = percent;
+        ShowTextSize();
     }
 
     public override void OnExit() => SetCoinOverlay(true);
