@@ -52,7 +52,7 @@ public sealed class PlayView : Component, IPlayView
     public void SetEffectsActive(bool active) => bottom.SetEffectsActive(active);
 
     public void ShowCombo(int combo) => fx.ctt.Combo(combo);
-    public bool isComboShowing => fx.ctt.sceneObject.activeInHierarchy;
+    public void AfterCombo(Action done) => fx.ctt.WhenHidden(done);
 
     public void ShowHighlight(bool active, string message)
     {
@@ -83,9 +83,14 @@ public sealed class PlayView : Component, IPlayView
 
     // ---- the tutorial's covers and hand --------------------------------------------------------
 
-    public void ShowTutorialCover(TutorialCover cover, Action done)
+    public void ShowCover(BoardCover cover, Action done)
     {
-        PulsingCover c = cover == TutorialCover.TutorialOver ? tutorialOverCanvas : canYouMergeTo;
+        PulsingCover c = cover switch
+        {
+            BoardCover.TutorialOver => tutorialOverCanvas,
+            BoardCover.CanYouMergeTo => canYouMergeTo,
+            _ => tapToContinue,
+        };
         c.Show(done);
     }
 

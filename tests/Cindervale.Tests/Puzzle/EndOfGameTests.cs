@@ -142,15 +142,15 @@ public class EndOfGameTests
         if (newBest)
         {
             f.host.RunSeconds(0.6f);
-            Assert.True(f.screens.newBestShown);
-            Assert.True(f.screens.celebrating);
+            Assert.True(f.parts.view.fx.newBestCanvas.activeSelf);
+            Assert.True(f.parts.view.fx.EffClearPaper.sceneObject.activeSelf);
             f.host.RunSeconds(0.6f);
             Assert.Equal((1, 1), (f.Plays("fireworks"), f.Plays("applause")));
         }
         RunUntilPopup(f, "ResultPopup");
 
         Assert.InRange(Time.time - over, after - 0.05f, after + 0.1f);
-        Assert.False(f.screens.newBestShown);
+        Assert.False(f.parts.view.fx.newBestCanvas.activeSelf);
         Assert.Equal(1, f.Plays("game_over_cartoon"));
         Assert.Equal(newBest, f.screens.lastResult!.isNewBest);
         Assert.Equal(newBest ? 1 : 0, f.Plays("fireworks"));
@@ -167,7 +167,7 @@ public class EndOfGameTests
         f.screens.Answer(true);
         f.Opened();
         Assert.False(Tessary.isGameOver);
-        Assert.False(f.screens.celebrating);
+        Assert.False(f.parts.view.fx.EffClearPaper.sceneObject.activeSelf);
         Assert.Equal((2, 0, 1, 2), (f.tessary.spawnCount, f.tessary.currentScore, f.tessary.playCount, f.tessary.life));
         Assert.DoesNotContain(f.tessary.blocks, b => b.y > 1);
         Assert.True(f.parts.view.bottom.dropButton.interactable);
