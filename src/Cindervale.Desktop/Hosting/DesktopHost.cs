@@ -63,6 +63,7 @@ public sealed partial class DesktopHost : IDisposable
     RenderTexture2D canvasTarget;
     bool hasCanvasTarget;
     readonly string? windowCapture;
+    readonly string? keptRefusal;
     bool focused = true;
     readonly WindowPlacement placement;
     bool pointerDown;
@@ -132,6 +133,7 @@ public sealed partial class DesktopHost : IDisposable
         // developer switches for comparing the drawing paths (bench/compare.sh, the capture diffs)
         // a render texture is never multisampled, so with MSAA on everything is drawn straight to the window
         renderer.LayerCache = !msaa && Environment.GetEnvironmentVariable("CINDERVALE_LAYER_CACHE") != "off";
+        keptRefusal = KeptRefusal(msaa);
         windowCapture = Environment.GetEnvironmentVariable("CINDERVALE_WINDOW_CAPTURE") is { Length: > 0 } wc ? wc : null;
         StartupTrace.Mark("fonts");
     }
@@ -251,6 +253,7 @@ public sealed partial class DesktopHost : IDisposable
         var clock = Stopwatch.StartNew();
         var cpuAtStart = ProcessorTime();
         long allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+        presenter ??= new FramePresenter(options.Fps, keptRefusal);
         while (!quitByGame)
         {
             if (Raylib.WindowShouldClose()) break;
@@ -262,7 +265,7 @@ public sealed partial class DesktopHost : IDisposable
             PollInput(world, box);
             string? shot = screenshotKey ? NextScreenshotPath() : null;
 
-            float frameSeconds = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
+            float frameSeconds = Math.Clamp(presenter.Kept ? presenter.FrameSeconds : Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
             world.Step(beforeStep?.Invoke(frameSeconds) ?? frameSeconds);
             raylibAudio?.Update();
             frames++;
@@ -272,7 +275,8 @@ public sealed partial class DesktopHost : IDisposable
                 exitCode = 1;
             if (shot != null) Capture(world, shot);
 
-            DrawFrame(world, frames == options.ScreenshotAfterFrames ? windowCapture : null);
+            if (presenter.Kept) DrawKeptFrame(world, frames == options.ScreenshotAfterFrames ? windowCapture : null);
+            else DrawFrame(world, frames == options.ScreenshotAfterFrames ? windowCapture : null);
             if (frames == 1) StartupTrace.FirstFramePresented();
             if (frames == SteadyAfterFrames)
             {
@@ -301,6 +305,7 @@ public sealed partial class DesktopHost : IDisposable
             int n = frames - SteadyAfterFrames;
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"steady: {n} frames in {s:0.00} s ({n / s:0.0} fps, cpu {c / s * 100:0}% of a core)"));
         }
+        LogPresentSummary();
         return exitCode;
     }
 
@@ -316,6 +321,7 @@ public sealed partial class DesktopHost : IDisposable
         bool now = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
         if (now == focused) return;
         focused = now;
+        focusFlipped = true;
         Log.Debug(now ? "window: focus back, resuming" : "window: focus lost, pausing");
         world.SetApplicationPaused(!now);
     }
@@ -394,6 +400,7 @@ public sealed partial class DesktopHost : IDisposable
     void DrawFrame(World world, string? capturePath)
     {
         Raylib.BeginDrawing();
+        presenter?.ProbeBeforeDraw();
         DrawScene(world);
         if (capturePath != null)
         {
@@ -406,6 +413,7 @@ public sealed partial class DesktopHost : IDisposable
             renderer.LayerCache = cache;
             SaveWindow(Path.ChangeExtension(capturePath, null) + "-direct.png");
         }
+        presenter?.ProbeAfterDraw();
         Raylib.EndDrawing();
     }
 
@@ -518,6 +526,7 @@ public sealed partial class DesktopHost : IDisposable
     {
         raylibAudio?.Dispose();
         if (audioDevice) Raylib.CloseAudioDevice();
+        presenter?.Dispose();
         renderer.Dispose();
         if (hasCanvasTarget) Raylib.UnloadRenderTexture(canvasTarget);
         Raylib.CloseWindow();

@@ -37,7 +37,7 @@ public readonly struct View
 /// It decides nothing about the game: colours, shapes, sizes and order all come from the scene.
 /// Call inside a Camera2D that maps canvas pixels to the target.
 /// </summary>
-public sealed class Renderer : IDisposable
+public sealed partial class Renderer : IDisposable
 {
     const float LineSpacing = TextWidths.LineSpacing;
     static readonly Vector2[] OutlineDirections =
@@ -70,14 +70,7 @@ public sealed class Renderer : IDisposable
 
     public void Draw(World world, in View view)
     {
-        this.world = world;
-        this.view = view;
-        frame++;
-        DrawOrder.Collect(world, drawables);
-        if (frame == 1) Hosting.StartupTrace.Mark("collect");
-        // every codepoint first: an atlas rebuilt halfway through a frame costs a second load
-        for (int i = 0; i < drawables.Count; i++)
-            if (drawables[i] is Cindervale.Engine.Text t && t.text is { Length: > 0 } str) fonts.Include(str);
+        Collect(world, view);
         if (LayerCache && view.Clip is { } clip && view.PixelScale == view.Zoom)
             DrawLayered(new PixelRect(clip.x, clip.y, clip.x + clip.w, clip.y + clip.h));
         else
@@ -87,6 +80,23 @@ public sealed class Renderer : IDisposable
             for (int i = 0; i < drawables.Count; i++) DrawOne(drawables[i]);
             Unmask();
         }
+        Finish();
+    }
+
+    void Collect(World world, in View view)
+    {
+        this.world = world;
+        this.view = view;
+        frame++;
+        DrawOrder.Collect(world, drawables);
+        if (frame == 1) Hosting.StartupTrace.Mark("collect");
+        // every codepoint first: an atlas rebuilt halfway through a frame costs a second load
+        for (int i = 0; i < drawables.Count; i++)
+            if (drawables[i] is Cindervale.Engine.Text t && t.text is { Length: > 0 } str) fonts.Include(str);
+    }
+
+    void Finish()
+    {
         drawables.Clear();
         if (frame == 1) Hosting.StartupTrace.Mark("drawn");
         if (frame % 120 == 0) fonts.Evict(frame);
@@ -229,24 +239,33 @@ public sealed class Renderer : IDisposable
             Raylib.EndMode2D();
             Raylib.DrawTextureRec(layer.Texture, new Rectangle(0, 0, screenW, -screenH), Vector2.Zero, RlColor.White);
             Raylib.BeginMode2D(camera);
-            var whole = view;
-            foreach (var region in redraw)
-            {
-                var r = region.Intersect(clip);
-                if (r.IsEmpty) continue;
-                // a view clipped to the region, so partial fills restore this scissor and not the window's
-                view = new View(whole.Zoom, whole.PixelScale, whole.Offset, (r.x0, r.y0, r.Width, r.Height));
-                Raylib.BeginScissorMode(r.x0, r.y0, r.Width, r.Height);
-                DrawBase();
-                for (int i = 0; i < n; i++)
-                    if (frameBounds[i].Intersects(r)) DrawOne(drawables[i]);
-                Unmask();
-            }
-            view = whole;
-            Raylib.BeginScissorMode(clip.x0, clip.y0, clip.Width, clip.Height);
+            DrawRegions(redraw, clip);
         }
 
         if (layerFrame % 600 == 0) SweepTracks();
+    }
+
+    /// <summary>
+    /// Draws the base and every drawable whose bounds meet a region, scissored to each region: inside
+    /// them the pixels come out as a full drawing's. Leaves the scissor on <paramref name="clip"/>.
+    /// </summary>
+    void DrawRegions(List<PixelRect> regions, PixelRect clip)
+    {
+        var whole = view;
+        foreach (var region in regions)
+        {
+            var r = region.Intersect(clip);
+            if (r.IsEmpty) continue;
+            // a view clipped to the region, so partial fills restore this scissor and not the window's
+            view = new View(whole.Zoom, whole.PixelScale, whole.Offset, (r.x0, r.y0, r.Width, r.Height));
+            Raylib.BeginScissorMode(r.x0, r.y0, r.Width, r.Height);
+            DrawBase();
+            for (int i = 0; i < drawables.Count; i++)
+                if (frameBounds[i].Intersects(r)) DrawOne(drawables[i]);
+            Unmask();
+        }
+        view = whole;
+        Raylib.BeginScissorMode(clip.x0, clip.y0, clip.Width, clip.Height);
     }
 
     /// <summary>Draws the base and every drawable that has held its look into the layer.</summary>
