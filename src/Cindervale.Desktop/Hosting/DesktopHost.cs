@@ -496,7 +496,7 @@ public sealed partial class DesktopHost : IDisposable
             canvasTarget = Raylib.LoadRenderTexture((int)Letterbox.CanvasWidth, (int)Letterbox.CanvasHeight);
             hasCanvasTarget = true;
         }
-        Raylib.BeginTextureMode(canvasTarget);
+        bool upright = renderer.BeginTarget(canvasTarget);
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         // plain alpha blending would also write alpha into the target and leave see-through pixels
         Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
@@ -505,10 +505,9 @@ public sealed partial class DesktopHost : IDisposable
         renderer.Draw(world, View.Canvas);
         Raylib.EndMode2D();
         Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
-
+        renderer.EndTarget();
         var image = Raylib.LoadImageFromTexture(canvasTarget.Texture);
-        Raylib.ImageFlipVertical(ref image);
+        if (!upright) Raylib.ImageFlipVertical(ref image);
         return image;
     }
 

@@ -34,6 +34,34 @@ static unsafe partial class GlxSurface
         }
     }
 
+    static delegate* unmanaged<int, int, void> clipControl;
+    static bool clipControlLooked;
+
+    /// <summary>
+    /// Turns the clip space's origin to the upper left (true) or back (false); false when the
+    /// driver has no glClipControl.
+    /// </summary>
+    public static bool ClipUpperLeft(bool on)
+    {
+        if (!clipControlLooked)
+        {
+            clipControlLooked = true;
+            try
+            {
+                fixed (byte* name = "glClipControl\0"u8)
+                    clipControl = (delegate* unmanaged<int, int, void>)glXGetProcAddressARB(name);
+            }
+            catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+            {
+                clipControl = null;
+            }
+        }
+        if (clipControl == null) return false;
+        const int GL_LOWER_LEFT = 0x8CA1, GL_UPPER_LEFT = 0x8CA2, GL_NEGATIVE_ONE_TO_ONE = 0x935E;
+        clipControl(on ? GL_UPPER_LEFT : GL_LOWER_LEFT, GL_NEGATIVE_ONE_TO_ONE);
+        return true;
+    }
+
     /// <summary>Puts a rect of the back buffer on the screen (window pixels, y down), leaving the back buffer as it is.</summary>
     public static void Present(in PixelRect r, int windowHeight)
     {
