@@ -3,6 +3,7 @@ using Cindervale.Engine;
 using Cindervale.puzzle;
 using Cindervale.scenes;
 using Cindervale.screens;
+using Cindervale.services;
 
 namespace Cindervale.Sim;
 
@@ -66,13 +67,13 @@ public sealed class GameSession : bots.IPlayTable
         world.UnhandledException += e => escaped ??= e;
         // a replay must end with the same stored values, the game's start time among them
         platform.PlatformServices.Current.wallClock = new FixedWallClock(new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc));
-        store.SetInt(screens.ThemeManager.SELECTED_LEVEL_KEY, level);
+        store.SetInt(services.ThemeManager.SELECTED_LEVEL_KEY, level);
         // the event log records into memory, as the platform's check would have found it usable
         platform.PlatformServices.Current.analytics = analytics;
         Quorvane.Platform.ServicesAvailable = Quorvane.Platform.ServicesChecked = true;
         Cindervale.economy.Economy.Install(world, purchasing: null);
         economy = new EconomyInvariants(world);
-        parts = PlayScene.Build(world);
+        parts = MainScene.Build(world);
         host = new HeadlessHost(world, FrameDelta);
         invariants = new BoardInvariants(world, parts.tessary, parts.board);
     }

@@ -5,6 +5,7 @@ using Cindervale.gamedata;
 using Cindervale.Packages.Purchasing;
 using Cindervale.platform;
 using Quorvane;
+using Cindervale.services;
 
 namespace Cindervale;
 
@@ -30,7 +31,7 @@ public static class GameRoot
     }
 
     /// <summary>Names of every sound effect the game may play; hosts prepare a sound for each.</summary>
-    public static IReadOnlyList<string> SoundEffectNames => screens.SimpleSound.EffectNames;
+    public static IReadOnlyList<string> SoundEffectNames => services.SimpleSound.EffectNames;
 
     /// <summary>
     /// Builds the first scene in <paramref name="world"/>. Safe to call once per world. The host
@@ -45,6 +46,8 @@ public static class GameRoot
         SandboxFaults? storeFaults = null)
     {
         world.MakeCurrent();
+        // the loading and consent screens come before the main scene: they read the player's text size too
+        ui.TextScale.Apply(world);
         // set before the data set is chosen: choosing it sets the file system's sub-path
         if (dataFolder != null) DataContainer.FileSystem = new ResourceFileSystem(dataFolder);
         // a developer's saved data set takes the packaged one's place
@@ -57,7 +60,7 @@ public static class GameRoot
         // the loading screen builds the main scene and lets its director choose the first screen
         var loading = scenes.LoadingScene.Build(world, () =>
         {
-            var director = scenes.PlayScene.BuildForDirector(world, new screens.ScreenPlayServices());
+            var director = scenes.MainScene.BuildForDirector(world, new screens.ScreenPlayServices());
             Economy.services = new screens.ScreenEconomyServices { network = Economy.services.network };
             if (!screens.CoinPurse.IsSet) screens.CoinPurse.Current = new screens.WalletPurse();
             screens.RatePopupHandler.opener = new screens.PlatformRateOpener();

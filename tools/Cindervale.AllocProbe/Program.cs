@@ -8,6 +8,7 @@ using Cindervale.Benchmarks;
 using Cindervale.Engine;
 using Cindervale.puzzle;
 using Cindervale.screens;
+using Cindervale.services;
 
 // Plays whole careless games headless and reports the bytes each frame of warm play allocates,
 // split by what the player was doing and by the phase of the frame, with the allocating types

@@ -5,6 +5,7 @@ using Cindervale.Sim.bots;
 using Microsoft.Diagnostics.Tracing;
 using Microsoft.Diagnostics.Tracing.Etlx;
 using Microsoft.Diagnostics.Tracing.Parsers.Clr;
+using Cindervale.services;
 
 /// <summary>
 /// Where warm play allocates, with call stacks. <see cref="Play"/> plays sim games as the sim does
@@ -181,7 +182,7 @@ static class Peaks
         }
         var w = game.world;
         foreach (var kind in Enum.GetValues<Cindervale.Engine.Tweening.TweenKind>()) Add("tween " + kind, w.tweens.PooledMade(kind));
-        var pool = w.Service<Cindervale.screens.SimplePool.State>();
+        var pool = w.Service<Cindervale.services.SimplePool.State>();
         for (int i = 0; i < pool.objects.Length; i++) Add("pool " + pool.objects[i].name, pool.createdOf[i]);
         const System.Reflection.BindingFlags F = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public;
         foreach (var f in typeof(Cindervale.puzzle.Tessary).GetFields(F))

@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Numerics;
 using Cindervale.screens;
+using Cindervale.services;
 
 namespace Cindervale.Desktop.Rendering;
 

@@ -3,6 +3,7 @@ using Cindervale.Engine;
 using Cindervale.Packages.Purchasing;
 using Quorvane;
 using Quorvane.Diagnostics;
+using Cindervale.services;
 
 namespace Cindervale.economy;
 
@@ -75,7 +76,7 @@ public class EconomyServices
     }
 
     // screens
-    public virtual void PlaySound(string name, float volume = 1f, float minInterval = 0f) => screens.SimpleSound.Play(name, false, minInterval);
+    public virtual void PlaySound(string name, float volume = 1f, float minInterval = 0f) => services.SimpleSound.Play(name, false, minInterval);
     public virtual void ShowOverlay(string name) { }
     public virtual void HideOverlay(string name) { }
     /// <summary>The store popup's input on or off (its ray caster).</summary>

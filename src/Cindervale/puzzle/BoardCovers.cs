@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cindervale.Engine;
+using Cindervale.services;
 
 namespace Cindervale.puzzle;
 
@@ -65,7 +66,7 @@ public sealed class TapToContinue : PulsingCover
     /// <summary>Any press on the cover.</summary>
     public void OnClick()
     {
-        screens.SimpleSound.Play("button", false, 0.5f);
+        services.SimpleSound.Play("button", false, 0.5f);
         Hide();
     }
 }
@@ -94,7 +95,7 @@ public sealed class TutorialOverCanvas : PulsingCover
     /// <summary>Its button: the confetti and the cover go.</summary>
     public void OnClick()
     {
-        screens.SimpleSound.Play("button", false, 0.5f);
+        services.SimpleSound.Play("button", false, 0.5f);
         paperEffect?.sceneObject.SetActive(false);
         Hide();
     }
@@ -128,7 +129,7 @@ public sealed class CanYouMergeTo : PulsingCover
     /// <summary>Any press on the card.</summary>
     public void OnClick()
     {
-        screens.SimpleSound.Play("button", false, 0.5f);
+        services.SimpleSound.Play("button", false, 0.5f);
         Hide();
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Cindervale.Engine;
 using Cindervale.Engine.Tweening;
 using Cindervale.screens;
+using Cindervale.services;
 
 namespace Cindervale.puzzle;
 

@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Cindervale.Engine;
 using Cindervale.screens;
+using Cindervale.services;
 
 namespace Cindervale.puzzle;
 

@@ -3,6 +3,7 @@ using System.Numerics;
 using Cindervale.Engine;
 using Cindervale.screens;
 using Cindervale.Engine.Tweening;
+using Cindervale.services;
 
 namespace Cindervale.puzzle;
 

@@ -1,5 +1,6 @@
 using Cindervale.Engine;
 using Cindervale.Engine.Tweening;
+using Cindervale.services;
 
 namespace Cindervale.puzzle;
 
@@ -189,7 +190,7 @@ public sealed partial class Tessary
             for (int i = linkers.Count - 1; i >= 0; i--)
             {
                 var l = linkers[i];
-                if (l.first == c || l.second == c) screens.SimplePool.Abandon(l.sceneObject);
+                if (l.first == c || l.second == c) SimplePool.Abandon(l.sceneObject);
             }
             c.gatherInto = b;
             c.gatherLife = c.life;

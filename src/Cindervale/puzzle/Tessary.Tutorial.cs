@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Cindervale.Engine;
 using Cindervale.Engine.Tweening;
+using Cindervale.services;
 
 namespace Cindervale.puzzle;
 
@@ -257,7 +258,7 @@ public sealed partial class Tessary
         var S = _guided;
         if (S == null || pressed == S || !isStable || !blocks.Contains(S)) return;
         tutorialHintsAgain++;
-        screens.SimpleSound.Play("sound_button_wrong", false, 0.3f);
+        SimpleSound.Play("sound_button_wrong", false, 0.3f);
         Log.Info($"Tessary - tutorial step {tutorialProcess}: {pressed} stays; the hint shows again from ({st.a},{st.b})");
         HideHint();
         GuideTo(S);
@@ -270,7 +271,7 @@ public sealed partial class Tessary
     void WrongTutorialMove()
     {
         tutorialWrongMoves++;
-        screens.SimpleSound.Play("sound_button_wrong", false, 0.3f);
+        SimpleSound.Play("sound_button_wrong", false, 0.3f);
         Log.Info($"Tessary - tutorial step {tutorialProcess}: not the hinted move; the block goes back and the hint shows again");
     }
 

@@ -1,6 +1,7 @@
 using Cindervale.Engine;
 using Cindervale.gamedata;
 using Cindervale.screens;
+using Cindervale.services;
 
 namespace Cindervale.puzzle;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cindervale.Engine;
+using Cindervale.services;
 
 namespace Cindervale.puzzle;
 
@@ -73,7 +74,7 @@ public sealed class Timer : Component
     /// <summary>The drop button: a row now.</summary>
     public void OnClickDrop()
     {
-        screens.SimpleSound.Play("button", false, 0.5f);
+        services.SimpleSound.Play("button", false, 0.5f);
         // the tutorial's board has room for no more rows: they begin once it is cleared
         if (!tessary.isTutorialCleared)
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Cindervale.Engine;
 using Cindervale.screens;
+using Cindervale.services;
 
 namespace Cindervale.scenes;
 

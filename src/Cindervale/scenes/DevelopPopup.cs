@@ -4,6 +4,7 @@ using Cindervale.Engine;
 using Cindervale.gamedata;
 using Cindervale.puzzle;
 using Cindervale.screens;
+using Cindervale.services;
 
 namespace Cindervale.scenes;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Cindervale.Engine;
 using Quorvane;
+using Cindervale.services;
 
 namespace Cindervale.scenes;
 
@@ -36,7 +37,7 @@ public static class QVConsentOverlay
         return screen;
     }
 
-    static Color screen_tint => Cindervale.screens.ThemeManager.CurrentMode.PlaySceneBGColor;
+    static Color screen_tint => Cindervale.services.ThemeManager.CurrentMode.PlaySceneBGColor;
 
     /// <summary>A switch with its text beside it, the text left-aligned.</summary>
     public static Toggle Agreement(UiBuilder c, string name, Action<bool> onChange, out Text label, float lines)
@@ -49,7 +50,7 @@ public static class QVConsentOverlay
             toggle = r.Toggle(name + "Toggle", false, onChange, new Vector2(110, 58));
             // the track alone would be hard to see on the dark background while off
             var track = (Image)toggle.targetGraphic!;
-            track.outlineColor = Cindervale.screens.ThemeManager.CurrentMode.HighScoreColor;
+            track.outlineColor = Cindervale.services.ThemeManager.CurrentMode.HighScoreColor;
             track.outlineWidth = 3;
             text = r.Label(name + "Label", "", style, new Vector2(500, 36 * lines));
         });
@@ -60,7 +61,7 @@ public static class QVConsentOverlay
     /// <summary>A link: gold text with no face; the handler opens its address.</summary>
     public static Button Link(UiBuilder c, string name, string caption, Action onClick)
     {
-        var gold = Cindervale.screens.ThemeManager.CurrentMode.HighScoreColor;
+        var gold = Cindervale.services.ThemeManager.CurrentMode.HighScoreColor;
         var style = new ButtonStyle(new Vector2(300, 54), Color.clear, new TextStyle(26, gold, bold: true));
         return c.Button(name, caption, onClick, style);
     }
@@ -78,7 +79,7 @@ public static class QVConsentOverlay
 
     public static void Heading(UiBuilder ui, string subtitle)
     {
-        var mode = Cindervale.screens.ThemeManager.CurrentMode;
+        var mode = Cindervale.services.ThemeManager.CurrentMode;
         ui.Label("Title", "CINDERVALE", new TextStyle(68, mode.HighScoreColor, bold: true), new Vector2(640, 90), Place.Top(110));
         ui.Label("Subtitle", subtitle, ui.style.body, new Vector2(640, 90), Place.Top(210));
     }

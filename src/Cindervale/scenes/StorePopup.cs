@@ -2,6 +2,7 @@ using System.Numerics;
 using Cindervale.Engine;
 using Cindervale.screens;
 using Quorvane;
+using Cindervale.services;
 
 namespace Cindervale.scenes;
 

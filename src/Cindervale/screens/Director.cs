@@ -3,6 +3,7 @@ using Cindervale.platform;
 using Cindervale.puzzle;
 using Quorvane;
 using Quorvane.Promotion;
+using Cindervale.services;
 
 namespace Cindervale.screens;
 

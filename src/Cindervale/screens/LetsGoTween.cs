@@ -2,6 +2,7 @@ using System.Collections;
 using System.Numerics;
 using Cindervale.Engine;
 using Cindervale.Engine.Tweening;
+using Cindervale.services;
 
 namespace Cindervale.screens;
 

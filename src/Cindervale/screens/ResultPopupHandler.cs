@@ -2,6 +2,7 @@ using System.Globalization;
 using Cindervale.Engine;
 using Cindervale.Engine.Tweening;
 using Cindervale.puzzle;
+using Cindervale.services;
 
 namespace Cindervale.screens;
 

@@ -2,6 +2,7 @@ using System.Globalization;
 using Cindervale.Engine;
 using Cindervale.Packages.Ads;
 using Quorvane;
+using Cindervale.services;
 
 namespace Cindervale.screens;
 

@@ -1,5 +1,6 @@
 using Cindervale.economy;
 using Cindervale.Engine;
+using Cindervale.services;
 
 namespace Cindervale.screens;
 

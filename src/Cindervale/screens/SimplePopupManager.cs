@@ -3,6 +3,7 @@ using System.Numerics;
 using Cindervale.Engine;
 using Cindervale.Engine.Tweening;
 using CVUtil;
+using Cindervale.services;
 
 namespace Cindervale.screens;
 

@@ -1,5 +1,6 @@
 using Cindervale.Engine;
 using Cindervale.Engine.Tweening;
+using Cindervale.services;
 
 namespace Cindervale.screens;
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Cindervale.Engine;
+using Cindervale.services;
 
 namespace Cindervale.screens;
 

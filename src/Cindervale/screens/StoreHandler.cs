@@ -3,6 +3,7 @@ using Cindervale.Engine;
 using Cindervale.Engine.Tweening;
 using Cindervale.Packages.Purchasing;
 using Quorvane;
+using Cindervale.services;
 
 namespace Cindervale.screens;
 

@@ -3,6 +3,7 @@ using Cindervale.Engine;
 using Cindervale.Engine.Tweening;
 using Cindervale.puzzle;
 using Quorvane;
+using Cindervale.services;
 
 namespace Cindervale.screens;
 

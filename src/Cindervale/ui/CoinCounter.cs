@@ -3,6 +3,7 @@ using Cindervale.Engine;
 using Cindervale.Engine.Tweening;
 using Cindervale.economy;
 using Cindervale.screens;
+using Cindervale.services;
 
 namespace Cindervale.ui;
 
@@ -185,7 +186,7 @@ public sealed class CoinCounter : Component
             {
                 Show(shown + per);
                 SimpleSound.Play("coin_get");
-                if (flyingCoin.GetComponent<Canvas>() is { } cv) { cv.sortingLayer = 0; cv.sortingOrder = scenes.PlayScene.EffectOrder; }
+                if (flyingCoin.GetComponent<Canvas>() is { } cv) { cv.sortingLayer = 0; cv.sortingOrder = PlayLayout.EffectOrder; }
                 SimplePool.Abandon(flyingCoin);
                 PlayCoinGetEffect();
             }));

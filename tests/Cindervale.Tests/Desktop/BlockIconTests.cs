@@ -1,5 +1,6 @@
 using Cindervale.Desktop.Rendering;
 using Cindervale.Tests.Window;
+using Cindervale.services;
 
 namespace Cindervale.Tests.Desktop;
 
@@ -17,7 +18,7 @@ public sealed class BlockIconTests
         Assert.Equal(0, png[0, 0].a);
         Assert.Equal(0, png[size - 1, size - 1].a);
         // the face in the star block's colour, left of the star; the tail darker below it
-        var face = Bytes(Cindervale.screens.ThemeManager.CurrentMode.BlockColor[20]);
+        var face = Bytes(Cindervale.services.ThemeManager.CurrentMode.BlockColor[20]);
         var left = png[size / 10, size / 2 - size / 10];
         Assert.Equal((face.r, face.g, face.b, (byte)255), left);
         var tail = png[size / 2, (int)(size * 0.93f)];

@@ -132,7 +132,7 @@ public sealed class PlayFixture
         store.SetInt("SelectedLevel", selectedLevel);
         configure?.Invoke(services);
         world.Service<Cindervale.platform.PlatformServices>().developer = developer;
-        parts = PlayScene.Build(world, services);
+        parts = MainScene.Build(world, services);
         parts.tessary.gameOverScreens = screens;
         host = new HeadlessHost(world);
     }

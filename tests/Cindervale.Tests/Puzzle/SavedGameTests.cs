@@ -149,7 +149,7 @@ public class SavedGameTests
         var f = new PlayFixture(store: file.Open()).WithBoard(
             ". . 3 . . .",
             ". . 19 . 5 5");
-        f.host.Tap(f.parts.itemButtons[Tessary.ItemMerge].sceneObject);
+        f.host.Tap(f.parts.view.bottom.itemButtons[Tessary.ItemMerge].sceneObject);
         f.TapCell(2, 0);
         Assert.True(f.host.RunUntil(() => !Tessary.isAnimating, 3f), "the merge item never finished");
         f.Settle();

@@ -2,6 +2,7 @@ using System.Numerics;
 using Cindervale.Engine;
 using Cindervale.puzzle;
 using Cindervale.screens;
+using Cindervale.services;
 using Cindervale.ui;
 
 namespace Cindervale.Tests.Screens;

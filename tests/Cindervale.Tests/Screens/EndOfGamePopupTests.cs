@@ -1,6 +1,7 @@
 using Cindervale.Engine;
 using Cindervale.puzzle;
 using Cindervale.screens;
+using Cindervale.services;
 
 namespace Cindervale.Tests.Screens;
 

@@ -3,6 +3,7 @@ using Cindervale.automation;
 using Cindervale.Engine;
 using Cindervale.puzzle;
 using Cindervale.screens;
+using Cindervale.services;
 
 namespace Cindervale.Tests.Screens;
 

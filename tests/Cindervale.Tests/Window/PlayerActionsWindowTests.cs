@@ -2,6 +2,7 @@ using System.Text;
 using Cindervale.Engine;
 using Cindervale.puzzle;
 using Cindervale.screens;
+using Cindervale.services;
 
 namespace Cindervale.Tests.Window;
 

@@ -1,4 +1,5 @@
 using Cindervale.Engine;
+using Cindervale.services;
 
 namespace Cindervale.Tests.Window;
 
@@ -61,7 +62,7 @@ public sealed class PopupWindowTests : IDisposable
 
     static (byte r, byte g, byte b) ThemeManagerTile()
     {
-        var c = Cindervale.screens.ThemeManager.CurrentMode.TileColor.ToBytes();
+        var c = Cindervale.services.ThemeManager.CurrentMode.TileColor.ToBytes();
         return (c.r, c.g, c.b);
     }
 

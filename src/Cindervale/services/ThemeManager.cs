@@ -1,6 +1,6 @@
 using Cindervale.Engine;
 
-namespace Cindervale.screens;
+namespace Cindervale.services;
 
 /// <summary>A colour palette of the game; every field is a colour with channels from 0 to 1.</summary>
 public class Mode

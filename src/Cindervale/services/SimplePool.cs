@@ -1,7 +1,7 @@
 using System.Numerics;
 using Cindervale.Engine;
 
-namespace Cindervale.screens;
+namespace Cindervale.services;
 
 /// <summary>
 /// The object pool by template name: blocks, links and flying effects are taken from it and

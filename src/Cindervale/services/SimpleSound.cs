@@ -1,6 +1,6 @@
 using Cindervale.Engine;
 
-namespace Cindervale.screens;
+namespace Cindervale.services;
 
 /// <summary>
 /// The sound-effect player: named effects on one effect channel, with a minimum interval per

@@ -1,6 +1,7 @@
 using Cindervale.Engine;
 using Cindervale.Packages.Ads;
 using Quorvane.Diagnostics;
+using Cindervale.services;
 
 namespace Quorvane.Promotion;
 
@@ -24,7 +25,7 @@ public static class AdAudio
             var s = World.Current.Service<State>();
             if (s.paused == value) return;
             s.paused = value;
-            Cindervale.screens.SimpleSound.SetPaused(value);
+            Cindervale.services.SimpleSound.SetPaused(value);
         }
     }
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Cindervale.Engine;
 using Quorvane.Diagnostics;
+using Cindervale.services;
 
 namespace Quorvane;
 
@@ -56,7 +57,7 @@ public abstract class ConsentScreen : Component
     // the bridge sets the recover point "openurl", so coming back from the browser is no ordinary pause
     void OpenLink(string what, string setting, string url)
     {
-        Cindervale.screens.SimpleSound.Play("button", false, 0.5f);
+        Cindervale.services.SimpleSound.Play("button", false, 0.5f);
         if (string.IsNullOrWhiteSpace(url))
         {
             Debugger.LogWarning(GetType().Name + ".OpenLink - no address for " + what + " (the deployment setting consent." + setting + " is empty)");
@@ -92,7 +93,7 @@ public sealed class ConsentEU : ConsentScreen
     /// <summary>Needs the terms; the targeted ads are stored as the switch stands.</summary>
     public override void OnClickStartPlayingButton()
     {
-        Cindervale.screens.SimpleSound.Play("button", false, 0.5f);
+        Cindervale.services.SimpleSound.Play("button", false, 0.5f);
         if (!termsOfServiceToggle.isOn) return;
         Platform.IsTOSAgreed = true;
         Platform.IsTargetingAdsAgreed = targetingAdsToggle.isOn;
@@ -129,7 +130,7 @@ public sealed class ConsentKR : ConsentScreen
     /// <summary>Works with both switches on: the agreement goes under the older integer key, which the next read carries over.</summary>
     public override void OnClickStartPlayingButton()
     {
-        Cindervale.screens.SimpleSound.Play("button", false, 0.5f);
+        Cindervale.services.SimpleSound.Play("button", false, 0.5f);
         if (!BothOn) return;
         Settings.SetInt(nameof(CONSENT_DEPRECATED.QV_TermsAgree), 1);
         Settings.Save();
@@ -156,7 +157,7 @@ public sealed class ConsentWorld : ConsentScreen
 
     public override void OnClickStartPlayingButton()
     {
-        Cindervale.screens.SimpleSound.Play("button", false, 0.5f);
+        Cindervale.services.SimpleSound.Play("button", false, 0.5f);
         if (!termsOfServiceToggle.isOn) return;
         Platform.IsTOSAgreed = true;
         RaiseStartPlaying();
