@@ -118,7 +118,9 @@ sealed partial class FramePresenter : IDisposable
     public bool TakeFull(bool focusChanged)
     {
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
-        bool full = needFull || focusChanged || w != lastWidth || h != lastHeight || (watch?.TakeExposed() ?? true);
+        bool exposed = watch?.TakeExposed() ?? true;
+        if (exposed) Log.Debug($"present: the window was exposed or changed, presenting it whole{(watch?.Obscured == true ? " (another window lies over it)" : "")}");
+        bool full = needFull || focusChanged || w != lastWidth || h != lastHeight || exposed;
         needFull = false;
         lastWidth = w;
         lastHeight = h;
@@ -147,7 +149,7 @@ sealed partial class FramePresenter : IDisposable
     /// <summary>What the window shows now, RGBA top row first; false when it cannot be read.</summary>
     public bool ReadScreen(int width, int height, byte[] rgba)
     {
-        if (watch == null) return false;
+        if (watch == null || watch.Obscured) return false;
         XSync(GlxDisplay(), 0);
         return watch.Read(width, height, rgba);
     }

@@ -67,6 +67,9 @@ sealed unsafe partial class WindowWatch : IDisposable
         return new WindowWatch(c, found);
     }
 
+    /// <summary>Whether another window lies over some of this one (as of the last <see cref="TakeExposed"/>): what it shows there is not the game's.</summary>
+    public bool Obscured { get; private set; }
+
     /// <summary>Whether anything came since the last call that leaves the window's pixels in doubt.</summary>
     public bool TakeExposed()
     {
@@ -75,6 +78,8 @@ sealed unsafe partial class WindowWatch : IDisposable
         {
             int type = *(byte*)e & 0x7F;
             if (type is Expose or VisibilityNotify or MapNotify or ConfigureNotify) exposed = true;
+            // the state follows the event's window: unobscured 0, partly 1, fully 2
+            if (type == VisibilityNotify) Obscured = *((byte*)e + 8) != 0;
             Free(e);
         }
         // a broken connection hears nothing more: the window may be in any state
