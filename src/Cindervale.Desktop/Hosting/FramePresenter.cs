@@ -33,6 +33,10 @@ sealed partial class FramePresenter : IDisposable
     // what the kept path did, for the log at the end
     public long keptFrames, presentedFrames, presentedPixels, fullFrames;
     int lastWidth, lastHeight;
+    (int, int) swappedAt;
+    int swapsLeft;
+    /// <summary>Frames swapped whole after a resize before rects are copied again: the driver takes the new size over a swap or two.</summary>
+    const int SwapsAfterResize = 3;
     bool needFull = true;
 
     /// <summary>Whether the kept back buffer is in use (decided a few frames into the run).</summary>
@@ -110,6 +114,7 @@ sealed partial class FramePresenter : IDisposable
             ? $"present: only what changed is drawn and presented, nothing when nothing changed ({why})"
             : $"present: every frame drawn from the cached layer and swapped whole ({why})");
         if (!kept) return;
+        swappedAt = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         frameStart = Stopwatch.GetTimestamp();
         lastFrameSeconds = period;
     }
@@ -120,7 +125,11 @@ sealed partial class FramePresenter : IDisposable
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         bool exposed = watch?.TakeExposed() ?? true;
         if (exposed) Log.Debug($"present: the window was exposed or changed, presenting it whole{(watch?.Obscured == true ? " (another window lies over it)" : "")}");
-        bool full = needFull || focusChanged || w != lastWidth || h != lastHeight || exposed;
+        bool resized = (w != lastWidth || h != lastHeight) && lastWidth > 0;
+        // the driver takes a window's new size at a swap: one now, so this frame is drawn into a
+        // buffer of the new size rather than shown from the old one at the wrong rows
+        if (resized) Raylib.SwapScreenBuffer();
+        bool full = needFull || focusChanged || resized || lastWidth == 0 || exposed;
         needFull = false;
         lastWidth = w;
         lastHeight = h;
@@ -140,16 +149,26 @@ sealed partial class FramePresenter : IDisposable
         presentedFrames++;
         int h = Raylib.GetRenderHeight();
         foreach (var r in damage) presentedPixels += r.Area;
-        if (copySubBuffer)
+        int w = Raylib.GetRenderWidth();
+        // the driver sizes its copy of the window anew only on a swap: after a resize, or while
+        // the window's size on the server is not the one drawn at, a rect copied would overrun it
+        // (an X error that ends the program)
+        if ((w, h) != swappedAt) swapsLeft = SwapsAfterResize;
+        if (copySubBuffer && swapsLeft == 0 && watch!.Size() == (w, h))
             foreach (var r in damage) GlxSurface.Present(r, h);
         else
+        {
+            if (swapsLeft == 0) needFull = true;
+            else swapsLeft--;
             Raylib.SwapScreenBuffer();
+            swappedAt = (w, h);
+        }
     }
 
     /// <summary>What the window shows now, RGBA top row first; false when it cannot be read.</summary>
     public bool ReadScreen(int width, int height, byte[] rgba)
     {
-        if (watch == null || watch.Obscured) return false;
+        if (watch == null) return false;
         XSync(GlxDisplay(), 0);
         return watch.Read(width, height, rgba);
     }

@@ -73,22 +73,37 @@ sealed unsafe partial class WindowWatch : IDisposable
     /// <summary>Whether anything came since the last call that leaves the window's pixels in doubt.</summary>
     public bool TakeExposed()
     {
-        bool exposed = false;
-        for (IntPtr e = xcb_poll_for_event(connection); e != IntPtr.Zero; e = xcb_poll_for_event(connection))
-        {
-            int type = *(byte*)e & 0x7F;
-            if (type is Expose or VisibilityNotify or MapNotify or ConfigureNotify) exposed = true;
-            // the state follows the event's window: unobscured 0, partly 1, fully 2
-            if (type == VisibilityNotify) Obscured = *((byte*)e + 8) != 0;
-            Free(e);
-        }
+        Pump();
+        bool exposed = pendingExposed;
+        pendingExposed = false;
         // a broken connection hears nothing more: the window may be in any state
         return exposed || xcb_connection_has_error(connection) != 0;
     }
 
-    /// <summary>What the window shows now, RGBA top row first; false when the server would not say.</summary>
+    bool pendingExposed;
+
+    void Pump()
+    {
+        for (IntPtr e = xcb_poll_for_event(connection); e != IntPtr.Zero; e = xcb_poll_for_event(connection))
+        {
+            int type = *(byte*)e & 0x7F;
+            if (type is Expose or VisibilityNotify or MapNotify or ConfigureNotify) pendingExposed = true;
+            // the state follows the event's window: unobscured 0, partly 1, fully 2
+            if (type == VisibilityNotify) Obscured = *((byte*)e + 8) != 0;
+            Free(e);
+        }
+    }
+
+    /// <summary>The window's size on the server now (a round trip); (0, 0) when it cannot be had.</summary>
+    public (int width, int height) Size() => SizeOf(connection, window);
+
+    /// <summary>What the window shows now, RGBA top row first; false when the server would not say or another window lies over it.</summary>
     public bool Read(int width, int height, byte[] rgba)
     {
+        // a round trip first, so every event sent before it has come in: a window laid over this one since the last frame
+        SizeOf(connection, window);
+        Pump();
+        if (Obscured) return false;
         var cookie = xcb_get_image(connection, 2, window, 0, 0, (ushort)width, (ushort)height, uint.MaxValue);
         IntPtr error;
         var reply = xcb_get_image_reply(connection, cookie, &error);
