@@ -1,5 +1,6 @@
 using Cindervale.Engine;
 using Cindervale.puzzle;
+using Cindervale.tutorial;
 
 namespace Cindervale.Tests.Puzzle;
 
