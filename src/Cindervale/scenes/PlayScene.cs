@@ -176,6 +176,7 @@ public static class PlayScene
         world.routines.Prewarm(32);
         timer.tessary = t;
         Wire(psh, t, timer);
+        Cindervale.ui.KeyboardPlay.Build(psh);
 
         // without its tuning data no row can be made; the screen says so when it opens
         psh.dataError = ui.Label("DataError", "The game data could not be loaded.\nSee cindervale.log in the data folder.",
