@@ -13,7 +13,7 @@ namespace Cindervale.ui;
 /// the drag rules decide everything (a different number stops the group flush, an equal one
 /// merges, the board's edges hold it). Escape takes the group back along the cells it came by and
 /// lets go there, or where the way back is blocked. The shortcuts press the bottom bar's buttons
-/// (1, 2, 3 the items, D the drop, B the booster) with a tap at their centres.
+/// (1, 2, 3 the items, D the drop, B the booster, P the pause) with a tap at their centres.
 /// </summary>
 public sealed class KeyboardPlay : Component
 {
@@ -25,12 +25,12 @@ public sealed class KeyboardPlay : Component
     public const int MaxPending = 4;
 
     /// <summary>The shortcut keys and what each button shows, in the order of <see cref="shortcutButtons"/>.</summary>
-    public static readonly KeyCode[] ShortcutKeys = [KeyCode.Alpha1, KeyCode.Alpha2, KeyCode.Alpha3, KeyCode.D, KeyCode.B];
-    public static readonly string[] ShortcutNames = ["1", "2", "3", "D", "B"];
+    public static readonly KeyCode[] ShortcutKeys = [KeyCode.Alpha1, KeyCode.Alpha2, KeyCode.Alpha3, KeyCode.D, KeyCode.B, KeyCode.P];
+    public static readonly string[] ShortcutNames = ["1", "2", "3", "D", "B", "P"];
 
     public Tessary tessary = null!;
     public Board board = null!;
-    /// <summary>The items, the drop and the booster, as <see cref="ShortcutKeys"/> names them.</summary>
+    /// <summary>The items, the drop, the booster and the pause, as <see cref="ShortcutKeys"/> names them.</summary>
     public Button[] shortcutButtons = [];
     public readonly List<SceneObject> shortcutLabels = new(5);
 
@@ -66,7 +66,7 @@ public sealed class KeyboardPlay : Component
         var k = psh.sceneObject.AddComponent<KeyboardPlay>();
         k.tessary = psh.tessary;
         k.board = psh.board;
-        k.shortcutButtons = [psh.itemButtons[0], psh.itemButtons[1], psh.itemButtons[2], psh.dropButton, psh.rotateButton];
+        k.shortcutButtons = [psh.itemButtons[0], psh.itemButtons[1], psh.itemButtons[2], psh.dropButton, psh.rotateButton, psh.pauseButton!];
         world.Service<Holder>().play = k;
 
         var on = new UiBuilder(world, psh.board.boardContainer, UiStyle.Current);
