@@ -50,8 +50,17 @@ public sealed class KeyFocus : Component
         ring.sceneObject.SetActive(false);
     }
 
-    /// <summary>The focus of <paramref name="world"/>, or null without a popup manager.</summary>
-    public static KeyFocus? Of(World world) => world.FindComponent<KeyFocus>(false);
+    /// <summary>The focus of <paramref name="world"/>, or null before <see cref="Ensure"/>.</summary>
+    public static KeyFocus? Of(World world) => world.ServiceOrNull<Holder>()?.focus;
+
+    sealed class Holder { public KeyFocus? focus; }
+
+    /// <summary>Gives the world its focus (once; later calls find it).</summary>
+    public static KeyFocus Ensure(World world)
+    {
+        var h = world.Service<Holder>();
+        return h.focus ??= world.CreateObject("KeyFocus").AddComponent<KeyFocus>();
+    }
 
     protected override void Update()
     {

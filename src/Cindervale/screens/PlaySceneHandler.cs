@@ -483,6 +483,9 @@ public sealed class PlaySceneHandler : ScreenHandler, IPlayView, IGameOverScreen
     {
         var bar = timerBar;
         if (bar == null) return;
+        // a new game (a restart while the tutorial's end brings the timer in) takes the bar as it says
+        StopRoutine(_introduceTimer);
+        _introduceTimer = null;
         world.tweens.Kill(bar);
         bar.localScale = visible ? Vector3.One : Vector3.Zero;
         if (bar.GetComponent<CanvasGroup>() is { } g)
@@ -499,8 +502,10 @@ public sealed class PlaySceneHandler : ScreenHandler, IPlayView, IGameOverScreen
             done();
             return;
         }
-        StartRoutine(CoIntroduceTimer(timerBar, done));
+        _introduceTimer = StartRoutine(CoIntroduceTimer(timerBar, done));
     }
+
+    Routine? _introduceTimer;
 
     /// <summary>The row timer appears over the board, swells a little, then settles into its place.</summary>
     System.Collections.IEnumerator CoIntroduceTimer(SceneObject bar, Action done)

@@ -50,7 +50,7 @@ public sealed class SimplePopupManager : Component
     {
         S.pm = this;
         Core.Register(_popups);
-        if (GetComponent<KeyFocus>() == null) sceneObject.AddComponent<KeyFocus>();
+        KeyFocus.Ensure(world);
     }
 
     /// <summary>The popup root registered under <paramref name="name"/>; an unknown name is a programming error.</summary>

@@ -56,6 +56,8 @@ public sealed class KeyboardPlay : Component
     bool tapping;
     Vector2 tapAt;
     bool shown;
+    // rows asked for so far in this game: a new one lifts the stack, and the cursor with it
+    int rowsSeen;
 
     sealed class Holder { public KeyboardPlay? play; }
 
@@ -124,7 +126,7 @@ public sealed class KeyboardPlay : Component
     bool OwnsKeysNow()
     {
         if (!isActiveAndEnabled || SimpleSceneManager.current != sceneObject) return false;
-        if (SimplePopupManager.top != null || !SimplePopupManager.isStable || SandboxAdCards.IsShowing) return false;
+        if (SimplePopupManager.top != null || !SimplePopupManager.isStable || SandboxAdCards.IsShowing || Tessary.isGameOver) return false;
         // a cover over the board (the tutorial's card, tap to continue) takes the keys' presses as the popups' focus does
         return world.input.RaycastUI(world.camera.WorldToScreenPoint(board.sceneObject.position)) == null;
     }
@@ -146,6 +148,9 @@ public sealed class KeyboardPlay : Component
             tapping = false;
             input.KeyPointerUp(tapAt);
         }
+        int rows = tessary.spawnCount;
+        if (rows > rowsSeen && phase == Phase.Idle) cursorY = Math.Min(cursorY + rows - rowsSeen, Board.height - 1);
+        rowsSeen = rows;
         var use = KeyboardUse.Follow(world);
         if (input.mouseUsedThisFrame && phase != Phase.Idle)
         {

@@ -152,4 +152,17 @@ public class KeyboardPlayTests
         Assert.False(cursor.activeSelf);
         Assert.All(k.play.shortcutLabels, l => Assert.False(l.activeSelf));
     }
+
+    [Fact]
+    public void A_new_row_lifts_the_cursor_with_the_block_it_was_on()
+    {
+        var f = new PlayFixture().WithBoard("2 . . 3 . .");
+        var k = new Keys(f);
+        k.CursorTo(3, 0);
+        var three = f.At(3, 0);
+        f.tessary.CreateBlockLine(0, null);
+        f.Settle();
+        Assert.Equal((3, 1), (three.x, three.y));
+        Assert.Equal((3, 1), (k.play.cursorX, k.play.cursorY));
+    }
 }
