@@ -46,6 +46,8 @@ public static class GameRoot
         SandboxFaults? storeFaults = null)
     {
         world.MakeCurrent();
+        // the loading and consent screens come before the main scene: they read the player's text size too
+        ui.TextScale.Apply(world);
         // set before the data set is chosen: choosing it sets the file system's sub-path
         if (dataFolder != null) DataContainer.FileSystem = new ResourceFileSystem(dataFolder);
         // a developer's saved data set takes the packaged one's place
@@ -60,7 +62,7 @@ public static class GameRoot
         // the loading screen builds the main scene and lets its director choose the first screen
         var loading = scenes.LoadingScene.Build(world, () =>
         {
-            var director = scenes.PlayScene.BuildForDirector(world, new screens.ScreenPlayServices());
+            var director = scenes.MainScene.BuildForDirector(world, new screens.ScreenPlayServices());
             Economy.services = new screens.ScreenEconomyServices { network = Economy.services.network };
             if (!screens.CoinPurse.IsSet) screens.CoinPurse.Current = new screens.WalletPurse();
             screens.RatePopupHandler.opener = new screens.PlatformRateOpener();

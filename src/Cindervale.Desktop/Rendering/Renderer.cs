@@ -39,12 +39,7 @@ public readonly struct View
 /// </summary>
 public sealed class Renderer : IDisposable
 {
-    const float LineSpacing = TextWidths.LineSpacing;
-    static readonly Vector2[] OutlineDirections =
-    [
-        new(1, 0), new(-1, 0), new(0, 1), new(0, -1),
-        new(0.7071f, 0.7071f), new(-0.7071f, 0.7071f), new(0.7071f, -0.7071f), new(-0.7071f, -0.7071f),
-    ];
+    const float LineSpacing = TextPlacement.LineSpacing;
 
     readonly FontLibrary fonts;
     readonly Pictures pictures = new();
@@ -334,83 +329,16 @@ public sealed class Renderer : IDisposable
 
     void DescribeImage(Image img, ref Look look, ref PixelRect bounds)
     {
-        if (!Frame(img, out var center, out float w, out float h, out float rot, out var min, out var max)) return;
-        var tint = SelectableTint(img);
-        float alpha = img.EffectiveAlpha() * tint.a;
-        float fill = Mathf.Clamp01(img.fillAmount);
-        bool drawFill = alpha > 0.002f && fill > 0;
-        bool drawOutline = img.outlineWidth > 0 && img.outlineColor.a > 0;
-        if (!drawFill && !drawOutline) return;
-        var oc = img.outlineColor;
-        look = new Look
-        {
-            kind = 1,
-            center = center,
-            width = w,
-            height = h,
-            rotation = rot,
-            color = drawFill ? new EColor(img.color.r * tint.r, img.color.g * tint.g, img.color.b * tint.b, alpha) : default,
-            outlineColor = drawOutline ? new EColor(oc.r * tint.r, oc.g * tint.g, oc.b * tint.b, oc.a * img.GroupAlpha() * tint.a) : default,
-            outlineWidth = drawOutline ? img.outlineWidth : 0,
-            fill = fill,
-            roundness = img.roundness,
-            shape = (int)img.shape,
-            fillMethod = (int)img.fillMethod,
-            fillOrigin = img.fillOrigin,
-            text = img.shape == ImageShape.Picture ? img.picture : null,
-        };
-        float margin = 2 + (drawOutline ? img.outlineWidth : 0) + (img.shape == ImageShape.Picture ? Pictures.Overhang(img.picture, w, h) : 0);
+        if (!ImageLook(img, out look, out var min, out var max)) return;
+        float margin = 2 + look.outlineWidth + (img.shape == ImageShape.Picture ? Pictures.Overhang(img.picture, look.width, look.height) : 0);
         bounds = ToPixels(min, max, margin);
     }
 
     void DescribeText(Cindervale.Engine.Text t, ref Look look, ref PixelRect bounds)
     {
-        var s = t.displayText;
-        if (string.IsNullOrEmpty(s)) return;
-        if (!Frame(t, out var center, out float w, out float h, out float rot, out _, out _)) return;
-        var tint = SelectableTint(t);
-        float alpha = t.EffectiveAlpha() * tint.a;
-        if (alpha <= 0.002f) return;
-        var size = t.rectTransform.sizeDelta;
-        float unit = size.Y > 0 ? h / size.Y : size.X > 0 ? w / size.X : t.sceneObject.lossyScale.Y * Camera.LayoutUnitsPerWorldUnit;
-        float sizeCanvas = t.fontSize * unit;
-        if (sizeCanvas * view.PixelScale < 2) return;
-        var oc = t.outlineColor;
-        bool outline = t.outlineWidth > 0 && oc.a > 0;
-        look = new Look
-        {
-            kind = 2,
-            center = center,
-            width = w,
-            height = h,
-            rotation = rot,
-            text = s,
-            size = t.fontSize,
-            unit = unit,
-            bold = t.bold,
-            alignment = (int)t.alignment,
-            color = new EColor(t.color.r * tint.r, t.color.g * tint.g, t.color.b * tint.b, alpha),
-            outlineColor = outline ? new EColor(oc.r * tint.r, oc.g * tint.g, oc.b * tint.b, oc.a * t.color.a * t.GroupAlpha() * tint.a) : default,
-            outlineWidth = outline ? t.outlineWidth * unit : 0,
-        };
-
-        // generous: no glyph advances past 1.2 of the size, lines are 1.2 apart, marks hang below
-        float em = MathF.Max(sizeCanvas, MathF.Round(t.fontSize * view.PixelScale) / view.PixelScale) * 1.1f + 1;
-        int lines = 1, longest = 0, run = 0;
-        foreach (char ch in s)
-        {
-            if (ch == '\n') { lines++; run = 0; continue; }
-            longest = Math.Max(longest, ++run);
-        }
-        float halfW = MathF.Max(w / 2, longest * em * 1.2f);
-        float halfH = MathF.Max(h / 2, (em + (lines - 1) * em * LineSpacing) + em * 0.5f);
-        float margin = 2 + look.outlineWidth + 1;
-        if (rot != 0)
-        {
-            float r = MathF.Sqrt(halfW * halfW + halfH * halfH);
-            halfW = halfH = r;
-        }
-        bounds = ToPixels(center - new Vector2(halfW, halfH), center + new Vector2(halfW, halfH), margin);
+        if (!TextLook(t, out look)) return;
+        var half = TextPlacement.Reach(look, view.PixelScale);
+        bounds = ToPixels(look.center - half, look.center + half, 0);
     }
 
     void DescribeParticles(ParticleEffect p, ref Look look, ref PixelRect bounds)
@@ -475,6 +403,69 @@ public sealed class Renderer : IDisposable
         return s != null && s.isActiveAndEnabled ? s.CurrentTint : EColor.white;
     }
 
+    static EColor Tinted(EColor c, EColor tint, float alpha) => new(c.r * tint.r, c.g * tint.g, c.b * tint.b, alpha);
+
+    static Look Framed(int kind, Vector2 center, float width, float height, float rotation) =>
+        new() { kind = kind, center = center, width = width, height = height, rotation = rotation };
+
+    // The layer's bookkeeping and the drawing both take a graphic's look from these two, so what
+    // the layer compares and bounds is what gets drawn.
+
+    /// <summary>What an image draws this frame; false when it draws nothing (a colour of alpha 0 draws no fill).</summary>
+    bool ImageLook(Image img, out Look look, out Vector2 min, out Vector2 max)
+    {
+        look = Look.Nothing;
+        if (!Frame(img, out var center, out float w, out float h, out float rot, out min, out max)) return false;
+        var tint = SelectableTint(img);
+        float alpha = img.EffectiveAlpha() * tint.a;
+        float fill = Mathf.Clamp01(img.fillAmount);
+        bool drawFill = alpha > 0.002f && fill > 0;
+        bool drawOutline = img.outlineWidth > 0 && img.outlineColor.a > 0;
+        if (!drawFill && !drawOutline) return false;
+        var oc = img.outlineColor;
+        look = Framed(1, center, w, h, rot);
+        look.color = drawFill ? Tinted(img.color, tint, alpha) : default;
+        look.outlineColor = drawOutline ? Tinted(oc, tint, oc.a * img.GroupAlpha() * tint.a) : default;
+        look.outlineWidth = drawOutline ? img.outlineWidth : 0;
+        look.fill = fill;
+        look.roundness = img.roundness;
+        look.shape = (int)img.shape;
+        look.fillMethod = (int)img.fillMethod;
+        look.fillOrigin = img.fillOrigin;
+        look.text = img.shape == ImageShape.Picture ? img.picture : null;
+        return true;
+    }
+
+    /// <summary>What a text draws this frame; false when it draws nothing.</summary>
+    bool TextLook(Cindervale.Engine.Text t, out Look look)
+    {
+        look = Look.Nothing;
+        var s = t.displayText;
+        if (string.IsNullOrEmpty(s)) return false;
+        if (!Frame(t, out var center, out float w, out float h, out float rot)) return false;
+        var tint = SelectableTint(t);
+        float alpha = t.EffectiveAlpha() * tint.a;
+        if (alpha <= 0.002f) return false;
+        // the rect tells how many canvas pixels one of the text's layout units covers (pop tweens scale it)
+        var size = t.rectTransform.sizeDelta;
+        float unit = size.Y > 0 ? h / size.Y : size.X > 0 ? w / size.X : t.sceneObject.lossyScale.Y * Camera.LayoutUnitsPerWorldUnit;
+        float fontSize = t.drawSize;
+        if (fontSize * unit * view.PixelScale < 2) return false;
+        var oc = t.outlineColor;
+        bool outline = t.outlineWidth > 0 && oc.a > 0;
+        look = Framed(2, center, w, h, rot);
+        look.text = s;
+        look.size = fontSize;
+        look.unit = unit;
+        look.bold = t.bold;
+        look.alignment = (int)t.alignment;
+        look.color = Tinted(t.color, tint, alpha);
+        // the outline follows the text's own alpha, so a text fading out takes its outline along
+        look.outlineColor = outline ? Tinted(oc, tint, oc.a * t.color.a * t.GroupAlpha() * tint.a) : default;
+        look.outlineWidth = outline ? t.outlineWidth * unit : 0;
+        return true;
+    }
+
     /// <summary>Moves the origin to the rect centre and turns it, so shapes draw around (0,0).</summary>
     static void PushLocal(Vector2 center, float rotation)
     {
@@ -488,28 +479,15 @@ public sealed class Renderer : IDisposable
 
     void DrawImage(Image img)
     {
-        if (!Frame(img, out var center, out float w, out float h, out float rot)) return;
-        var tint = SelectableTint(img);
-        float alpha = img.EffectiveAlpha() * tint.a;
-        var color = new EColor(img.color.r * tint.r, img.color.g * tint.g, img.color.b * tint.b, alpha);
-        float fill = Mathf.Clamp01(img.fillAmount);
-        bool drawFill = alpha > 0.002f && fill > 0;
-        bool drawOutline = img.outlineWidth > 0 && img.outlineColor.a > 0;
-        if (!drawFill && !drawOutline) return;
-
-        PushLocal(center, rot);
-        var local = new Rectangle(-w / 2, -h / 2, w, h);
-        if (drawFill)
+        if (!ImageLook(img, out var look, out _, out _)) return;
+        PushLocal(look.center, look.rotation);
+        var local = new Rectangle(-look.width / 2, -look.height / 2, look.width, look.height);
+        if (look.color.a > 0)
         {
-            if (fill >= 0.9999f) DrawShape(img, local, color);
-            else DrawPartial(img, local, center, rot, fill, color);
+            if (look.fill >= 0.9999f) DrawShape(img, local, look.color);
+            else DrawPartial(img, local, look.center, look.rotation, look.fill, look.color);
         }
-        if (drawOutline)
-        {
-            var oc = img.outlineColor;
-            float oa = oc.a * img.GroupAlpha() * tint.a;
-            DrawOutline(img, local, new EColor(oc.r * tint.r, oc.g * tint.g, oc.b * tint.b, oa), img.outlineWidth);
-        }
+        if (look.outlineWidth > 0) DrawOutline(img, local, look.outlineColor, look.outlineWidth);
         Rlgl.PopMatrix();
     }
 
@@ -666,32 +644,21 @@ public sealed class Renderer : IDisposable
 
     unsafe void DrawText(Cindervale.Engine.Text t)
     {
-        var s = t.displayText;
-        if (string.IsNullOrEmpty(s)) return;
-        if (!Frame(t, out var center, out float w, out float h, out float rot)) return;
-        var tint = SelectableTint(t);
-        float alpha = t.EffectiveAlpha() * tint.a;
-        if (alpha <= 0.002f) return;
-
-        // the rect tells how many canvas pixels one of the text's layout units covers (pop tweens scale it)
-        var size = t.rectTransform.sizeDelta;
-        float unit = size.Y > 0 ? h / size.Y : size.X > 0 ? w / size.X : t.sceneObject.lossyScale.Y * Camera.LayoutUnitsPerWorldUnit;
-        float sizeCanvas = t.fontSize * unit;
-        if (sizeCanvas * view.PixelScale < 2) return;
+        if (!TextLook(t, out var look)) return;
+        var s = look.text!;
+        float w = look.width, h = look.height, rot = look.rotation;
+        var center = look.center;
 
         fonts.Include(s);
-        int px = (int)MathF.Round(t.fontSize * view.PixelScale);
-        var font = fonts.Get(t.bold, px, frame, out bool builtIn);
-        // at its own size the atlas maps 1:1 to device pixels, the crisp case
-        float drawSize = !builtIn && MathF.Abs(unit - 1) < 0.001f && font.BaseSize == px ? px / view.PixelScale : sizeCanvas;
-        float spacing = builtIn ? drawSize / 10f : 0f;
+        var font = fonts.Get(look.bold, TextPlacement.AtlasPixels(look.size, view.PixelScale), frame, out bool builtIn);
+        float drawSize = TextPlacement.DrawSize(look, font.BaseSize, builtIn, view.PixelScale);
+        float spacing = TextPlacement.Spacing(drawSize, builtIn);
 
-        int lineCount = 1;
-        foreach (char ch in s) if (ch == '\n') lineCount++;
+        int lineCount = TextPlacement.LineCount(s);
         // the engine broke the lines by the width model, which no glyph of the face exceeds; what the
         // atlas's whole-pixel size may still add (or a fallback face) is taken back here, so a
-        // wrapped label never leaves its box
-        if (t.maxWidth > 0 && w > 0)
+        // wrapped label (or one the text scale made fill its box) never leaves its box
+        if ((t.maxWidth > 0 || t.heldToBox) && w > 0)
         {
             float widest = WidestLine(s, font, drawSize, spacing);
             if (widest > w)
@@ -700,23 +667,12 @@ public sealed class Renderer : IDisposable
                 spacing *= w / widest;
             }
         }
-        float lineHeight = drawSize * LineSpacing;
-        float blockHeight = drawSize + (lineCount - 1) * lineHeight;
-        float top = t.alignment switch
-        {
-            TextAnchor.UpperLeft or TextAnchor.UpperCenter or TextAnchor.UpperRight => -h / 2,
-            TextAnchor.LowerLeft or TextAnchor.LowerCenter or TextAnchor.LowerRight => h / 2 - blockHeight,
-            _ => -blockHeight / 2,
-        };
-        int column = (int)t.alignment % 3; // 0 left, 1 centre, 2 right
+        var alignment = (TextAnchor)look.alignment;
 
-        var color = ToRaylib(new EColor(t.color.r * tint.r, t.color.g * tint.g, t.color.b * tint.b, alpha));
-        bool outline = t.outlineWidth > 0 && t.outlineColor.a > 0;
-        // the outline follows the text's own alpha, so a text fading out takes its outline along
-        var outlineColor = outline
-            ? ToRaylib(new EColor(t.outlineColor.r * tint.r, t.outlineColor.g * tint.g, t.outlineColor.b * tint.b, t.outlineColor.a * t.color.a * t.GroupAlpha() * tint.a))
-            : default;
-        float outlineOffset = t.outlineWidth * unit;
+        var color = ToRaylib(look.color);
+        bool outline = look.outlineWidth > 0;
+        var outlineColor = ToRaylib(look.outlineColor);
+        float outlineOffset = look.outlineWidth;
 
         bool turned = rot != 0;
         if (turned) PushLocal(center, rot);
@@ -732,14 +688,13 @@ public sealed class Renderer : IDisposable
             if (n == 0) continue;
 
             float lineWidth = Measure(font, n, drawSize, spacing);
-            float x = column switch { 0 => -w / 2, 2 => w / 2 - lineWidth, _ => -lineWidth / 2 };
-            var pos = origin + new Vector2(x, top + line * lineHeight);
+            var pos = origin + TextPlacement.LineOrigin(alignment, w, h, drawSize, lineCount, line, lineWidth);
             if (!turned) pos = SnapToPixel(pos);
 
             fixed (int* cps = codepoints)
             {
                 if (outline)
-                    foreach (var d in OutlineDirections)
+                    foreach (var d in TextPlacement.OutlineDirections)
                         Raylib.DrawTextCodepoints(font, cps, n, pos + d * outlineOffset, drawSize, spacing, outlineColor);
                 Raylib.DrawTextCodepoints(font, cps, n, pos, drawSize, spacing, color);
             }

@@ -69,6 +69,12 @@ public sealed class World
     public ISettingsStore settings;
     public IAudioOutput audio;
 
+    /// <summary>
+    /// How much larger than its font size every label is drawn (the player's text size: 1, 1.25,
+    /// 1.5); a label grows only as far as its box holds it (see <see cref="Text.drawSize"/>).
+    /// </summary>
+    public float textScale = 1f;
+
     /// <summary>Randomness of the game's rules (seeded per game).</summary>
     public Random random;
     /// <summary>Randomness of cosmetic effects (shakes, particle spread); never changes the rules.</summary>

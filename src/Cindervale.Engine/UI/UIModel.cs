@@ -203,27 +203,107 @@ public sealed class Text : Graphic
     /// <summary>Lines wider than this (layout units) wrap onto the next (see <see cref="TextWidths.Wrap"/>); 0 never wraps.</summary>
     public float maxWidth;
 
-    string? _wrapped, _wrappedFrom;
-    float _wrappedSize, _wrappedWidth;
-    bool _wrappedBold;
+    /// <summary>Whether the world's text scale applies; the board's digits keep the size their cell was made for.</summary>
+    public bool scales = true;
 
-    /// <summary>The text as it is drawn: <see cref="text"/> with the line breaks <see cref="maxWidth"/> asks for.</summary>
+    string? _wrapped, _wrappedFrom;
+    float _wrappedSize, _wrappedWidth, _wrappedScale, _drawSize;
+    Vector2 _wrappedBox;
+    bool _wrappedBold, _wrappedScales, _held;
+
+    /// <summary>The text as it is drawn: <see cref="text"/> with the line breaks <see cref="maxWidth"/> asks for at <see cref="drawSize"/>.</summary>
     public string displayText
     {
         get
         {
             var s = text;
-            if (maxWidth <= 0) return s;
-            if (!ReferenceEquals(s, _wrappedFrom) || _wrappedSize != fontSize || _wrappedWidth != maxWidth || _wrappedBold != bold)
-            {
-                _wrapped = TextWidths.Measured.Wrap(s, fontSize, bold, maxWidth);
-                _wrappedFrom = s;
-                _wrappedSize = fontSize;
-                _wrappedWidth = maxWidth;
-                _wrappedBold = bold;
-            }
+            if (maxWidth <= 0 && !Scaled()) return s;
+            Refit(s);
             return _wrapped!;
         }
+    }
+
+    /// <summary>
+    /// The size the text is drawn at, layout units: <see cref="fontSize"/> times the world's text
+    /// scale as far as the label's box holds it (its lines wrapped at that size when it wraps),
+    /// never below <see cref="fontSize"/>.
+    /// </summary>
+    public float drawSize
+    {
+        get
+        {
+            var s = text;
+            if (!Scaled()) return fontSize;
+            Refit(s);
+            return _drawSize;
+        }
+    }
+
+    /// <summary>Whether the text scale was held back by the box: the text fills it, so it must be drawn no wider than it.</summary>
+    public bool heldToBox
+    {
+        get
+        {
+            var s = text;
+            if (!Scaled()) return false;
+            Refit(s);
+            return _held;
+        }
+    }
+
+    float Scale() => scales && isAttached ? world.textScale : 1f;
+
+    bool Scaled() => Scale() > 1f;
+
+    void Refit(string s)
+    {
+        float scale = Scale();
+        var box = isAttached ? rectTransform.sizeDelta : Vector2.Zero;
+        if (ReferenceEquals(s, _wrappedFrom) && _wrappedSize == fontSize && _wrappedWidth == maxWidth && _wrappedBold == bold
+            && _wrappedScale == scale && _wrappedBox == box && _wrappedScales == scales) return;
+        _wrappedFrom = s;
+        _wrappedSize = fontSize;
+        _wrappedWidth = maxWidth;
+        _wrappedBold = bold;
+        _wrappedScale = scale;
+        _wrappedBox = box;
+        _wrappedScales = scales;
+        (_drawSize, _held) = Fit(s, scale, box);
+        _wrapped = maxWidth > 0 ? TextWidths.Measured.Wrap(s, _drawSize, bold, maxWidth) : s;
+    }
+
+    // the largest size from fontSize to fontSize * scale whose lines the box holds; a text its box
+    // cannot hold even at fontSize stays at fontSize, as it is at no scale
+    (float size, bool held) Fit(string s, float scale, Vector2 box)
+    {
+        float target = fontSize * scale;
+        if (target <= fontSize || string.IsNullOrEmpty(s)) return (fontSize, false);
+        var widths = TextWidths.Measured;
+        float boxH = box.Y > 0 ? box.Y : float.PositiveInfinity;
+        if (maxWidth > 0)
+        {
+            // wrapping moves words between lines, so each size is tried, largest first, a unit apart
+            for (float size = target; size > fontSize; size -= 1)
+            {
+                var lines = widths.Wrap(s, size, bold, maxWidth);
+                if (TextWidths.BlockHeight(LineCount(lines), size) <= boxH && widths.WidestLine(lines, size, bold) <= maxWidth)
+                    return (size, size < target);
+            }
+            return (fontSize, false);
+        }
+        float perSize = widths.WidestLine(s, 1, bold);
+        float byWidth = box.X > 0 && perSize > 0 ? box.X / perSize : float.PositiveInfinity;
+        float byHeight = boxH / TextWidths.BlockHeight(LineCount(s), 1);
+        float fit = MathF.Min(target, MathF.Min(byWidth, byHeight));
+        if (fit >= target) return (target, false);
+        return fit > fontSize ? (fit, true) : (fontSize, false);
+    }
+
+    static int LineCount(string s)
+    {
+        int n = 1;
+        foreach (char c in s) if (c == '\n') n++;
+        return n;
     }
     public Color outlineColor = Color.clear;
     /// <summary>Outline thickness, layout units; 0 draws none.</summary>

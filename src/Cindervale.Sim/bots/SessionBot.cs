@@ -211,7 +211,7 @@ public sealed class SessionBot
         if (keyHand != null)
         {
             // on the open board the keys are the board's: the pause button has its shortcut
-            if (o == s.parts.pauseButton?.sceneObject) Key(s, KeyCode.P);
+            if (o == s.parts.view.top.pauseButton.sceneObject) Key(s, KeyCode.P);
             else
             {
                 focusTarget = o;

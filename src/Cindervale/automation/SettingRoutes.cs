@@ -8,6 +8,7 @@ namespace Cindervale.automation;
 public static partial class AutomationRoutes
 {
     static readonly string[] SwitchNames = ["sound", "reminders", "highContrast", "faceMarks"];
+    const string TextScaleName = "textScale";
 
     static IEnumerable<AutomationResponse?> SettingsAnswer(AutomationCall call)
     {
@@ -19,7 +20,7 @@ public static partial class AutomationRoutes
     static IEnumerable<AutomationResponse?> SettingsChange(AutomationCall call)
     {
         var body = new Body(call.request.body);
-        body.Allow(SwitchNames);
+        body.Allow([.. SwitchNames, TextScaleName]);
         var wanted = new Dictionary<string, bool>();
         foreach (var name in SwitchNames)
         {
@@ -27,6 +28,13 @@ public static partial class AutomationRoutes
             if (v.ValueKind == JsonValueKind.Undefined) continue;
             if (v.ValueKind is JsonValueKind.True or JsonValueKind.False) wanted[name] = v.GetBoolean();
             else body.Fail($"\"{name}\" must be true or false");
+        }
+        int? percent = null;
+        var scale = body.Get(TextScaleName);
+        if (scale.ValueKind != JsonValueKind.Undefined)
+        {
+            if (scale.ValueKind == JsonValueKind.Number && scale.TryGetInt32(out int p) && Array.IndexOf(Cindervale.ui.TextScale.Choices, p) >= 0) percent = p;
+            else body.Fail($"\"{TextScaleName}\" must be one of {string.Join(", ", Cindervale.ui.TextScale.Choices)} (percent)");
         }
         if (body.error != null) return Answer(AutomationResponse.Error(body.status, body.error));
         // checked whole before any is written: a bad field turns none
@@ -40,6 +48,7 @@ public static partial class AutomationRoutes
                 case "faceMarks": Setting.isFaceMarkOn = on; break;
             }
         }
+        if (percent is { } chosen) Setting.textScale = chosen;
         // an open settings popup shows what was turned
         foreach (var open in SimplePopupManager.popupStack)
             if (open.a.GetComponent<Setting>() is { } popup) popup.ShowSwitches();
@@ -52,6 +61,7 @@ public static partial class AutomationRoutes
         w.WriteBoolean("reminders", Setting.isNoticeOn);
         w.WriteBoolean("highContrast", Setting.isHighContrastOn);
         w.WriteBoolean("faceMarks", Setting.isFaceMarkOn);
+        w.WriteNumber(TextScaleName, Setting.textScale);
         w.WriteString("palette", ThemeManager.CurrentMode is HighContrast ? "HighContrast" : "Dark");
     }
 }

@@ -6,7 +6,7 @@ using Cindervale.ui;
 
 namespace Cindervale.scenes;
 
-/// <summary>The settings: sound and reminder switches, contact, rating, the tutorial again, and the version.</summary>
+/// <summary>The settings: sound, reminder, contrast and mark switches, the text size, contact, rating, the tutorial again, and the version.</summary>
 public static class SettingPopup
 {
     public static SceneObject Build(World world)
@@ -45,6 +45,16 @@ public static class SettingPopup
             {
                 r.Label("faceMarkText", "Face marks", label, new Vector2(280, 70));
                 h.FaceMarkToggle = r.SliderToggle("FaceMarkToggle", false);
+            });
+            c.Row("TextSize", 24, r =>
+            {
+                r.Label("textSizeText", "Text size", label, new Vector2(200, 70));
+                r.Row("Choices", 8, choices =>
+                {
+                    var choice = st.button with { size = new Vector2(92, 64), caption = st.button.caption with { fontSize = 28 } };
+                    foreach (int percent in TextScale.Choices)
+                        h.TextSizeButtons.Add(choices.Button("textSize" + percent, percent + " %", () => h.OnClickTextSize(percent), choice));
+                });
             });
             c.Node("Gap", new Vector2(10, 4));
             c.Button("contactButton", "Contact Us", h.OnClickContact, wide);

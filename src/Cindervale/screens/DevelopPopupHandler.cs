@@ -300,6 +300,7 @@ public sealed class DevelopPopupHandler : PopupHandler
         // are not the settings store's, so the next start's restore brings back what was bought for good
         (tessary?.services ?? new PlayServices()).SetCoin("DEV_RESET", 0, true);
         Settings.Save();
+        Cindervale.ui.TextScale.Apply(World.Current);
         Log.Info("DevelopPopup - every stored key deleted and the coins set to 0: the next start is a first run");
     }
 

@@ -18,6 +18,8 @@ public sealed class Setting : PopupHandler
 
     public Text? versionText;
     public SliderToggle? SFXToggle, NoticeToggle, HighContrastToggle, FaceMarkToggle;
+    /// <summary>The text sizes, in the order of <see cref="Cindervale.ui.TextScale.Choices"/>; the chosen one wears the primary face.</summary>
+    public readonly List<Button> TextSizeButtons = new();
 
     /// <summary>Sound effects on ("isSfxOn" exactly 1; on when never set). Turning them off also stops an effect that is sounding.</summary>
     public static bool isSfxOn
@@ -42,14 +44,15 @@ public sealed class Setting : PopupHandler
         }
     }
 
-    /// <summary>The high-contrast palette ("isHighContrastOn" exactly 1; off when never set). Turning it repaints the board at once.</summary>
+    /// <summary>The high-contrast palette ("isHighContrastOn" exactly 1; off when never set). Turning it repaints every screen at once.</summary>
     public static bool isHighContrastOn
     {
         get => ThemeManager.isHighContrastOn;
         set
         {
+            var was = ThemeManager.CurrentMode;
             ThemeManager.isHighContrastOn = value;
-            Repaint();
+            Repaint(was);
         }
     }
 
@@ -64,12 +67,26 @@ public sealed class Setting : PopupHandler
         }
     }
 
-    // the blocks on the board take the palette and the marks now; screens built later read them as they are built
-    static void Repaint()
+    // the blocks on the board take the palette and the marks now, and what the screens' handlers colour themselves
+    static void Repaint(Mode? was = null)
     {
+        var now = ThemeManager.CurrentMode;
+        if (was != null) Cindervale.ui.ThemeRecolour.Apply(World.Current, was, now);
         if (Cindervale.puzzle.Tessary.tessary is { } game)
+        {
             foreach (var block in game.blocks) block.SetColor();
-        ThemeManager.RaiseChangedMode(ThemeManager.CurrentMode);
+            // the tiles are made when the screen starts, after its build: the ones not greyed by a game's end
+            if (was != null && game.board != null)
+                foreach (var tile in game.board.tiles) tile.tileImage.color = Cindervale.ui.ThemeRecolour.Take(tile.tileImage.color, was.TileColor, now.TileColor);
+        }
+        ThemeManager.RaiseChangedMode(now);
+    }
+
+    /// <summary>The text size in percent (100, 125 or 150; "textScale"). Every label follows at once.</summary>
+    public static int textScale
+    {
+        get => Cindervale.ui.TextScale.percent;
+        set => Cindervale.ui.TextScale.percent = value;
     }
 
     /// <summary>Music is not part of this game: always off.</summary>
@@ -88,6 +105,12 @@ public sealed class Setting : PopupHandler
         if (FaceMarkToggle != null) FaceMarkToggle.keep = static on => isFaceMarkOn = on;
     }
 
+    protected override void Awake() => ThemeManager.onChangedMode += OnMode;
+    protected override void OnDestroy() => ThemeManager.onChangedMode -= OnMode;
+
+    // the chosen size in the new palette's colours (the switches' own colours are their builder's, recoloured with the rest)
+    void OnMode(Mode _) => ShowTextSize();
+
     public override void OnEnter(object? param)
     {
         if (versionText != null) versionText.text = "Version " + NativeInterface.GetBundleVersion();
@@ -103,6 +126,31 @@ public sealed class Setting : PopupHandler
         NoticeToggle?.ShowState(isNoticeOn);
         HighContrastToggle?.ShowState(isHighContrastOn);
         FaceMarkToggle?.ShowState(isFaceMarkOn);
+        ShowTextSize();
+    }
+
+    // the chosen size wears the primary look, the others the plain one, in the palette of now
+    void ShowTextSize()
+    {
+        var style = Cindervale.ui.UiStyle.Current;
+        int chosen = Array.IndexOf(Cindervale.ui.TextScale.Choices, textScale);
+        for (int i = 0; i < TextSizeButtons.Count; i++)
+        {
+            var look = i == chosen ? style.primary : style.button;
+            var face = (Image)TextSizeButtons[i].targetGraphic!;
+            face.color = look.face;
+            face.outlineColor = look.outlineColor;
+            face.outlineWidth = look.outlineWidth;
+            if (TextSizeButtons[i].sceneObject.GetComponentInChildren<Text>() is { } caption) caption.color = look.caption.color;
+        }
+    }
+
+    /// <summary>Sets the text size to <paramref name="percent"/> and shows it chosen.</summary>
+    public void OnClickTextSize(int percent)
+    {
+        ButtonSound();
+        textScale = percent;
+        ShowTextSize();
     }
 
     public override void OnExit() => SetCoinOverlay(true);

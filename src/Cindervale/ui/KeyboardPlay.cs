@@ -68,11 +68,12 @@ public sealed class KeyboardPlay : Component
         var k = psh.sceneObject.AddComponent<KeyboardPlay>();
         k.tessary = psh.tessary;
         k.board = psh.board;
-        k.shortcutButtons = [psh.itemButtons[0], psh.itemButtons[1], psh.itemButtons[2], psh.dropButton, psh.rotateButton, psh.pauseButton!];
+        var bottom = psh.view.bottom;
+        k.shortcutButtons = [bottom.itemButtons[0], bottom.itemButtons[1], bottom.itemButtons[2], bottom.dropButton, bottom.rotateButton, psh.view.top.pauseButton];
         world.Service<Holder>().play = k;
 
         var on = new UiBuilder(world, psh.board.boardContainer, UiStyle.Current);
-        var node = on.Node("KeyCursor", new Vector2(100, 100)).SortAbove(scenes.PlayScene.EffectOrder);
+        var node = on.Node("KeyCursor", new Vector2(100, 100)).SortAbove(PlayLayout.EffectOrder);
         var rings = on.Into(node);
         k.cursor = rings.Image("Cursor", new Vector2(98, 98), Color.clear, ImageShape.RoundedRect, 0.24f);
         k.cursor.outlineWidth = 6f;

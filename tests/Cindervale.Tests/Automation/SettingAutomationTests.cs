@@ -54,9 +54,25 @@ public sealed class SettingSwitchRouteTests
         Assert.All(f.play.tessary.blocks, b => Assert.True(b.mark!.sceneObject.activeSelf));
     }
 
+    [Fact]
+    public void The_endpoint_sets_the_text_size_and_the_open_popup_shows_it_chosen()
+    {
+        using var f = new AutomationFixture();
+        Assert.Equal(100, f.Ok("GET", "/settings").GetProperty("textScale").GetInt32());
+        Setting.Open();
+        f.play.host.RunSeconds(1f);
+        var after = f.Ok("POST", "/settings", """{"textScale": 125}""");
+        Assert.Equal(125, after.GetProperty("textScale").GetInt32());
+        Assert.Equal((125, 1.25f), (f.world.settings.GetInt("textScale"), f.world.textScale));
+        var h = SimplePopupManager.GetInstance(Setting.PopupName).GetComponent<Setting>()!;
+        Assert.Equal(Cindervale.ui.UiStyle.Current.primary.face, ((Image)h.TextSizeButtons[1].targetGraphic!).color);
+    }
+
     [Theory]
     [InlineData("""{"highContrast": 1, "faceMarks": true}""", "must be true or false")]
     [InlineData("""{"faceMarks": true, "colourBlind": true}""", "unknown field 'colourBlind'")]
+    [InlineData("""{"faceMarks": true, "textScale": 130}""", "must be one of 100, 125, 150")]
+    [InlineData("""{"faceMarks": true, "textScale": "150"}""", "must be one of 100, 125, 150")]
     public void A_bad_field_turns_nothing(string json, string message)
     {
         using var f = new AutomationFixture();
@@ -65,5 +81,6 @@ public sealed class SettingSwitchRouteTests
         Assert.Contains(message, r.Text);
         Assert.Equal(-1, f.world.settings.GetInt("isFaceMarkOn", -1));
         Assert.Equal(-1, f.world.settings.GetInt("isHighContrastOn", -1));
+        Assert.Equal((-1, 1f), (f.world.settings.GetInt("textScale", -1), f.world.textScale));
     }
 }

@@ -1,4 +1,6 @@
+using System.Numerics;
 using Cindervale.Desktop.Rendering;
+using Cindervale.Engine;
 using EColor = Cindervale.Engine.Color;
 
 namespace Cindervale.Tests.Desktop;
@@ -55,5 +57,84 @@ public sealed class LayerCacheTests
         Assert.True(Look.Nothing.Equals(Look.Nothing));
         // particles and unknown kinds change every frame as far as the layer is concerned
         Assert.False(Look.Volatile.Equals(Look.Volatile));
+    }
+
+    // text, rect, size, unit (a pop tween scales it), alignment, turn, outline, wrapped by its max width
+    public static TheoryData<string, string, float, float, float, float, TextAnchor, float, float, bool> Texts => new()
+    {
+        { "a block face", "20", 85, 79, 70, 1, TextAnchor.MiddleCenter, 0, 0, false },
+        { "a caption at the top of a tall panel", "Statistics", 400, 400, 30, 1, TextAnchor.UpperCenter, 0, 0, false },
+        { "a note at the bottom of a tall panel", "Tap to close", 400, 400, 24, 1, TextAnchor.LowerCenter, 0, 2, false },
+        { "a face popping", "19", 85, 79, 70, 1.35f, TextAnchor.MiddleCenter, 0, 0, false },
+        { "lines taller than their box, from the top", "Merge to 20!\nTap to continue\nor not", 300, 30, 36, 1, TextAnchor.UpperLeft, 0, 0, false },
+        { "lines taller than their box, from the bottom", "Merge to 20!\nTap to continue\nor not", 300, 30, 36, 1, TextAnchor.LowerRight, 0, 0, false },
+        { "wide glyphs in a narrow box", "@@%%WW@@%%WW", 40, 40, 40, 1, TextAnchor.LowerLeft, 0, 0, false },
+        { "an outlined banner, turned", "COMBO x5", 260, 90, 80, 1, TextAnchor.MiddleCenter, 15, 6, false },
+        { "turned upside down", "NEW BEST", 200, 60, 50, 1, TextAnchor.UpperRight, 180, 3, false },
+        { "a wrapped label shrunk into its box", "Watch a video to continue\nthe game from here", 150, 120, 30, 1, TextAnchor.MiddleLeft, 0, 2, true },
+        { "Hangul", "\uD55C\uAE00 \uD55C\uAE00", 120, 40, 40, 0.8f, TextAnchor.MiddleRight, 0, 0, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Texts))]
+    public void EveryTextLineDrawnStaysInsideWhatTheLayerRedraws(string name, string text, float w, float h, float size, float unit,
+        TextAnchor alignment, float rotation, float outline, bool wrapped)
+    {
+        foreach (float pixelScale in new[] { 0.75f, 1f, 2f })
+            foreach (bool bold in new[] { false, true })
+            {
+                var look = new Look
+                {
+                    kind = 2,
+                    center = new(360, 640),
+                    width = w,
+                    height = h,
+                    rotation = rotation,
+                    text = text,
+                    size = size,
+                    unit = unit,
+                    bold = bold,
+                    alignment = (int)alignment,
+                    outlineWidth = outline * unit,
+                };
+                var reach = TextPlacement.Reach(look, pixelScale);
+                int crisp = TextPlacement.AtlasPixels(size, pixelScale);
+                // the atlas at the text's own size, another size, and raylib's built-in font
+                foreach (var (atlas, builtIn) in new[] { (crisp, false), (crisp + 7, false), (10, true) })
+                {
+                    float drawSize = TextPlacement.DrawSize(look, atlas, builtIn, pixelScale);
+                    float spacing = TextPlacement.Spacing(drawSize, builtIn);
+                    // the faces' width model is what no drawn line exceeds
+                    var lines = text.Split('\n');
+                    float Width(string line, float at, float gap) =>
+                        TextWidths.Measured.Width(line, at, bold) + gap * Math.Max(0, line.EnumerateRunes().Count() - 1);
+                    float widest = lines.Max(l => Width(l, drawSize, spacing));
+                    if (wrapped && widest > w)
+                    {
+                        spacing *= w / widest;
+                        drawSize *= w / widest;
+                    }
+                    for (int i = 0; i < lines.Length; i++)
+                    {
+                        float lineWidth = Width(lines[i], drawSize, spacing);
+                        var at = TextPlacement.LineOrigin(alignment, w, h, drawSize, lines.Length, i, lineWidth);
+                        // the glyphs' boxes are the drawn size high
+                        var corners = new[] { at, at + new Vector2(lineWidth, 0), at + new Vector2(0, drawSize), at + new Vector2(lineWidth, drawSize) };
+                        foreach (var c in corners)
+                            foreach (var o in TextPlacement.OutlineDirections.Append(Vector2.Zero))
+                            {
+                                var p = Turn(c + o * look.outlineWidth, rotation);
+                                Assert.True(MathF.Abs(p.X) <= reach.X && MathF.Abs(p.Y) <= reach.Y,
+                                    $"{name} (scale {pixelScale}, bold {bold}, atlas {atlas}{(builtIn ? " built-in" : "")}): line {i} reaches {p}, the layer redraws {reach}");
+                            }
+                    }
+                }
+            }
+    }
+
+    static Vector2 Turn(Vector2 p, float degrees)
+    {
+        float a = degrees * MathF.PI / 180, cos = MathF.Cos(a), sin = MathF.Sin(a);
+        return new Vector2(p.X * cos - p.Y * sin, p.X * sin + p.Y * cos);
     }
 }

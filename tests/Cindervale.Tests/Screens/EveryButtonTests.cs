@@ -62,6 +62,7 @@ public sealed class EveryButtonTests
         ["TitleScene/StartLevel/Levels/lv5"] = "level 5 is already the chosen level; choosing it again keeps it",
         ["StatisticsPopup/Window/Content/Levels/level5Button"] = "the statistics open on level 5's page; pressing the page shown keeps it",
         ["DevelopPopup/Window/Content/Scroll/Content/Shortcuts3/defaultButton"] = "the panel opens with the defaults; Default puts back what is already shown",
+        ["SettingPopup/Window/Content/TextSize/Choices/textSize100"] = "100 % is the size a new player has; choosing it again keeps it",
     };
 
     public static TheoryData<Screen> ScreenCases => new(Screens);
@@ -171,7 +172,10 @@ public sealed class EveryButtonTests
             foreach (var c in o.Components)
                 switch (c)
                 {
-                    case Text t when c.isActiveAndEnabled: sb.Append(" \"").Append(t.displayText).Append('"'); break;
+                    // and the size it is drawn at (the text size switch)
+                    case Text t when c.isActiveAndEnabled:
+                        sb.Append(" \"").Append(t.displayText).Append("\" ").Append(t.drawSize.ToString("0.#", CultureInfo.InvariantCulture));
+                        break;
                     case Image i when c.isActiveAndEnabled: sb.Append(" [").Append(i.picture).Append(' ').Append(i.fillAmount.ToString("0.00", CultureInfo.InvariantCulture)).Append(']'); break;
                     case Toggle g: sb.Append(" on=").Append(g.isOn); break;
                     case Slider s: sb.Append(" value=").Append(s.value.ToString("0.###", CultureInfo.InvariantCulture)); break;

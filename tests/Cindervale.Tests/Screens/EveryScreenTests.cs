@@ -28,16 +28,22 @@ public sealed class EveryScreenTests
         _ => null,
     };
 
-    /// <summary>
-    /// The labels under <paramref name="root"/> whose text, laid out by the width model the renderer
-    /// draws by (lines, widths, alignment in the label's box), reaches outside <paramref name="min"/>..<paramref name="max"/> (world units).
-    /// </summary>
-    public static List<string> LabelsLeaving(SceneObject root, System.Numerics.Vector2 min, System.Numerics.Vector2 max)
+    /// <summary>A label's text as it is drawn: where its lines lie (world units) and the clip that cuts it, if any.</summary>
+    public readonly record struct LabelBlock(Text label, string text, System.Numerics.Vector2 min, System.Numerics.Vector2 max, SceneObject? clip)
     {
-        const float Slack = 0.005f;
+        public override string ToString() =>
+            $"{label.sceneObject.name} \"{text.Replace("\n", "\\n")}\" spans x {min.X:0.00}..{max.X:0.00}, y {min.Y:0.00}..{max.Y:0.00}";
+    }
+
+    /// <summary>
+    /// Every shown label under <paramref name="root"/> with its text laid out by the width model the
+    /// renderer draws by (lines, widths, alignment in the label's box, at the size the text scale gives it).
+    /// </summary>
+    public static List<LabelBlock> LabelBlocks(SceneObject root)
+    {
         var texts = new List<Text>();
         root.GetComponentsInChildren(texts);
-        var leaving = new List<string>();
+        var blocks = new List<LabelBlock>();
         var c = new System.Numerics.Vector3[4];
         foreach (var t in texts)
         {
@@ -47,28 +53,74 @@ public sealed class EveryScreenTests
             var size = t.rectTransform.sizeDelta;
             float w = c[2].X - c[0].X, h = c[2].Y - c[0].Y;
             float unit = size.Y > 0 ? h / size.Y : size.X > 0 ? w / size.X : t.sceneObject.lossyScale.Y;
-            // a wrapped label is drawn no wider than its box; any other may come out a little wider
-            // than the model where the window rounds its size to whole pixels (half a pixel of the
+            // a wrapped label, or one the text scale made fill its box, is drawn no wider than its box; any other may come
+            // out a little wider than the model where the window rounds its size to whole pixels (half a pixel of the
             // smallest text in the smallest window)
-            float rounding = t.maxWidth > 0 ? 1f : 1.04f;
-            float blockW = TextWidths.Measured.WidestLine(s, t.fontSize, t.bold) * unit * rounding;
-            float blockH = TextWidths.BlockHeight(s.Split('\n').Length, t.fontSize) * unit;
+            float rounding = t.maxWidth > 0 || t.heldToBox ? 1f : 1.04f;
+            float blockW = TextWidths.Measured.WidestLine(s, t.drawSize, t.bold) * unit * rounding;
+            float blockH = TextWidths.BlockHeight(s.Split('\n').Length, t.drawSize) * unit;
             int column = (int)t.alignment % 3, row = (int)t.alignment / 3;
             float left = column switch { 0 => c[0].X, 2 => c[2].X - blockW, _ => (c[0].X + c[2].X - blockW) / 2 };
             float top = row switch { 0 => c[2].Y, 2 => c[0].Y + blockH, _ => (c[0].Y + c[2].Y + blockH) / 2 };
+            blocks.Add(new LabelBlock(t, s, new(left, top - blockH), new(left + blockW, top), ClipOf(t.sceneObject, root)));
+        }
+        return blocks;
+    }
+
+    /// <summary>
+    /// The labels under <paramref name="root"/> whose text, as it is drawn, reaches outside
+    /// <paramref name="min"/>..<paramref name="max"/> (world units).
+    /// </summary>
+    public static List<string> LabelsLeaving(SceneObject root, System.Numerics.Vector2 min, System.Numerics.Vector2 max)
+    {
+        const float Slack = 0.005f;
+        var leaving = new List<string>();
+        foreach (var b in LabelBlocks(root))
+        {
             // under a clip (a scroll view's rows) only what lies inside the clip is drawn: across, the text must fit the clip;
             // along, it may run past it (scrolled out of view)
             var (lo, hi) = (min, max);
-            if (ClipOf(t.sceneObject, root) is { } clip)
+            if (b.clip is { } clip)
             {
                 var (cmin, cmax) = Bounds(clip);
                 lo = new(Math.Max(min.X, cmin.X), float.NegativeInfinity);
                 hi = new(Math.Min(max.X, cmax.X), float.PositiveInfinity);
             }
-            if (left < lo.X - Slack || left + blockW > hi.X + Slack || top - blockH < lo.Y - Slack || top > hi.Y + Slack)
-                leaving.Add($"{t.sceneObject.name} \"{s.Replace("\n", "\\n")}\" spans x {left:0.00}..{left + blockW:0.00}, y {top - blockH:0.00}..{top:0.00}");
+            if (b.min.X < lo.X - Slack || b.max.X > hi.X + Slack || b.min.Y < lo.Y - Slack || b.max.Y > hi.Y + Slack) leaving.Add(b.ToString());
         }
         return leaving;
+    }
+
+    /// <summary>
+    /// The pairs of labels under <paramref name="root"/> whose drawn texts cover each other (by more
+    /// than a hair); a label's part outside its clip is not drawn, and a label that is not seen (faded out) counts for nothing.
+    /// </summary>
+    public static List<string> LabelsOverlapping(SceneObject root)
+    {
+        const float Slack = 0.01f;
+        var shown = new List<LabelBlock>();
+        foreach (var b in LabelBlocks(root))
+        {
+            if (b.label.EffectiveAlpha() <= 0.002f) continue;
+            var (min, max) = (b.min, b.max);
+            if (b.clip is { } clip)
+            {
+                var (cmin, cmax) = Bounds(clip);
+                min = System.Numerics.Vector2.Max(min, cmin);
+                max = System.Numerics.Vector2.Min(max, cmax);
+                if (min.X >= max.X || min.Y >= max.Y) continue;
+            }
+            shown.Add(b with { min = min, max = max });
+        }
+        var overlapping = new List<string>();
+        for (int i = 0; i < shown.Count; i++)
+            for (int j = i + 1; j < shown.Count; j++)
+            {
+                var (a, b) = (shown[i], shown[j]);
+                if (Math.Min(a.max.X, b.max.X) - Math.Max(a.min.X, b.min.X) > Slack && Math.Min(a.max.Y, b.max.Y) - Math.Max(a.min.Y, b.min.Y) > Slack)
+                    overlapping.Add($"{a} covers {b}");
+            }
+        return overlapping;
     }
 
     /// <summary>The nearest object above <paramref name="o"/> (below <paramref name="root"/>) that clips what it holds, or null.</summary>
@@ -180,6 +232,101 @@ public sealed class EveryScreenTests
         f.host.Press(block);
         Assert.NotNull(f.world.input.pressedCollider);
         f.host.Release(block);
+        Assert.Empty(f.errors);
+    }
+
+    public static TheoryData<string, int> EveryScreenAtEveryTextSize()
+    {
+        var data = new TheoryData<string, int>();
+        foreach (var name in Scenes.Concat(Popups))
+            foreach (int percent in Cindervale.ui.TextScale.Choices)
+                data.Add(name, percent);
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(EveryScreenAtEveryTextSize))]
+    public void At_every_text_size_no_label_leaves_its_window_or_covers_another(string name, int percent)
+    {
+        var f = new ScreenFixture().Opened();
+        if (Scenes.Contains(name))
+        {
+            SimpleSceneManager.ChangeTo(name);
+            Assert.True(f.host.RunUntil(() => SimpleSceneManager.isStable && SimpleSceneManager.current?.name == name, 5f));
+        }
+        else f.Open(name, ParamOf(name));
+        // chosen while the screen is up: the size reaches what is shown now, not only what is built next
+        Setting.textScale = percent;
+        f.host.Frame();
+        var root = Scenes.Contains(name) ? SimpleSceneManager.GetInstance(name) : SimplePopupManager.GetInstance(name);
+        var (min, max) = Scenes.Contains(name) ? (new System.Numerics.Vector2(-3.6f, -6.4f), new System.Numerics.Vector2(3.6f, 6.4f))
+            : Bounds(root.Children.First(ch => ch.name == "Window"));
+        var faults = LabelsLeaving(root, min, max).Select(l => "leaves: " + l).Concat(LabelsOverlapping(root)).ToList();
+        Assert.True(faults.Count == 0, $"{name} at {percent} %:\n" + string.Join("\n", faults));
+        if (percent > 100) Assert.Contains(LabelBlocks(root), b => b.label.drawSize > b.label.fontSize);
+        Assert.Empty(f.errors);
+    }
+
+    /// <summary>Every graphic's colours under <paramref name="root"/>, by path (a name repeated among siblings counted).</summary>
+    static Dictionary<string, string> Colours(SceneObject root)
+    {
+        var d = new Dictionary<string, string>();
+        void Walk(SceneObject o, string path)
+        {
+            // what is not shown (the pool's idle blocks) takes its colours when it is next shown
+            if (!o.activeInHierarchy) return;
+            foreach (var c in o.Components)
+                if (c is Image i) d[path] = $"{i.color} outline {i.outlineColor}";
+                else if (c is Text t) d[path] = $"{t.color} outline {t.outlineColor}";
+            var seen = new Dictionary<string, int>();
+            foreach (var ch in o.Children)
+            {
+                seen[ch.name] = seen.GetValueOrDefault(ch.name) + 1;
+                Walk(ch, path + "/" + ch.name + (seen[ch.name] > 1 ? "#" + seen[ch.name] : ""));
+            }
+        }
+        Walk(root, root.name);
+        return d;
+    }
+
+    static SceneObject Show(ScreenFixture f, string name)
+    {
+        if (Scenes.Contains(name))
+        {
+            SimpleSceneManager.ChangeTo(name);
+            Assert.True(f.host.RunUntil(() => SimpleSceneManager.isStable && SimpleSceneManager.current?.name == name, 5f));
+            return SimpleSceneManager.GetInstance(name);
+        }
+        f.Open(name, ParamOf(name));
+        return SimplePopupManager.GetInstance(name);
+    }
+
+    public static TheoryData<string, bool> EveryScreenBothWays()
+    {
+        var data = new TheoryData<string, bool>();
+        foreach (var name in Scenes.Concat(Popups))
+        {
+            data.Add(name, true);
+            data.Add(name, false);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(EveryScreenBothWays))]
+    public void A_palette_switched_while_a_screen_is_up_colours_it_as_a_start_under_that_palette_does(string name, bool toHighContrast)
+    {
+        var f = new ScreenFixture(settings: s => s.SetInt("isHighContrastOn", toHighContrast ? 0 : 1)).Opened();
+        var root = Show(f, name);
+        Setting.isHighContrastOn = toHighContrast;
+        // the settings' switch turned from outside, as a driver's does, is shown where it now stands
+        root.GetComponent<Setting>()?.ShowSwitches();
+        f.host.Frame();
+        var switched = Colours(root);
+        var started = new ScreenFixture(settings: s => s.SetInt("isHighContrastOn", toHighContrast ? 1 : 0)).Opened();
+        var expected = Colours(Show(started, name));
+        var differ = expected.Where(e => switched.TryGetValue(e.Key, out var c) && c != e.Value).Select(e => $"{e.Key}: {switched[e.Key]}, started so: {e.Value}").ToList();
+        Assert.True(differ.Count == 0, $"{name} after the switch:\n" + string.Join("\n", differ));
         Assert.Empty(f.errors);
     }
 

@@ -105,7 +105,7 @@ public sealed class SettingPopupTests
         f.host.RunSeconds(1f);
         foreach (var name in SimpleSound.EffectNames) SimpleSound.Play(name);
         // the game's own sounds too: a button press and a row dropped
-        f.host.Tap(f.play.dropButton.sceneObject);
+        f.host.Tap(f.play.view.bottom.dropButton.sceneObject);
         f.host.RunSeconds(1f);
         Assert.Empty(f.audio.played);
 
@@ -304,5 +304,38 @@ public sealed class SettingPopupTests
         float before = shine.sceneObject.localEulerAngles.Z;
         host.Frame(2);
         Assert.Equal(before + 20f, shine.sceneObject.localEulerAngles.Z, 2);
+    }
+    [Fact]
+    public void A_text_size_pressed_is_stored_shown_chosen_and_reaches_every_label_at_once_and_the_next_start()
+    {
+        var f = new ScreenFixture().Opened();
+        var score = f.play.view.top.currentScoreLabel!;
+        Setting.Open();
+        f.Settle();
+        var h = Handler();
+        Color Face(int i) => ((Image)h.TextSizeButtons[i].targetGraphic!).color;
+        var style = Cindervale.ui.UiStyle.Current;
+        Assert.Equal(new[] { style.primary.face, style.button.face, style.button.face }, new[] { Face(0), Face(1), Face(2) });
+
+        int saves = f.store.SaveCount;
+        f.Press(Content + "TextSize/Choices/textSize150");
+        Assert.Equal(150, f.store.GetInt("textScale"));
+        Assert.True(f.store.SaveCount > saves);
+        Assert.Equal(new[] { style.button.face, style.button.face, style.primary.face }, new[] { Face(0), Face(1), Face(2) });
+        // the popup's own labels and the play screen under it, both built before
+        var title = f.Find(Content + "titleText").GetComponent<Text>()!;
+        Assert.True(title.drawSize > title.fontSize);
+        Assert.True(score.drawSize > score.fontSize);
+        // the board's digits keep their size
+        Assert.All(f.tessary.blocks, b => Assert.Equal(b.numberText.fontSize, b.numberText.drawSize));
+
+        f.Press(Content + "TextSize/Choices/textSize100");
+        Assert.Equal((100, score.fontSize), (f.store.GetInt("textScale"), score.drawSize));
+
+        // a stored size is the world's from the start; a value the settings never offer is 100 %
+        Assert.Equal(1.25f, new ScreenFixture(settings: s => s.SetInt("textScale", 125)).world.textScale);
+        var odd = new ScreenFixture(settings: s => s.SetInt("textScale", 300));
+        Assert.Equal((1f, 100), (odd.world.textScale, Setting.textScale));
+        Assert.Empty(f.errors);
     }
 }

@@ -9,12 +9,13 @@ public sealed class TimerIntroductionTests
     public void A_new_game_during_the_timers_entrance_keeps_the_bar_hidden_as_it_asked()
     {
         var f = new ScreenFixture().Opened();
-        var bar = f.play.timerBar!;
+        var view = f.play.view;
+        var bar = view.frame.timerBar;
         bool introduced = false;
-        f.play.IntroduceTimer(() => introduced = true);
+        view.IntroduceTimer(() => introduced = true);
         f.host.RunSeconds(0.3f);
         // a restart into the tutorial hides the bar; the entrance must not bring it back later
-        f.play.ShowTimerBar(false);
+        view.ShowTimerBar(false);
         f.host.RunSeconds(3f);
         Assert.Equal(Vector3.Zero, bar.localScale);
         Assert.False(introduced);

@@ -1,8 +1,6 @@
-using System.Diagnostics;
 using System.Net;
 using System.Text;
 using System.Text.Json;
-using System.Text.RegularExpressions;
 
 namespace Cindervale.Tests.Window;
 
@@ -12,65 +10,29 @@ namespace Cindervale.Tests.Window;
 /// </summary>
 [Collection(WindowCollection.Name)]
 [Trait("Category", "Window")]
-public sealed partial class AutomationWindowTests : IDisposable
+public sealed class AutomationWindowTests : IDisposable
 {
     readonly GameProcess game = new();
-    Process? process;
-    readonly StringBuilder output = new();
+    AutomatedGame? running;
     readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(30) };
 
     public void Dispose()
     {
         http.Dispose();
-        if (process != null)
-        {
-            if (!process.HasExited)
-            {
-                process.Kill(entireProcessTree: true);
-                process.WaitForExit();
-            }
-            process.Dispose();
-        }
+        running?.Dispose();
         game.Dispose();
     }
-
-    [GeneratedRegex(@"automation: listening on (http://127\.0\.0\.1:\d+)")]
-    private static partial Regex Listening();
 
     /// <summary>Starts the game on a drawn board with the endpoint on a free port; its address.</summary>
     Uri Start(string board, params string[] more)
     {
         var boardFile = game.File("board.txt");
         File.WriteAllText(boardFile, board);
-        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", GameProcess.XvfbScreen, "dotnet", GameProcess.GameAssembly, "--data-dir", game.DataDir,
-                     "--seed", "7", "--board", boardFile, "--automation-port", "0" }.Concat(more))
-            psi.ArgumentList.Add(a);
-        var url = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
-        process = new Process { StartInfo = psi };
-        void OnLine(object? _, DataReceivedEventArgs e)
-        {
-            if (e.Data == null) return;
-            lock (output) output.AppendLine(e.Data);
-            var m = Listening().Match(e.Data);
-            if (m.Success) url.TrySetResult(m.Groups[1].Value);
-        }
-        process.OutputDataReceived += OnLine;
-        process.ErrorDataReceived += OnLine;
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        Assert.True(url.Task.Wait(TimeSpan.FromSeconds(40)), $"the game did not report its endpoint\n{Output}");
-        return new Uri(url.Task.Result);
+        running = new AutomatedGame(game, new[] { "--seed", "7", "--board", boardFile }.Concat(more).ToArray());
+        return running.Root;
     }
 
-    string Output
-    {
-        get
-        {
-            lock (output) return output.ToString();
-        }
-    }
+    string Output => running?.Output ?? "";
 
     async Task<(HttpStatusCode status, JsonElement json)> Send(HttpMethod method, Uri url, string? body = null, string? host = null)
     {
@@ -205,9 +167,9 @@ public sealed partial class AutomationWindowTests : IDisposable
         await Task.Delay(600);
         (status, quit) = await Send(HttpMethod.Post, new Uri(root, "/tap"), """{"element": "QuitButton"}""");
         Assert.True(status == HttpStatusCode.OK, quit.ToString());
-        Assert.True(process!.WaitForExit(30_000), $"the game did not quit\n{Output}");
-        process.WaitForExit();
-        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}\n{Output}");
+        Assert.True(running!.Process.WaitForExit(30_000), $"the game did not quit\n{Output}");
+        running!.Process.WaitForExit();
+        Assert.True(running!.Process.ExitCode == 0, $"exit code {running!.Process.ExitCode}\n{Output}");
         Assert.Contains("automation: POST /drag answered 403", Output);
     }
     async Task<JsonElement> Get(Uri root, string path)
@@ -344,7 +306,7 @@ public sealed partial class AutomationWindowTests : IDisposable
         await Until("the app's quit confirmation", async () => await Listed(root, "QuitPopup/Window/Content/Buttons/QuitButton", true) ? true : (bool?)null);
         await Task.Delay(300);
         await Tap(root, "QuitPopup/Window/Content/Buttons/QuitButton");
-        Assert.True(process!.WaitForExit(30_000), "the game did not quit");
-        Assert.True(process.ExitCode == 0, $"exit code {process.ExitCode}\n{Output}");
+        Assert.True(running!.Process.WaitForExit(30_000), "the game did not quit");
+        Assert.True(running!.Process.ExitCode == 0, $"exit code {running!.Process.ExitCode}\n{Output}");
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Net;
 using System.Text;
 using System.Text.Json;
@@ -14,56 +13,26 @@ namespace Cindervale.Tests.Window;
 /// </summary>
 [Collection(WindowCollection.Name)]
 [Trait("Category", "Window")]
-public sealed partial class ConsentWindowTests : IDisposable
+public sealed class ConsentWindowTests : IDisposable
 {
     readonly GameProcess game = new(consentAgreed: false);
-    Process? process;
-    readonly StringBuilder output = new();
+    AutomatedGame? running;
     readonly HttpClient http = new() { Timeout = TimeSpan.FromSeconds(30) };
 
     public void Dispose()
     {
         http.Dispose();
-        if (process is { HasExited: false })
-        {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-        }
-        process?.Dispose();
+        running?.Dispose();
         game.Dispose();
     }
 
-    [GeneratedRegex(@"automation: listening on (http://127\.0\.0\.1:\d+)")]
-    private static partial Regex Listening();
-
     Uri Start(string country)
     {
-        var psi = new ProcessStartInfo("xvfb-run") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in new[] { "-a", "-s", GameProcess.XvfbScreen, "dotnet", GameProcess.GameAssembly, "--data-dir", game.DataDir,
-                     "--seed", "7", "--country", country, "--automation-port", "0" })
-            psi.ArgumentList.Add(a);
-        var url = new TaskCompletionSource<string>(TaskCreationOptions.RunContinuationsAsynchronously);
-        process = new Process { StartInfo = psi };
-        void OnLine(object? _, DataReceivedEventArgs e)
-        {
-            if (e.Data == null) return;
-            lock (output) output.AppendLine(e.Data);
-            var m = Listening().Match(e.Data);
-            if (m.Success) url.TrySetResult(m.Groups[1].Value);
-        }
-        process.OutputDataReceived += OnLine;
-        process.ErrorDataReceived += OnLine;
-        process.Start();
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
-        Assert.True(url.Task.Wait(TimeSpan.FromSeconds(40)), $"the game did not report its endpoint\n{Output}");
-        return new Uri(url.Task.Result);
+        running = new AutomatedGame(game, "--seed", "7", "--country", country);
+        return running.Root;
     }
 
-    string Output
-    {
-        get { lock (output) return output.ToString(); }
-    }
+    string Output => running?.Output ?? "";
 
     async Task<List<string>> Elements(Uri root)
     {
@@ -134,8 +103,7 @@ public sealed partial class ConsentWindowTests : IDisposable
             "the first screen");
 
         // the answers are saved the moment they are given, so a kill keeps them
-        process!.Kill(entireProcessTree: true);
-        process.WaitForExit();
+        running!.Kill();
         using (var store = SqliteSettingsStore.Open(game.File("settings.db"), SystemWallClock.Instance))
         {
             var keys = stored.Split(' ').Select(kv => kv.Split('=')[0]);
