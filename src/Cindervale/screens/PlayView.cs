@@ -86,7 +86,12 @@ public sealed class PlayView : Component, IPlayView
         frame.ShowTimerBar(visible);
     }
 
-    public void IntroduceTimer(Action done) => _introduceTimer = StartRoutine(frame.CoIntroduceTimer(done));
+    public void IntroduceTimer(Action done) => _introduceTimer = StartRoutine(frame.CoIntroduceTimer(() =>
+    {
+        // a finished routine's handle is not kept for a later stop
+        _introduceTimer = null;
+        done();
+    }));
 
     Routine? _introduceTimer;
 
