@@ -47,7 +47,7 @@ public sealed class CarelessPlayer
         world.UnhandledException += errors.Add;
         store.SetInt("SelectedLevel", level);
         beforeBuild?.Invoke(world);
-        parts = scenes.PlayScene.Build(world, new PlayServices());
+        parts = scenes.MainScene.Build(world, new PlayServices());
         host = new HeadlessHost(world);
         rnd = new Random(seed);
         if (!host.RunUntil(() => Tessary.isBoardSettingEnd, 10f))
@@ -112,7 +112,7 @@ public sealed class CarelessPlayer
         else if (a < 16)
         {
             act = Act.Tap;
-            var button = a < 14 ? parts.itemButtons[rnd.Next(3)] : a < 15 ? parts.rotateButton : parts.dropButton;
+            var button = a < 14 ? parts.view.bottom.itemButtons[rnd.Next(3)] : a < 15 ? parts.view.bottom.rotateButton : parts.view.bottom.dropButton;
             var at = button.sceneObject.position;
             Add(Move.Down, at);
             Add(Move.None, at);

@@ -40,7 +40,7 @@ public class PlayFrameBenchmark
     {
         GameRoot.SelectGameData(GameRoot.DefaultDataSet);
         world = new World(42, new MemorySettingsStore());
-        var parts = scenes.PlayScene.Build(world, new FrozenTimer());
+        var parts = scenes.MainScene.Build(world, new FrozenTimer());
         host = new HeadlessHost(world);
         tessary = parts.tessary;
         board = parts.board;

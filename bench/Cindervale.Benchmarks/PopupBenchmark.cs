@@ -32,7 +32,7 @@ public class PopupBenchmark
         world = new World(42, store);
         // the store popup lists the catalogue of the wallet's context
         Cindervale.economy.Economy.Install(world, null);
-        scenes.PlayScene.Build(world, new FrozenTimer());
+        scenes.MainScene.Build(world, new FrozenTimer());
         host = new HeadlessHost(world);
         host.RunUntil(() => Tessary.isBoardSettingEnd && SimpleSceneManager.isStable, 10f);
         host.RunSeconds(2f);

@@ -73,7 +73,7 @@ public sealed class GameSession : bots.IPlayTable
         Quorvane.Platform.ServicesAvailable = Quorvane.Platform.ServicesChecked = true;
         Cindervale.economy.Economy.Install(world, purchasing: null);
         economy = new EconomyInvariants(world);
-        parts = PlayScene.Build(world);
+        parts = MainScene.Build(world);
         host = new HeadlessHost(world, FrameDelta);
         invariants = new BoardInvariants(world, parts.tessary, parts.board);
     }

@@ -286,7 +286,7 @@ public sealed class SessionInvariants
             if (t.spawnCount > 1) problem ??= $"{t.spawnCount} rows were made during the tutorial, which raises only its one prepared row";
             if (t.tutorialProcess < 6 && unlocked > 1) problem ??= $"{unlocked} blocks can be taken in the tutorial's guided step {t.tutorialProcess}, which frees only its own";
             if (!Cindervale.puzzle.Timer.paused) problem ??= "the row timer runs during the tutorial";
-            if (t.tutorialProcess < Tessary.nStep && t.view is Cindervale.screens.PlaySceneHandler { timerBar: { } bar } && bar.localScale != System.Numerics.Vector3.Zero)
+            if (t.tutorialProcess < Tessary.nStep && t.view is Cindervale.screens.PlayView { frame.timerBar: { } bar } && bar.localScale != System.Numerics.Vector3.Zero)
                 problem ??= "the row timer shows before the tutorial's end";
             if ((session.frame - tutorialFrom) * AppSession.FrameDelta > TutorialSeconds)
                 problem ??= $"the tutorial has not ended {TutorialSeconds:0} s of game time after it began (step {t.tutorialProcess})";

@@ -60,7 +60,7 @@ public static class GameRoot
         // the loading screen builds the main scene and lets its director choose the first screen
         var loading = scenes.LoadingScene.Build(world, () =>
         {
-            var director = scenes.PlayScene.BuildForDirector(world, new screens.ScreenPlayServices());
+            var director = scenes.MainScene.BuildForDirector(world, new screens.ScreenPlayServices());
             Economy.services = new screens.ScreenEconomyServices { network = Economy.services.network };
             if (!screens.CoinPurse.IsSet) screens.CoinPurse.Current = new screens.WalletPurse();
             screens.RatePopupHandler.opener = new screens.PlatformRateOpener();

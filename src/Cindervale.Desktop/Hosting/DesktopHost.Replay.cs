@@ -40,6 +40,7 @@ public sealed partial class DesktopHost
                 else exitCode = 1;
             }
             Raylib.EndDrawing();
+            if (frames == 1) OpenAudio();
             if (options.QuitAfterFrames is int q && frames >= q) break;
         }
         placement.Save();

@@ -57,8 +57,10 @@ public sealed partial class DesktopHost : IDisposable
 
     readonly DesktopOptions options;
     readonly string dataDir;
-    readonly RaylibAudioOutput? raylibAudio;
-    readonly bool audioDevice;
+    RaylibAudioOutput? raylibAudio;
+    bool audioDevice, audioOpened;
+    readonly DeferredAudioOutput audio = new();
+    readonly Task<IReadOnlyList<(string name, short[] samples)>> soundsReady;
     readonly Renderer renderer;
     RenderTexture2D canvasTarget;
     bool hasCanvasTarget;
@@ -68,12 +70,13 @@ public sealed partial class DesktopHost : IDisposable
     bool pointerDown;
     Vector2 lastMouse = new(float.NaN, float.NaN);
 
-    public IAudioOutput Audio { get; }
+    /// <summary>Where the game's sounds go; they are heard once the device is open, after the first frame is on the screen.</summary>
+    public IAudioOutput Audio => audio;
 
     /// <summary>Told each frame's length before the step, and gives the length to step by (the player's recorder).</summary>
     public Func<float, float>? beforeStep;
 
-    /// <summary>Opens the window and the audio device. Only call when <see cref="DisplayProbe"/> finds nothing in the way.</summary>
+    /// <summary>Opens the window (the audio device follows the first frame). Only call when <see cref="DisplayProbe"/> finds nothing in the way.</summary>
     /// <param name="configDir">Where the window's place is remembered; null for <paramref name="dataDir"/>.</param>
     public DesktopHost(DesktopOptions options, string dataDir, IEnumerable<string> soundNames, Preparation? prepared = null, string? configDir = null)
     {
@@ -81,7 +84,7 @@ public sealed partial class DesktopHost : IDisposable
         this.dataDir = dataDir;
         prepared ??= Prepare(soundNames);
         var fontsReady = prepared.Fonts;
-        var soundsReady = prepared.Sounds;
+        soundsReady = prepared.Sounds;
 
         RaylibLog.Install();
         // raylib's scaled-window mode mixes logical and system pixels on X11 (its 2D camera drops the
@@ -110,7 +113,24 @@ public sealed partial class DesktopHost : IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(options.Fps);
         StartupTrace.Mark("window");
+        PresentBackdrop();
 
+        renderer = new Renderer(fontsReady.GetAwaiter().GetResult());
+        // developer switches for comparing the drawing paths (bench/compare.sh, the capture diffs)
+        // a render texture is never multisampled, so with MSAA on everything is drawn straight to the window
+        renderer.LayerCache = !msaa && Environment.GetEnvironmentVariable("CINDERVALE_LAYER_CACHE") != "off";
+        windowCapture = Environment.GetEnvironmentVariable("CINDERVALE_WINDOW_CAPTURE") is { Length: > 0 } wc ? wc : null;
+        StartupTrace.Mark("fonts");
+    }
+
+    /// <summary>
+    /// Opens the audio device (5-20 ms, even when there is none) once the first frame is on the
+    /// screen: the sounds of that one frame are not heard, the window shows that much sooner.
+    /// </summary>
+    void OpenAudio()
+    {
+        if (audioOpened) return;
+        audioOpened = true;
         AlsaQuiet.Install();
         RaylibLog.Quiet = true;
         Raylib.InitAudioDevice();
@@ -119,21 +139,55 @@ public sealed partial class DesktopHost : IDisposable
         if (audioDevice)
         {
             raylibAudio = RaylibAudioOutput.Create(soundsReady.GetAwaiter().GetResult());
-            Audio = raylibAudio;
+            audio.Attach(raylibAudio);
         }
         else
         {
             Log.Info("audio: no device, running silent");
-            Audio = new SilentAudioOutput();
+            audio.Attach(new SilentAudioOutput());
         }
-        StartupTrace.Mark("audio");
+    }
 
-        renderer = new Renderer(fontsReady.GetAwaiter().GetResult());
-        // developer switches for comparing the drawing paths (bench/compare.sh, the capture diffs)
-        // a render texture is never multisampled, so with MSAA on everything is drawn straight to the window
-        renderer.LayerCache = !msaa && Environment.GetEnvironmentVariable("CINDERVALE_LAYER_CACHE") != "off";
-        windowCapture = Environment.GetEnvironmentVariable("CINDERVALE_WINDOW_CAPTURE") is { Length: > 0 } wc ? wc : null;
-        StartupTrace.Mark("fonts");
+    /// <summary>
+    /// Presents the frame drawn. The first one's time is taken as soon as the swap returns: raylib's
+    /// wait for the frame cap, which follows the swap, is not part of it.
+    /// </summary>
+    void EndFrame(int frames)
+    {
+        if (frames != 1)
+        {
+            Raylib.EndDrawing();
+            return;
+        }
+        Raylib.SetTargetFPS(0);
+        Raylib.EndDrawing();
+        StartupTrace.FirstFramePresented();
+        Raylib.SetTargetFPS(options.Fps);
+        OpenAudio();
+        StartupTrace.Mark("audio");
+    }
+
+    /// <summary>
+    /// Shows the game's background in the window as soon as it is open, while the game finishes
+    /// building (some 30-50 ms): a window left black, or with whatever the screen held, until then
+    /// looks like a hang.
+    /// </summary>
+    void PresentBackdrop()
+    {
+        var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Raylib_cs.Color.Black);
+        if (!box.IsEmpty)
+        {
+            Raylib.BeginMode2D(new Camera2D(new Vector2(box.OffsetX, box.OffsetY), Vector2.Zero, 0, box.Scale));
+            Pictures.Backdrop(new Rectangle(0, 0, Letterbox.CanvasWidth, Letterbox.CanvasHeight));
+            Raylib.EndMode2D();
+        }
+        // no wait for the frame cap: the game's first frame follows at once
+        Raylib.SetTargetFPS(0);
+        Raylib.EndDrawing();
+        Raylib.SetTargetFPS(options.Fps);
+        StartupTrace.Mark("backdrop");
     }
 
     /// <summary>
@@ -272,8 +326,7 @@ public sealed partial class DesktopHost : IDisposable
                 exitCode = 1;
             if (shot != null) Capture(world, shot);
 
-            DrawFrame(world, frames == options.ScreenshotAfterFrames ? windowCapture : null);
-            if (frames == 1) StartupTrace.FirstFramePresented();
+            DrawFrame(world, frames == options.ScreenshotAfterFrames ? windowCapture : null, frames);
             if (frames == SteadyAfterFrames)
             {
                 steadyClock = Stopwatch.StartNew();
@@ -391,7 +444,7 @@ public sealed partial class DesktopHost : IDisposable
         }
     }
 
-    void DrawFrame(World world, string? capturePath)
+    void DrawFrame(World world, string? capturePath, int frames)
     {
         Raylib.BeginDrawing();
         DrawScene(world);
@@ -406,7 +459,7 @@ public sealed partial class DesktopHost : IDisposable
             renderer.LayerCache = cache;
             SaveWindow(Path.ChangeExtension(capturePath, null) + "-direct.png");
         }
-        Raylib.EndDrawing();
+        EndFrame(frames);
     }
 
     void DrawScene(World world)

@@ -94,6 +94,9 @@ public sealed class Pictures
 
     static Vector2 Center(Rectangle r) => new(r.X + r.Width / 2, r.Y + r.Height / 2);
 
+    /// <summary>The background every screen of the game starts from, untinted: what the window shows before the game's first frame.</summary>
+    public static void Backdrop(Rectangle r) => GradientBackground(r, new Cindervale.Engine.Color(1, 1, 1, 1));
+
     static void GradientBackground(Rectangle r, Cindervale.Engine.Color tint)
     {
         // deep indigo at the top sinking to near-black at the bottom

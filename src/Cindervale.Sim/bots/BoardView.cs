@@ -132,17 +132,17 @@ public sealed class BoardView
             }
         }
 
-        itemMerge = Count(parts.itemTexts[Tessary.ItemMerge]);
-        itemBomb = Count(parts.itemTexts[Tessary.ItemBomb]);
-        itemSort = Count(parts.itemTexts[Tessary.ItemSort]);
-        var badge = parts.badgeText;
+        itemMerge = Count(parts.view.bottom.itemTexts[Tessary.ItemMerge]);
+        itemBomb = Count(parts.view.bottom.itemTexts[Tessary.ItemBomb]);
+        itemSort = Count(parts.view.bottom.itemTexts[Tessary.ItemSort]);
+        var badge = parts.view.bottom.badgeText;
         boosters = badge == null || !badge.sceneObject.activeInHierarchy ? 0 : badge.text == "?" ? -1 : Count(badge);
-        dropEnabled = parts.dropButton.interactable && parts.dropButton.sceneObject.activeInHierarchy;
-        itemsEnabled = parts.itemButtons.Length == 3 && parts.itemButtons[0].interactable;
+        dropEnabled = parts.view.bottom.dropButton.interactable && parts.view.bottom.dropButton.sceneObject.activeInHierarchy;
+        itemsEnabled = parts.view.bottom.itemButtons.Length == 3 && parts.view.bottom.itemButtons[0].interactable;
         highlightShown = HighlightCanvas.isEnabled;
-        dropButton = parts.dropButton.sceneObject.position;
-        boosterButton = parts.rotateButton.sceneObject.position;
-        for (int i = 0; i < 3 && i < parts.itemButtons.Length; i++) itemButtons[i] = parts.itemButtons[i].sceneObject.position;
+        dropButton = parts.view.bottom.dropButton.sceneObject.position;
+        boosterButton = parts.view.bottom.rotateButton.sceneObject.position;
+        for (int i = 0; i < 3 && i < parts.view.bottom.itemButtons.Length; i++) itemButtons[i] = parts.view.bottom.itemButtons[i].sceneObject.position;
     }
 
     void Mark(int i, int group)

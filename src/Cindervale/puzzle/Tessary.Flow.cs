@@ -58,7 +58,7 @@ public sealed partial class Tessary
         else if (resuming)
         {
             LoadBoardStatus(_stored);
-            services.ShowTapToContinue();
+            CoverBoard(BoardCover.TapToContinue);
         }
         else
         {

@@ -212,9 +212,13 @@ public sealed partial class Tessary
         CheckCanMerge();
     }
 
+    /// <summary>The board highlight shows (an item or the booster waits for a block, the tutorial guides): the row timer holds.</summary>
+    public bool isHighlighting { get; private set; }
+
     /// <summary>Shows the board highlight with <paramref name="msg"/>, or hides it.</summary>
     public void HighlightBoard(bool isActive, string msg)
     {
+        isHighlighting = isActive;
         view.ShowHighlight(isActive, msg);
     }
 }

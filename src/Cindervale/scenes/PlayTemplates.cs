@@ -3,7 +3,8 @@ using Cindervale.Engine;
 using Cindervale.puzzle;
 using Cindervale.screens;
 using Cindervale.services;
-using static Cindervale.scenes.PlayScene;
+using Cindervale.ui;
+using static Cindervale.ui.PlayLayout;
 
 namespace Cindervale.scenes;
 
@@ -31,27 +32,10 @@ public static class PlayTemplates
         box.center = new Vector3(0, 0, TileDepth);
         var ui = On(o);
         tile.tileImage = ui.Image("TileImage", new Vector2(85, 85), ThemeManager.CurrentMode.TileColor, ImageShape.RoundedRect, 0.2f);
-        tile.blockCrash = Burst(ui, "BlockCrash", ParticleShape.Square, 18);
-        tile.starCrash = Burst(ui, "StarCrash", ParticleShape.Star, 24);
+        tile.blockCrash = PlayEffects.Burst(ui, "BlockCrash", ParticleShape.Square, 18);
+        tile.starCrash = PlayEffects.Burst(ui, "StarCrash", ParticleShape.Star, 24);
         return o;
     });
-
-    /// <summary>A particle burst on its own sorting canvas, drawn above the blocks.</summary>
-    public static ParticleEffect Effect(UiBuilder ui, string name, ParticleShape shape, int count, Color color)
-    {
-        var fx = Burst(ui, name, shape, count);
-        fx.startColor = color;
-        return fx;
-    }
-
-    static ParticleEffect Burst(UiBuilder ui, string name, ParticleShape shape, int count)
-    {
-        var fx = ui.Node(name, new Vector2(10, 10)).SortAbove(EffectOrder).AddComponent<ParticleEffect>();
-        fx.shape = shape;
-        fx.burstCount = count;
-        fx.emitRadius = 0.25f;
-        return fx;
-    }
 
     /// <summary>The pooled block: a darker tail under a rounded face, the digits, the star mark, the coin.</summary>
     public static Template Block() => new("Block", world =>
@@ -74,16 +58,8 @@ public static class PlayTemplates
         b.mark = Cindervale.ui.FaceMark.Build(ui);
         var sparkle = b.starEffect = ui.Node("starEffect", new Vector2(10, 10)).AddComponent<ParticleEffect>();
         sparkle.shape = ParticleShape.Star;
-        sparkle.startColor = new Color(1f, 0.95f, 0.6f);
-        sparkle.looping = true;
-        sparkle.emissionRate = 4;
-        sparkle.burstCount = 0;
-        sparkle.gravity = 0;
-        sparkle.startSpeedMin = 0.05f;
-        sparkle.startSpeedMax = 0.25f;
-        sparkle.startSizeMin = 0.05f;
-        sparkle.startSizeMax = 0.1f;
-        sparkle.emitRadius = 0.35f;
+        sparkle.startColor = PlayStyle.BoosterEarned;
+        PlayEffects.Glow(sparkle, 4, 0.05f, 0.25f, 0.05f, 0.1f, 0.35f);
         b.coin = ui.Picture("coin", "coin", new Vector2(30, 30), Place.At(27, 27)).sceneObject;
         b.coin.SetActive(false);
         b.coinStartPos = b.coin;

@@ -24,8 +24,7 @@ public static class QuitPopupOnPlayLayout
             {
                 r.Picture("coinIcon", "coin", new Vector2(60, 60));
                 h.coinText = r.Number("coinText", 0, figure, new Vector2(110, 70));
-                var twenty = r.Image("twentyImage", new Vector2(60, 60), mode.BlockColor[19], ImageShape.RoundedRect, 0.3f);
-                r.Into(twenty.sceneObject).Label("Face", "20", new TextStyle(28, mode.BlockNumberColor[19], bold: true), new Vector2(60, 60));
+                Cindervale.ui.BlockFace.Twenty(r, "twentyImage", 60, 28, mode: mode);
                 h.twentyText = r.Number("twentyText", 0, figure, new Vector2(110, 70));
             });
             h.noteText = c.Label("noteText", "", st.body with { fontSize = 28 }, new Vector2(480, 80));

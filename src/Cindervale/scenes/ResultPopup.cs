@@ -41,8 +41,7 @@ public static class ResultPopup
                 {
                     r.Picture("coinIcon", "coin", new Vector2(50, 50));
                     h.gainCoinText = r.Number("gainCoinText", 0, figure, new Vector2(90, 56));
-                    var twenty = r.Image("twentyImage", new Vector2(50, 50), mode.BlockColor[19], ImageShape.RoundedRect, 0.3f);
-                    r.Into(twenty.sceneObject).Label("Face", "20", new TextStyle(24, mode.BlockNumberColor[19], bold: true), new Vector2(50, 50));
+                    Cindervale.ui.BlockFace.Twenty(r, "twentyImage", 50, 24, mode: mode);
                     h.twentyNumberText = r.Number("twentyNumberText", 0, figure, new Vector2(90, 56));
                 });
                 c.Row("Total", 16, r =>

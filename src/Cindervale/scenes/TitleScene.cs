@@ -12,7 +12,7 @@ public static class TitleScene
     public static TitleSceneHandler Build(World world, Tessary tessary)
     {
         var mode = ThemeManager.CurrentMode;
-        var ui = UiBuilder.Canvas(world, "TitleScene", Cindervale.ui.UiStyle.From(mode), PlayScene.ScreenOrder);
+        var ui = UiBuilder.Canvas(world, "TitleScene", Cindervale.ui.UiStyle.From(mode), Cindervale.ui.PlayLayout.ScreenOrder);
         ui.node.AddComponent<CanvasGroup>();
         var h = ui.node.AddComponent<TitleSceneHandler>();
         h.tessary = tessary;

@@ -9,87 +9,23 @@ using Timer = Cindervale.puzzle.Timer;
 namespace Cindervale.screens;
 
 /// <summary>
-/// The play screen "PlayScene": it starts a game each time it opens and shows what the game
-/// controller tells it (<see cref="IPlayView"/>). Its widgets are the one place the screen's view
-/// references live; the controller knows none of them.
+/// The play screen "PlayScene" as a screen: it starts a game each time it opens, holds the game
+/// while a popup covers it, and answers the back key, pause, quit and restart. What the game
+/// shows goes through its <see cref="PlayView"/>.
 /// </summary>
-public sealed class PlaySceneHandler : ScreenHandler, IPlayView, IGameOverScreens, IApplicationHandler
+public sealed class PlaySceneHandler : ScreenHandler, IApplicationHandler
 {
     public Tessary tessary = null!;
     public Board board = null!;
     public Timer timer = null!;
-
-    // top bar
-    public Text currentScoreLabel = null!;
-    public Text highscoreLabel = null!;
-    public Button? backButton, pauseButton;
-    public Info info = new();
-    public Text? dataSet;
-    public Text? gainCoinText;
-    public CanvasGroup? twentyCanvasGroup;
-    public Image? twentyImage;
-    public Text? twentyNumber;
-    public Button testButton = null!, testSetButton = null!;
-    /// <summary>The developer labels with the SET and TEST buttons: one of the director's developer objects.</summary>
-    public SceneObject? devInfo;
-    /// <summary>The developer lines of <see cref="devInfo"/>, which its INFO button shows and hides.</summary>
-    public SceneObject? infoLines;
-
-    /// <summary>Developers: shows or hides the information lines.</summary>
-    public void OnClickInfo()
-    {
-        SimpleSound.Play("button", false, 0.5f);
-        infoLines?.SetActive(!infoLines.activeSelf);
-    }
+    /// <summary>What the controller is shown through: the screen's widgets.</summary>
+    public PlayView view = null!;
 
     /// <summary>Developers: one more gained star, as a removed star block gives.</summary>
-    public void OnClickAddStar()
-    {
-        SimpleSound.Play("button", false, 0.5f);
-        tessary.gainedStarCount += 1;
-    }
+    public void OnClickAddStar() => tessary.gainedStarCount += 1;
 
     /// <summary>Developers: the tuning panel.</summary>
-    public void OnClickDevelop()
-    {
-        SimpleSound.Play("button", false, 0.5f);
-        SimplePopupManager.PushPopup("DevelopPopup");
-    }
-
-    // board frame
-    public Image? backGroundImage, boardImage, tileImage;
-    public RectTransform? progressBar;
-    public SceneObject? warningEffect;
-
-    // bottom bar
-    public Button dropButton = null!;
-    public Button rotateButton = null!;
-    /// <summary>The merge, bomb and sort item buttons, by item number; the armed one wears a ring.</summary>
-    public Button[] itemButtons = Array.Empty<Button>();
-    public Text[] itemTexts = Array.Empty<Text>();
-    /// <summary>The star gauge: its fill amount (0 to 1) shows the stars collected toward the next booster.</summary>
-    public Image? starGauge;
-    /// <summary>Ready boosters; its parent object is the badge.</summary>
-    public Text? badgeText;
-    public SceneObject? starIcon;
-    public ParticleEffect? gainStarEffect, boosterReadyEffect, boosterActiveEffect;
-
-    // effects over the board
-    public ComboTextTween? ctt;
-    public HighlightCanvas? hlc;
-    public TapToContinue? tapToContinue;
-    public TutorialOverCanvas? tutorialOverCanvas;
-    public CanYouMergeTo? canYouMergeTo;
-    public LetsGoTween? LetsGo;
-    /// <summary>The new-best banner, its confetti and fireworks.</summary>
-    public SceneObject? newBestCanvas;
-    public ParticleEffect? EffClearPaper, fireWork;
-
-    /// <summary>The developer information panel.</summary>
-    public sealed class Info
-    {
-        public Text? playTime, difficulty, linkNum, fillrate, level, waveCount;
-    }
+    public void OnClickDevelop() => SimplePopupManager.PushPopup("DevelopPopup");
 
     /// <summary>The starting value chosen on the title screen: 5, 10 or 15.</summary>
     public int selectedLevel => ThemeManager.SelectedLevel;
@@ -132,12 +68,11 @@ public sealed class PlaySceneHandler : ScreenHandler, IPlayView, IGameOverScreen
     {
         Log.Info("Enter PlayScene");
         // a popup opened before the screen (a consent, an alert) covers it from the start
-        if (tessary.services is ScreenPlayServices s) s.playScreenCovered = SimplePopupManager.top != null;
+        SetCovered(SimplePopupManager.top != null);
         Services.ShowCoinOverlay(false);
         SimpleSound.Stop("bgm");
         SimpleSound.Play("bgm", true);
         tessary.LockButtons(true);
-        if (dataSet != null) dataSet.text = "Dataset: " + gamedata.DataContainer<Data.Root>.GetPostfix();
         if (gamedata.DataContainer<Data.Root>.Data != null)
         {
             tessary.NewGame(6, 8);
@@ -147,8 +82,8 @@ public sealed class PlaySceneHandler : ScreenHandler, IPlayView, IGameOverScreen
         Log.Error("PlayScene - the game data could not be loaded, so no game can start; see the errors above");
         if (dataError != null) dataError.SetActive(true);
         // no game runs, so no button may spend the stocks or build a board
-        testButton.interactable = false;
-        testSetButton.interactable = false;
+        view.top.testButton.interactable = false;
+        view.top.testSetButton.interactable = false;
     }
 
     /// <summary>Shown instead of a game when the game data could not be loaded.</summary>
@@ -169,17 +104,26 @@ public sealed class PlaySceneHandler : ScreenHandler, IPlayView, IGameOverScreen
 
     void SetCovered(bool covered)
     {
+        _covered = covered;
         if (tessary.services is ScreenPlayServices s) s.playScreenCovered = covered;
     }
 
+    bool _covered;
+
     /// <summary>
-    /// The back key with no popup open: while the game counts as paused (its opening, a row being
-    /// made, the end of the game) it asks for the top popup to close, which only logs; otherwise
-    /// it is the back button.
+    /// The screens hold the game: a popup covers the screen (<see cref="OnCovered"/>), one is on its
+    /// way in or out, or the stack has only just come to rest (what <see cref="ScreenPlayServices.IsScreenHeld"/> knows).
+    /// </summary>
+    bool isScreenHeld => _covered || Services.IsScreenHeld;
+
+    /// <summary>
+    /// The back key with no popup open: while the screens or the game hold it (a popup on its way,
+    /// the opening, a row being made, a cover, the end of the game) it asks for the top popup to
+    /// close, which only logs; otherwise it is the back button.
     /// </summary>
     public override void OnBack()
     {
-        if (SimplePopupManager.popupStack.Count > 0 || Timer.paused) SimplePopupManager.PopPopup();
+        if (isScreenHeld || Timer.heldByRules) SimplePopupManager.PopPopup();
         else OnClickBack();
     }
 
@@ -203,7 +147,7 @@ public sealed class PlaySceneHandler : ScreenHandler, IPlayView, IGameOverScreen
 
     void GoToTitleOrLeave()
     {
-        if (GoToTitle()) return;
+        if (Services.GoToTitle()) return;
         // the play screen is the only screen: leaving it leaves the game, saving first
         Log.Info("PlaySceneHandler - no title screen to go to: quitting");
         world.Quit();
@@ -294,346 +238,9 @@ public sealed class PlaySceneHandler : ScreenHandler, IPlayView, IGameOverScreen
     public void OnApplicationPause(bool paused)
     {
         if (!paused || SimpleSceneManager.current != sceneObject) return;
-        if (SimplePopupManager.popupStack.Count > 0 || Tessary.isGameOver || Timer.paused || !SimplePopupManager.isStable) return;
+        if (isScreenHeld || Timer.heldByRules) return;
         Log.Info("PlaySceneHandler - the game went to the background: paused");
         SimplePopupManager.PushPopup("PausePopup", null, null, AfterPause);
     }
 
-    // ---- the end of a game -------------------------------------------------------------------
-
-    public void OpenContinuePopup(int maxNumber, Action<object?> onClose) => OpenWhenFree("ContinuePopup", maxNumber, onClose);
-
-    public void OpenResultPopup(FinishedGame game, Action<object?> onClose) => OpenWhenFree("ResultPopup", game, onClose);
-
-    // the game waits on these popups: a stack busy with another change opens them once it rests
-    void OpenWhenFree(string name, object param, Action<object?> onClose)
-    {
-        if (SimplePopupManager.isStable)
-        {
-            SimplePopupManager.PushPopup(name, param, null, onClose);
-            return;
-        }
-        RunRoutine(CoOpenWhenFree(name, param, onClose));
-    }
-
-    static System.Collections.IEnumerator CoOpenWhenFree(string name, object param, Action<object?> onClose)
-    {
-        while (!SimplePopupManager.isStable) yield return null;
-        SimplePopupManager.PushPopup(name, param, null, onClose);
-    }
-
-    public bool GoToTitle() => Services.ChangeScene("TitleScene");
-
-    public void ShowNewBest(bool visible) => newBestCanvas?.SetActive(visible);
-
-    public void ShowCelebration(bool on)
-    {
-        EffClearPaper?.sceneObject.SetActive(on);
-        if (on)
-        {
-            EffClearPaper?.Play();
-            fireWork?.Play();
-        }
-        else
-        {
-            fireWork?.Stop();
-        }
-    }
-
-    // ---- what the controller shows -----------------------------------------------------------
-
-    public void ShowScore(int score) => NumberTextExt.IncreaseNumberWithAnimation(currentScoreLabel, score, 0.5f, Ease.Linear);
-
-    public void ShowBestScore(int best)
-    {
-        highscoreLabel.text = best.ToString(CultureInfo.InvariantCulture);
-        highscoreLabel.sceneObject.parent?.SetActive(best > 0);
-    }
-
-    static readonly Func<int, string> PlayTimeText = static s => $"Time: {s / 60:D2}:{s % 60:D2}";
-    // the labels' strings are made only when they are read (drawn); a range travels as two 16-bit halves
-    static int Pack(int lo, int hi) => (lo << 16) | (hi & 0xFFFF);
-    static readonly Func<int, string> LevelText = static n => $"Level: {n}";
-    static readonly Func<int, string> LinkText = static k => $"Link: {k >> 16}{ui.Texts.LinkCountUnit} ~ {(short)k}{ui.Texts.LinkCountUnit}";
-    static readonly Func<int, string> FillText = static k => $"Number: {k >> 16} ~ {(short)k}";
-    static readonly Func<int, string> WaveText = static n => "Wave: " + n.ToString(CultureInfo.InvariantCulture);
-
-    public void ShowPlayTime(int seconds)
-    {
-        if (info.playTime is { } label && label.sceneObject.activeInHierarchy) label.SetNumber(seconds, PlayTimeText);
-    }
-
-    public void ShowDifficulty(string text)
-    {
-        if (info.difficulty != null) info.difficulty.text = text;
-    }
-
-    public void ShowLevel(int face) => info.level?.SetNumber(face, LevelText);
-    public void ShowLinkRange(int min, int max) => info.linkNum?.SetNumber(Pack(min, max), LinkText);
-    public void ShowNumberRange(int min, int max) => info.fillrate?.SetNumber(Pack(min, max), FillText);
-    public void ShowWave(int count) => info.waveCount?.SetNumber(count, WaveText);
-    public void ShowGainCoin(int coins) => gainCoinText?.SetNumber(coins);
-    public void ShowTwentyCount(int count) => twentyNumber?.SetNumber(count);
-
-    public void ShowItemStock(int item, int count)
-    {
-        if ((uint)item < (uint)itemTexts.Length) itemTexts[item].SetNumber(count);
-    }
-
-    public void ShowArmedItem(int item)
-    {
-        for (int i = 0; i < itemButtons.Length; i++)
-            if (itemButtons[i].targetGraphic is Image face) face.outlineWidth = i == item ? 5 : 0;
-    }
-
-    public void LockButtons(bool locked)
-    {
-        dropButton.interactable = !locked;
-        rotateButton.interactable = !locked;
-        foreach (var b in itemButtons) b.interactable = !locked;
-    }
-
-    public void FillStarGauge(float fill, float duration, Action<object> done, object state)
-    {
-        if (starGauge == null)
-        {
-            done(state);
-            return;
-        }
-        starGauge.FillToPooled(fill, duration).OnComplete(done, state);
-    }
-
-    public Vector3? StarGaugePosition() => starGauge?.sceneObject.position;
-
-    public void ShowBoosters(int count, bool explained)
-    {
-        badgeText?.SetNumber(count);
-        bool ready = count > 0;
-        if (ready)
-        {
-            if (!explained && badgeText != null) badgeText.text = "?";
-            if (boosterReadyEffect != null && boosterReadyEffect.sceneObject.activeSelf) boosterReadyEffect.Play();
-        }
-        else if (boosterReadyEffect != null && boosterReadyEffect.sceneObject.activeSelf)
-        {
-            boosterReadyEffect.Stop();
-        }
-        starIcon?.SetActive(ready);
-        badgeText?.sceneObject.parent?.SetActive(ready);
-    }
-
-    public void ShowBoosterCount(int count)
-    {
-        if (badgeText != null) badgeText.text = count.ToString(CultureInfo.InvariantCulture);
-    }
-
-    public void PlayStarGained()
-    {
-        if (gainStarEffect != null && gainStarEffect.sceneObject.activeSelf) gainStarEffect.Play();
-    }
-
-    public void PlayBoosterGained()
-    {
-        if (boosterActiveEffect != null && boosterActiveEffect.sceneObject.activeSelf) boosterActiveEffect.Play();
-    }
-
-    public void PlayBoosterFired()
-    {
-        gainStarEffect?.Play();
-        boosterActiveEffect?.Play();
-        if (boosterReadyEffect != null && boosterReadyEffect.isPlaying) boosterReadyEffect.Stop();
-    }
-
-    public void SetEffectsActive(bool active)
-    {
-        gainStarEffect?.sceneObject.SetActive(active);
-        boosterActiveEffect?.sceneObject.SetActive(active);
-        boosterReadyEffect?.sceneObject.SetActive(active);
-    }
-
-    public void ShowCombo(int combo) => ctt?.Combo(combo);
-
-    public bool isComboShowing => ctt != null && ctt.sceneObject.activeInHierarchy;
-
-    public void ShowHighlight(bool active, string message)
-    {
-        if (hlc == null) return;
-        if (active) hlc.Show(message); else hlc.Hide(message);
-    }
-
-    public void ShowWarning(bool active) => warningEffect?.SetActive(active);
-    public void ShowStartBanner() => LetsGo?.Create();
-
-    // ---- the row timer's bar and the tutorial's covers ---------------------------------------
-
-    /// <summary>What the player sees of the row timer (the bar and its track): hidden until the tutorial is cleared.</summary>
-    public SceneObject? timerBar;
-    float _progressWidth;
-
-    public void ShowTimerProgress(float left)
-    {
-        var progress = progressBar;
-        if (progress == null) return;
-        if (_progressWidth < float.Epsilon && progress.sceneObject.parent?.GetComponent<RectTransform>() is { } track)
-            _progressWidth = track.sizeDelta.X;
-        progress.sizeDelta = new Vector2(_progressWidth * Math.Clamp(left, 0f, 1f), progress.sizeDelta.Y);
-    }
-
-    public void ShowTimerBar(bool visible)
-    {
-        var bar = timerBar;
-        if (bar == null) return;
-        world.tweens.Kill(bar);
-        bar.localScale = visible ? Vector3.One : Vector3.Zero;
-        if (bar.GetComponent<CanvasGroup>() is { } g)
-        {
-            world.tweens.Kill(g);
-            g.alpha = 1;
-        }
-    }
-
-    public void IntroduceTimer(Action done)
-    {
-        if (timerBar == null)
-        {
-            done();
-            return;
-        }
-        StartRoutine(CoIntroduceTimer(timerBar, done));
-    }
-
-    /// <summary>The row timer appears over the board, swells a little, then settles into its place.</summary>
-    System.Collections.IEnumerator CoIntroduceTimer(SceneObject bar, Action done)
-    {
-        timer.sceneObject.localScale = Vector3.One;
-        var canvas = bar.GetComponent<Canvas>();
-        var group = bar.GetComponent<CanvasGroup>();
-        if (canvas != null)
-        {
-            canvas.overrideSorting = true;
-            canvas.sortingOrder = 10;
-        }
-        var home = bar.localPosition;
-        bar.localPosition = new Vector3(0, 250, 0);
-        bar.localScale = Vector3.One;
-        if (group != null)
-        {
-            group.alpha = 0;
-            group.FadeTo(1f, 0.2f);
-        }
-        bar.ScaleTo(Vector3.One * 1.1f, 0.2f);
-        yield return new WaitForSeconds(0.7f);
-        bar.LocalMoveTo(home, 1f);
-        bar.ScaleTo(Vector3.One, 1f);
-        yield return new WaitForSeconds(1f);
-        world.tweens.Kill(bar);
-        bar.localPosition = home;
-        bar.localScale = Vector3.One;
-        if (group != null) group.alpha = 1;
-        if (canvas != null)
-        {
-            canvas.overrideSorting = false;
-            canvas.sortingOrder = 0;
-        }
-        done();
-    }
-
-    public void ShowTutorialCover(TutorialCover cover, Action done)
-    {
-        PulsingCover? c = cover == TutorialCover.TutorialOver ? tutorialOverCanvas : canYouMergeTo;
-        if (c == null) done();
-        else c.Show(done);
-    }
-
-    public void HideTutorialCovers()
-    {
-        canYouMergeTo?.Hide();
-        tutorialOverCanvas?.Hide();
-    }
-
-    /// <summary>Templates of the tutorial's hand (a child "Picture" image) and of a cell marker.</summary>
-    public Template? hintHandTemplate, hintMarkerTemplate;
-    /// <summary>The hand and the markers on the hint's start and end cells, made at the first hint.</summary>
-    public SceneObject? hintHand, hintStart, hintEnd;
-    /// <summary>The open and the pressing hand pictures.</summary>
-    public string handSprite = "hand", handSprite_down = "hand_down";
-    Routine? _hint;
-    readonly List<Vector3> _hintPath = new(4);
-
-    Vector3 TileCentre(int x, int y) => board[x, y].sceneObject.position;
-
-    SceneObject? MakeHintPiece(Template? template)
-    {
-        if (template == null) return null;
-        var o = world.Instantiate(template, TileCentre(0, 0), tessary.trashCan);
-        o.localScale = Vector3.One;
-        o.SetActive(false);
-        return o;
-    }
-
-    public void ShowHint(int fromX, int fromY, int toX, int toY, int overRow, bool markEnd)
-    {
-        HideHint();
-        hintHand ??= MakeHintPiece(hintHandTemplate);
-        hintStart ??= MakeHintPiece(hintMarkerTemplate);
-        hintEnd ??= MakeHintPiece(hintMarkerTemplate);
-        if (hintHand == null) return;
-        PlaceMarker(hintStart, fromX, fromY);
-        if (markEnd) PlaceMarker(hintEnd, toX, toY);
-        var path = _hintPath;
-        path.Clear();
-        path.Add(TileCentre(fromX, fromY));
-        if (overRow >= 0)
-        {
-            path.Add(TileCentre(fromX, overRow));
-            path.Add(TileCentre(toX, overRow));
-        }
-        path.Add(TileCentre(toX, toY));
-        _hint = StartRoutine(CoHint(hintHand, path.ToArray()));
-    }
-
-    void PlaceMarker(SceneObject? marker, int x, int y)
-    {
-        if (marker == null) return;
-        marker.position = TileCentre(x, y);
-        marker.SetActive(true);
-    }
-
-    System.Collections.IEnumerator CoHint(SceneObject hand, Vector3[] points)
-    {
-        hand.SetActive(true);
-        var picture = hand.GetComponentInChildren<Image>();
-        while (true)
-        {
-            hand.position = points[0];
-            if (picture != null) picture.picture = handSprite;
-            yield return new WaitForSeconds(0.3f);
-            if (picture != null) picture.picture = handSprite_down;
-            yield return new WaitForSeconds(0.3f);
-            bool done = false;
-            hand.PathTo(points, 0.5f * points.Length).SetEase(Ease.Linear).SetId(hand).OnComplete(() => done = true);
-            while (!done) yield return null;
-            world.tweens.KillById(hand);
-            if (picture != null) picture.picture = handSprite;
-            yield return new WaitForSeconds(0.3f);
-        }
-    }
-
-    public void HideHint()
-    {
-        StopRoutine(_hint);
-        _hint = null;
-        if (hintHand != null) world.tweens.KillById(hintHand);
-        hintHand?.SetActive(false);
-        hintStart?.SetActive(false);
-        hintEnd?.SetActive(false);
-    }
-
-    public void SetTwentyPanelVisible(bool visible)
-    {
-        if (twentyCanvasGroup != null) twentyCanvasGroup.alpha = visible ? 1 : 0;
-    }
-
-    public void FadeInTwentyPanel() => twentyCanvasGroup?.FadeTo(1f, 1f).SetDelay(0.8f);
-    public Vector3? TwentyPanelPosition() => twentyImage?.sceneObject.position;
 }

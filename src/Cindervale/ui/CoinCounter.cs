@@ -186,7 +186,7 @@ public sealed class CoinCounter : Component
             {
                 Show(shown + per);
                 SimpleSound.Play("coin_get");
-                if (flyingCoin.GetComponent<Canvas>() is { } cv) { cv.sortingLayer = 0; cv.sortingOrder = scenes.PlayScene.EffectOrder; }
+                if (flyingCoin.GetComponent<Canvas>() is { } cv) { cv.sortingLayer = 0; cv.sortingOrder = PlayLayout.EffectOrder; }
                 SimplePool.Abandon(flyingCoin);
                 PlayCoinGetEffect();
             }));

@@ -38,7 +38,7 @@ public sealed class SandboxAdScreenTests : IDisposable
             ? """[{"Name":"PausePopup","When":1,"Interval":60},{"Name":"PausePopup","When":2,"Interval":0}]"""
             : Configuration.LoadTextPackaged(n);
         manager = PlatformContext.Ensure(world).sceneObject.AddComponent<AdManager>();
-        PlayScene.Build(world, services);
+        MainScene.Build(world, services);
         host = new HeadlessHost(world);
         Assert.True(host.RunUntil(() => Tessary.isBoardSettingEnd && SimpleSceneManager.isStable, 10f));
         manager.Run(272);

@@ -117,7 +117,7 @@ public sealed class AutomationEndpointTests : IDisposable
         Assert.Equal("5 . 5 . 2 2", f.play.Rows()[^2]);
 
         // a point in layout units is the same tap
-        var at = SceneElements.Centre(f.play.parts.dropButton.sceneObject);
+        var at = SceneElements.Centre(f.play.parts.view.bottom.dropButton.sceneObject);
         f.Ok("POST", "/tap", $$"""{"x": {{at.X}}, "y": {{at.Y}}}""");
         f.play.Settle();
         Assert.Equal(before + 2, f.play.tessary.spawnCount);

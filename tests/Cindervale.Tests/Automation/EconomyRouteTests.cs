@@ -34,7 +34,7 @@ public sealed class EconomyRouteTests : IDisposable
         world.UnhandledException += errors.Add;
         GameRoot.StartEconomy(world, folder.Path, null, faults);
         sandbox = (SandboxStore)Cindervale.economy.Economy.purchasing!;
-        PlayScene.Build(world, new ScreenPlayServices());
+        MainScene.Build(world, new ScreenPlayServices());
         Cindervale.economy.Economy.services = new ScreenEconomyServices { network = Cindervale.economy.Economy.services.network };
         host = new HeadlessHost(world);
         endpoint = new AutomationEndpoint(world);

@@ -91,8 +91,8 @@ public class EndOfGameTests
         }
         Assert.True(Tessary.isGameOver);
         int rows = f.tessary.spawnCount;
-        Assert.False(f.parts.dropButton.interactable);
-        Assert.All(f.parts.itemButtons, b => Assert.False(b.interactable));
+        Assert.False(f.parts.view.bottom.dropButton.interactable);
+        Assert.All(f.parts.view.bottom.itemButtons, b => Assert.False(b.interactable));
         // a press that reaches it anyway (a key, a script) asks for nothing
         f.timer.OnClickDrop();
         f.host.RunSeconds(1f);
@@ -142,15 +142,15 @@ public class EndOfGameTests
         if (newBest)
         {
             f.host.RunSeconds(0.6f);
-            Assert.True(f.screens.newBestShown);
-            Assert.True(f.screens.celebrating);
+            Assert.True(f.parts.view.fx.newBestCanvas.activeSelf);
+            Assert.True(f.parts.view.fx.EffClearPaper.sceneObject.activeSelf);
             f.host.RunSeconds(0.6f);
             Assert.Equal((1, 1), (f.Plays("fireworks"), f.Plays("applause")));
         }
         RunUntilPopup(f, "ResultPopup");
 
         Assert.InRange(Time.time - over, after - 0.05f, after + 0.1f);
-        Assert.False(f.screens.newBestShown);
+        Assert.False(f.parts.view.fx.newBestCanvas.activeSelf);
         Assert.Equal(1, f.Plays("game_over_cartoon"));
         Assert.Equal(newBest, f.screens.lastResult!.isNewBest);
         Assert.Equal(newBest ? 1 : 0, f.Plays("fireworks"));
@@ -167,10 +167,10 @@ public class EndOfGameTests
         f.screens.Answer(true);
         f.Opened();
         Assert.False(Tessary.isGameOver);
-        Assert.False(f.screens.celebrating);
+        Assert.False(f.parts.view.fx.EffClearPaper.sceneObject.activeSelf);
         Assert.Equal((2, 0, 1, 2), (f.tessary.spawnCount, f.tessary.currentScore, f.tessary.playCount, f.tessary.life));
         Assert.DoesNotContain(f.tessary.blocks, b => b.y > 1);
-        Assert.True(f.parts.dropButton.interactable);
+        Assert.True(f.parts.view.bottom.dropButton.interactable);
         Assert.Empty(f.errors);
     }
 
@@ -214,7 +214,7 @@ public class EndOfGameTests
         Assert.Equal(score + 8 + 7 + 6 + 5 + 10 + 11 + 12 + 13 + 14 + 15 + 16 + 17, f.tessary.currentScore);
         Assert.False(Tessary.isGameOver || Tessary.isAnimating || Tessary.isGenerating);
         Assert.All(f.tessary.blocks, b => Assert.False(b.isLocked));
-        Assert.True(f.parts.dropButton.interactable);
+        Assert.True(f.parts.view.bottom.dropButton.interactable);
         Assert.True(f.tessary.enabled);
         Assert.Equal(f.LowRows(4), f.Rows()[4..]);
         Assert.Equal(0, f.store.GetInt("playCount"));

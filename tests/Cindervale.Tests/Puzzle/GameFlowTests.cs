@@ -25,7 +25,7 @@ public class GameFlowTests
         Assert.All(f.tessary.blocks, b => Assert.InRange(b.y, 0, rows - 1));
         Assert.Equal(6 * rows, f.tessary.blocks.Count);
         Assert.False(Tessary.isGameOver);
-        Assert.True(f.parts.dropButton.interactable);
+        Assert.True(f.parts.view.bottom.dropButton.interactable);
         Assert.Empty(f.errors);
     }
 
@@ -50,7 +50,7 @@ public class GameFlowTests
     {
         var f = new PlayFixture().Opened();
         f.host.RunSeconds(1f);
-        f.parts.dropButton.onClick.Invoke();
+        f.parts.view.bottom.dropButton.onClick.Invoke();
         float full = f.timer.timer;
         int frames = 0;
         f.host.Frame();
@@ -70,11 +70,11 @@ public class GameFlowTests
 
     public static TheoryData<string, Func<Cindervale.screens.PlaySceneHandler, Cindervale.Engine.Button>> Buttons => new()
     {
-        { "drop", p => p.dropButton },
-        { "star booster", p => p.rotateButton },
-        { "merge item", p => p.itemButtons[Tessary.ItemMerge] },
-        { "bomb", p => p.itemButtons[Tessary.ItemBomb] },
-        { "sort", p => p.itemButtons[Tessary.ItemSort] },
+        { "drop", p => p.view.bottom.dropButton },
+        { "star booster", p => p.view.bottom.rotateButton },
+        { "merge item", p => p.view.bottom.itemButtons[Tessary.ItemMerge] },
+        { "bomb", p => p.view.bottom.itemButtons[Tessary.ItemBomb] },
+        { "sort", p => p.view.bottom.itemButtons[Tessary.ItemSort] },
     };
 
     [Theory]
@@ -94,7 +94,7 @@ public class GameFlowTests
     public void The_row_timer_bar_shrinks_with_the_countdown_and_fills_again_with_the_next_row()
     {
         var f = new PlayFixture().Opened();
-        var bar = f.parts.progressBar!;
+        var bar = f.parts.view.frame.progressBar!;
         float full = bar.sceneObject.parent!.GetComponent<RectTransform>()!.sizeDelta.X;
         float interval = f.timer.interval;
         Assert.Equal(full, bar.sizeDelta.X, 1);
@@ -116,7 +116,7 @@ public class GameFlowTests
     {
         var f = new PlayFixture();
         f.host.Frame(5);
-        Assert.False(f.parts.dropButton.interactable);
+        Assert.False(f.parts.view.bottom.dropButton.interactable);
         float left = f.timer.timer;
         f.host.Frame(20);
         Assert.Equal(left, f.timer.timer);
@@ -240,8 +240,8 @@ public class GameFlowTests
         var f = new PlayFixture().Opened();
         int rows = f.tessary.spawnCount;
         int blocks = f.tessary.blocks.Count;
-        f.host.Tap(f.parts.dropButton.sceneObject);
-        f.host.Tap(f.parts.dropButton.sceneObject);
+        f.host.Tap(f.parts.view.bottom.dropButton.sceneObject);
+        f.host.Tap(f.parts.view.bottom.dropButton.sceneObject);
         Assert.Equal(rows + 2, f.tessary.spawnCount);
         f.Settle();
         // a row moves every block to a cell of its own: nothing lands on anything, so nothing merges
@@ -270,7 +270,7 @@ public class GameFlowTests
         Assert.True(Tessary.isGenerating);
         Assert.True(Tessary.isGameOver);
         Assert.All(f.tessary.blocks, b => Assert.True(b.isLocked));
-        Assert.False(f.parts.dropButton.interactable);
+        Assert.False(f.parts.view.bottom.dropButton.interactable);
         Assert.Empty(f.screens.opened);
         Assert.Empty(f.errors);
     }
@@ -313,15 +313,15 @@ public class GameFlowTests
         Assert.Equal(0, f.tessary.spawnCount);
         Assert.Equal(6, f.tessary.blocks.Count);
         Assert.Equal(System.Numerics.Vector3.Zero, f.timer.sceneObject.localScale);
-        Assert.Equal(System.Numerics.Vector3.Zero, f.parts.timerBar!.localScale);
-        Assert.False(f.parts.dropButton.interactable);
+        Assert.Equal(System.Numerics.Vector3.Zero, f.parts.view.frame.timerBar!.localScale);
+        Assert.False(f.parts.view.bottom.dropButton.interactable);
     }
 
     [Fact]
     public void The_developer_labels_follow_the_maximum_and_the_rows()
     {
         var f = new PlayFixture(developer: true).Opened();
-        var info = f.parts.info;
+        var info = f.parts.view.top.info;
         f.tessary.maxNumber = 7;
         Assert.Equal("Level: 8", info.level!.text);
         Assert.Equal($"Link: {f.tessary.min_link_num}개 ~ {f.tessary.max_link_num}개", info.linkNum!.text);

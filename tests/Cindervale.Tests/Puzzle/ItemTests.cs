@@ -5,7 +5,7 @@ namespace Cindervale.Tests.Puzzle;
 /// <summary>The merge, bomb and sort items, chosen through their buttons and applied by tapping blocks.</summary>
 public class ItemTests
 {
-    static void Choose(PlayFixture f, int item) => f.host.Tap(f.parts.itemButtons[item].sceneObject);
+    static void Choose(PlayFixture f, int item) => f.host.Tap(f.parts.view.bottom.itemButtons[item].sceneObject);
 
     [Theory]
     [InlineData(Tessary.ItemMerge)]
@@ -36,14 +36,14 @@ public class ItemTests
     public void The_stocks_show_on_their_buttons_and_are_taken_when_an_item_is_chosen()
     {
         var f = new PlayFixture().WithBoard(". . . . 5 5");
-        Assert.Equal("10", f.parts.itemTexts[Tessary.ItemBomb].text);
+        Assert.Equal("10", f.parts.view.bottom.itemTexts[Tessary.ItemBomb].text);
         Choose(f, Tessary.ItemBomb);
         Assert.Equal(9, f.tessary.nItemBomb);
-        Assert.Equal("9", f.parts.itemTexts[Tessary.ItemBomb].text);
+        Assert.Equal("9", f.parts.view.bottom.itemTexts[Tessary.ItemBomb].text);
         Assert.True(f.tessary.isUsedItem);
         // armed items wear a ring on their button
         f.host.Frame();
-        Assert.True(((Cindervale.Engine.Image)f.parts.itemButtons[Tessary.ItemBomb].targetGraphic!).outlineWidth > 0);
+        Assert.True(((Cindervale.Engine.Image)f.parts.view.bottom.itemButtons[Tessary.ItemBomb].targetGraphic!).outlineWidth > 0);
     }
 
     [Theory]
@@ -94,7 +94,7 @@ public class ItemTests
             "1 2 4 . 5 5");
         Choose(f, Tessary.ItemMerge);
         Assert.True(HighlightCanvas.isEnabled);
-        Assert.Equal("Tap The Block!", f.parts.hlc!.highlightText.text);
+        Assert.Equal("Tap The Block!", f.parts.view.fx.hlc!.highlightText.text);
         Assert.Equal(9, f.tessary.nItemMerge);
 
         f.TapCell(1, 0);
@@ -235,7 +235,7 @@ public class ItemTests
         Choose(f, Tessary.ItemMerge);
         Choose(f, Tessary.ItemBomb);
         Assert.False(HighlightCanvas.isEnabled);
-        Assert.Equal("Tap To Continue", f.parts.hlc!.highlightText.text);
+        Assert.Equal("Tap To Continue", f.parts.view.fx.hlc!.highlightText.text);
     }
 
     [Fact]

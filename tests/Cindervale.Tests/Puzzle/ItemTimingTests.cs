@@ -9,7 +9,7 @@ namespace Cindervale.Tests.Puzzle;
 /// </summary>
 public class ItemTimingTests
 {
-    static void Choose(PlayFixture f, int item) => f.host.Tap(f.parts.itemButtons[item].sceneObject);
+    static void Choose(PlayFixture f, int item) => f.host.Tap(f.parts.view.bottom.itemButtons[item].sceneObject);
 
     [Fact]
     public void A_row_that_comes_due_while_the_merge_item_glides_waits_until_the_blocks_have_landed()

@@ -71,10 +71,10 @@ public class MilestoneTests
         f.host.RunSeconds(1.2f);
         Assert.False(twenty.sceneObject.activeSelf);
         Assert.Equal(1, f.tessary.twentyCount);
-        Assert.Equal("1", f.parts.twentyNumber!.text);
+        Assert.Equal("1", f.parts.view.top.twentyNumber!.text);
         Assert.Equal(1, f.tessary.totalTwentyCount);
         f.host.RunSeconds(1f);
-        Assert.Equal(1f, f.parts.twentyCanvasGroup!.alpha, 3);
+        Assert.Equal(1f, f.parts.view.top.twentyCanvasGroup!.alpha, 3);
         Assert.Equal(19, f.tessary.maxNumber);
         Assert.Empty(f.errors);
     }

@@ -53,7 +53,7 @@ public sealed class MissingGameDataTests : IDisposable
         var world = new World(1, store);
         var errors = new List<Exception>();
         world.UnhandledException += errors.Add;
-        var parts = PlayScene.Build(world);
+        var parts = MainScene.Build(world);
         var host = new HeadlessHost(world);
         host.RunSeconds(3f);
 
@@ -65,11 +65,11 @@ public sealed class MissingGameDataTests : IDisposable
 
         // every button of the play screen, pressed with no game running
         int[] stocks = [parts.tessary.nItemMerge, parts.tessary.nItemBomb, parts.tessary.nItemSort];
-        foreach (var button in parts.itemButtons) host.Tap(button.sceneObject);
-        host.Tap(parts.dropButton.sceneObject);
-        host.Tap(parts.rotateButton.sceneObject);
-        host.Tap(parts.testSetButton.sceneObject);
-        host.Tap(parts.testButton.sceneObject);
+        foreach (var button in parts.view.bottom.itemButtons) host.Tap(button.sceneObject);
+        host.Tap(parts.view.bottom.dropButton.sceneObject);
+        host.Tap(parts.view.bottom.rotateButton.sceneObject);
+        host.Tap(parts.view.top.testSetButton.sceneObject);
+        host.Tap(parts.view.top.testButton.sceneObject);
         host.RunSeconds(1f);
 
         Assert.Empty(errors);

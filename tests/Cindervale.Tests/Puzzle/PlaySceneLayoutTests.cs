@@ -50,10 +50,10 @@ public class PlaySceneLayoutTests
     {
         var f = new PlayFixture().Opened();
         var psh = f.parts;
-        var message = WorldRect(psh.hlc!.highlightText.sceneObject);
-        var bar = WorldRect(psh.progressBar!.sceneObject.parent!);
-        var score = WorldRect(psh.currentScoreLabel.sceneObject);
-        var board = WorldRect(psh.boardImage!.sceneObject);
+        var message = WorldRect(psh.view.fx.hlc!.highlightText.sceneObject);
+        var bar = WorldRect(psh.view.frame.progressBar!.sceneObject.parent!);
+        var score = WorldRect(psh.view.top.currentScoreLabel.sceneObject);
+        var board = WorldRect(psh.view.frame.boardImage!.sceneObject);
         Assert.False(Overlap(message, bar), "over the row timer bar");
         Assert.False(Overlap(message, score), "over the score");
         Assert.False(Overlap(message, board), "over the board");

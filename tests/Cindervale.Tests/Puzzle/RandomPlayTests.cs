@@ -61,7 +61,7 @@ public class RandomPlayTests
                 }
                 else if (a < 16)
                 {
-                    var button = a < 14 ? f.parts.itemButtons[rnd.Next(3)] : a < 15 ? f.parts.rotateButton : f.parts.dropButton;
+                    var button = a < 14 ? f.parts.view.bottom.itemButtons[rnd.Next(3)] : a < 15 ? f.parts.view.bottom.rotateButton : f.parts.view.bottom.dropButton;
                     Note($"tap {button.sceneObject.name}");
                     f.world.input.PointerDownWorld(button.sceneObject.position);
                     f.RunChecked(2);

@@ -90,7 +90,7 @@ public class RewardTests
         f.At(2, 1).coin.SetActive(true); // the survivor of the 4s
         f.Settle();
         Assert.Equal(2, f.tessary.gainCoin);
-        Assert.Equal("2", f.parts.gainCoinText!.text);
+        Assert.Equal("2", f.parts.view.top.gainCoinText!.text);
         Assert.Equal(2, f.Plays("coin_get"));
         Assert.False(f.At(2, 1).coin.activeSelf);
     }
@@ -126,9 +126,9 @@ public class RewardTests
         Assert.Equal(1, f.tessary.totalGainedBoosterCount);
         Assert.Equal(1, f.Plays("combo_hit_bonus"));
         f.host.RunSeconds(0.6f);
-        Assert.Equal(0f, f.parts.starGauge!.fillAmount, 3);
-        Assert.True(f.parts.starIcon!.activeSelf);
-        Assert.True(f.parts.badgeText!.sceneObject.parent!.activeSelf);
+        Assert.Equal(0f, f.parts.view.bottom.starGauge!.fillAmount, 3);
+        Assert.True(f.parts.view.bottom.starIcon!.activeSelf);
+        Assert.True(f.parts.view.bottom.badgeText!.sceneObject.parent!.activeSelf);
     }
 
     [Fact]
@@ -148,17 +148,17 @@ public class RewardTests
     public void The_booster_button_explains_itself_once_then_arms_and_ignores_presses_while_armed()
     {
         var f = new PlayFixture().WithBoard(". . . . 5 5");
-        var button = f.parts.rotateButton.sceneObject;
+        var button = f.parts.view.bottom.rotateButton.sceneObject;
         f.host.Tap(button);
         Assert.Empty(f.services.openedPopups); // no booster yet: nothing
         Assert.False(f.tessary.isUsedStarGauge);
 
         f.tessary.gainedStarCount = 2;
-        Assert.Equal("?", f.parts.badgeText!.text);
+        Assert.Equal("?", f.parts.view.bottom.badgeText!.text);
         f.host.Tap(button);
         Assert.Equal(new[] { "TutorialPopup" }, f.services.openedPopups);
         Assert.True(f.tessary.isStarTutorialCleared);
-        Assert.Equal("2", f.parts.badgeText.text);
+        Assert.Equal("2", f.parts.view.bottom.badgeText.text);
         Assert.False(f.tessary.isUsedStarGauge);
         Assert.Equal(2, f.tessary.gainedStarCount);
 
@@ -166,7 +166,7 @@ public class RewardTests
         Assert.True(f.tessary.isUsedStarGauge);
         Assert.Equal(1, f.tessary.gainedStarCount);
         Assert.True(HighlightCanvas.isEnabled);
-        Assert.Equal("Tap The Block!", f.parts.hlc!.highlightText.text);
+        Assert.Equal("Tap The Block!", f.parts.view.fx.hlc!.highlightText.text);
         Assert.Equal(1, f.Plays("rotate"));
 
         f.host.Tap(button);
@@ -242,7 +242,7 @@ public class RewardTests
     {
         var f = new PlayFixture().WithBoard(". . . . 5 5");
         f.host.RunSeconds(0.6f);
-        var label = f.parts.currentScoreLabel;
+        var label = f.parts.view.top.currentScoreLabel;
         Assert.Equal("0", label.text);
         f.tessary.currentScore = 100;
         f.host.RunSeconds(0.25f);
@@ -301,7 +301,7 @@ public class RewardTests
         f.host.RunSeconds(1.5f);
         Assert.Equal(1, f.tessary.gaugeCount);
         Assert.Equal(1, f.tessary.totalGainedStarCount);
-        Assert.Equal(1f / 6f, f.parts.starGauge!.fillAmount, 3);
+        Assert.Equal(1f / 6f, f.parts.view.bottom.starGauge!.fillAmount, 3);
         // both stars score their capped face; the merge itself, a first link of the chain, scores nothing
         Assert.Equal(40, f.tessary.currentScore);
     }
@@ -316,10 +316,10 @@ public class RewardTests
         var f = new PlayFixture().WithBoard(". . . . 5 5");
         f.tessary.isStarTutorialCleared = explained;
         f.tessary.gainedStarCount = ready;
-        var text = f.parts.badgeText!;
+        var text = f.parts.view.bottom.badgeText!;
         Assert.Equal(badge != null, text.sceneObject.activeInHierarchy);
         if (badge != null) Assert.Equal(badge, text.text);
-        Assert.Equal(ready > 0, f.parts.starIcon!.activeSelf);
+        Assert.Equal(ready > 0, f.parts.view.bottom.starIcon!.activeSelf);
     }
 
     [Fact]

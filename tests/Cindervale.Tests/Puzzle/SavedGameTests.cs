@@ -138,7 +138,7 @@ public class SavedGameTests
         Assert.Equal(3, Tessary.linkers.Count);
         Assert.Equal(Tessary.StarBlockIndex, g.At(4, 1).number);
         Assert.Equal((321, 4, 9, 1), (g.tessary.currentScore, g.tessary.gainCoin, g.tessary.spawnCount, g.tessary.life));
-        Assert.Equal(1, g.services.tapToContinue);
+        Assert.True(TapToContinue.isEnabled && g.tessary.isBoardCovered, "no tap-to-continue cover over the resumed game");
         Assert.Empty(g.errors);
     }
 
@@ -149,7 +149,7 @@ public class SavedGameTests
         var f = new PlayFixture(store: file.Open()).WithBoard(
             ". . 3 . . .",
             ". . 19 . 5 5");
-        f.host.Tap(f.parts.itemButtons[Tessary.ItemMerge].sceneObject);
+        f.host.Tap(f.parts.view.bottom.itemButtons[Tessary.ItemMerge].sceneObject);
         f.TapCell(2, 0);
         Assert.True(f.host.RunUntil(() => !Tessary.isAnimating, 3f), "the merge item never finished");
         f.Settle();
@@ -270,7 +270,7 @@ public class SavedGameTests
             Assert.Equal(0, g.tessary.currentScore);
             Assert.Equal((900, 4, 77, 3, 250), (g.tessary.bestScore, g.tessary.playCount, g.tessary.totalMergeCount, g.tessary.nItemBomb, g.services.coins));
             Assert.Empty(g.services.coinChanges);
-            Assert.Equal(0, g.services.tapToContinue);
+            Assert.False(TapToContinue.isEnabled || g.tessary.isBoardCovered, "a fresh game waits under the tap-to-continue cover");
             Assert.Empty(g.errors);
         }
         finally

@@ -30,14 +30,14 @@ public class SelfRunningGameTests
     {
         var f = new PlayFixture(set + 1, developer: true).Opened();
         f.services.frozen = true;
-        for (int i = 0; i < set; i++) f.host.Tap(f.parts.testSetButton.sceneObject);
+        for (int i = 0; i < set; i++) f.host.Tap(f.parts.view.top.testSetButton.sceneObject);
         Assert.Equal(set, f.tessary.testSetIndex);
         // a game in progress keeps its board
         var before = BoardText.Format(f.board);
-        f.host.Tap(f.parts.testButton.sceneObject);
+        f.host.Tap(f.parts.view.top.testButton.sceneObject);
         Assert.Equal(before, BoardText.Format(f.board));
         Tessary.isGameOver = true;
-        f.host.Tap(f.parts.testButton.sceneObject);
+        f.host.Tap(f.parts.view.top.testButton.sceneObject);
         Assert.NotEqual(before, BoardText.Format(f.board));
         Assert.True(f.tessary.blocks.Count > 0);
         f.RunChecked(60 * 20, () => f.tessary.isStable && !Tessary.isGenerating && f.tessary.blocks.TrueForAll(b => b.state == Tessary.State.STABLE) && f.world.time.time > 3);

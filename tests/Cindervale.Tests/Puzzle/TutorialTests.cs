@@ -77,12 +77,12 @@ public sealed class TutorialTests
         Assert.All(t.blocks, b => Assert.False(b.coin.activeSelf));
         Assert.True(HighlightCanvas.isEnabled);
         Assert.Equal(Tessary.MergeMessage, f.services.messages.First(m => m != null));
-        Assert.Equal(Vector3.Zero, f.parts.timerBar!.localScale);
+        Assert.Equal(Vector3.Zero, f.parts.view.frame.timerBar!.localScale);
         Assert.True(Timer.paused);
         // the hand starts on the 2 at (0,0); its way goes over the 5 (row 1) rather than through it
         Assert.Equal((0, 0), (t.st.a, t.st.b));
         Assert.Equal((2, 0), (t.ed.a, t.ed.b));
-        Assert.True(f.host.RunUntil(() => f.parts.hintHand!.position.Y > f.CellCentre(0, 0).Y + 0.5f * f.board.tileWorldHeight, 3f), "the hand never went up a row");
+        Assert.True(f.host.RunUntil(() => f.parts.view.hintHand!.position.Y > f.CellCentre(0, 0).Y + 0.5f * f.board.tileWorldHeight, 3f), "the hand never went up a row");
         // time goes by and nothing rises: the tutorial has no rows
         f.host.Frame(60 * 20);
         Assert.Equal(0, t.spawnCount);
@@ -147,8 +147,8 @@ public sealed class TutorialTests
     {
         var f = Tutorial();
         var t = f.tessary;
-        Assert.True(f.parts.hintStart!.activeSelf);
-        Assert.False(f.parts.hintEnd!.activeSelf);
+        Assert.True(f.parts.view.hintStart!.activeSelf);
+        Assert.False(f.parts.view.hintEnd!.activeSelf);
         int shown = f.services.messages.Count;
 
         // the partner 2 dragged onto the hinted one: nothing moves, and the player is shown again what to do
@@ -157,13 +157,13 @@ public sealed class TutorialTests
         Assert.Equal((0, 1), (t.tutorialProcess, t.tutorialHintsAgain));
         Assert.Contains(f.audio.played, p => p.clip == "sound_button_wrong");
         Assert.Equal(Tessary.MergeMessage, f.services.messages.Skip(shown).Last(m => m != null));
-        Assert.True(t.isHintShowing && f.parts.hintStart!.activeSelf && !f.parts.hintEnd!.activeSelf);
+        Assert.True(t.isHintShowing && f.parts.view.hintStart!.activeSelf && !f.parts.view.hintEnd!.activeSelf);
         Assert.Equal((0, 0), (t.st.a, t.st.b));
 
         // the hinted move still completes the step, and the next step marks only its mover too
         Drag(f, Guided[0]);
         WaitForHint(f, 1);
-        Assert.True(f.parts.hintStart!.activeSelf && !f.parts.hintEnd!.activeSelf);
+        Assert.True(f.parts.view.hintStart!.activeSelf && !f.parts.view.hintEnd!.activeSelf);
         Assert.Equal(0, t.tutorialWrongMoves);
     }
 
@@ -173,7 +173,7 @@ public sealed class TutorialTests
         PlayGuidedSteps(f);
         Assert.True(f.host.RunUntil(() => CanYouMergeTo.isEnabled, 5f), "no merge-invitation card");
         f.host.Frame(10);
-        f.parts.canYouMergeTo!.OnClick();
+        f.parts.view.canYouMergeTo!.OnClick();
         Assert.True(f.host.RunUntil(() => !HighlightCanvas.isEnabled && f.tessary.blocks.TrueForAll(b => !b.isLocked), 3f), "the free phase did not begin");
         return f;
     }
@@ -187,7 +187,7 @@ public sealed class TutorialTests
         var f = FreePhase();
         int rows = f.tessary.spawnCount;
         f.host.RunSeconds(0.6f);
-        f.host.Tap((button == "DROP" ? f.parts.dropButton : f.parts.rotateButton).sceneObject);
+        f.host.Tap((button == "DROP" ? f.parts.view.bottom.dropButton : f.parts.view.bottom.rotateButton).sceneObject);
         Assert.Equal(message, f.services.messages[^1]);
         Assert.Equal(rows, f.tessary.spawnCount);
         Assert.False(f.tessary.isUsedStarGauge);
@@ -249,10 +249,10 @@ public sealed class TutorialTests
         int merges = t.mergeCount;
 
         f.host.Frame(30);
-        f.parts.tutorialOverCanvas!.OnClick();
+        f.parts.view.tutorialOverCanvas!.OnClick();
         Assert.True(f.host.RunUntil(() => f.services.tutorialCleared, 5f), "the flag was not stored");
         Assert.Equal(1, f.services.tutorialFlagStored);
-        Assert.Equal(Vector3.One, f.parts.timerBar!.localScale);
+        Assert.Equal(Vector3.One, f.parts.view.frame.timerBar!.localScale);
         // the end raises one row at once; then the row timer raises the next ones
         Assert.True(f.host.RunUntil(() => t.spawnCount == 2 && !Tessary.isGenerating, 5f), "no row after the tutorial");
         Assert.All(t.blocks, b => Assert.False(b.isLocked));

@@ -149,7 +149,7 @@ public sealed class DevelopPopupTests : IDisposable
         if (row.level == f.tessary.maxNumber)
         {
             Assert.Equal((min, max), (f.tessary.min_link_num, f.tessary.max_link_num));
-            Assert.Equal($"Link: {min}개 ~ {max}개", f.play.info.linkNum!.text);
+            Assert.Equal($"Link: {min}개 ~ {max}개", f.play.view.top.info.linkNum!.text);
         }
     }
 

@@ -29,7 +29,7 @@ public sealed class ScreenFixture
         world.MakeCurrent();
         if (gate != null) InterstitialGate.Current = gate;
         configure?.Invoke(services);
-        play = PlayScene.Build(world, services);
+        play = MainScene.Build(world, services);
         host = new HeadlessHost(world);
     }
 

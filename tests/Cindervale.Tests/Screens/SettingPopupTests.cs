@@ -105,7 +105,7 @@ public sealed class SettingPopupTests
         f.host.RunSeconds(1f);
         foreach (var name in SimpleSound.EffectNames) SimpleSound.Play(name);
         // the game's own sounds too: a button press and a row dropped
-        f.host.Tap(f.play.dropButton.sceneObject);
+        f.host.Tap(f.play.view.bottom.dropButton.sceneObject);
         f.host.RunSeconds(1f);
         Assert.Empty(f.audio.played);
 
@@ -309,7 +309,7 @@ public sealed class SettingPopupTests
     public void A_text_size_pressed_is_stored_shown_chosen_and_reaches_every_label_at_once_and_the_next_start()
     {
         var f = new ScreenFixture().Opened();
-        var score = f.play.currentScoreLabel!;
+        var score = f.play.view.top.currentScoreLabel!;
         Setting.Open();
         f.Settle();
         var h = Handler();

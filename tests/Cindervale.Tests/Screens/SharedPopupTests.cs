@@ -77,23 +77,23 @@ public sealed class SharedPopupTests
         var f = new ScreenFixture().Opened();
         Assert.False(f.tessary.isStarTutorialCleared);
         f.tessary.gainedStarCount = 1;
-        Assert.Equal("?", f.play.badgeText!.text);
-        f.host.Tap(f.play.rotateButton.sceneObject);
+        Assert.Equal("?", f.play.view.bottom.badgeText!.text);
+        f.host.Tap(f.play.view.bottom.rotateButton.sceneObject);
         f.Settle();
         Assert.Equal(new[] { "TutorialPopup" }, f.Stack());
         // the opening callback marks the explanation given and the badge shows the count
         Assert.True(f.tessary.isStarTutorialCleared);
-        Assert.Equal("1", f.play.badgeText.text);
+        Assert.Equal("1", f.play.view.bottom.badgeText.text);
         Assert.False(f.tessary.isUsedStarGauge);
 
         // the booster under the popup takes no press while it is up
-        f.host.Tap(f.play.rotateButton.sceneObject);
+        f.host.Tap(f.play.view.bottom.rotateButton.sceneObject);
         Assert.False(f.tessary.isUsedStarGauge);
 
         f.host.Key(KeyCode.Escape);
         f.Settle();
         f.host.RunSeconds(0.3f);
-        f.host.Tap(f.play.rotateButton.sceneObject);
+        f.host.Tap(f.play.view.bottom.rotateButton.sceneObject);
         Assert.True(f.tessary.isUsedStarGauge);
         Assert.Equal(0, f.tessary.gainedStarCount);
     }
@@ -154,7 +154,7 @@ public sealed class SharedPopupTests
     public void A_button_tapped_again_and_again_only_ever_rests_pressed_down_or_up()
     {
         var f = new ScreenFixture().Opened();
-        var drop = f.play.dropButton.sceneObject;
+        var drop = f.play.view.bottom.dropButton.sceneObject;
         var tweener = drop.GetComponent<ButtonTweener>()!;
         Assert.Equal(Vector3.One, tweener.onUpScale);
         for (int i = 0; i < 6; i++)
@@ -179,9 +179,9 @@ public sealed class SharedPopupTests
     public void The_armed_item_wears_its_ring_from_the_press_until_it_is_spent()
     {
         var f = new ScreenFixture().Opened();
-        float Ring(int i) => ((Image)f.play.itemButtons[i].targetGraphic!).outlineWidth;
+        float Ring(int i) => ((Image)f.play.view.bottom.itemButtons[i].targetGraphic!).outlineWidth;
         f.host.RunSeconds(1.5f);
-        f.host.Tap(f.play.itemButtons[Tessary.ItemBomb].sceneObject);
+        f.host.Tap(f.play.view.bottom.itemButtons[Tessary.ItemBomb].sceneObject);
         Assert.True(Ring(Tessary.ItemBomb) > 0);
         Assert.Equal(0f, Ring(Tessary.ItemMerge));
         f.tessary.HandleItem(f.tessary.blocks[0]);
@@ -192,7 +192,7 @@ public sealed class SharedPopupTests
     {
         var f = new ScreenFixture().Opened();
         f.host.RunSeconds(2f);
-        var banner = f.play.LetsGo!;
+        var banner = f.play.view.fx.LetsGo!;
         var o = banner.sceneObject;
         Assert.False(o.activeSelf);
         int Starts() => f.audio.played.Count(p => p.clip == "start");

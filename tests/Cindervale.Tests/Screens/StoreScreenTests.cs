@@ -25,7 +25,7 @@ public sealed class StoreScreenTests : IDisposable
         world.UnhandledException += errors.Add;
         GameRoot.StartEconomy(world, folder.Path, null, null);
         sandbox = (SandboxStore)Cindervale.economy.Economy.purchasing!;
-        PlayScene.Build(world, new ScreenPlayServices());
+        MainScene.Build(world, new ScreenPlayServices());
         Cindervale.economy.Economy.services = new ScreenEconomyServices { network = Cindervale.economy.Economy.services.network };
         host = new HeadlessHost(world);
         Assert.True(RunUntil(() => Quorvane.Store.IAPHelper.Instance.isInitialized && SimpleSceneManager.isStable));
