@@ -41,6 +41,36 @@ public static class AdNetwork
         string.Equals(networkInConfig, ads.networkName, StringComparison.OrdinalIgnoreCase) ? (reported.Length > 0 ? reported : "unknown") : networkInConfig;
 }
 
+/// <summary>
+/// A failed load tried again after <see cref="Seconds"/> of real time on the main loop; a new load
+/// or a stop cancels the one waiting.
+/// </summary>
+public sealed class AdRetry
+{
+    public const float Seconds = 30f;
+
+    AdTasks? tasks;
+    int waiting;
+
+    /// <summary>Replaces a retry still waiting with <paramref name="load"/> after <see cref="Seconds"/>; without a main loop nothing is tried again.</summary>
+    public void Schedule(AdTasks? on, Action load)
+    {
+        Cancel();
+        tasks = on;
+        if (on != null) waiting = on.PostDelayed(Seconds, () =>
+        {
+            waiting = 0;
+            load();
+        });
+    }
+
+    public void Cancel()
+    {
+        tasks?.Cancel(waiting);
+        waiting = 0;
+    }
+}
+
 /// <summary>What an adapter does on the events every package ad object raises; called on the main loop.</summary>
 public interface IAdEventsListener
 {
@@ -99,7 +129,7 @@ public sealed class AdEventsHold
 public sealed class AdNetworkVideoImpl : Video, IAdEventsListener
 {
     /// <summary>Seconds before a failed load is tried again.</summary>
-    public const float RetrySeconds = 30f;
+    public const float RetrySeconds = AdRetry.Seconds;
 
     readonly IMobileAds ads;
     IRewardedVideoAd? adObject;
@@ -148,7 +178,7 @@ public sealed class AdNetworkVideoImpl : Video, IAdEventsListener
             return;
         }
         // this load replaces a retry still waiting, which would otherwise drop what it loads
-        CancelRetry();
+        retry.Cancel();
         if (callback != null) admanagerCallback.OnAdLoad = callback;
         Debugger.Log(Tag + "Load " + videoKey);
         adObject.LoadAd(AdRequests.Build(), videoKey);
@@ -174,23 +204,15 @@ public sealed class AdNetworkVideoImpl : Video, IAdEventsListener
     {
         Debugger.Log(Tag + "failed to load: " + reason + "; trying again in " + RetrySeconds + " s");
         admanagerCallback.OnAdLoad?.Invoke(false);
-        CancelRetry();
-        if (tasks != null) retry = tasks.PostDelayed(RetrySeconds, () =>
+        retry.Schedule(tasks, () =>
         {
-            retry = 0;
             if (adObject == null) return;
             status = AdStatus.Init;
             Load(null);
         });
     }
 
-    int retry;
-
-    void CancelRetry()
-    {
-        tasks?.Cancel(retry);
-        retry = 0;
-    }
+    readonly AdRetry retry = new();
 
     public override void Show(string zone, Action<bool>? onClosed)
     {
@@ -264,7 +286,7 @@ public sealed class AdNetworkVideoImpl : Video, IAdEventsListener
         adObject.OnAdCompleted -= HandleCompleted;
         adObject = null;
         status = AdStatus.None;
-        CancelRetry();
+        retry.Cancel();
     }
 
     public override bool IsLoadedImpl() => status == AdStatus.Loaded;
@@ -275,7 +297,7 @@ public sealed class AdNetworkVideoImpl : Video, IAdEventsListener
 /// <summary>The interstitial over the mobile-ads package: a new package object for every load.</summary>
 public sealed class AdNetworkInterstitialImpl : Interstitial, IAdEventsListener
 {
-    public const float RetrySeconds = 30f;
+    public const float RetrySeconds = AdRetry.Seconds;
 
     readonly IMobileAds ads;
     IInterstitialAd? adObject;
@@ -314,7 +336,7 @@ public sealed class AdNetworkInterstitialImpl : Interstitial, IAdEventsListener
         }
         tasks ??= AdTasks.Current;
         // this load replaces a retry still waiting: run later, it would throw away what this one loads
-        CancelRetry();
+        retry.Cancel();
         // a package object still held goes with its subscriptions before the next one is made
         if (adObject != null) Release();
         status = AdStatus.Loading;
@@ -338,21 +360,14 @@ public sealed class AdNetworkInterstitialImpl : Interstitial, IAdEventsListener
         Debugger.Log(Tag + "failed to load: " + reason + "; trying again in " + RetrySeconds + " s");
         Destroy();
         admanagerCallback.OnAdLoad?.Invoke(false);
-        if (tasks != null) retry = tasks.PostDelayed(RetrySeconds, () =>
+        retry.Schedule(tasks, () =>
         {
-            retry = 0;
             status = AdStatus.Init;
             Load(null);
         });
     }
 
-    int retry;
-
-    void CancelRetry()
-    {
-        tasks?.Cancel(retry);
-        retry = 0;
-    }
+    readonly AdRetry retry = new();
 
     public override void Show(string zone, Action? onShown, Action<bool>? onClosed)
     {
@@ -418,7 +433,7 @@ public sealed class AdNetworkInterstitialImpl : Interstitial, IAdEventsListener
     /// <summary>Releases the package object and cancels a waiting retry: after the ad manager's stop nothing loads again by itself.</summary>
     public override void Destroy()
     {
-        CancelRetry();
+        retry.Cancel();
         Debugger.Assert(adObject != null, Tag + "Destroy - no interstitial object");
         Release();
         status = AdStatus.Init;
