@@ -79,8 +79,22 @@ public sealed class PlayView : Component, IPlayView
 
     public void ShowWarning(bool active) => frame.ShowWarning(active);
     public void ShowTimerProgress(float left) => frame.ShowTimerProgress(left);
-    public void ShowTimerBar(bool visible) => frame.ShowTimerBar(visible);
-    public void IntroduceTimer(Action done) => StartRoutine(frame.CoIntroduceTimer(done));
+    public void ShowTimerBar(bool visible)
+    {
+        // a new game (a restart while the tutorial's end brings the timer in) takes the bar as it says
+        StopRoutine(_introduceTimer);
+        _introduceTimer = null;
+        frame.ShowTimerBar(visible);
+    }
+
+    public void IntroduceTimer(Action done) => _introduceTimer = StartRoutine(frame.CoIntroduceTimer(() =>
+    {
+        // a finished routine's handle is not kept for a later stop
+        _introduceTimer = null;
+        done();
+    }));
+
+    Routine? _introduceTimer;
 
     // ---- the tutorial's covers and hand --------------------------------------------------------
 
