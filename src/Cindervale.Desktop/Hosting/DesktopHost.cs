@@ -48,6 +48,17 @@ public sealed partial class DesktopHost : IDisposable
         [KeyboardKey.R] = KeyCode.R,
         [KeyboardKey.S] = KeyCode.S,
         [KeyboardKey.P] = KeyCode.P,
+        [KeyboardKey.Tab] = KeyCode.Tab,
+        [KeyboardKey.KpEnter] = KeyCode.Return,
+        [KeyboardKey.One] = KeyCode.Alpha1,
+        [KeyboardKey.Two] = KeyCode.Alpha2,
+        [KeyboardKey.Three] = KeyCode.Alpha3,
+        [KeyboardKey.Kp1] = KeyCode.Alpha1,
+        [KeyboardKey.Kp2] = KeyCode.Alpha2,
+        [KeyboardKey.Kp3] = KeyCode.Alpha3,
+        [KeyboardKey.B] = KeyCode.B,
+        [KeyboardKey.LeftShift] = KeyCode.LeftShift,
+        [KeyboardKey.RightShift] = KeyCode.LeftShift,
     };
 
     readonly HashSet<KeyboardKey> keysDown = new();

@@ -213,8 +213,7 @@ public sealed class PlayerRecorder
     void NoteDataSet()
     {
         if (rec.dataHash.Length > 0 || Cindervale.gamedata.DataContainer<Data.Root>.Data == null) return;
-        var data = Sim.report.DataSet.Current();
-        (rec.dataSet, rec.dataHash) = (data.name, data.hash);
+        rec.Stamp(Sim.report.DataSet.Current());
     }
 
     /// <summary>Writes the run as it is now, replacing its earlier file, and keeps the folder within its bounds.</summary>

@@ -10,7 +10,7 @@ namespace Cindervale.Sim.replay;
 /// and every input event, with the games it held and a state check after every frame (and every
 /// <see cref="StateCheck.Interval"/> frames, which older versions kept alone). The game keeps the recent ones in the data folder.
 /// </summary>
-public sealed class PlayerRecording
+public sealed class PlayerRecording() : StampedRecordFile(FormatName, CurrentVersion)
 {
     public const string FormatName = "cindervale-player";
     /// <summary>2: an input event carries the frame whose step handled it; 1 carried the frame after (read as 2, see <see cref="Parse"/>).</summary>
@@ -24,11 +24,6 @@ public sealed class PlayerRecording
 
     public enum Kind { Down = 0, Move = 1, Up = 2, KeyDown = 3, KeyUp = 4, Text = 5, Pause = 6, Wheel = 7 }
 
-    [JsonRequired] public string format { get; set; } = FormatName;
-    [JsonRequired] public int version { get; set; } = CurrentVersion;
-    public string gameVersion { get; set; } = "";
-    public string dataSet { get; set; } = "";
-    public string dataHash { get; set; } = "";
     [JsonRequired] public int seed { get; set; }
     /// <summary>When the run started (UTC, round-trip form); the replay's clock stands there.</summary>
     public string startedAt { get; set; } = "";
@@ -98,9 +93,7 @@ public sealed class PlayerRecording
     /// <summary>Reads a player's recording; one that is not one throws <see cref="InvalidDataException"/> saying why.</summary>
     public static PlayerRecording Parse(string json)
     {
-        var r = RecordingFile.Read(json, SimJson.Default.PlayerRecording, "a player's recording");
-        if (r == null || r.format != FormatName) throw new InvalidDataException($"not a player's recording (format is not \"{FormatName}\")");
-        if (r.version is not (1 or CurrentVersion)) throw new InvalidDataException($"recording version {r.version} is not 1 or {CurrentVersion}");
+        var r = Read(json, SimJson.Default.PlayerRecording, "a player's recording", FormatName, "recording", 1, CurrentVersion);
         if (r.frames.Count > MaxFrames) throw new InvalidDataException($"{r.frames.Count} frames, more than a recording keeps ({MaxFrames})");
         if (r.events.Count > MaxEvents) throw new InvalidDataException($"{r.events.Count} events, more than a recording keeps ({MaxEvents})");
         if (r.checkInterval != StateCheck.Interval) throw new InvalidDataException($"the recorded checks are {r.checkInterval} frames apart, not {StateCheck.Interval}");

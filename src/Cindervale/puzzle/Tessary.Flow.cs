@@ -58,7 +58,7 @@ public sealed partial class Tessary
         else if (resuming)
         {
             LoadBoardStatus(_stored);
-            services.ShowTapToContinue();
+            CoverBoard(BoardCover.TapToContinue);
         }
         else
         {
@@ -92,11 +92,11 @@ public sealed partial class Tessary
         }
 
         InitParticles();
-        spawnCount = 0;
-        gainCoin = 0;
-        currentScore = 0;
+        SetSpawnCount(0);
+        SetGainCoin(0);
+        SetScore(0);
         didAchieveHighscore = false;
-        maxNumber = selectedLevel - 1;
+        SetMaxNumber(selectedLevel - 1);
         life = 2;
         isKeyBlockCreated = false;
         isFirstMerge_10 = true;
@@ -111,7 +111,7 @@ public sealed partial class Tessary
         totalGainedStarCount = 0;
         totalGainedBoosterCount = 0;
         mergeCount = 0;
-        twentyCount = 0;
+        SetTwentyCount(0);
         fifteenCount = 0;
         tenCount = 0;
         continueByCoinCount = 0;
@@ -169,7 +169,7 @@ public sealed partial class Tessary
     /// <summary>Asks for one new row. <paramref name="speed"/> is the rise in seconds (0 places it at once); <paramref name="seed"/> gives the six numbers.</summary>
     public void CreateBlockLine(float speed, IReadOnlyList<int>? seed)
     {
-        spawnCount += 1;
+        SetSpawnCount(spawnCount + 1);
         rowsPending += 1;
         isGenerating = true;
         timer.timer = timer.interval;
@@ -407,7 +407,7 @@ public sealed partial class Tessary
                 if (cells[x, y] != BoardText.Empty) Block.Create(x, y, cells[x, y], false);
         int top = 0;
         foreach (var b in blocks) top = Math.Max(top, b.number < 20 ? b.number : 0);
-        if (top > maxNumber) maxNumber = top;
+        if (top > maxNumber) SetMaxNumber(top);
         enabled = true;
     }
 

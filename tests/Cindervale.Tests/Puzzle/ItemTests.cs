@@ -247,7 +247,7 @@ public class ItemTests
         if (armed.Contains("merge")) Choose(f, Tessary.ItemMerge);
         if (armed.Contains("booster"))
         {
-            f.tessary.gainedStarCount = 1;
+            f.tessary.SetGainedStarCount(1);
             f.tessary.isStarTutorialCleared = true;
             f.tessary.OnClickRotateButton();
         }
