@@ -182,7 +182,7 @@ public sealed class PlayerRecordingTests : IDisposable
             var (recorder, world) = PlayRun(15, bundles: bundles, everyFrame: (w, f) =>
             {
                 if (f != 600 && f != 700) return;
-                if (what == "the board") w.FindComponent<Cindervale.puzzle.Tessary>(true)!.maxNumber = 20;
+                if (what == "the board") w.settings.SetInt("maxNumber", 20);
                 else Quorvane.Wallet.current!.Gain("coin", 5, null, 0);
             });
             // the game played on to its end, which the run kept as ever
