@@ -302,6 +302,7 @@ public sealed partial class DesktopHost : IDisposable
         int frames = 0;
         Stopwatch? steadyClock = null;
         TimeSpan steadyCpu = default;
+        long steadyAllocated = 0;
         var clock = Stopwatch.StartNew();
         var cpuAtStart = ProcessorTime();
         long allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
@@ -331,11 +332,14 @@ public sealed partial class DesktopHost : IDisposable
             {
                 steadyClock = Stopwatch.StartNew();
                 steadyCpu = ProcessorTime();
+                steadyAllocated = GC.GetAllocatedBytesForCurrentThread();
             }
 
             if (options.QuitAfterFrames is int q && frames >= q) break;
             if (frames == FailAfterFrames) throw new InvalidOperationException($"CINDERVALE_FAIL_AFTER_FRAMES={FailAfterFrames}: the crash a developer asked for");
         }
+        // the frames' own: what quitting saves is not in the steady figure
+        long allocatedByFrames = GC.GetAllocatedBytesForCurrentThread();
         world.ApplicationQuit -= OnQuit;
         placement.Save();
         // quitting through the world saves the settings, whoever asked for it
@@ -352,7 +356,8 @@ public sealed partial class DesktopHost : IDisposable
         {
             double s = steadyClock.Elapsed.TotalSeconds, c = (ProcessorTime() - steadyCpu).TotalSeconds;
             int n = frames - SteadyAfterFrames;
-            Log.Info(string.Create(CultureInfo.InvariantCulture, $"steady: {n} frames in {s:0.00} s ({n / s:0.0} fps, cpu {c / s * 100:0}% of a core)"));
+            double perFrame = (double)(allocatedByFrames - steadyAllocated) / n;
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"steady: {n} frames in {s:0.00} s ({n / s:0.0} fps, cpu {c / s * 100:0}% of a core), {perFrame:0.#} B allocated a frame"));
         }
         return exitCode;
     }
