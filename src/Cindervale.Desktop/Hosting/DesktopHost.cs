@@ -303,6 +303,9 @@ public sealed partial class DesktopHost : IDisposable
         Stopwatch? steadyClock = null;
         TimeSpan steadyCpu = default;
         long steadyAllocated = 0;
+        // the steady frames that allocated anything: play allocates nothing, the game's events (a popup, the end of a game) do
+        int allocatingFrames = 0;
+        long frameStart = 0;
         var clock = Stopwatch.StartNew();
         var cpuAtStart = ProcessorTime();
         long allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
@@ -312,6 +315,7 @@ public sealed partial class DesktopHost : IDisposable
             if (quitKey) { Log.Info("window: Ctrl+Q, quitting"); break; }
             if (signals.Requested is { } sig) { Log.Info($"window: {sig}, quitting"); break; }
 
+            if (steadyClock != null) frameStart = GC.GetAllocatedBytesForCurrentThread();
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             WatchFocus(world);
             PollInput(world, box);
@@ -328,6 +332,7 @@ public sealed partial class DesktopHost : IDisposable
             if (shot != null) Capture(world, shot);
 
             DrawFrame(world, frames == options.ScreenshotAfterFrames ? windowCapture : null, frames);
+            if (steadyClock != null && GC.GetAllocatedBytesForCurrentThread() != frameStart) allocatingFrames++;
             if (frames == SteadyAfterFrames)
             {
                 steadyClock = Stopwatch.StartNew();
@@ -357,7 +362,7 @@ public sealed partial class DesktopHost : IDisposable
             double s = steadyClock.Elapsed.TotalSeconds, c = (ProcessorTime() - steadyCpu).TotalSeconds;
             int n = frames - SteadyAfterFrames;
             double perFrame = (double)(allocatedByFrames - steadyAllocated) / n;
-            Log.Info(string.Create(CultureInfo.InvariantCulture, $"steady: {n} frames in {s:0.00} s ({n / s:0.0} fps, cpu {c / s * 100:0}% of a core), {perFrame:0.#} B allocated a frame"));
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"steady: {n} frames in {s:0.00} s ({n / s:0.0} fps, cpu {c / s * 100:0}% of a core), {perFrame:0.#} B allocated a frame, by {allocatingFrames} of them"));
         }
         return exitCode;
     }
