@@ -116,7 +116,8 @@ public sealed class BoardInvariants
     /// <summary>
     /// Two blocks share a cell only between a block entering an equal number's cell and their merge:
     /// besides any merge victims gliding in, the cell holds two blocks of one number, at least one of
-    /// them still moving (its move ends with the merge test). Two resting ones would never merge.
+    /// them still moving or bouncing from a merge (the move's or the bounce's end tests the cell).
+    /// Two resting ones would never merge.
     /// </summary>
     static bool IsMergeMoment(List<Block> cell)
     {
@@ -127,7 +128,7 @@ public sealed class BoardInvariants
         {
             var b = cell[k];
             if ((b.state & S.MERGING) != 0) continue;
-            moving |= (b.state & S.FALLING) != 0;
+            moving |= (b.state & (S.FALLING | S.MERGED)) != 0;
             if (first == null) { first = b; continue; }
             if (b.number != first.number || ++others > 1) return false;
         }

@@ -33,11 +33,32 @@ CANCEL = "PurchaseSheet/Window/Content/Buttons/cancelButton"
 
 def launch(game, data, out, name, faults=None):
     cmd = ["xvfb-run", "-a", "-s", "-screen 0 1280x1440x24", "dotnet", game, "--data-dir", data,
-           "--seed", "7", "--automation-port", "0"]
+           "--seed", "7", "--automation-port", "0", "--skip-tutorial"]
     if faults:
         cmd += ["--store-faults", faults]
     proc, url = start_with_endpoint(cmd, os.path.join(out, name + ".log"))
-    return proc, Endpoint(url)
+    ep = Endpoint(url)
+    to_title(ep)
+    return proc, ep
+
+
+def to_title(ep, timeout=30.0):
+    """A first start goes straight into a game (the tutorial's, or --skip-tutorial's from 5, with no
+    coin strip); the store is bought from on the title, so leave the game for it."""
+    end = time.time() + timeout
+    left = False
+    while time.time() < end:
+        status, listing = ep.call("GET", "/elements")
+        paths = [e["path"] for e in listing.get("elements", [])] if status == 200 else []
+        if any(p.startswith("TitleScene/") for p in paths):
+            return
+        if not left and any(p.startswith("PlayScene/") for p in paths):
+            ep.call("POST", "/back")
+            time.sleep(0.6)
+            status, r = ep.call("POST", "/tap", {"element": "QuitPopupOnPlay/Window/Content/downBtn"})
+            left = status == 200
+        time.sleep(0.3)
+    sys.exit("timed out waiting for the title screen")
 
 
 def until(what, probe, timeout=15.0):
@@ -126,17 +147,19 @@ def settled(ep):
     time.sleep(0.4)
 
 
-QUIT = "QuitPopupOnPlay/Window/Content/downBtn"
+QUITS = ("QuitPopupOnPlay/Window/Content/downBtn", "QuitPopup/Window/Content/Buttons/QuitButton")
 
 
 def quit_game(proc, ep):
-    # the back key closes what is open, then asks on the play screen; "Quit" leaves
-    for _ in range(6):
+    # the back key closes what is open, then asks (on the play screen: leave the game; on the title: leave the app); "Quit" leaves
+    for _ in range(10):
         if proc.poll() is not None:
             break
         try:
-            if elements(ep).get(QUIT, {}).get("interactable"):
-                ep.call("POST", "/tap", {"element": QUIT})
+            el = elements(ep)
+            quit = next((q for q in QUITS if el.get(q, {}).get("interactable")), None)
+            if quit:
+                ep.call("POST", "/tap", {"element": quit})
             else:
                 ep.call("POST", "/back")
         except OSError:

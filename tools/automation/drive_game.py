@@ -288,6 +288,18 @@ def main():
         time.sleep(0.6)
         status, r = ep.call("POST", "/tap", {"element": "downBtn"})
         expect(status == 200, f"tap Quit: {status} {r}")
+        # a player who came from the title goes back to it; its back key asks whether to leave the app
+        until = time.time() + 15
+        while time.time() < until and proc.poll() is None:
+            status, answer = ep.call("GET", "/elements")
+            if status == 200 and any(e["path"].startswith("TitleScene/") for e in answer["elements"]):
+                status, r = ep.call("POST", "/back")
+                expect(status == 200, f"POST /back on the title: {status} {r}")
+                time.sleep(0.6)
+                status, r = ep.call("POST", "/tap", {"element": "QuitPopup/Window/Content/Buttons/QuitButton"})
+                expect(status == 200, f"tap Quit in the app's confirmation: {status} {r}")
+                break
+            time.sleep(0.2)
         code = proc.wait(30)
         expect(code == 0, f"the game quit with exit code {code}")
     print(f"done in {time.time() - started:.1f} s; output in {args.out}")

@@ -52,7 +52,8 @@ BUY = "PurchaseSheet/Window/Content/Buttons/buyButton"
 
 
 class Walk:
-    def __init__(self, ep, proc, out, log_path):
+    def __init__(self, ep, proc, out, log_path, data):
+        self.data = data
         self.ep, self.proc, self.out, self.log_path = ep, proc, out, log_path
         self.step_no = 0
         self.started = time.time()
@@ -141,6 +142,14 @@ class Walk:
     def log(self):
         with open(self.log_path) as f:
             return f.read()
+
+    def events(self):
+        """The names in the events file (the log shows events only at debug level)."""
+        path = os.path.join(self.data, "analytics.jsonl")
+        if not os.path.exists(path):
+            return []
+        with open(path) as f:
+            return [json.loads(line).get("name") for line in f if line.strip()]
 
     # ---- acting ------------------------------------------------------------------------------
     def dismiss_ad(self):
@@ -283,7 +292,7 @@ def walk(w):
     b = w.until("the first board", lambda: (lambda b: b if b["ready"] and b["stable"] and b["rows"][-1].split() == ["9", ".", "9", "14", ".", "14"] else None)(w.board()), 20)
     log = w.log()
     w.expect("Enter TitleScene" not in log, "the title screen was skipped")
-    w.expect("APPINIT" in log, "the first run was logged (APPINIT)")
+    w.expect("APPINIT" in w.events(), "the first run was logged (APPINIT in the events file)")
     w.expect(w.wallet() == 0, "a new player has 0 coins")
     w.shot()
 
@@ -589,7 +598,7 @@ def main():
     os.makedirs(args.out, exist_ok=True)
     data = tempfile.mkdtemp(prefix="cindervale-walk-data-")
     proc, ep, log_path = launch(args.game, data, args.out)
-    w = Walk(ep, proc, args.out, log_path)
+    w = Walk(ep, proc, args.out, log_path, data)
     try:
         walk(w)
     finally:

@@ -132,7 +132,7 @@ def main():
         until(ep, "store", lambda: "Store/Window/Content/Items/750coins/priceButton" in elements(ep) and elements(ep)["Store/Window/Content/Items/750coins/priceButton"]["interactable"])
         el = elements(ep)
         ok(el["Store/Window/Content/messageText"]["text"] == "A continue takes 180 coins; you have 0", "store says why: " + el["Store/Window/Content/messageText"]["text"])
-        ok(el["Store/Window/Content/Items/adfree/badge"]["text"] == "None run in this version", "ad removal card says no ads run")
+        ok(el["Store/Window/Content/Items/adfree/Text/badge"]["text"] == "None run in this version", "ad removal card says no ads run")
         shot(ep, "07-store-why-and-adfree-card")
         tap(ep, "Store/Window/Content/Items/750coins/priceButton")
         until(ep, "sheet", top_popup_is(ep, "PurchaseSheet", "PurchaseSheet/Window/Content/Buttons/buyButton"))

@@ -48,6 +48,17 @@ public sealed partial class DesktopHost : IDisposable
         [KeyboardKey.R] = KeyCode.R,
         [KeyboardKey.S] = KeyCode.S,
         [KeyboardKey.P] = KeyCode.P,
+        [KeyboardKey.Tab] = KeyCode.Tab,
+        [KeyboardKey.KpEnter] = KeyCode.Return,
+        [KeyboardKey.One] = KeyCode.Alpha1,
+        [KeyboardKey.Two] = KeyCode.Alpha2,
+        [KeyboardKey.Three] = KeyCode.Alpha3,
+        [KeyboardKey.Kp1] = KeyCode.Alpha1,
+        [KeyboardKey.Kp2] = KeyCode.Alpha2,
+        [KeyboardKey.Kp3] = KeyCode.Alpha3,
+        [KeyboardKey.B] = KeyCode.B,
+        [KeyboardKey.LeftShift] = KeyCode.LeftShift,
+        [KeyboardKey.RightShift] = KeyCode.LeftShift,
     };
 
     readonly HashSet<KeyboardKey> keysDown = new();
@@ -75,6 +86,9 @@ public sealed partial class DesktopHost : IDisposable
 
     /// <summary>Told each frame's length before the step, and gives the length to step by (the player's recorder).</summary>
     public Func<float, float>? beforeStep;
+
+    /// <summary>Told right after each step, before anything else reads the world (the player's recorder takes its checks there, as a replay does).</summary>
+    public Action? afterStep;
 
     /// <summary>Opens the window (the audio device follows the first frame). Only call when <see cref="DisplayProbe"/> finds nothing in the way.</summary>
     /// <param name="configDir">Where the window's place is remembered; null for <paramref name="dataDir"/>.</param>
@@ -323,6 +337,7 @@ public sealed partial class DesktopHost : IDisposable
 
             float frameSeconds = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
             world.Step(beforeStep?.Invoke(frameSeconds) ?? frameSeconds);
+            afterStep?.Invoke();
             raylibAudio?.Update();
             frames++;
             if (frames == 1) StartupTrace.Mark("step");

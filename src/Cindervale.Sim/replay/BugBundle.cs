@@ -9,7 +9,7 @@ namespace Cindervale.Sim.replay;
 /// lines of the log, the data set's name and hash and the game's version. `cindervale replay` opens
 /// it at the frame before the fault.
 /// </summary>
-public sealed class BugBundle
+public sealed class BugBundle() : StampedRecordFile(FormatName, CurrentVersion)
 {
     public const string FormatName = "cindervale-bug";
     public const int CurrentVersion = 1;
@@ -20,11 +20,6 @@ public sealed class BugBundle
     /// <summary>The most log lines a bundle keeps, and the longest line.</summary>
     public const int MaxLogLines = 200, MaxLineLength = 2000;
 
-    [JsonRequired] public string format { get; set; } = FormatName;
-    [JsonRequired] public int version { get; set; } = CurrentVersion;
-    public string gameVersion { get; set; } = "";
-    public string dataSet { get; set; } = "";
-    public string dataHash { get; set; } = "";
     /// <summary>The frame the fault was found after, and what it was.</summary>
     public int faultFrame { get; set; }
     public string problem { get; set; } = "";
@@ -42,12 +37,9 @@ public sealed class BugBundle
     public static BugBundle Of(int faultFrame, string problem, IEnumerable<string> logTail, Recording? game = null, SessionRecording? session = null,
         PlayerRecording? player = null)
     {
-        var data = report.DataSet.Current();
-        return new BugBundle
+        var bundle = new BugBundle
         {
             gameVersion = GameRoot.BundleVersion,
-            dataSet = data.name,
-            dataHash = data.hash,
             faultFrame = faultFrame,
             problem = problem,
             player = player,
@@ -55,6 +47,8 @@ public sealed class BugBundle
             game = game,
             session = session,
         };
+        bundle.Stamp(report.DataSet.Current());
+        return bundle;
     }
 
     public static bool IsBundle(string json) => RecordingFile.HasFormat(json, FormatName);
@@ -62,9 +56,7 @@ public sealed class BugBundle
     /// <summary>Reads a bundle; one that is not one, or whose recording is not, throws <see cref="InvalidDataException"/> saying why.</summary>
     public static BugBundle Parse(string json)
     {
-        var b = RecordingFile.Read(json, SimJson.Default.BugBundle, "a bug bundle");
-        if (b == null || b.format != FormatName) throw new InvalidDataException($"not a bug bundle (format is not \"{FormatName}\")");
-        if (b.version != CurrentVersion) throw new InvalidDataException($"bug bundle version {b.version} is not {CurrentVersion}");
+        var b = Read(json, SimJson.Default.BugBundle, "a bug bundle", FormatName, "bug bundle", CurrentVersion);
         if ((b.game != null ? 1 : 0) + (b.session != null ? 1 : 0) + (b.player != null ? 1 : 0) != 1)
             throw new InvalidDataException("a bug bundle holds one recording, of a game, a session or a player's run");
         // the recordings' own rules, as when they stand alone
@@ -90,9 +82,7 @@ public sealed class BugBundle
             var path = Path.Combine(folder, $"{Prefix}{stamp}-{name}{(n == 1 ? "" : "-" + n.ToString(CultureInfo.InvariantCulture))}.json");
             try
             {
-                using (var stream = new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.None))
-                using (var writer = new StreamWriter(stream))
-                    writer.Write(ToJson());
+                WriteNew(path, ToJson());
                 Prune(folder);
                 return path;
             }

@@ -7,10 +7,10 @@ namespace Cindervale.Sim.replay;
 /// <summary>
 /// A run of the window as the player played it, enough to play it again headless: the seed, every
 /// stored value at the start, the facts of the machine the game asked for, each frame's length
-/// and every input event, with the games it held and a state check every
-/// <see cref="StateCheck.Interval"/> frames. The game keeps the recent ones in the data folder.
+/// and every input event, with the games it held and a state check after every frame (and every
+/// <see cref="StateCheck.Interval"/> frames, which older versions kept alone). The game keeps the recent ones in the data folder.
 /// </summary>
-public sealed class PlayerRecording
+public sealed class PlayerRecording() : StampedRecordFile(FormatName, CurrentVersion)
 {
     public const string FormatName = "cindervale-player";
     /// <summary>2: an input event carries the frame whose step handled it; 1 carried the frame after (read as 2, see <see cref="Parse"/>).</summary>
@@ -24,11 +24,6 @@ public sealed class PlayerRecording
 
     public enum Kind { Down = 0, Move = 1, Up = 2, KeyDown = 3, KeyUp = 4, Text = 5, Pause = 6, Wheel = 7 }
 
-    [JsonRequired] public string format { get; set; } = FormatName;
-    [JsonRequired] public int version { get; set; } = CurrentVersion;
-    public string gameVersion { get; set; } = "";
-    public string dataSet { get; set; } = "";
-    public string dataHash { get; set; } = "";
     [JsonRequired] public int seed { get; set; }
     /// <summary>When the run started (UTC, round-trip form); the replay's clock stands there.</summary>
     public string startedAt { get; set; } = "";
@@ -45,6 +40,8 @@ public sealed class PlayerRecording
     [JsonRequired] public List<float[]> events { get; set; } = new();
     public List<int> checks { get; set; } = new();
     public int checkInterval { get; set; } = StateCheck.Interval;
+    /// <summary>The state's check after every frame, as runs (see <see cref="FrameChecks"/>); older runs have none and are compared at their <see cref="checks"/>.</summary>
+    public string? frameChecks { get; set; }
     public List<PlayedGame> games { get; set; } = new();
     /// <summary>The run went on past what a recording keeps.</summary>
     public bool truncated { get; set; }
@@ -96,9 +93,7 @@ public sealed class PlayerRecording
     /// <summary>Reads a player's recording; one that is not one throws <see cref="InvalidDataException"/> saying why.</summary>
     public static PlayerRecording Parse(string json)
     {
-        var r = RecordingFile.Read(json, SimJson.Default.PlayerRecording, "a player's recording");
-        if (r == null || r.format != FormatName) throw new InvalidDataException($"not a player's recording (format is not \"{FormatName}\")");
-        if (r.version is not (1 or CurrentVersion)) throw new InvalidDataException($"recording version {r.version} is not 1 or {CurrentVersion}");
+        var r = Read(json, SimJson.Default.PlayerRecording, "a player's recording", FormatName, "recording", 1, CurrentVersion);
         if (r.frames.Count > MaxFrames) throw new InvalidDataException($"{r.frames.Count} frames, more than a recording keeps ({MaxFrames})");
         if (r.events.Count > MaxEvents) throw new InvalidDataException($"{r.events.Count} events, more than a recording keeps ({MaxEvents})");
         if (r.checkInterval != StateCheck.Interval) throw new InvalidDataException($"the recorded checks are {r.checkInterval} frames apart, not {StateCheck.Interval}");
@@ -117,6 +112,8 @@ public sealed class PlayerRecording
             if (g == null || g.start < 0 || g.end < g.start || g.end > r.frames.Count)
                 throw new InvalidDataException("a recorded game lies outside the recorded frames");
         if (r.store.Any(kv => kv.Value == null)) throw new InvalidDataException("a stored value is empty");
+        if (r.frameChecks != null && FrameChecks.Decode(r.frameChecks, MaxFrames).Length > r.frames.Count)
+            throw new InvalidDataException("the recorded frame checks run past the recorded frames");
         if (r.version == 1)
         {
             // a first-version run noted each input one frame late, after the step that handled it

@@ -45,35 +45,32 @@ public sealed class Replayer
     public bool exact => recordedFrameChecks != null;
     public bool finished => frame >= totalFrames || violation != null;
 
-    public Replayer(Recording r)
+    public Replayer(Recording r) : this(r, $"game seed {r.seed}, level {r.level} ({r.player})", () =>
     {
-        title = $"game seed {r.seed}, level {r.level} ({r.player})";
-        events = r.events;
-        recordedChecks = r.checks;
-        recordedFrameChecks = r.frameChecks == null ? null : FrameChecks.Decode(r.frameChecks, Recording.MaxFrames);
-        totalFrames = r.end?.frames ?? (r.events.Count > 0 ? (int)r.events[^1][0] + 1 : 0);
-        start = () =>
-        {
-            var g = new GameSession(r.seed, r.level);
-            return (g.world, g.Step, g.Inject, () => StateCheck.Of(g.board, g.tessary.currentScore, g.tessary.spawnCount), () => g.violation?.problem,
-                () => r.End() is { } e ? e.Difference(g.End()) : null);
-        };
-        Restart();
+        var g = r.Start();
+        return (g.world, g.Step, g.Inject, () => StateCheck.Of(g.board, g.tessary.currentScore, g.tessary.spawnCount), () => g.violation?.problem,
+            () => r.End() is { } e ? e.Difference(g.End()) : null);
+    })
+    {
     }
 
-    public Replayer(SessionRecording r)
+    public Replayer(SessionRecording r) : this(r, $"session seed {r.seed}, {r.coins} coins at the start ({r.player})", () =>
     {
-        title = $"session seed {r.seed}, {r.coins} coins at the start ({r.player})";
+        var s = r.Start();
+        return (s.world, s.Step, s.Inject, () => StateCheck.Of(s), () => s.violation?.problem,
+            () => r.End() is { } e ? e.Difference(s.End()) : null);
+    })
+    {
+    }
+
+    Replayer(RecordedRun r, string title, Func<(World, Func<bool>, Action<PointerKind, Vector2>, Func<int>, Func<string?>, Func<string?>)> start)
+    {
+        this.title = title;
         events = r.events;
         recordedChecks = r.checks;
-        recordedFrameChecks = r.frameChecks == null ? null : FrameChecks.Decode(r.frameChecks, Recording.MaxFrames);
-        totalFrames = r.end?.frames ?? (r.events.Count > 0 ? (int)r.events[^1][0] + 1 : 0);
-        start = () =>
-        {
-            var s = new AppSession(r.seed, new SessionSetup(r.coins, r.videos, r.ads));
-            return (s.world, s.Step, s.Inject, () => StateCheck.Of(s), () => s.violation?.problem,
-                () => r.End() is { } e ? e.Difference(s.End()) : null);
-        };
+        recordedFrameChecks = r.FrameCheckList();
+        totalFrames = r.RecordedFrames();
+        this.start = start;
         Restart();
     }
 
@@ -82,6 +79,7 @@ public sealed class Replayer
     {
         title = $"your run of {StartText(r)}, seed {r.seed}, {r.games.Count} games";
         recordedChecks = [.. r.checks];
+        recordedFrameChecks = r.frameChecks == null ? null : FrameChecks.Decode(r.frameChecks, PlayerRecording.MaxFrames);
         totalFrames = r.frames.Count;
         // the run's own events, pointer and keys, go through the session; the viewer sees its pointer
         events = [];
@@ -119,14 +117,7 @@ public sealed class Replayer
     {
         if (finished) return false;
         world.MakeCurrent();
-        while (next < events.Count && events[next][0] <= frame)
-        {
-            var e = events[next++];
-            var kind = (PointerKind)(int)e[1];
-            pointer = new Vector2(e[2], e[3]);
-            pointerHeld = kind != PointerKind.Up;
-            inject(kind, pointer);
-        }
+        RecordedRun.InjectDue(events, ref next, frame, Press);
         step();
         frame++;
         if (playerSession != null) (pointer, pointerHeld) = (playerSession.pointer, playerSession.pointerHeld);
@@ -162,6 +153,13 @@ public sealed class Replayer
             if (endDifference != null) Log.Warning("replay: the replay ended differently: " + endDifference);
         }
         return !finished;
+    }
+
+    void Press(PointerKind kind, Vector2 at)
+    {
+        pointer = at;
+        pointerHeld = kind != PointerKind.Up;
+        inject(kind, at);
     }
 
     /// <summary>Plays on without stopping to <paramref name="target"/> (or the end).</summary>

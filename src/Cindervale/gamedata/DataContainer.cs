@@ -6,7 +6,11 @@ using Google.Protobuf;
 
 namespace Cindervale.gamedata;
 
-/// <summary>State shared by every data container: the resource file system and the data-set change hook.</summary>
+/// <summary>
+/// State shared by every data container: the resource file system and the data-set change hook.
+/// Process-wide, like the records (see <see cref="DataContainer{T}"/>): set where no other world
+/// plays (the game's start, the developer panel, tests of the game-data state).
+/// </summary>
 public static class DataContainer
 {
     /// <summary>Where data is read and written; null means a default <see cref="ResourceFileSystem"/> is made on next use.</summary>
@@ -50,12 +54,18 @@ public static class DataContainer
 
 /// <summary>
 /// The loaded record of type <typeparamref name="T"/>, read on first use from the packaged binary of the
-/// selected data set. Static per type; meant for the main loop only.
+/// selected data set. Static per type, and read-only while games play: every world (the window's,
+/// a sim run's jobs side by side, tests in parallel) reads the one record and none changes it. The
+/// data set is chosen, loaded again or replaced (<see cref="SetPostfix"/>, <see cref="Reload"/>,
+/// <see cref="Use"/>, the developer panel's edits to the record) only where no other world plays:
+/// the window with its one world, the sim command before its jobs start and between a comparison's
+/// two halves, tests in the game-data state collection. Worlds that start together load it once.
 /// </summary>
 public static class DataContainer<T> where T : class, new()
 {
     static T? instance;
     static string postfix = "";
+    static readonly object gate = new();
 
     static string FullName => typeof(T).FullName ?? typeof(T).Name;
 
@@ -63,7 +73,14 @@ public static class DataContainer<T> where T : class, new()
     /// The record, loaded first when there is none. Null when the resource is missing or corrupt (an error
     /// is logged); the next read tries again.
     /// </summary>
-    public static T? Data => instance ??= LoadBinary();
+    public static T? Data
+    {
+        get
+        {
+            if (Volatile.Read(ref instance) is { } loaded) return loaded;
+            lock (gate) return instance ??= LoadBinary();
+        }
+    }
 
     /// <summary>"&lt;full type name&gt;[.&lt;postfix&gt;].bin", the packaged resource of the selected data set.</summary>
     public static string ResourceName => FullName + (postfix.Length > 0 ? "." + postfix : "") + ".bin";
@@ -80,8 +97,11 @@ public static class DataContainer<T> where T : class, new()
             Log.Error($"DataContainer.SetPostfix - refused '{name}': a data-set name is ASCII letters, digits, '_' and '-' only; keeping '{postfix}'");
             return false;
         }
-        postfix = name;
-        DataContainer.EnsureFileSystem().SubPath = name;
+        lock (gate)
+        {
+            postfix = name;
+            DataContainer.EnsureFileSystem().SubPath = name;
+        }
         DataContainer.RaisePostfixChanged(DataContainer.PrefixOf(name));
         return true;
     }
@@ -91,12 +111,18 @@ public static class DataContainer<T> where T : class, new()
     /// <summary>Loads the packaged binary again and replaces the record; false (record gone, error logged) when it cannot be read.</summary>
     public static bool Reload()
     {
-        instance = LoadBinary();
-        return instance is not null;
+        lock (gate)
+        {
+            instance = LoadBinary();
+            return instance is not null;
+        }
     }
 
     /// <summary>Replaces the record without reading anything (the developer panel's edits; tests). Null forgets it, so the next read loads.</summary>
-    public static void Use(T? record) => instance = record;
+    public static void Use(T? record)
+    {
+        lock (gate) instance = record;
+    }
 
     static T? LoadBinary()
     {

@@ -51,7 +51,25 @@ public sealed class ComboTextTween : Component
         c.RunRoutine(c.fadeOut.inUse ? new FadeOut(c).Start() : c.fadeOut.Start());
     };
 
-    static readonly Action<object> Hide = static o => ((ComboTextTween)o).sceneObject.SetActive(false);
+    static readonly Action<object> Hide = static o => ((ComboTextTween)o).Hidden();
+
+    readonly List<Action> _whenHidden = new(1);
+
+    /// <summary><paramref name="done"/> runs when the banner hides (at once when it is not showing).</summary>
+    public void WhenHidden(Action done)
+    {
+        if (!sceneObject.activeInHierarchy) done();
+        else _whenHidden.Add(done);
+    }
+
+    void Hidden()
+    {
+        sceneObject.SetActive(false);
+        if (_whenHidden.Count == 0) return;
+        var waiting = _whenHidden.ToArray();
+        _whenHidden.Clear();
+        foreach (var d in waiting) d();
+    }
 
     readonly FadeOut fadeOut;
 

@@ -49,10 +49,14 @@ public interface IPlayView
 
     void ShowCombo(int combo);
     void ShowHighlight(bool active, string message);
-    /// <summary>The combo banner is showing.</summary>
-    bool isComboShowing => false;
+    /// <summary><paramref name="done"/> runs once the combo banner has gone (at once when none shows).</summary>
+    void AfterCombo(Action done) => done();
     void ShowWarning(bool active);
     void ShowStartBanner();
+    /// <summary>The new-best banner.</summary>
+    void ShowNewBest(bool visible) { }
+    /// <summary>The confetti and the fireworks of a new best score: started, or stopped and hidden.</summary>
+    void ShowCelebration(bool on) { }
     void SetTwentyPanelVisible(bool visible);
     /// <summary>The "20" panel fades in after the first 20's congratulation.</summary>
     void FadeInTwentyPanel();
@@ -65,8 +69,8 @@ public interface IPlayView
     void ShowTimerBar(bool visible) { }
     /// <summary>The row timer's first appearance, after the tutorial; <paramref name="done"/> runs once it has settled in its place (at once with no bar).</summary>
     void IntroduceTimer(Action done) => done();
-    /// <summary>Shows a tutorial cover over the board; <paramref name="done"/> runs once the player has dismissed it (at once with no cover).</summary>
-    void ShowTutorialCover(TutorialCover cover, Action done) => done();
+    /// <summary>Shows a cover over the board; <paramref name="done"/> runs once the player has dismissed it, or the game has left it (at once with no cover).</summary>
+    void ShowCover(BoardCover cover, Action done) => done();
     /// <summary>The tutorial's covers go (its game was replaced); a cover's dismissal callback still runs.</summary>
     void HideTutorialCovers() { }
     /// <summary>
@@ -79,8 +83,8 @@ public interface IPlayView
     void HideHint() { }
 }
 
-/// <summary>The tutorial's covers: its end, and the card that invites the player to merge up to 20.</summary>
-public enum TutorialCover { TutorialOver, CanYouMergeTo }
+/// <summary>The covers over the board: the tutorial's end, the card that invites the player to merge up to 20, and the wait of a resumed game for a tap.</summary>
+public enum BoardCover { TutorialOver, CanYouMergeTo, TapToContinue }
 
 /// <summary>No screen at all: every change is dropped, and what waits for an animation goes on at once.</summary>
 public sealed class NoPlayView : IPlayView

@@ -35,11 +35,11 @@ public class PlayServices
     public virtual bool IsPopupOpen => false;
 
     /// <summary>
-    /// The screen holds the game, so the row timer stops: a popup (<see cref="IsPopupOpen"/>) or a
-    /// cover over the board (tap to continue, the tutorial's end, "Can you merge to"). The screens
-    /// add what their stack knows; the rules' own holds are the timer's.
+    /// The screens hold the game, so the row timer stops: a popup (<see cref="IsPopupOpen"/>); the
+    /// screens add what their stack knows. The covers the controller put over the board and the
+    /// rules' own holds are the timer's (<see cref="Timer.heldByRules"/>).
     /// </summary>
-    public virtual bool IsScreenHeld => IsPopupOpen || TapToContinue.isEnabled || TutorialOverCanvas.isEnabled || CanYouMergeTo.isEnabled;
+    public virtual bool IsScreenHeld => IsPopupOpen;
 
     /// <summary>The pause popup's developer freeze of the row timer.</summary>
     public virtual bool IsTimerFrozen => false;
@@ -59,6 +59,20 @@ public class PlayServices
     }
 
     public virtual void HideMessage() { }
+
+    /// <summary>
+    /// Opens "ContinuePopup" for a game whose highest 0-based number is <paramref name="maxNumber"/>.
+    /// The popup pays through <see cref="Tessary.ContinueByCoins"/>, <see cref="Tessary.ContinueByVideo"/>
+    /// or <see cref="Tessary.ContinueFree"/>; <paramref name="onClose"/> gets true to continue,
+    /// anything else to end the game.
+    /// </summary>
+    public virtual void OpenContinuePopup(int maxNumber, Action<object?> onClose) => OpenPopup("ContinuePopup", maxNumber, onClose);
+
+    /// <summary>Opens "ResultPopup"; <paramref name="onClose"/> gets true to play again, anything else for the title screen.</summary>
+    public virtual void OpenResultPopup(FinishedGame game, Action<object?> onClose) => OpenPopup("ResultPopup", game, onClose);
+
+    /// <summary>Changes to "TitleScene"; false when there is no title screen to go to.</summary>
+    public virtual bool GoToTitle() => ChangeScene("TitleScene");
 
     /// <summary>A game starts: the event log opens its stage, named after the game's difficulty.</summary>
     public virtual void LogStageStart(string difficultyName) => Quorvane.VantorHelper.startStageEvent(difficultyName);
@@ -110,8 +124,5 @@ public class PlayServices
 
     /// <summary>An attribution event of <paramref name="name"/> with its type.</summary>
     public virtual void LogAttributionEvent(string name, string type) => Tessary.AttributionLogEvent(name, type);
-
-    /// <summary>A saved game was restored: the tap-to-continue cover shows until the player taps.</summary>
-    public virtual void ShowTapToContinue() => Tessary.tessary?.tapToContinue?.Show();
 
 }

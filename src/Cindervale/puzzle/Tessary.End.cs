@@ -17,20 +17,12 @@ public sealed partial class Tessary
     // the waits of the end, the continue and the milestones, made once: a wait is only read
     static readonly WaitForSeconds Wait01 = new(0.1f), Wait05 = new(0.5f), Wait1 = new(1f), Wait15 = new(1.5f);
 
-    IGameOverScreens? _gameOverScreens;
     bool _endRecorded;
     /// <summary>The stack reached the top and the life check runs; a continue's clearing ends it.</summary>
     bool _stackFull;
 
     /// <summary>The stack has reached the top: the continue offer or the end of the game is on its way.</summary>
     public bool isStackFull => _stackFull;
-
-    /// <summary>The continue and result popups and the celebration; by default through <see cref="services"/>.</summary>
-    public IGameOverScreens gameOverScreens
-    {
-        get => _gameOverScreens ??= new ServiceGameOverScreens(this);
-        set => _gameOverScreens = value;
-    }
 
     /// <summary>The last game this controller finished, as it was recorded.</summary>
     public FinishedGame? lastFinishedGame { get; private set; }
@@ -53,7 +45,7 @@ public sealed partial class Tessary
         if (withoutVideo) Log.Info("Tessary.CoLifeCheck - no ad network: the continue is offered without a video");
 
         yield return Wait1;
-        gameOverScreens.OpenContinuePopup(maxNumber, OnContinueClosed);
+        services.OpenContinuePopup(maxNumber, OnContinueClosed);
     }
 
     void OnContinueClosed(object? result)
@@ -216,9 +208,9 @@ public sealed partial class Tessary
         if (didAchieveHighscore)
         {
             yield return Wait15;
-            gameOverScreens.ShowNewBest(false);
+            view.ShowNewBest(false);
         }
-        gameOverScreens.OpenResultPopup(game, OnResultClosed);
+        services.OpenResultPopup(game, OnResultClosed);
     }
 
     /// <summary>
@@ -266,8 +258,8 @@ public sealed partial class Tessary
         if (!didAchieveHighscore) yield break;
         yield return Wait15;
         PlayTrophySound();
-        gameOverScreens.ShowNewBest(true);
-        gameOverScreens.ShowCelebration(true);
+        view.ShowNewBest(true);
+        view.ShowCelebration(true);
     }
 
     /// <summary>Fireworks, then applause, on the controller found by its name.</summary>
@@ -287,13 +279,13 @@ public sealed partial class Tessary
     void OnResultClosed(object? result)
     {
         AbandonAll();
-        gameOverScreens.ShowCelebration(false);
+        view.ShowCelebration(false);
         if (result is true)
         {
             SimpleSound.Play("bgm", true);
             NewGame(Board.width, Board.height);
         }
-        else if (!gameOverScreens.GoToTitle())
+        else if (!services.GoToTitle())
         {
             // the play screen is the only screen: the next game starts where the title would be
             NewGame(Board.width, Board.height);

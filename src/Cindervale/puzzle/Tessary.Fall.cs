@@ -78,9 +78,12 @@ public sealed partial class Tessary
             if (o.number == b.number)
             {
                 // sink into a resting equal block (the merge follows); stop above one that still
-                // falls, and above a cell another block is already moving into: two newcomers in
-                // one cell would leave the later one stranded there once the first has merged
-                if ((o.state & State.FALLING) == 0 && !IsCellClaimed(b.x, n - 1, o, group)) n--;
+                // falls or is still bouncing from a merge (its number is already the new one, and
+                // a second merge before that bounce ends would lose the first one's milestone and
+                // leave a bounce running on a block that looks at rest), and above a cell another
+                // block is already moving into: two newcomers in one cell would leave the later one
+                // stranded there once the first has merged
+                if ((o.state & (State.FALLING | State.MERGED)) == 0 && !IsCellClaimed(b.x, n - 1, o, group)) n--;
                 return b.y - n;
             }
             ResetCombo(group);
@@ -158,6 +161,8 @@ public sealed partial class Tessary
         var s = list[0];
         var v = list[1];
         list.Clear();
+        // a survivor still bouncing from its last merge takes the next one when that bounce ends
+        if (((s.state | v.state) & State.MERGED) != 0) return;
         if ((s.state & State.DRAGGING) != 0) CVUtil.Foo.Swap(ref s, ref v);
         if (s.number == v.number) Merge(s, v);
     }
@@ -185,12 +190,12 @@ public sealed partial class Tessary
         gs.Clear();
 
         s.number += 1;
-        if (maxNumber < s.number && s.number < 20) maxNumber = s.number;
+        if (maxNumber < s.number && s.number < 20) SetMaxNumber(s.number);
 
         s.combo = Math.Max(s.combo + 1, v.combo + 1);
         combo = s.combo;
         // the merge's one score: the combo and the victim's removal, which then adds nothing
-        currentScore += s.number * (combo - 1) + RemovalScore(v);
+        SetScore(currentScore + s.number * (combo - 1) + RemovalScore(v));
 
         var target = board[s.x, s.y].sceneObject.position;
         float dist = System.Numerics.Vector3.Distance(v.sceneObject.position, s.sceneObject.position);
@@ -232,6 +237,8 @@ public sealed partial class Tessary
         if (s.coin.activeSelf) CollectCoin(s);
         if (s.number >= 20) s.GoPool(true, false, false, false, false);
         else if (s.number == 9 || s.number == 14 || s.number == 19) Arrive10or15or20(s.number + 1, s);
+        // an equal block that came into the cell during the bounce merges now (a 20 leaves instead)
+        if (!s.toPanel && blocks.Contains(s)) CheckCollision(s);
         RequestSave();
         CheckCanMerge();
     }
@@ -306,7 +313,7 @@ public sealed partial class Tessary
 
     static readonly Action<object> TwentyArrived = static o =>
     {
-        Block.tessary.twentyCount += 1;
+        Block.tessary.SetTwentyCount(Block.tessary.twentyCount + 1);
         ((Block)o).GoPool(true, false, false, false, false);
     };
 

@@ -34,7 +34,6 @@ public sealed partial class Tessary
     public CVUtil.Pair<int, int> st = new(0, 0), ed = new(0, 0);
     /// <summary>The view shows a hint (the hand moving from <see cref="st"/> to <see cref="ed"/>).</summary>
     public bool isHintShowing { get; private set; }
-    public TapToContinue? tapToContinue;
 
     /// <summary>A tutorial is under way in this game: from its start until the first row after its end has risen.</summary>
     public bool isTutorialRunning { get; private set; }
@@ -101,10 +100,11 @@ public sealed partial class Tessary
         DestroyTutorialPieces();
         services.HideMessage();
         var over = new Until();
-        view.ShowTutorialCover(TutorialCover.TutorialOver, over.end);
+        CoverBoard(BoardCover.TutorialOver, over.end);
         while (!over.done) yield return null;
 
         var introduced = new Until();
+        timer.sceneObject.localScale = Vector3.One;
         view.IntroduceTimer(introduced.end);
         while (!introduced.done) yield return null;
 
@@ -117,6 +117,24 @@ public sealed partial class Tessary
         CreateBlockLine(0.3f, null);
         yield return new WaitForSeconds(1f);
         isTutorialRunning = false;
+    }
+
+    // the covers the view was asked for and has not reported gone, by bit (1 << BoardCover)
+    int _covers;
+
+    /// <summary>A cover the controller put over the board waits for the player (the row timer holds).</summary>
+    public bool isBoardCovered => _covers != 0;
+
+    /// <summary>Puts <paramref name="cover"/> over the board; <paramref name="then"/> runs once it is gone.</summary>
+    void CoverBoard(BoardCover cover, Action? then = null)
+    {
+        int bit = 1 << (int)cover;
+        _covers |= bit;
+        view.ShowCover(cover, () =>
+        {
+            _covers &= ~bit;
+            then?.Invoke();
+        });
     }
 
     /// <summary>Waits for a view animation or cover that reports its end through a callback.</summary>
@@ -142,7 +160,7 @@ public sealed partial class Tessary
             // the row is made once the board has been still a moment, then it rises
             while (isGenerating || !isStable) yield return null;
             var card = new Until();
-            view.ShowTutorialCover(TutorialCover.CanYouMergeTo, card.end);
+            CoverBoard(BoardCover.CanYouMergeTo, card.end);
             services.HideMessage();
             while (!card.done) yield return null;
             lastMoveTime = Time.time;
@@ -202,7 +220,9 @@ public sealed partial class Tessary
                 continue;
             }
             _guided = null;
-            while (view.isComboShowing) yield return null;
+            var combo = new Until();
+            view.AfterCombo(combo.end);
+            while (!combo.done) yield return null;
             isMergeEnd = true;
             yield break;
         }
@@ -388,7 +408,7 @@ public sealed partial class Tessary
         _guided = null;
         DestroyTutorialPieces();
         view.HideTutorialCovers();
-        if (isTutorialRunning && HighlightCanvas.isEnabled) HighlightBoard(false, "");
+        if (isTutorialRunning && isHighlighting) HighlightBoard(false, "");
         isTutorialRunning = false;
     }
 

@@ -15,18 +15,28 @@ public sealed class Timer : Component
     public float timer = 15f;
     public float cur, bef, dt;
 
-    /// <summary>
-    /// The row timer is held: by the screen (<see cref="PlayServices.IsScreenHeld"/>) or by the
-    /// rules: the board highlight, booster arrows in flight, the opening, a row being made, a
-    /// board-wide animation, the tutorial, the end of the game.
-    /// </summary>
+    /// <summary>The row timer is held: by the screens (<see cref="PlayServices.IsScreenHeld"/>) or by the game itself (<see cref="heldByRules"/>).</summary>
     public static bool paused
     {
         get
         {
             var t = Tessary.tessary;
+            return t == null || t.services.IsScreenHeld || heldByRules;
+        }
+    }
+
+    /// <summary>
+    /// The game itself holds the row timer: a cover it put over the board, the board highlight,
+    /// booster arrows in flight, the opening, a row being made, a board-wide animation, the
+    /// tutorial, the end of the game.
+    /// </summary>
+    public static bool heldByRules
+    {
+        get
+        {
+            var t = Tessary.tessary;
             if (t == null) return true;
-            if (t.services.IsScreenHeld || HighlightCanvas.isEnabled || BoosterArrow.isEnabled) return true;
+            if (t.isBoardCovered || t.isHighlighting || BoosterArrow.isEnabled) return true;
             return !(Tessary.isBoardSettingEnd && !Tessary.isAnimating && !Tessary.isGenerating && t.isTutorialCleared && !Tessary.isGameOver);
         }
     }

@@ -141,8 +141,6 @@ public static class MainScene
         var view = psh.view;
         var timer = psh.timer = world.CreateObject("RowTimer", psh.sceneObject).AddComponent<Timer>();
         var t = psh.tessary = world.Instantiate(ControllerTemplate(psh, services), Vector3.Zero, psh.sceneObject).GetComponent<Tessary>()!;
-        t.gameOverScreens = psh;
-        t.tapToContinue = view.tapToContinue;
         // what pooled objects come and go under, and the routines a busy moment runs at once
         view.trashCan.ReserveChildren(128);
         t.sceneObject.ReserveChildren(t.sceneObject.childCount + 8);
@@ -150,6 +148,7 @@ public static class MainScene
         world.routines.Prewarm(32);
         timer.tessary = t;
         Wire(view, t, timer);
+        Cindervale.ui.KeyboardPlay.Build(psh);
     }
 
     /// <summary>The buttons call the controller; each plays "button" first as every button handler does.</summary>

@@ -16,7 +16,7 @@ public static class SettingPopup
         var st = ui.style;
         var label = st.body with { alignment = TextAnchor.MiddleLeft };
         var wide = st.button with { size = new Vector2(440, 84) };
-        var window = ui.Window(new Vector2(600, 1080));
+        var window = ui.Window(new Vector2(600, 1160));
 
         // a faint star turning slowly behind the title
         var shine = window.Picture("Shine", "star", new Vector2(260, 260), Place.Top(-46));
@@ -46,12 +46,13 @@ public static class SettingPopup
                 r.Label("faceMarkText", "Face marks", label, new Vector2(280, 70));
                 h.FaceMarkToggle = r.SliderToggle("FaceMarkToggle", false);
             });
-            c.Row("TextSize", 24, r =>
+            // the label above its three choices, each as wide as a third of the switches' rows
+            c.Column("TextSize", 6, t =>
             {
-                r.Label("textSizeText", "Text size", label, new Vector2(200, 70));
-                r.Row("Choices", 8, choices =>
+                t.Label("textSizeText", "Text size", label, new Vector2(460, 60));
+                t.Row("Choices", 10, choices =>
                 {
-                    var choice = st.button with { size = new Vector2(92, 64), caption = st.button.caption with { fontSize = 28 } };
+                    var choice = st.button with { size = new Vector2(146, 64), caption = st.button.caption with { fontSize = 30 } };
                     foreach (int percent in TextScale.Choices)
                         h.TextSizeButtons.Add(choices.Button("textSize" + percent, percent + " %", () => h.OnClickTextSize(percent), choice));
                 });

@@ -10,13 +10,16 @@ public sealed class CongratulationsPopup : PopupHandler
     public Text blockText = null!;
     public int reachLevel = 15;
 
+    protected override void Awake() => ThemeManager.onChangedMode += ShowFace;
+    protected override void OnDestroy() => ThemeManager.onChangedMode -= ShowFace;
+
+    // again when the palette is switched while it shows
+    void ShowFace(Mode mode) => Cindervale.ui.UiStyle.PaintFace(blockImage, blockText, reachLevel - 1, mode);
+
     public override void OnEnter(object? param)
     {
         if (param is int n) reachLevel = n;
-        var mode = ThemeManager.CurrentMode;
-        int i = Math.Clamp(reachLevel - 1, 0, mode.BlockColor.Length - 1);
-        blockImage.color = mode.BlockColor[i];
-        blockText.color = mode.BlockNumberColor[i];
+        ShowFace(ThemeManager.CurrentMode);
         blockText.SetNumber(reachLevel);
         SimpleSound.Play("popup_congrats");
     }

@@ -43,6 +43,15 @@ public sealed class ContinuePopupHandler : PopupHandler
         Quorvane.NativeInterface.ShowShare("Cindervale!", string.Format(System.Globalization.CultureInfo.InvariantCulture, "Make {0}!! #Cindervale {1}", n, PlayScreens.StoreLink));
     }
 
+    protected override void Awake() => ThemeManager.onChangedMode += ShowFace;
+    protected override void OnDestroy() => ThemeManager.onChangedMode -= ShowFace;
+
+    // the highest face in its palette's colours, again when the palette is switched while it shows
+    void ShowFace(Mode mode)
+    {
+        if (maxNumberImage != null) Cindervale.ui.UiStyle.PaintFace(maxNumberImage, maxNumberText, shownFace - 1, mode);
+    }
+
     public override void OnEnter(object? param)
     {
         tessary = Tessary.tessary;
@@ -51,13 +60,7 @@ public sealed class ContinuePopupHandler : PopupHandler
         int max = param is int m ? m : tessary?.maxNumber ?? 0;
         shownFace = max + 1;
         maxNumberText.SetNumber(shownFace);
-        if (maxNumberImage != null)
-        {
-            var mode = ThemeManager.CurrentMode;
-            int i = Math.Clamp(max, 0, mode.BlockColor.Length - 1);
-            maxNumberImage.color = mode.BlockColor[i];
-            maxNumberText.color = mode.BlockNumberColor[i];
-        }
+        ShowFace(ThemeManager.CurrentMode);
         currentScoreText.SetNumber(tessary?.currentScore ?? 0);
 
         remaining = TIMER;

@@ -13,7 +13,7 @@ namespace Cindervale.screens;
 /// while a popup covers it, and answers the back key, pause, quit and restart. What the game
 /// shows goes through its <see cref="PlayView"/>.
 /// </summary>
-public sealed class PlaySceneHandler : ScreenHandler, IGameOverScreens, IApplicationHandler
+public sealed class PlaySceneHandler : ScreenHandler, IApplicationHandler
 {
     public Tessary tessary = null!;
     public Board board = null!;
@@ -22,7 +22,7 @@ public sealed class PlaySceneHandler : ScreenHandler, IGameOverScreens, IApplica
     public PlayView view = null!;
 
     /// <summary>Developers: one more gained star, as a removed star block gives.</summary>
-    public void OnClickAddStar() => tessary.gainedStarCount += 1;
+    public void OnClickAddStar() => tessary.SetGainedStarCount(tessary.gainedStarCount + 1);
 
     /// <summary>Developers: the tuning panel.</summary>
     public void OnClickDevelop() => SimplePopupManager.PushPopup("DevelopPopup");
@@ -68,7 +68,7 @@ public sealed class PlaySceneHandler : ScreenHandler, IGameOverScreens, IApplica
     {
         Log.Info("Enter PlayScene");
         // a popup opened before the screen (a consent, an alert) covers it from the start
-        if (tessary.services is ScreenPlayServices s) s.playScreenCovered = SimplePopupManager.top != null;
+        SetCovered(SimplePopupManager.top != null);
         Services.ShowCoinOverlay(false);
         SimpleSound.Stop("bgm");
         SimpleSound.Play("bgm", true);
@@ -104,17 +104,26 @@ public sealed class PlaySceneHandler : ScreenHandler, IGameOverScreens, IApplica
 
     void SetCovered(bool covered)
     {
+        _covered = covered;
         if (tessary.services is ScreenPlayServices s) s.playScreenCovered = covered;
     }
 
+    bool _covered;
+
     /// <summary>
-    /// The back key with no popup open: while the game counts as paused (its opening, a row being
-    /// made, the end of the game) it asks for the top popup to close, which only logs; otherwise
-    /// it is the back button.
+    /// The screens hold the game: a popup covers the screen (<see cref="OnCovered"/>), one is on its
+    /// way in or out, or the stack has only just come to rest (what <see cref="ScreenPlayServices.IsScreenHeld"/> knows).
+    /// </summary>
+    bool isScreenHeld => _covered || Services.IsScreenHeld;
+
+    /// <summary>
+    /// The back key with no popup open: while the screens or the game hold it (a popup on its way,
+    /// the opening, a row being made, a cover, the end of the game) it asks for the top popup to
+    /// close, which only logs; otherwise it is the back button.
     /// </summary>
     public override void OnBack()
     {
-        if (SimplePopupManager.popupStack.Count > 0 || Timer.paused) SimplePopupManager.PopPopup();
+        if (isScreenHeld || Timer.heldByRules) SimplePopupManager.PopPopup();
         else OnClickBack();
     }
 
@@ -138,7 +147,7 @@ public sealed class PlaySceneHandler : ScreenHandler, IGameOverScreens, IApplica
 
     void GoToTitleOrLeave()
     {
-        if (GoToTitle()) return;
+        if (Services.GoToTitle()) return;
         // the play screen is the only screen: leaving it leaves the game, saving first
         Log.Info("PlaySceneHandler - no title screen to go to: quitting");
         world.Quit();
@@ -229,36 +238,9 @@ public sealed class PlaySceneHandler : ScreenHandler, IGameOverScreens, IApplica
     public void OnApplicationPause(bool paused)
     {
         if (!paused || SimpleSceneManager.current != sceneObject) return;
-        if (SimplePopupManager.popupStack.Count > 0 || Tessary.isGameOver || Timer.paused || !SimplePopupManager.isStable) return;
+        if (isScreenHeld || Timer.heldByRules) return;
         Log.Info("PlaySceneHandler - the game went to the background: paused");
         SimplePopupManager.PushPopup("PausePopup", null, null, AfterPause);
     }
 
-    // ---- the end of a game -------------------------------------------------------------------
-
-    public void OpenContinuePopup(int maxNumber, Action<object?> onClose) => OpenWhenFree("ContinuePopup", maxNumber, onClose);
-
-    public void OpenResultPopup(FinishedGame game, Action<object?> onClose) => OpenWhenFree("ResultPopup", game, onClose);
-
-    // the game waits on these popups: a stack busy with another change opens them once it rests
-    void OpenWhenFree(string name, object param, Action<object?> onClose)
-    {
-        if (SimplePopupManager.isStable)
-        {
-            SimplePopupManager.PushPopup(name, param, null, onClose);
-            return;
-        }
-        RunRoutine(CoOpenWhenFree(name, param, onClose));
-    }
-
-    static System.Collections.IEnumerator CoOpenWhenFree(string name, object param, Action<object?> onClose)
-    {
-        while (!SimplePopupManager.isStable) yield return null;
-        SimplePopupManager.PushPopup(name, param, null, onClose);
-    }
-
-    public bool GoToTitle() => Services.ChangeScene("TitleScene");
-
-    public void ShowNewBest(bool visible) => view.ShowNewBest(visible);
-    public void ShowCelebration(bool on) => view.ShowCelebration(on);
 }

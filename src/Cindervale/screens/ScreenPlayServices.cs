@@ -47,6 +47,27 @@ public class ScreenPlayServices : PlayServices
         SimplePopupManager.PushPopup(name, param, onEnter, onClose);
     }
 
+    public override void OpenContinuePopup(int maxNumber, Action<object?> onClose) => OpenWhenFree("ContinuePopup", maxNumber, onClose);
+
+    public override void OpenResultPopup(FinishedGame game, Action<object?> onClose) => OpenWhenFree("ResultPopup", game, onClose);
+
+    // the game waits on these popups: a stack busy with another change opens them once it rests
+    void OpenWhenFree(string name, object param, Action<object?> onClose)
+    {
+        if (SimplePopupManager.isStable || SimplePopupManager.pm is not { } host)
+        {
+            OpenPopup(name, param, null, onClose);
+            return;
+        }
+        host.RunRoutine(CoOpenWhenFree(name, param, onClose));
+    }
+
+    System.Collections.IEnumerator CoOpenWhenFree(string name, object param, Action<object?> onClose)
+    {
+        while (!SimplePopupManager.isStable) yield return null;
+        OpenPopup(name, param, null, onClose);
+    }
+
     /// <summary>A registered scene is changed to; one that does not exist yet is refused, as with no scenes.</summary>
     public override bool ChangeScene(string name)
     {

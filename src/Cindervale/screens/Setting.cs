@@ -44,14 +44,15 @@ public sealed class Setting : PopupHandler
         }
     }
 
-    /// <summary>The high-contrast palette ("isHighContrastOn" exactly 1; off when never set). Turning it repaints the board at once.</summary>
+    /// <summary>The high-contrast palette ("isHighContrastOn" exactly 1; off when never set). Turning it repaints every screen at once.</summary>
     public static bool isHighContrastOn
     {
         get => ThemeManager.isHighContrastOn;
         set
         {
+            var was = ThemeManager.CurrentMode;
             ThemeManager.isHighContrastOn = value;
-            Repaint();
+            Repaint(was);
         }
     }
 
@@ -66,12 +67,19 @@ public sealed class Setting : PopupHandler
         }
     }
 
-    // the blocks on the board take the palette and the marks now; screens built later read them as they are built
-    static void Repaint()
+    // the blocks on the board take the palette and the marks now, and what the screens' handlers colour themselves
+    static void Repaint(Mode? was = null)
     {
+        var now = ThemeManager.CurrentMode;
+        if (was != null) Cindervale.ui.ThemeRecolour.Apply(World.Current, was, now);
         if (Cindervale.puzzle.Tessary.tessary is { } game)
+        {
             foreach (var block in game.blocks) block.SetColor();
-        ThemeManager.RaiseChangedMode(ThemeManager.CurrentMode);
+            // the tiles are made when the screen starts, after its build: the ones not greyed by a game's end
+            if (was != null && game.board != null)
+                foreach (var tile in game.board.tiles) tile.tileImage.color = Cindervale.ui.ThemeRecolour.Take(tile.tileImage.color, was.TileColor, now.TileColor);
+        }
+        ThemeManager.RaiseChangedMode(now);
     }
 
     /// <summary>The text size in percent (100, 125 or 150; "textScale"). Every label follows at once.</summary>
@@ -96,6 +104,12 @@ public sealed class Setting : PopupHandler
         if (HighContrastToggle != null) HighContrastToggle.keep = static on => isHighContrastOn = on;
         if (FaceMarkToggle != null) FaceMarkToggle.keep = static on => isFaceMarkOn = on;
     }
+
+    protected override void Awake() => ThemeManager.onChangedMode += OnMode;
+    protected override void OnDestroy() => ThemeManager.onChangedMode -= OnMode;
+
+    // the chosen size in the new palette's colours (the switches' own colours are their builder's, recoloured with the rest)
+    void OnMode(Mode _) => ShowTextSize();
 
     public override void OnEnter(object? param)
     {

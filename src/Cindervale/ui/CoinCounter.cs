@@ -82,7 +82,7 @@ public sealed class CoinCounter : Component
     {
         var seq = Tweens.Sequence();
         if (n <= 0) return seq;
-        counting++;
+        BeginCount();
         Show(from);
         var at = coinWorldPosition;
         var to = at - new Vector3(0, 0.5f, 0);
@@ -117,7 +117,7 @@ public sealed class CoinCounter : Component
             return;
         }
         var to = coinWorldPosition;
-        counting++;
+        BeginCount();
         Show(balance - n);
         int landed = 0;
         var seq = Tweens.Sequence();
@@ -156,7 +156,7 @@ public sealed class CoinCounter : Component
     /// </summary>
     public System.Collections.IEnumerator CoCountInBurst(int n, Vector3 from, SceneObject parent, Action done)
     {
-        counting++;
+        BeginCount();
         yield return new WaitForSeconds(0.5f);
         var (flying, per) = Store.CoinAnimationPlan(n);
         if (flying > 0) Show(Balance - n);
@@ -195,6 +195,13 @@ public sealed class CoinCounter : Component
         // whatever the flight showed, the number ends on the balance
         EndCount(Balance);
         done();
+    }
+
+    /// <summary>A count starts: the stall guard times it from now, not from the last number shown (which may be minutes old).</summary>
+    void BeginCount()
+    {
+        counting++;
+        lastStep = Time.time;
     }
 
     /// <summary>A count is over: the last one to end shows <paramref name="balance"/>, where the coins now stand.</summary>

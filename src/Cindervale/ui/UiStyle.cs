@@ -37,4 +37,12 @@ public static class UiStyle
     }
 
     public static LayoutStyle Current => From(ThemeManager.CurrentMode);
+
+    /// <summary>Colours a block drawn on a screen (a milestone, the highest face) as the board does face <paramref name="index"/> (number - 1, clamped).</summary>
+    public static void PaintFace(Image face, Text digits, int index, Mode mode)
+    {
+        int i = Math.Clamp(index, 0, mode.BlockColor.Length - 1);
+        face.color = mode.BlockColor[i];
+        digits.color = mode.BlockNumberColor[i];
+    }
 }

@@ -359,4 +359,52 @@ public sealed class AdAdapterTests
         Assert.False(w.ads.video.destroyed);
         Assert.True(w.manager.IsPossibleToShowVideo());
     }
+
+    sealed class HeardEvents : IAdEventsListener
+    {
+        public readonly List<string> heard = new();
+        public void OnLoaded() => heard.Add("loaded");
+        public void OnFailedToLoad(string reason) => heard.Add("failed: " + reason);
+        public void OnOpening() => heard.Add("opening");
+        public void OnClosed() => heard.Add("closed");
+        public void OnLeavingApplication() => heard.Add("leaving");
+    }
+
+    static void RaiseAll(FakeAd ad)
+    {
+        ad.Fill();
+        ad.Fail();
+        ad.Open();
+        ad.Close(clicked: true);
+    }
+
+    [Fact]
+    public void The_package_s_events_reach_an_adapter_on_the_main_loop_and_none_once_it_lets_go()
+    {
+        var world = new World(1);
+        world.MakeCurrent();
+        var tasks = new AdTasks(world);
+        var ad = new FakeAd("unit");
+        var listener = new HeardEvents();
+        var hold = new AdEventsHold(ad, listener, tasks);
+
+        // the package's own thread: nothing reaches the adapter there
+        var package = new Thread(() => RaiseAll(ad));
+        package.Start();
+        package.Join();
+        Assert.Empty(listener.heard);
+        tasks.Drain();
+        Assert.Equal(["loaded", "failed: No fill", "opening", "leaving", "closed"], listener.heard);
+
+        hold.Release();
+        RaiseAll(ad);
+        tasks.Drain();
+        Assert.Equal(5, listener.heard.Count);
+
+        // without a main loop the events are heard at once
+        var direct = new HeardEvents();
+        _ = new AdEventsHold(ad, direct, null);
+        RaiseAll(ad);
+        Assert.Equal(["loaded", "failed: No fill", "opening", "leaving", "closed"], direct.heard);
+    }
 }

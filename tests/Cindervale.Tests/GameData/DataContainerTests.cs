@@ -21,7 +21,7 @@ sealed class MemoryResources : IResourceFileSystem
 
     public byte[]? ReadPackaged(string resourceName)
     {
-        Reads.Add(resourceName);
+        lock (Reads) Reads.Add(resourceName);
         return Packaged.GetValueOrDefault(resourceName);
     }
 
@@ -89,6 +89,29 @@ public sealed class DataContainerTests : IDisposable
         Assert.Equal(["Data.Root.Alt.bin"], _files.Reads);
         Assert.True(_log.Contains(LogLevel.Info, "DataContainer.SetPostfix : Alt"));
         Assert.True(_log.Contains(LogLevel.Info, "Data.Root.Alt Binary Loading done - "));
+    }
+
+    [Fact]
+    public void WorldsStartingTogetherLoadTheRecordOnceAndShareIt()
+    {
+        _files.Packaged["Data.Root.Alt.bin"] = Set("alt");
+        Assert.True(DataContainer<Root>.SetPostfix("Alt"));
+
+        // as a sim run's jobs and tests in parallel do: many worlds ask for it at the same moment
+        const int worlds = 8;
+        using var together = new Barrier(worlds);
+        var seen = new Root?[worlds];
+        var threads = Enumerable.Range(0, worlds).Select(i => new Thread(() =>
+        {
+            together.SignalAndWait();
+            seen[i] = DataContainer<Root>.Data;
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+
+        Assert.NotNull(seen[0]);
+        Assert.All(seen, r => Assert.Same(seen[0], r));
+        Assert.Equal(["Data.Root.Alt.bin"], _files.Reads);
     }
 
     [Fact]

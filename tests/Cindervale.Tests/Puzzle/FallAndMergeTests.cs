@@ -60,6 +60,36 @@ public class FallAndMergeTests
     }
 
     [Fact]
+    public void A_ten_still_bouncing_from_its_merge_takes_the_ten_above_it_only_after_the_bounce()
+    {
+        // the dragged 9 makes a 10 under a resting 10, which would sink into it at once
+        var f = new PlayFixture().WithBoard(
+            "10 . . . . .",
+            "9 9 . . 1 1");
+        var ten = f.At(0, 0);
+        f.Hold(f.Cell(1, 0), f.Cell(0.5f, 0), f.Cell(0, 0));
+        // a block that reads as resting must have no merge bounce still to end on it: that end
+        // clears the flags of whatever the block is by then (a sort can make it a star, which the
+        // end then removes as if two stars had merged, leaving its own merge partner stuck)
+        for (int i = 0; i < 60; i++)
+        {
+            f.host.Frame();
+            Assert.False(ten.state == Tessary.State.STABLE && f.world.tweens.IsTweening(ten.sceneObject),
+                $"frame {i}: {ten} reads as resting while its merge bounce runs");
+            Assert.Null(f.Violation());
+        }
+        f.Release();
+        f.Settle();
+        Assert.Equal(new[] { ". . . . . .", "11 . . . 1 1" }, f.LowRows(2));
+        Assert.Same(ten, f.At(0, 0));
+        // the 10 the first merge made counts, with its coin, though the second merge follows at once
+        Assert.Equal(1, f.tessary.tenCount);
+        Assert.True(f.tessary.didAchieveLv10);
+        Assert.Equal(1, f.tessary.gainCoin);
+        Assert.Equal(2, f.tessary.mergeCount);
+    }
+
+    [Fact]
     public void A_linked_pair_stops_as_a_whole_when_one_member_lands_on_a_different_number()
     {
         var f = new PlayFixture().WithBoard(

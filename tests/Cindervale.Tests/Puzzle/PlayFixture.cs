@@ -21,13 +21,29 @@ public sealed class TestServices : PlayServices
     public readonly List<string> events = new();
     public readonly List<string> scenes = new();
     public bool hasTitle;
-    public int tapToContinue;
     public readonly List<string> openedPopups = new();
     /// <summary>When set, popups stay open until the test calls <see cref="ClosePopup"/>.</summary>
     public bool holdPopups;
     Action<object?>? pending;
 
     public override bool IsTutorialCleared(Tessary tessary) => tutorialCleared;
+
+    /// <summary>Where the continue and result popups and the title screen go; null: as the base does (by name).</summary>
+    public HeadlessGameOverScreens? screens;
+
+    public override void OpenContinuePopup(int maxNumber, Action<object?> onClose)
+    {
+        if (screens != null) screens.OpenContinuePopup(maxNumber, onClose);
+        else base.OpenContinuePopup(maxNumber, onClose);
+    }
+
+    public override void OpenResultPopup(FinishedGame game, Action<object?> onClose)
+    {
+        if (screens != null) screens.OpenResultPopup(game, onClose);
+        else base.OpenResultPopup(game, onClose);
+    }
+
+    public override bool GoToTitle() => screens?.GoToTitle() ?? base.GoToTitle();
 
     /// <summary>Times the controller stored the tutorial flag, and the messages it put on the strip.</summary>
     public int tutorialFlagStored;
@@ -87,7 +103,6 @@ public sealed class TestServices : PlayServices
         return hasTitle;
     }
 
-    public override void ShowTapToContinue() => tapToContinue++;
 
     public void ClosePopup(object? result)
     {
@@ -130,10 +145,10 @@ public sealed class PlayFixture
         world.UnhandledException += errors.Add;
         settings?.Invoke(store);
         store.SetInt("SelectedLevel", selectedLevel);
+        services.screens = screens;
         configure?.Invoke(services);
         world.Service<Cindervale.platform.PlatformServices>().developer = developer;
         parts = MainScene.Build(world, services);
-        parts.tessary.gameOverScreens = screens;
         host = new HeadlessHost(world);
     }
 

@@ -7,7 +7,7 @@ namespace Cindervale.Tests.Screens;
 /// <summary>What the stack gives every screen and popup, checked once for all that are registered.</summary>
 public sealed class EveryScreenTests
 {
-    static readonly string[] Popups =
+    internal static readonly string[] Popups =
     {
         "TutorialPopup", "RatePopup", "NativeAlertPopup", "Store", "PurchaseSheet", "SettingPopup", "PausePopup", "QuitPopupOnPlay", "ContinuePopup", "ResultPopup",
         "DoublePopup", "CongratulationsPopup", "QuitPopup", "RulesPopup", "StatisticsPopup", "DevelopPopup",
@@ -15,7 +15,7 @@ public sealed class EveryScreenTests
     static readonly string[] Scenes = { "TitleScene", "PlayScene" };
 
     /// <summary>The parameter each popup is opened with by the game.</summary>
-    static object? ParamOf(string name) => name switch
+    internal static object? ParamOf(string name) => name switch
     {
         "RatePopup" => 0,
         "QuitPopupOnPlay" => ("Resume", "Quit"),
@@ -264,6 +264,69 @@ public sealed class EveryScreenTests
         var faults = LabelsLeaving(root, min, max).Select(l => "leaves: " + l).Concat(LabelsOverlapping(root)).ToList();
         Assert.True(faults.Count == 0, $"{name} at {percent} %:\n" + string.Join("\n", faults));
         if (percent > 100) Assert.Contains(LabelBlocks(root), b => b.label.drawSize > b.label.fontSize);
+        Assert.Empty(f.errors);
+    }
+
+    /// <summary>Every graphic's colours under <paramref name="root"/>, by path (a name repeated among siblings counted).</summary>
+    static Dictionary<string, string> Colours(SceneObject root)
+    {
+        var d = new Dictionary<string, string>();
+        void Walk(SceneObject o, string path)
+        {
+            // what is not shown (the pool's idle blocks) takes its colours when it is next shown
+            if (!o.activeInHierarchy) return;
+            foreach (var c in o.Components)
+                if (c is Image i) d[path] = $"{i.color} outline {i.outlineColor}";
+                else if (c is Text t) d[path] = $"{t.color} outline {t.outlineColor}";
+            var seen = new Dictionary<string, int>();
+            foreach (var ch in o.Children)
+            {
+                seen[ch.name] = seen.GetValueOrDefault(ch.name) + 1;
+                Walk(ch, path + "/" + ch.name + (seen[ch.name] > 1 ? "#" + seen[ch.name] : ""));
+            }
+        }
+        Walk(root, root.name);
+        return d;
+    }
+
+    static SceneObject Show(ScreenFixture f, string name)
+    {
+        if (Scenes.Contains(name))
+        {
+            SimpleSceneManager.ChangeTo(name);
+            Assert.True(f.host.RunUntil(() => SimpleSceneManager.isStable && SimpleSceneManager.current?.name == name, 5f));
+            return SimpleSceneManager.GetInstance(name);
+        }
+        f.Open(name, ParamOf(name));
+        return SimplePopupManager.GetInstance(name);
+    }
+
+    public static TheoryData<string, bool> EveryScreenBothWays()
+    {
+        var data = new TheoryData<string, bool>();
+        foreach (var name in Scenes.Concat(Popups))
+        {
+            data.Add(name, true);
+            data.Add(name, false);
+        }
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(EveryScreenBothWays))]
+    public void A_palette_switched_while_a_screen_is_up_colours_it_as_a_start_under_that_palette_does(string name, bool toHighContrast)
+    {
+        var f = new ScreenFixture(settings: s => s.SetInt("isHighContrastOn", toHighContrast ? 0 : 1)).Opened();
+        var root = Show(f, name);
+        Setting.isHighContrastOn = toHighContrast;
+        // the settings' switch turned from outside, as a driver's does, is shown where it now stands
+        root.GetComponent<Setting>()?.ShowSwitches();
+        f.host.Frame();
+        var switched = Colours(root);
+        var started = new ScreenFixture(settings: s => s.SetInt("isHighContrastOn", toHighContrast ? 1 : 0)).Opened();
+        var expected = Colours(Show(started, name));
+        var differ = expected.Where(e => switched.TryGetValue(e.Key, out var c) && c != e.Value).Select(e => $"{e.Key}: {switched[e.Key]}, started so: {e.Value}").ToList();
+        Assert.True(differ.Count == 0, $"{name} after the switch:\n" + string.Join("\n", differ));
         Assert.Empty(f.errors);
     }
 

@@ -86,6 +86,8 @@ public sealed class StoreScreenTests : IDisposable
         Assert.Equal("$2.99", Find("PurchaseSheet/Window/Content/priceText").GetComponent<Text>()!.text);
         Assert.False(Quorvane.Store.Pursewell.IsRich);
 
+        // a player who reads the sheet for a while: the count's stall guard must not take the number back to the balance before it starts
+        host.RunSeconds(4f);
         Press("PurchaseSheet/Window/Content/Buttons/buyButton");
         // the coins fly in: the overlay counts up by 25 a coin while the store's input is off
         var shown = new List<int>();

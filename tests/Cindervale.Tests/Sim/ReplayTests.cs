@@ -117,4 +117,19 @@ public class ReplayTests
         Assert.True(game.violation == null, game.violation?.Report());
         Assert.Null(recording.End()!.Difference(game.End()));
     }
+
+    [Fact]
+    public void A_kept_recording_read_and_written_again_keeps_its_fields_names_and_order()
+    {
+        // files written by earlier versions are the format: the same fields, in the same order, with what came later among them
+        static string[] Fields(string json) =>
+            [.. System.Text.Json.JsonDocument.Parse(json).RootElement.EnumerateObject().Select(p => p.Name)];
+        foreach (var file in Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "Sim", "recordings"), "*.json"))
+        {
+            var text = File.ReadAllText(file);
+            var kept = Fields(text);
+            // older files lack the fields that came later
+            Assert.Equal(kept, Fields(Recording.Parse(text).ToJson()).Where(kept.Contains));
+        }
+    }
 }

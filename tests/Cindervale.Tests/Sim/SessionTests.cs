@@ -70,6 +70,11 @@ public sealed class SessionTests
         var again = recording.Replay();
         Assert.True(again.violation == null, again.violation?.Report());
         Assert.Null(recording.End()!.Difference(again.End()));
+        // the replay viewer starts the run the same way
+        var viewer = new Cindervale.Sim.replay.Replayer(recording);
+        viewer.SkipTo(600);
+        Assert.Null(viewer.differsAt);
+        Assert.True(viewer.world.FindIncludingInactive("PlayScene")!.Find("TopBar/Info")!.activeSelf);
     }
 
     [Fact]

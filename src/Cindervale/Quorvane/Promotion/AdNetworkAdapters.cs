@@ -41,11 +41,95 @@ public static class AdNetwork
         string.Equals(networkInConfig, ads.networkName, StringComparison.OrdinalIgnoreCase) ? (reported.Length > 0 ? reported : "unknown") : networkInConfig;
 }
 
+/// <summary>
+/// A failed load tried again after <see cref="Seconds"/> of real time on the main loop; a new load
+/// or a stop cancels the one waiting.
+/// </summary>
+public sealed class AdRetry
+{
+    public const float Seconds = 30f;
+
+    AdTasks? tasks;
+    int waiting;
+
+    /// <summary>Replaces a retry still waiting with <paramref name="load"/> after <see cref="Seconds"/>; without a main loop nothing is tried again.</summary>
+    public void Schedule(AdTasks? on, Action load)
+    {
+        Cancel();
+        tasks = on;
+        if (on != null) waiting = on.PostDelayed(Seconds, () =>
+        {
+            waiting = 0;
+            load();
+        });
+    }
+
+    public void Cancel()
+    {
+        tasks?.Cancel(waiting);
+        waiting = 0;
+    }
+}
+
+/// <summary>What an adapter does on the events every package ad object raises; called on the main loop.</summary>
+public interface IAdEventsListener
+{
+    void OnLoaded();
+    void OnFailedToLoad(string reason);
+    void OnOpening();
+    void OnClosed();
+    void OnLeavingApplication();
+}
+
+/// <summary>
+/// An adapter's hold on a package ad object's common events. The package may raise them on a thread
+/// of its own, so each goes through the main loop to the listener (straight to it when there is no
+/// loop); <see cref="Release"/> lets go of them all.
+/// </summary>
+public sealed class AdEventsHold
+{
+    readonly IAdEvents ad;
+    readonly IAdEventsListener listener;
+    readonly AdTasks? tasks;
+
+    public AdEventsHold(IAdEvents ad, IAdEventsListener listener, AdTasks? tasks)
+    {
+        (this.ad, this.listener, this.tasks) = (ad, listener, tasks);
+        ad.OnAdLoaded += Loaded;
+        ad.OnAdFailedToLoad += FailedToLoad;
+        ad.OnAdOpening += Opening;
+        ad.OnAdClosed += Closed;
+        ad.OnAdLeavingApplication += Leaving;
+    }
+
+    /// <summary>Runs <paramref name="a"/> on the main loop.</summary>
+    public void Main(Action a)
+    {
+        if (tasks != null) tasks.Post(a);
+        else a();
+    }
+
+    void Loaded() => Main(listener.OnLoaded);
+    void FailedToLoad(string reason) => Main(() => listener.OnFailedToLoad(reason));
+    void Opening() => Main(listener.OnOpening);
+    void Closed() => Main(listener.OnClosed);
+    void Leaving() => Main(listener.OnLeavingApplication);
+
+    public void Release()
+    {
+        ad.OnAdLoaded -= Loaded;
+        ad.OnAdFailedToLoad -= FailedToLoad;
+        ad.OnAdOpening -= Opening;
+        ad.OnAdClosed -= Closed;
+        ad.OnAdLeavingApplication -= Leaving;
+    }
+}
+
 /// <summary>The rewarded video over the mobile-ads package's single rewarded-video object.</summary>
-public sealed class AdNetworkVideoImpl : Video
+public sealed class AdNetworkVideoImpl : Video, IAdEventsListener
 {
     /// <summary>Seconds before a failed load is tried again.</summary>
-    public const float RetrySeconds = 30f;
+    public const float RetrySeconds = AdRetry.Seconds;
 
     readonly IMobileAds ads;
     IRewardedVideoAd? adObject;
@@ -58,6 +142,7 @@ public sealed class AdNetworkVideoImpl : Video
     string? _networkAdapterName;
     public AdStatus status { get; private set; } = AdStatus.None;
     AdTasks? tasks;
+    AdEventsHold? events;
 
     public AdNetworkVideoImpl(IMobileAds ads, string network, string key, string[]? placementID)
     {
@@ -77,11 +162,7 @@ public sealed class AdNetworkVideoImpl : Video
         {
             tasks = AdTasks.Current;
             adObject = ads.RewardedVideo;
-            adObject.OnAdLoaded += HandleLoaded;
-            adObject.OnAdFailedToLoad += HandleFailedToLoad;
-            adObject.OnAdOpening += HandleOpening;
-            adObject.OnAdClosed += HandleClosed;
-            adObject.OnAdLeavingApplication += HandleLeaving;
+            events = new AdEventsHold(adObject, this, tasks);
             adObject.OnAdRewarded += HandleRewarded;
             adObject.OnAdCompleted += HandleCompleted;
         }
@@ -97,7 +178,7 @@ public sealed class AdNetworkVideoImpl : Video
             return;
         }
         // this load replaces a retry still waiting, which would otherwise drop what it loads
-        CancelRetry();
+        retry.Cancel();
         if (callback != null) admanagerCallback.OnAdLoad = callback;
         Debugger.Log(Tag + "Load " + videoKey);
         adObject.LoadAd(AdRequests.Build(), videoKey);
@@ -106,40 +187,32 @@ public sealed class AdNetworkVideoImpl : Video
     // the package's events may come on its own thread: everything they lead to runs on the main loop
     void Main(Action a)
     {
-        if (tasks != null) tasks.Post(a);
+        if (events != null) events.Main(a);
         else a();
     }
 
-    void HandleLoaded() => Main(() =>
+    void IAdEventsListener.OnLoaded()
     {
         didClicked = false;
         status = AdStatus.Loaded;
         _networkAdapterName = AdNetwork.AdapterName(networkInConfig, ads, adObject?.MediationAdapterClassName() ?? "");
         Debugger.Log(Tag + "loaded by " + networkAdapterName);
         admanagerCallback.OnAdLoad?.Invoke(true);
-    });
+    }
 
-    void HandleFailedToLoad(string reason) => Main(() =>
+    void IAdEventsListener.OnFailedToLoad(string reason)
     {
         Debugger.Log(Tag + "failed to load: " + reason + "; trying again in " + RetrySeconds + " s");
         admanagerCallback.OnAdLoad?.Invoke(false);
-        CancelRetry();
-        if (tasks != null) retry = tasks.PostDelayed(RetrySeconds, () =>
+        retry.Schedule(tasks, () =>
         {
-            retry = 0;
             if (adObject == null) return;
             status = AdStatus.Init;
             Load(null);
         });
-    });
-
-    int retry;
-
-    void CancelRetry()
-    {
-        tasks?.Cancel(retry);
-        retry = 0;
     }
+
+    readonly AdRetry retry = new();
 
     public override void Show(string zone, Action<bool>? onClosed)
     {
@@ -164,21 +237,21 @@ public sealed class AdNetworkVideoImpl : Video
         records.AdEvent("failed show", "rewarded video", networkAdapterName, zone);
     }
 
-    void HandleOpening() => Main(() =>
+    void IAdEventsListener.OnOpening()
     {
         AdRecords.Current.Impression("delay", targetZone, networkAdapterName, AdType, Time.realtimeSinceStartup - showInvokeTime);
         recoverBefore = Platform.RecoverPoint;
         Platform.SetRecoverPoint(RecoverPoint);
-    });
+    }
 
     public const string RecoverPoint = "rewardvideoads";
     string? recoverBefore;
 
     void HandleRewarded(string type, double amount) => Main(() => isCompleteShow = true);
-    void HandleLeaving() => Main(() => didClicked = true);
+    void IAdEventsListener.OnLeavingApplication() => didClicked = true;
     void HandleCompleted() => Main(() => Debugger.Log(Tag + "completed"));
 
-    void HandleClosed() => Main(() =>
+    void IAdEventsListener.OnClosed()
     {
         var records = AdRecords.Current;
         records.Impression(isCompleteShow ? "success" : "fail", targetZone, networkAdapterName, AdType);
@@ -198,7 +271,7 @@ public sealed class AdNetworkVideoImpl : Video
         isCompleteShow = false;
         cb?.Invoke(rewarded);
         Load(null);
-    });
+    }
 
     public override void Destroy()
     {
@@ -207,16 +280,13 @@ public sealed class AdNetworkVideoImpl : Video
             Debugger.Log(Tag + "Destroy - no video object");
             return;
         }
-        adObject.OnAdLoaded -= HandleLoaded;
-        adObject.OnAdFailedToLoad -= HandleFailedToLoad;
-        adObject.OnAdOpening -= HandleOpening;
-        adObject.OnAdClosed -= HandleClosed;
-        adObject.OnAdLeavingApplication -= HandleLeaving;
+        events?.Release();
+        events = null;
         adObject.OnAdRewarded -= HandleRewarded;
         adObject.OnAdCompleted -= HandleCompleted;
         adObject = null;
         status = AdStatus.None;
-        CancelRetry();
+        retry.Cancel();
     }
 
     public override bool IsLoadedImpl() => status == AdStatus.Loaded;
@@ -225,9 +295,9 @@ public sealed class AdNetworkVideoImpl : Video
 }
 
 /// <summary>The interstitial over the mobile-ads package: a new package object for every load.</summary>
-public sealed class AdNetworkInterstitialImpl : Interstitial
+public sealed class AdNetworkInterstitialImpl : Interstitial, IAdEventsListener
 {
-    public const float RetrySeconds = 30f;
+    public const float RetrySeconds = AdRetry.Seconds;
 
     readonly IMobileAds ads;
     IInterstitialAd? adObject;
@@ -240,6 +310,7 @@ public sealed class AdNetworkInterstitialImpl : Interstitial
     string? _networkAdapterName;
     public AdStatus status { get; private set; } = AdStatus.None;
     AdTasks? tasks;
+    AdEventsHold? events;
 
     public AdNetworkInterstitialImpl(IMobileAds ads, string network, string key, string[]? placementID)
     {
@@ -265,55 +336,38 @@ public sealed class AdNetworkInterstitialImpl : Interstitial
         }
         tasks ??= AdTasks.Current;
         // this load replaces a retry still waiting: run later, it would throw away what this one loads
-        CancelRetry();
+        retry.Cancel();
         // a package object still held goes with its subscriptions before the next one is made
         if (adObject != null) Release();
         status = AdStatus.Loading;
         adObject = ads.CreateInterstitial(interstitialKey);
         if (callback != null) admanagerCallback.OnAdLoad = callback;
-        adObject.OnAdLoaded += HandleLoaded;
-        adObject.OnAdFailedToLoad += HandleFailedToLoad;
-        adObject.OnAdOpening += HandleOpening;
-        adObject.OnAdClosed += HandleClosed;
-        adObject.OnAdLeavingApplication += HandleLeaving;
+        events = new AdEventsHold(adObject, this, tasks);
         Debugger.Log(Tag + "Load " + interstitialKey);
         adObject.LoadAd(AdRequests.Build());
     }
 
-    void Main(Action a)
-    {
-        if (tasks != null) tasks.Post(a);
-        else a();
-    }
-
-    void HandleLoaded() => Main(() =>
+    void IAdEventsListener.OnLoaded()
     {
         _networkAdapterName = adObject?.MediationAdapterClassName() is { Length: > 0 } n ? n : "unknown";
         admanagerCallback.OnAdLoad?.Invoke(true);
         didClicked = false;
         status = AdStatus.Loaded;
-    });
+    }
 
-    void HandleFailedToLoad(string reason) => Main(() =>
+    void IAdEventsListener.OnFailedToLoad(string reason)
     {
         Debugger.Log(Tag + "failed to load: " + reason + "; trying again in " + RetrySeconds + " s");
         Destroy();
         admanagerCallback.OnAdLoad?.Invoke(false);
-        if (tasks != null) retry = tasks.PostDelayed(RetrySeconds, () =>
+        retry.Schedule(tasks, () =>
         {
-            retry = 0;
             status = AdStatus.Init;
             Load(null);
         });
-    });
-
-    int retry;
-
-    void CancelRetry()
-    {
-        tasks?.Cancel(retry);
-        retry = 0;
     }
+
+    readonly AdRetry retry = new();
 
     public override void Show(string zone, Action? onShown, Action<bool>? onClosed)
     {
@@ -347,16 +401,16 @@ public sealed class AdNetworkInterstitialImpl : Interstitial
         });
     }
 
-    void HandleOpening() => Main(() =>
+    void IAdEventsListener.OnOpening()
     {
         AdRecords.Current.Impression("delay", targetZone, networkAdapterName, AdType, Time.realtimeSinceStartup - showInvokeTime);
         AdAudio.paused = true;
         admanagerCallback.OnAdShown?.Invoke();
-    });
+    }
 
-    void HandleLeaving() => Main(() => didClicked = true);
+    void IAdEventsListener.OnLeavingApplication() => didClicked = true;
 
-    void HandleClosed() => Main(() =>
+    void IAdEventsListener.OnClosed()
     {
         var records = AdRecords.Current;
         records.Impression(didClicked ? "success" : "fail", targetZone, networkAdapterName, AdType);
@@ -374,12 +428,12 @@ public sealed class AdNetworkInterstitialImpl : Interstitial
         cb?.Invoke(clicked);
         if (adObject != null) Destroy();
         Load(null);
-    });
+    }
 
     /// <summary>Releases the package object and cancels a waiting retry: after the ad manager's stop nothing loads again by itself.</summary>
     public override void Destroy()
     {
-        CancelRetry();
+        retry.Cancel();
         Debugger.Assert(adObject != null, Tag + "Destroy - no interstitial object");
         Release();
         status = AdStatus.Init;
@@ -388,11 +442,8 @@ public sealed class AdNetworkInterstitialImpl : Interstitial
     void Release()
     {
         if (adObject == null) return;
-        adObject.OnAdLoaded -= HandleLoaded;
-        adObject.OnAdFailedToLoad -= HandleFailedToLoad;
-        adObject.OnAdOpening -= HandleOpening;
-        adObject.OnAdClosed -= HandleClosed;
-        adObject.OnAdLeavingApplication -= HandleLeaving;
+        events?.Release();
+        events = null;
         adObject.Destroy();
         adObject = null;
     }
@@ -402,7 +453,7 @@ public sealed class AdNetworkInterstitialImpl : Interstitial
 }
 
 /// <summary>The banner over the mobile-ads package's banner view.</summary>
-public sealed class AdNetworkBannerImpl : Banner
+public sealed class AdNetworkBannerImpl : Banner, IAdEventsListener
 {
     /// <summary>The package's adaptive full-width ("smart") banner size, as the native bridge numbers it.</summary>
     public const int SmartBannerSize = 0;
@@ -414,7 +465,7 @@ public sealed class AdNetworkBannerImpl : Banner
     string? _networkAdapterName;
     IBannerView? adObject;
     public AdStatus status { get; private set; } = AdStatus.None;
-    AdTasks? tasks;
+    AdEventsHold? events;
 
     public AdNetworkBannerImpl(IMobileAds ads, string network, string key, bool bottom)
     {
@@ -432,13 +483,8 @@ public sealed class AdNetworkBannerImpl : Banner
     {
         if (adObject == null)
         {
-            tasks = AdTasks.Current;
             adObject = ads.CreateBanner(adUnitId, onBottom);
-            adObject.OnAdLoaded += HandleLoaded;
-            adObject.OnAdFailedToLoad += HandleFailedToLoad;
-            adObject.OnAdOpening += HandleOpening;
-            adObject.OnAdClosed += HandleClosed;
-            adObject.OnAdLeavingApplication += HandleLeaving;
+            events = new AdEventsHold(adObject, this, AdTasks.Current);
         }
         status = AdStatus.None;
     }
@@ -455,40 +501,34 @@ public sealed class AdNetworkBannerImpl : Banner
         adObject.LoadAd(AdRequests.Build());
     }
 
-    void Main(Action a)
-    {
-        if (tasks != null) tasks.Post(a);
-        else a();
-    }
-
-    void HandleLoaded() => Main(() =>
+    void IAdEventsListener.OnLoaded()
     {
         _networkAdapterName = AdNetwork.AdapterName(networkInConfig, ads, adObject?.MediationAdapterClassName() ?? "");
         if (status < AdStatus.Loaded) status = AdStatus.Loaded;
         admanagerCallback.OnAdLoad?.Invoke(true);
-    });
+    }
 
-    void HandleFailedToLoad(string reason) => Main(() =>
+    void IAdEventsListener.OnFailedToLoad(string reason)
     {
         admanagerCallback.OnAdLoad?.Invoke(false);
         Debugger.Log(Tag + "failed to load: " + reason);
-    });
+    }
 
-    void HandleOpening() => Main(() => { });
+    void IAdEventsListener.OnOpening() { }
 
-    void HandleLeaving() => Main(() =>
+    void IAdEventsListener.OnLeavingApplication()
     {
         AdRecords.Current.Impression("delay", "banner", networkAdapterName, AdType, 0);
         Platform.SetRecoverPoint("click");
-    });
+    }
 
-    void HandleClosed() => Main(() =>
+    void IAdEventsListener.OnClosed()
     {
         var records = AdRecords.Current;
         records.Impression("success", "banner", networkAdapterName, AdType);
         records.AdEvent("clicked", "banner", networkAdapterName, "banner");
         records.AdClick("banner", networkAdapterName, "banner");
-    });
+    }
 
     public override void Show()
     {
@@ -509,11 +549,8 @@ public sealed class AdNetworkBannerImpl : Banner
         if (adObject != null)
         {
             Hide();
-            adObject.OnAdLoaded -= HandleLoaded;
-            adObject.OnAdFailedToLoad -= HandleFailedToLoad;
-            adObject.OnAdOpening -= HandleOpening;
-            adObject.OnAdClosed -= HandleClosed;
-            adObject.OnAdLeavingApplication -= HandleLeaving;
+            events?.Release();
+            events = null;
             adObject.Destroy();
             adObject = null;
         }
