@@ -76,6 +76,7 @@ public sealed partial class DesktopHost : IDisposable
     RenderTexture2D canvasTarget;
     bool hasCanvasTarget;
     readonly string? windowCapture;
+    readonly string? keptRefusal;
     bool focused = true;
     readonly WindowPlacement placement;
     bool pointerDown;
@@ -133,6 +134,7 @@ public sealed partial class DesktopHost : IDisposable
         // developer switches for comparing the drawing paths (bench/compare.sh, the capture diffs)
         // a render texture is never multisampled, so with MSAA on everything is drawn straight to the window
         renderer.LayerCache = !msaa && Environment.GetEnvironmentVariable("CINDERVALE_LAYER_CACHE") != "off";
+        keptRefusal = KeptRefusal(msaa);
         windowCapture = Environment.GetEnvironmentVariable("CINDERVALE_WINDOW_CAPTURE") is { Length: > 0 } wc ? wc : null;
         StartupTrace.Mark("fonts");
     }
@@ -323,6 +325,7 @@ public sealed partial class DesktopHost : IDisposable
         var clock = Stopwatch.StartNew();
         var cpuAtStart = ProcessorTime();
         long allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+        presenter ??= new FramePresenter(options.Fps, keptRefusal);
         while (!quitByGame)
         {
             if (Raylib.WindowShouldClose()) break;
@@ -335,7 +338,7 @@ public sealed partial class DesktopHost : IDisposable
             PollInput(world, box);
             string? shot = screenshotKey ? NextScreenshotPath() : null;
 
-            float frameSeconds = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
+            float frameSeconds = Math.Clamp(presenter.Kept ? presenter.FrameSeconds : Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
             world.Step(beforeStep?.Invoke(frameSeconds) ?? frameSeconds);
             afterStep?.Invoke();
             raylibAudio?.Update();
@@ -346,7 +349,8 @@ public sealed partial class DesktopHost : IDisposable
                 exitCode = 1;
             if (shot != null) Capture(world, shot);
 
-            DrawFrame(world, frames == options.ScreenshotAfterFrames ? windowCapture : null, frames);
+            if (presenter.Kept) DrawKeptFrame(world, frames == options.ScreenshotAfterFrames ? windowCapture : null);
+            else DrawFrame(world, frames == options.ScreenshotAfterFrames ? windowCapture : null, frames);
             if (steadyClock != null && GC.GetAllocatedBytesForCurrentThread() != frameStart) allocatingFrames++;
             if (frames == SteadyAfterFrames)
             {
@@ -379,6 +383,7 @@ public sealed partial class DesktopHost : IDisposable
             double perFrame = (double)(allocatedByFrames - steadyAllocated) / n;
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"steady: {n} frames in {s:0.00} s ({n / s:0.0} fps, cpu {c / s * 100:0}% of a core), {perFrame:0.#} B allocated a frame, by {allocatingFrames} of them"));
         }
+        LogPresentSummary();
         return exitCode;
     }
 
@@ -394,6 +399,7 @@ public sealed partial class DesktopHost : IDisposable
         bool now = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
         if (now == focused) return;
         focused = now;
+        focusFlipped = true;
         Log.Debug(now ? "window: focus back, resuming" : "window: focus lost, pausing");
         world.SetApplicationPaused(!now);
     }
@@ -472,6 +478,7 @@ public sealed partial class DesktopHost : IDisposable
     void DrawFrame(World world, string? capturePath, int frames)
     {
         Raylib.BeginDrawing();
+        presenter?.ProbeBeforeDraw();
         DrawScene(world);
         if (capturePath != null)
         {
@@ -484,6 +491,7 @@ public sealed partial class DesktopHost : IDisposable
             renderer.LayerCache = cache;
             SaveWindow(Path.ChangeExtension(capturePath, null) + "-direct.png");
         }
+        presenter?.ProbeAfterDraw();
         EndFrame(frames);
     }
 
@@ -566,7 +574,7 @@ public sealed partial class DesktopHost : IDisposable
             canvasTarget = Raylib.LoadRenderTexture((int)Letterbox.CanvasWidth, (int)Letterbox.CanvasHeight);
             hasCanvasTarget = true;
         }
-        Raylib.BeginTextureMode(canvasTarget);
+        bool upright = renderer.BeginTarget(canvasTarget);
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         // plain alpha blending would also write alpha into the target and leave see-through pixels
         Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
@@ -575,10 +583,9 @@ public sealed partial class DesktopHost : IDisposable
         renderer.Draw(world, View.Canvas);
         Raylib.EndMode2D();
         Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
-
+        renderer.EndTarget();
         var image = Raylib.LoadImageFromTexture(canvasTarget.Texture);
-        Raylib.ImageFlipVertical(ref image);
+        if (!upright) Raylib.ImageFlipVertical(ref image);
         return image;
     }
 
@@ -596,6 +603,7 @@ public sealed partial class DesktopHost : IDisposable
     {
         raylibAudio?.Dispose();
         if (audioDevice) Raylib.CloseAudioDevice();
+        presenter?.Dispose();
         renderer.Dispose();
         if (hasCanvasTarget) Raylib.UnloadRenderTexture(canvasTarget);
         Raylib.CloseWindow();
