@@ -133,7 +133,7 @@ public sealed class CarelessPlayer
         if (t.gainedStarCount == 0 && rnd.Next(50) == 0)
         {
             t.isStarTutorialCleared = true;
-            t.gainedStarCount = 1;
+            t.SetGainedStarCount(1);
         }
     }
 

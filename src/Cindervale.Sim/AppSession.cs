@@ -179,13 +179,10 @@ public sealed class AppSession : IPlayTable
     public void Inject(PointerKind kind, Vector2 screen)
     {
         events.Add(new PointerEvent(frame, kind, screen.X, screen.Y));
-        switch (kind)
-        {
-            case PointerKind.Down: world.input.PointerDown(screen); break;
-            case PointerKind.Move: world.input.PointerMove(screen); break;
-            default: world.input.PointerUp(screen); break;
-        }
+        PointerEvent.Inject(world.input, kind, screen);
     }
+
+    public void Key(KeyCode key, bool down) => Inject(down ? PointerKind.KeyDown : PointerKind.KeyUp, new Vector2((int)key, 0));
 
     void OnGameStarting()
     {

@@ -114,13 +114,10 @@ public sealed class GameSession : bots.IPlayTable
     {
         if (!record && events.Count >= RecentEvents) events.RemoveAt(0);
         events.Add(new PointerEvent(frame, kind, screen.X, screen.Y));
-        switch (kind)
-        {
-            case PointerKind.Down: world.input.PointerDown(screen); break;
-            case PointerKind.Move: world.input.PointerMove(screen); break;
-            default: world.input.PointerUp(screen); break;
-        }
+        PointerEvent.Inject(world.input, kind, screen);
     }
+
+    public void Key(KeyCode key, bool down) => Inject(down ? PointerKind.KeyDown : PointerKind.KeyUp, new Vector2((int)key, 0));
 
     /// <summary>Steps one frame and checks the invariants after it; false once the game has stopped.</summary>
     public bool Step()
@@ -180,12 +177,28 @@ public sealed class GameSession : bots.IPlayTable
     }
 }
 
-public enum PointerKind { Down, Move, Up }
+/// <summary>What a recorded event is: the pointer's press, move and release, or a key going down or up (its <see cref="KeyCode"/> in x).</summary>
+public enum PointerKind { Down, Move, Up, KeyDown, KeyUp }
 
-/// <summary>A pointer event injected before frame <see cref="frame"/> + 1, at a screen point in layout units.</summary>
+/// <summary>A pointer event injected before frame <see cref="frame"/> + 1, at a screen point in layout units; or a key, whose code is x.</summary>
 public readonly record struct PointerEvent(int frame, PointerKind kind, float x, float y)
 {
-    public override string ToString() => $"frame {frame}: {kind.ToString().ToLowerInvariant()} at ({x:0.#}, {y:0.#})";
+    public override string ToString() => kind is PointerKind.KeyDown or PointerKind.KeyUp
+        ? $"frame {frame}: {(kind == PointerKind.KeyDown ? "key down" : "key up")} {(KeyCode)(int)x}"
+        : $"frame {frame}: {kind.ToString().ToLowerInvariant()} at ({x:0.#}, {y:0.#})";
+
+    /// <summary>Queues the event on <paramref name="input"/>, as a window would.</summary>
+    public static void Inject(Input input, PointerKind kind, Vector2 screen)
+    {
+        switch (kind)
+        {
+            case PointerKind.Down: input.PointerDown(screen); break;
+            case PointerKind.Move: input.PointerMove(screen); break;
+            case PointerKind.KeyDown: input.KeyDown((KeyCode)(int)screen.X); break;
+            case PointerKind.KeyUp: input.KeyUp((KeyCode)(int)screen.X); break;
+            default: input.PointerUp(screen); break;
+        }
+    }
 }
 
 /// <summary>The first thing that went wrong in a game, with what is needed to look into it.</summary>

@@ -125,15 +125,15 @@ public abstract class RecordedRun(string format, int version, float frameDelta) 
         CheckEvents(events);
     }
 
-    /// <summary>Refuses recorded pointer events that are not [frame, kind 0-2, x, y] in frame order within the longest game.</summary>
+    /// <summary>Refuses recorded events that are not [frame, kind 0-4, x, y] in frame order within the longest game (a key's x one the game knows).</summary>
     public static void CheckEvents(IReadOnlyList<float[]> events)
     {
         int last = 0;
         for (int i = 0; i < events.Count; i++)
         {
             var e = events[i];
-            if (e == null || e.Length != 4 || e[1] is not (0 or 1 or 2) || e[0] < last || e[0] > MaxFrames || e[0] != MathF.Floor(e[0]) || !float.IsFinite(e[2]) || !float.IsFinite(e[3]))
-                throw new InvalidDataException($"event {i + 1} is not [frame, kind 0-2, x, y] in frame order");
+            if (e == null || e.Length != 4 || e[1] is not (0 or 1 or 2 or 3 or 4) || (e[1] >= 3 && !Enum.IsDefined((Cindervale.Engine.KeyCode)(int)e[2])) || e[0] < last || e[0] > MaxFrames || e[0] != MathF.Floor(e[0]) || !float.IsFinite(e[2]) || !float.IsFinite(e[3]))
+                throw new InvalidDataException($"event {i + 1} is not [frame, kind 0-4, x, y] in frame order");
             last = (int)e[0];
         }
     }

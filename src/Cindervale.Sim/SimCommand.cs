@@ -39,7 +39,7 @@ public static class SimCommand
     public static Command Create(Func<Options, TextWriter, TextWriter, int> run)
     {
         var games = CliRules.Option("--games", "N", "how many games to play (game i is seeded S + i)", CliRules.Whole("--games", 1, 10_000_000));
-        var bot = CliRules.Option("--bot", "NAME", "greedy (looks for the best merge) or random (careless play)", BotName, [.. Bot.Names]);
+        var bot = CliRules.Option("--bot", "NAME", "greedy (looks for the best merge), random (careless play) or keyboard (the greedy player with keys only)", BotName, [.. Bot.Names]);
         var seed = CliRules.Option("--seed", "S", "seed of the first game or session", CliRules.Seed);
         var jobs = CliRules.Option("--jobs", "J", "games or sessions played at once (default: the number of processors)", CliRules.Whole("--jobs", 1, 1024));
         var level = CliRules.Option("--level", "L", $"with --games: the starting level, {CliRules.MinLevel} to {CliRules.MaxLevel} (default {CliRules.DefaultLevel})", CliRules.Level);

@@ -57,6 +57,8 @@ public static class GameRoot
         AnalyticsHelper.prefix = DataContainer.PrefixOf(DataContainer<Data.Root>.GetPostfix());
         StartPlatform(world);
         StartEconomy(world, dataFolder, purchasing, storeFaults);
+        // the keyboard answers what is on top from the first screen on (the consent screens too)
+        screens.KeyFocus.Ensure(world);
         // the loading screen builds the main scene and lets its director choose the first screen
         var loading = scenes.LoadingScene.Build(world, () =>
         {

@@ -48,6 +48,17 @@ public sealed partial class DesktopHost : IDisposable
         [KeyboardKey.R] = KeyCode.R,
         [KeyboardKey.S] = KeyCode.S,
         [KeyboardKey.P] = KeyCode.P,
+        [KeyboardKey.Tab] = KeyCode.Tab,
+        [KeyboardKey.KpEnter] = KeyCode.Return,
+        [KeyboardKey.One] = KeyCode.Alpha1,
+        [KeyboardKey.Two] = KeyCode.Alpha2,
+        [KeyboardKey.Three] = KeyCode.Alpha3,
+        [KeyboardKey.Kp1] = KeyCode.Alpha1,
+        [KeyboardKey.Kp2] = KeyCode.Alpha2,
+        [KeyboardKey.Kp3] = KeyCode.Alpha3,
+        [KeyboardKey.B] = KeyCode.B,
+        [KeyboardKey.LeftShift] = KeyCode.LeftShift,
+        [KeyboardKey.RightShift] = KeyCode.LeftShift,
     };
 
     readonly HashSet<KeyboardKey> keysDown = new();
@@ -65,6 +76,7 @@ public sealed partial class DesktopHost : IDisposable
     RenderTexture2D canvasTarget;
     bool hasCanvasTarget;
     readonly string? windowCapture;
+    readonly string? keptRefusal;
     bool focused = true;
     readonly WindowPlacement placement;
     bool pointerDown;
@@ -75,6 +87,9 @@ public sealed partial class DesktopHost : IDisposable
 
     /// <summary>Told each frame's length before the step, and gives the length to step by (the player's recorder).</summary>
     public Func<float, float>? beforeStep;
+
+    /// <summary>Told right after each step, before anything else reads the world (the player's recorder takes its checks there, as a replay does).</summary>
+    public Action? afterStep;
 
     /// <summary>Opens the window (the audio device follows the first frame). Only call when <see cref="DisplayProbe"/> finds nothing in the way.</summary>
     /// <param name="configDir">Where the window's place is remembered; null for <paramref name="dataDir"/>.</param>
@@ -119,6 +134,7 @@ public sealed partial class DesktopHost : IDisposable
         // developer switches for comparing the drawing paths (bench/compare.sh, the capture diffs)
         // a render texture is never multisampled, so with MSAA on everything is drawn straight to the window
         renderer.LayerCache = !msaa && Environment.GetEnvironmentVariable("CINDERVALE_LAYER_CACHE") != "off";
+        keptRefusal = KeptRefusal(msaa);
         windowCapture = Environment.GetEnvironmentVariable("CINDERVALE_WINDOW_CAPTURE") is { Length: > 0 } wc ? wc : null;
         StartupTrace.Mark("fonts");
     }
@@ -305,6 +321,7 @@ public sealed partial class DesktopHost : IDisposable
         var clock = Stopwatch.StartNew();
         var cpuAtStart = ProcessorTime();
         long allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+        presenter ??= new FramePresenter(options.Fps, keptRefusal);
         while (!quitByGame)
         {
             if (Raylib.WindowShouldClose()) break;
@@ -316,8 +333,9 @@ public sealed partial class DesktopHost : IDisposable
             PollInput(world, box);
             string? shot = screenshotKey ? NextScreenshotPath() : null;
 
-            float frameSeconds = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
+            float frameSeconds = Math.Clamp(presenter.Kept ? presenter.FrameSeconds : Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
             world.Step(beforeStep?.Invoke(frameSeconds) ?? frameSeconds);
+            afterStep?.Invoke();
             raylibAudio?.Update();
             frames++;
             if (frames == 1) StartupTrace.Mark("step");
@@ -326,7 +344,8 @@ public sealed partial class DesktopHost : IDisposable
                 exitCode = 1;
             if (shot != null) Capture(world, shot);
 
-            DrawFrame(world, frames == options.ScreenshotAfterFrames ? windowCapture : null, frames);
+            if (presenter.Kept) DrawKeptFrame(world, frames == options.ScreenshotAfterFrames ? windowCapture : null);
+            else DrawFrame(world, frames == options.ScreenshotAfterFrames ? windowCapture : null, frames);
             if (frames == SteadyAfterFrames)
             {
                 steadyClock = Stopwatch.StartNew();
@@ -354,6 +373,7 @@ public sealed partial class DesktopHost : IDisposable
             int n = frames - SteadyAfterFrames;
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"steady: {n} frames in {s:0.00} s ({n / s:0.0} fps, cpu {c / s * 100:0}% of a core)"));
         }
+        LogPresentSummary();
         return exitCode;
     }
 
@@ -369,6 +389,7 @@ public sealed partial class DesktopHost : IDisposable
         bool now = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
         if (now == focused) return;
         focused = now;
+        focusFlipped = true;
         Log.Debug(now ? "window: focus back, resuming" : "window: focus lost, pausing");
         world.SetApplicationPaused(!now);
     }
@@ -447,6 +468,7 @@ public sealed partial class DesktopHost : IDisposable
     void DrawFrame(World world, string? capturePath, int frames)
     {
         Raylib.BeginDrawing();
+        presenter?.ProbeBeforeDraw();
         DrawScene(world);
         if (capturePath != null)
         {
@@ -459,6 +481,7 @@ public sealed partial class DesktopHost : IDisposable
             renderer.LayerCache = cache;
             SaveWindow(Path.ChangeExtension(capturePath, null) + "-direct.png");
         }
+        presenter?.ProbeAfterDraw();
         EndFrame(frames);
     }
 
@@ -541,7 +564,7 @@ public sealed partial class DesktopHost : IDisposable
             canvasTarget = Raylib.LoadRenderTexture((int)Letterbox.CanvasWidth, (int)Letterbox.CanvasHeight);
             hasCanvasTarget = true;
         }
-        Raylib.BeginTextureMode(canvasTarget);
+        bool upright = renderer.BeginTarget(canvasTarget);
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         // plain alpha blending would also write alpha into the target and leave see-through pixels
         Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
@@ -550,10 +573,9 @@ public sealed partial class DesktopHost : IDisposable
         renderer.Draw(world, View.Canvas);
         Raylib.EndMode2D();
         Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
-
+        renderer.EndTarget();
         var image = Raylib.LoadImageFromTexture(canvasTarget.Texture);
-        Raylib.ImageFlipVertical(ref image);
+        if (!upright) Raylib.ImageFlipVertical(ref image);
         return image;
     }
 
@@ -571,6 +593,7 @@ public sealed partial class DesktopHost : IDisposable
     {
         raylibAudio?.Dispose();
         if (audioDevice) Raylib.CloseAudioDevice();
+        presenter?.Dispose();
         renderer.Dispose();
         if (hasCanvasTarget) Raylib.UnloadRenderTexture(canvasTarget);
         Raylib.CloseWindow();

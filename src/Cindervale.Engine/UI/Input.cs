@@ -2,7 +2,8 @@ using System.Numerics;
 
 namespace Cindervale.Engine;
 
-public enum KeyCode { None, Escape, Space, Return, Backspace, F1, F2, F3, F12, LeftArrow, RightArrow, UpArrow, DownArrow, A, D, R, S, P }
+// new keys go at the end: recordings keep a key as its number
+public enum KeyCode { None, Escape, Space, Return, Backspace, F1, F2, F3, F12, LeftArrow, RightArrow, UpArrow, DownArrow, A, D, R, S, P, Tab, Alpha1, Alpha2, Alpha3, B, LeftShift }
 
 /// <summary>What a UI handler learns about a pointer event; positions are screen layout units (y up).</summary>
 public sealed class PointerEventData
@@ -103,6 +104,20 @@ public sealed class Input
     /// <summary>How far one notch of the wheel scrolls a list, layout units.</summary>
     public const float WheelStep = 120f;
 
+    /// <summary>
+    /// Pointer events that the keyboard makes (the board's cursor, a focused button's press): routed
+    /// as the mouse's are, but not told to <see cref="handled"/>, since the keys that made them are
+    /// recorded and make them again when played back.
+    /// </summary>
+    public void KeyPointerDown(Vector2 screen) => queue.Enqueue(new InputEvent(InputKind.Down, screen, KeyCode.None, synthetic: true));
+    public void KeyPointerMove(Vector2 screen) => queue.Enqueue(new InputEvent(InputKind.Move, screen, KeyCode.None, synthetic: true));
+    public void KeyPointerUp(Vector2 screen) => queue.Enqueue(new InputEvent(InputKind.Up, screen, KeyCode.None, synthetic: true));
+
+    /// <summary>A pointer event that did not come from the keyboard (the mouse, a bot's hand) was handled this frame.</summary>
+    public bool mouseUsedThisFrame { get; private set; }
+    /// <summary>A key went down this frame.</summary>
+    public bool anyKeyDown => down.Count > 0;
+
     public void PointerDownWorld(Vector3 w) => PointerDown(world.camera.WorldToScreenPoint(w));
     public void PointerMoveWorld(Vector3 w) => PointerMove(world.camera.WorldToScreenPoint(w));
     public void PointerUpWorld(Vector3 w) => PointerUp(world.camera.WorldToScreenPoint(w));
@@ -113,6 +128,7 @@ public sealed class Input
     {
         pointerDownThisFrame = false;
         pointerUpThisFrame = false;
+        mouseUsedThisFrame = false;
         down.Clear();
         up.Clear();
         if (typed.Length > 0) typed.Clear();
@@ -124,7 +140,8 @@ public sealed class Input
         while (queue.Count > 0)
         {
             var e = queue.Dequeue();
-            handled?.Invoke((int)e.kind, e.position, e.key, e.character);
+            if (!e.synthetic) handled?.Invoke((int)e.kind, e.position, e.key, e.character);
+            if (!e.synthetic && e.kind is InputKind.Down or InputKind.Move or InputKind.Up or InputKind.Wheel) mouseUsedThisFrame = true;
             switch (e.kind)
             {
                 case InputKind.Down:
@@ -336,5 +353,5 @@ public sealed class Input
 
     enum InputKind { Down, Move, Up, KeyDown, KeyUp, Text, Wheel }
 
-    readonly record struct InputEvent(InputKind kind, Vector2 position, KeyCode key, char character = '\0');
+    readonly record struct InputEvent(InputKind kind, Vector2 position, KeyCode key, char character = '\0', bool synthetic = false);
 }

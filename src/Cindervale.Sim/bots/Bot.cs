@@ -36,10 +36,10 @@ public abstract class Bot
     }
 
     /// <summary>Drops the gesture under way (the game it was meant for is over).</summary>
-    public void Reset() => hand.Cancel();
+    public virtual void Reset() => hand.Cancel();
 
     /// <summary>A gesture is under way (the pointer may be down).</summary>
-    public bool busy => hand.busy;
+    public virtual bool busy => hand.busy;
 
     /// <summary>The pointer is down mid-gesture.</summary>
     public bool holding => hand.holding;
@@ -60,10 +60,11 @@ public abstract class Bot
     {
         "greedy" => new GreedyBot(seed),
         "random" => new RandomBot(seed),
-        _ => throw new ArgumentException($"no bot called '{name}' (greedy or random)", nameof(name)),
+        "keyboard" => new KeyboardBot(seed),
+        _ => throw new ArgumentException($"no bot called '{name}' (greedy, random or keyboard)", nameof(name)),
     };
 
-    public static readonly string[] Names = ["greedy", "random"];
+    public static readonly string[] Names = ["greedy", "random", "keyboard"];
 }
 
 /// <summary>

@@ -20,4 +20,6 @@ public interface IPlayTable
     void Press(Vector3 worldPoint);
     void Move(Vector3 worldPoint);
     void Release(Vector3 worldPoint);
+    /// <summary>A key going down or up; it too lands at the start of the next frame.</summary>
+    void Key(KeyCode key, bool down);
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Cindervale.automation;
 using Cindervale.Engine;
 using Cindervale.puzzle;
+using Cindervale.tutorial;
 using Cindervale.screens;
 
 namespace Cindervale.Sim.bots;
@@ -13,7 +14,8 @@ namespace Cindervale.Sim.bots;
 /// offer, then retry or the title), the milestone popup, the store when a price is out of reach,
 /// and now and then the pause popup (resume, restart, title). It finds buttons by their names as
 /// the automation endpoint does and presses them with pointer events at their centres, through the
-/// same routing as the mouse; it calls no handler.
+/// same routing as the mouse; it calls no handler. With the keyboard player it uses keys only:
+/// Tab to the button and Enter, P to pause, and the tutorial played with the board's cursor.
 /// </summary>
 public sealed class SessionBot
 {
@@ -47,15 +49,56 @@ public sealed class SessionBot
         this.policy = policy ?? new SessionPolicy();
         random = new Random(unchecked(seed * 7919 + 11));
         player = Bot.Create(playerName, BotGame.BotSeed(seed));
+        keyHand = (player as KeyboardBot)?.keys;
         tutorial = new TutorialPlayer(unchecked(seed * 31 + 5), this.policy.tutorialWrongMove);
     }
 
     /// <summary>A tap is under way: its release is still to come.</summary>
-    public bool tapping => releaseIn >= 0;
+    public bool tapping => releaseIn >= 0 || focusTarget != null || keyUp != KeyCode.None;
+
+    // the keyboard player's: the hand that types its gestures, the control it tabs to, the key to let up
+    readonly KeyHand? keyHand;
+    SceneObject? focusTarget;
+    int focusTries;
+    KeyCode keyUp;
+
+    /// <summary>A key down now and up on the next frame.</summary>
+    void Key(AppSession s, KeyCode k)
+    {
+        s.Key(k, true);
+        keyUp = k;
+    }
+
+    /// <summary>The keyboard's tap under way: Tab until the target has the focus, then Enter. False when there is none.</summary>
+    bool FocusStep(AppSession s)
+    {
+        if (keyUp != KeyCode.None)
+        {
+            s.Key(keyUp, false);
+            keyUp = KeyCode.None;
+            return true;
+        }
+        if (focusTarget == null) return false;
+        if (KeyFocus.Of(s.world)?.focused == focusTarget)
+        {
+            focusTarget = null;
+            Key(s, KeyCode.Return);
+            return true;
+        }
+        // the target went away (or a round of Tab never reached it): look again
+        if (!focusTarget.activeInHierarchy || ++focusTries > 64)
+        {
+            focusTarget = null;
+            return false;
+        }
+        Key(s, KeyCode.Tab);
+        return true;
+    }
 
     /// <summary>Called once before each frame of <paramref name="s"/>.</summary>
     public void Act(AppSession s)
     {
+        if (FocusStep(s)) return;
         if (releaseIn >= 0)
         {
             if (releaseIn-- == 0) s.Inject(PointerKind.Up, tapAt);
@@ -100,7 +143,20 @@ public sealed class SessionBot
                     if (Tap(s, "PlayScene/TopBar/Corner/PauseButton")) choices.pauses++;
                     return;
                 }
-                if (tutorial.Act(s, s.tessary)) return;
+                if (keyHand != null)
+                {
+                    if (!keyHand.Idle(s))
+                    {
+                        keyHand.Play(s);
+                        return;
+                    }
+                    if (tutorial.Act(keyHand.Through(s), s.tessary))
+                    {
+                        keyHand.Play(s);
+                        return;
+                    }
+                }
+                else if (tutorial.Act(s, s.tessary)) return;
                 player.Act(s);
                 return;
         }
@@ -115,8 +171,9 @@ public sealed class SessionBot
         if (path == null) return false;
         if (player.busy || tutorial.busy)
         {
-            if (player.holding) s.Release(player.pointer);
-            if (tutorial.holding) s.Release(tutorial.pointer);
+            // the keys' hold ends by itself when the board is covered
+            if (player.holding && keyHand == null) s.Release(player.pointer);
+            if (tutorial.holding && keyHand == null) s.Release(tutorial.pointer);
             player.Reset();
             tutorial.Reset();
             return true;
@@ -138,11 +195,12 @@ public sealed class SessionBot
     {
         if (tutorial.busy)
         {
-            if (tutorial.holding) s.Release(tutorial.pointer);
+            if (tutorial.holding && keyHand == null) s.Release(tutorial.pointer);
             tutorial.Reset();
+            keyHand?.Reset();
         }
         if (!player.busy) return;
-        if (player.holding) s.Release(player.pointer);
+        if (player.holding && keyHand == null) s.Release(player.pointer);
         player.Reset();
     }
 
@@ -151,6 +209,18 @@ public sealed class SessionBot
     {
         var o = SceneElements.Find(s.world, path, out _);
         if (o == null || !SceneElements.Interactable(o)) return false;
+        if (keyHand != null)
+        {
+            // on the open board the keys are the board's: the pause button has its shortcut
+            if (o == s.parts.view.top.pauseButton.sceneObject) Key(s, KeyCode.P);
+            else
+            {
+                focusTarget = o;
+                focusTries = 0;
+            }
+            waitFrames = lookFrames;
+            return true;
+        }
         tapAt = SceneElements.Centre(o);
         s.Inject(PointerKind.Down, tapAt);
         releaseIn = 1;

@@ -148,6 +148,7 @@ public static class MainScene
         world.routines.Prewarm(32);
         timer.tessary = t;
         Wire(view, t, timer);
+        Cindervale.ui.KeyboardPlay.Build(psh);
     }
 
     /// <summary>The buttons call the controller; each plays "button" first as every button handler does.</summary>

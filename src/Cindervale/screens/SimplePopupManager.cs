@@ -50,6 +50,7 @@ public sealed class SimplePopupManager : Component
     {
         S.pm = this;
         Core.Register(_popups);
+        KeyFocus.Ensure(world);
     }
 
     /// <summary>The popup root registered under <paramref name="name"/>; an unknown name is a programming error.</summary>
@@ -164,6 +165,8 @@ public sealed class SimplePopupManager : Component
     {
         // a full-screen ad is above everything: the back key is its own
         if (SandboxAdCards.Back()) return;
+        // a group held from the keyboard goes back first, as a drag let go of
+        if (Cindervale.ui.KeyboardPlay.Back(World.Current)) return;
         var t = top;
         if (t != null)
         {

@@ -7,7 +7,7 @@ namespace Cindervale.Tests.Screens;
 /// <summary>What the stack gives every screen and popup, checked once for all that are registered.</summary>
 public sealed class EveryScreenTests
 {
-    static readonly string[] Popups =
+    internal static readonly string[] Popups =
     {
         "TutorialPopup", "RatePopup", "NativeAlertPopup", "Store", "PurchaseSheet", "SettingPopup", "PausePopup", "QuitPopupOnPlay", "ContinuePopup", "ResultPopup",
         "DoublePopup", "CongratulationsPopup", "QuitPopup", "RulesPopup", "StatisticsPopup", "DevelopPopup",
@@ -15,7 +15,7 @@ public sealed class EveryScreenTests
     static readonly string[] Scenes = { "TitleScene", "PlayScene" };
 
     /// <summary>The parameter each popup is opened with by the game.</summary>
-    static object? ParamOf(string name) => name switch
+    internal static object? ParamOf(string name) => name switch
     {
         "RatePopup" => 0,
         "QuitPopupOnPlay" => ("Resume", "Quit"),

@@ -19,7 +19,7 @@ public sealed class PlayScreenTests
             s.storeBuys = storeBuys;
         }).Opened();
         // a game with something to lose
-        f.tessary.currentScore = 77;
+        f.tessary.SetScore(77);
         return f;
     }
 
