@@ -64,7 +64,7 @@ run_game() {
   local data
   data=$(mktemp -d "$work/data.XXXXXX")
   sqlite3 "$data/settings.db" "CREATE TABLE settings (key TEXT NOT NULL PRIMARY KEY, type TEXT NOT NULL, value TEXT NOT NULL); INSERT INTO settings VALUES ('TOS_Agreed', 'string', 'yes');"
-  "$game" --data-dir "$data" --seed 5 --board "$here/busy-board.txt" --skip-tutorial --window "$window" "${extra[@]}" >"$work/game.log" 2>&1 &
+  CINDERVALE_STEADY_AFTER_FRAMES=600 "$game" --data-dir "$data" --seed 5 --board "$here/busy-board.txt" --skip-tutorial --window "$window" "${extra[@]}" >"$work/game.log" 2>&1 &
   local pid=$!
   play "$seconds" &
   sample $pid "$seconds"
@@ -88,4 +88,4 @@ for r in $(seq 1 "$rounds"); do
 done
 gm=$(awk '{print $1}' "$work/game" | median); bm=$(awk '{print $1}' "$work/bare" | median)
 echo "medians: game $(mib "$gm") MiB, bare $(mib "$bm") MiB, ratio $(awk -v a="$gm" -v b="$bm" 'BEGIN { printf "%.2f", a / b }')"
-grep -h "steady:" "$work/game.log" | tail -1 | sed 's/^.*steady:/last game run: steady:/'
+grep -h "steady:" "$work/game.log" | tail -1 | sed "s/^.*steady:/last game run, after its first 10 s: steady:/"
