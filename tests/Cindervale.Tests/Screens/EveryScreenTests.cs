@@ -356,8 +356,11 @@ public sealed class EveryScreenTests
         root.GetComponent<Setting>()?.ShowSwitches();
         f.host.Frame();
         var switched = Colours(root);
+        // and the strips over it (the coins over the title)
+        foreach (var o in SimpleOverlayManager.overlays.Values.Where(o => o.activeInHierarchy)) foreach (var kv in Colours(o)) switched[kv.Key] = kv.Value;
         var started = new ScreenFixture(settings: s => s.SetInt("isHighContrastOn", toHighContrast ? 1 : 0)).Opened();
         var expected = Colours(Show(started, name));
+        foreach (var o in SimpleOverlayManager.overlays.Values.Where(o => o.activeInHierarchy)) foreach (var kv in Colours(o)) expected[kv.Key] = kv.Value;
         var differ = expected.Where(e => switched.TryGetValue(e.Key, out var c) && c != e.Value).Select(e => $"{e.Key}: {switched[e.Key]}, started so: {e.Value}").ToList();
         Assert.True(differ.Count == 0, $"{name} after the switch:\n" + string.Join("\n", differ));
         Assert.Empty(f.errors);
