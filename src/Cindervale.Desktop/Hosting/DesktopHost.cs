@@ -87,6 +87,9 @@ public sealed partial class DesktopHost : IDisposable
     /// <summary>Told each frame's length before the step, and gives the length to step by (the player's recorder).</summary>
     public Func<float, float>? beforeStep;
 
+    /// <summary>Told right after each step, before anything else reads the world (the player's recorder takes its checks there, as a replay does).</summary>
+    public Action? afterStep;
+
     /// <summary>Opens the window (the audio device follows the first frame). Only call when <see cref="DisplayProbe"/> finds nothing in the way.</summary>
     /// <param name="configDir">Where the window's place is remembered; null for <paramref name="dataDir"/>.</param>
     public DesktopHost(DesktopOptions options, string dataDir, IEnumerable<string> soundNames, Preparation? prepared = null, string? configDir = null)
@@ -329,6 +332,7 @@ public sealed partial class DesktopHost : IDisposable
 
             float frameSeconds = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
             world.Step(beforeStep?.Invoke(frameSeconds) ?? frameSeconds);
+            afterStep?.Invoke();
             raylibAudio?.Update();
             frames++;
             if (frames == 1) StartupTrace.Mark("step");

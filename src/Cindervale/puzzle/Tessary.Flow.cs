@@ -154,10 +154,15 @@ public sealed partial class Tessary
         Log.Info(isTutorialCleared ? "Tessary - the opening is over: the game is under way" : "Tessary - the opening is over: the tutorial begins");
     }
 
+    /// <summary>
+    /// No block moves, and none is bouncing on its way off the board (a bomb's, an arrow's): a row
+    /// that rose meanwhile could fill the stack with a block about to go, and end the game before
+    /// that block's removal paid its points and coin.
+    /// </summary>
     bool AllBlocksStill()
     {
         for (int i = 0; i < blocks.Count; i++)
-            if (blocks[i].state != State.STABLE) return false;
+            if (blocks[i].state != State.STABLE || blocks[i].IsLeaving) return false;
         return true;
     }
 
