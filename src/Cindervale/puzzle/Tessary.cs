@@ -210,6 +210,13 @@ public sealed partial class Tessary : Component
         AbandonAll();
     }
 
+    /// <summary>The player leaves the game under way for good (quit, restart): it is abandoned and the event log closes its stage.</summary>
+    public void LeaveGame()
+    {
+        AbandonGame();
+        services.LogStageEnd(true, -1, 0);
+    }
+
     /// <summary>Returns every link and then every block to the pool.</summary>
     public void AbandonAll()
     {
