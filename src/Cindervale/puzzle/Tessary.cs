@@ -44,8 +44,6 @@ public sealed partial class Tessary : Component
         public Ray ray;
         public int soundIndex;
         public bool boosterArrowsEnabled;
-        public bool highlightEnabled;
-        public bool tapToContinueEnabled, tutorialOverEnabled, canYouMergeToEnabled;
     }
 
     internal static Statics S => World.Current.Service<Statics>();
