@@ -74,6 +74,7 @@ game_settle=210
 game_frames=$(( game_settle + seconds * 60 ))
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
+. "$here/agreed-data.sh"
 
 now_ms() { date +%s%3N; }
 
@@ -81,9 +82,9 @@ now_ms() { date +%s%3N; }
 run_game() {
   local t0 out
   t0=$(now_ms)
-  # a fresh data folder each run: every run is a first start, past the tutorial straight into play on the busy board
+  # a fresh data folder each run: every run is a first start, past the consent and the tutorial straight into play on the busy board
   local data
-  data=$(mktemp -d "$work/data.XXXXXX")
+  data=$(mktemp -d "$work/data.XXXXXX"); agreed_data "$data"
   out=$(CINDERVALE_STEADY_AFTER_FRAMES=$game_settle "${pin[@]}" "${game[@]}" --data-dir "$data" --seed 5 --board "$here/busy-board.txt" --skip-tutorial --window "$1" \
         --quit-after-frames "$game_frames" "${extra[@]}" 2>&1) || { echo "game failed:" >&2; echo "$out" | tail -5 >&2; return 1; }
   parse "$t0" "$out" || return 1

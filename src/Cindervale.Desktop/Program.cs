@@ -197,7 +197,7 @@ public static class Program
                 audio.Attach(host.Audio);
                 var (store, world) = built.GetAwaiter().GetResult();
                 // the world is built: the recorder, made with it, is there or not
-                if (recorder != null) host.beforeStep = recorder.BeforeStep;
+                if (recorder != null) (host.beforeStep, host.afterStep) = (recorder.BeforeStep, recorder.AfterStep);
                 opened = store;
                 liveWorld = world;
                 world.MakeCurrent();

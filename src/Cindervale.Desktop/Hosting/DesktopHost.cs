@@ -76,6 +76,7 @@ public sealed partial class DesktopHost : IDisposable
     RenderTexture2D canvasTarget;
     bool hasCanvasTarget;
     readonly string? windowCapture;
+    readonly string? keptRefusal;
     bool focused = true;
     readonly WindowPlacement placement;
     bool pointerDown;
@@ -86,6 +87,9 @@ public sealed partial class DesktopHost : IDisposable
 
     /// <summary>Told each frame's length before the step, and gives the length to step by (the player's recorder).</summary>
     public Func<float, float>? beforeStep;
+
+    /// <summary>Told right after each step, before anything else reads the world (the player's recorder takes its checks there, as a replay does).</summary>
+    public Action? afterStep;
 
     /// <summary>Opens the window (the audio device follows the first frame). Only call when <see cref="DisplayProbe"/> finds nothing in the way.</summary>
     /// <param name="configDir">Where the window's place is remembered; null for <paramref name="dataDir"/>.</param>
@@ -130,6 +134,7 @@ public sealed partial class DesktopHost : IDisposable
         // developer switches for comparing the drawing paths (bench/compare.sh, the capture diffs)
         // a render texture is never multisampled, so with MSAA on everything is drawn straight to the window
         renderer.LayerCache = !msaa && Environment.GetEnvironmentVariable("CINDERVALE_LAYER_CACHE") != "off";
+        keptRefusal = KeptRefusal(msaa);
         windowCapture = Environment.GetEnvironmentVariable("CINDERVALE_WINDOW_CAPTURE") is { Length: > 0 } wc ? wc : null;
         StartupTrace.Mark("fonts");
     }
@@ -313,22 +318,29 @@ public sealed partial class DesktopHost : IDisposable
         int frames = 0;
         Stopwatch? steadyClock = null;
         TimeSpan steadyCpu = default;
+        long steadyAllocated = 0;
+        // the steady frames that allocated anything: play allocates nothing, the game's events (a popup, the end of a game) do
+        int allocatingFrames = 0;
+        long frameStart = 0;
         var clock = Stopwatch.StartNew();
         var cpuAtStart = ProcessorTime();
         long allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+        presenter ??= new FramePresenter(options.Fps, keptRefusal);
         while (!quitByGame)
         {
             if (Raylib.WindowShouldClose()) break;
             if (quitKey) { Log.Info("window: Ctrl+Q, quitting"); break; }
             if (signals.Requested is { } sig) { Log.Info($"window: {sig}, quitting"); break; }
 
+            if (steadyClock != null) frameStart = GC.GetAllocatedBytesForCurrentThread();
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             WatchFocus(world);
             PollInput(world, box);
             string? shot = screenshotKey ? NextScreenshotPath() : null;
 
-            float frameSeconds = Math.Clamp(Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
+            float frameSeconds = Math.Clamp(presenter.Kept ? presenter.FrameSeconds : Raylib.GetFrameTime(), 0f, MaxFrameSeconds);
             world.Step(beforeStep?.Invoke(frameSeconds) ?? frameSeconds);
+            afterStep?.Invoke();
             raylibAudio?.Update();
             frames++;
             if (frames == 1) StartupTrace.Mark("step");
@@ -337,16 +349,21 @@ public sealed partial class DesktopHost : IDisposable
                 exitCode = 1;
             if (shot != null) Capture(world, shot);
 
-            DrawFrame(world, frames == options.ScreenshotAfterFrames ? windowCapture : null, frames);
+            if (presenter.Kept) DrawKeptFrame(world, frames == options.ScreenshotAfterFrames ? windowCapture : null);
+            else DrawFrame(world, frames == options.ScreenshotAfterFrames ? windowCapture : null, frames);
+            if (steadyClock != null && GC.GetAllocatedBytesForCurrentThread() != frameStart) allocatingFrames++;
             if (frames == SteadyAfterFrames)
             {
                 steadyClock = Stopwatch.StartNew();
                 steadyCpu = ProcessorTime();
+                steadyAllocated = GC.GetAllocatedBytesForCurrentThread();
             }
 
             if (options.QuitAfterFrames is int q && frames >= q) break;
             if (frames == FailAfterFrames) throw new InvalidOperationException($"CINDERVALE_FAIL_AFTER_FRAMES={FailAfterFrames}: the crash a developer asked for");
         }
+        // the frames' own: what quitting saves is not in the steady figure
+        long allocatedByFrames = GC.GetAllocatedBytesForCurrentThread();
         world.ApplicationQuit -= OnQuit;
         placement.Save();
         // quitting through the world saves the settings, whoever asked for it
@@ -363,8 +380,10 @@ public sealed partial class DesktopHost : IDisposable
         {
             double s = steadyClock.Elapsed.TotalSeconds, c = (ProcessorTime() - steadyCpu).TotalSeconds;
             int n = frames - SteadyAfterFrames;
-            Log.Info(string.Create(CultureInfo.InvariantCulture, $"steady: {n} frames in {s:0.00} s ({n / s:0.0} fps, cpu {c / s * 100:0}% of a core)"));
+            double perFrame = (double)(allocatedByFrames - steadyAllocated) / n;
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"steady: {n} frames in {s:0.00} s ({n / s:0.0} fps, cpu {c / s * 100:0}% of a core), {perFrame:0.#} B allocated a frame, by {allocatingFrames} of them"));
         }
+        LogPresentSummary();
         return exitCode;
     }
 
@@ -380,6 +399,7 @@ public sealed partial class DesktopHost : IDisposable
         bool now = Raylib.IsWindowFocused() && !Raylib.IsWindowMinimized();
         if (now == focused) return;
         focused = now;
+        focusFlipped = true;
         Log.Debug(now ? "window: focus back, resuming" : "window: focus lost, pausing");
         world.SetApplicationPaused(!now);
     }
@@ -458,6 +478,7 @@ public sealed partial class DesktopHost : IDisposable
     void DrawFrame(World world, string? capturePath, int frames)
     {
         Raylib.BeginDrawing();
+        presenter?.ProbeBeforeDraw();
         DrawScene(world);
         if (capturePath != null)
         {
@@ -470,6 +491,7 @@ public sealed partial class DesktopHost : IDisposable
             renderer.LayerCache = cache;
             SaveWindow(Path.ChangeExtension(capturePath, null) + "-direct.png");
         }
+        presenter?.ProbeAfterDraw();
         EndFrame(frames);
     }
 
@@ -552,7 +574,7 @@ public sealed partial class DesktopHost : IDisposable
             canvasTarget = Raylib.LoadRenderTexture((int)Letterbox.CanvasWidth, (int)Letterbox.CanvasHeight);
             hasCanvasTarget = true;
         }
-        Raylib.BeginTextureMode(canvasTarget);
+        bool upright = renderer.BeginTarget(canvasTarget);
         Raylib.ClearBackground(Raylib_cs.Color.Black);
         // plain alpha blending would also write alpha into the target and leave see-through pixels
         Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
@@ -561,10 +583,9 @@ public sealed partial class DesktopHost : IDisposable
         renderer.Draw(world, View.Canvas);
         Raylib.EndMode2D();
         Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
-
+        renderer.EndTarget();
         var image = Raylib.LoadImageFromTexture(canvasTarget.Texture);
-        Raylib.ImageFlipVertical(ref image);
+        if (!upright) Raylib.ImageFlipVertical(ref image);
         return image;
     }
 
@@ -582,6 +603,7 @@ public sealed partial class DesktopHost : IDisposable
     {
         raylibAudio?.Dispose();
         if (audioDevice) Raylib.CloseAudioDevice();
+        presenter?.Dispose();
         renderer.Dispose();
         if (hasCanvasTarget) Raylib.UnloadRenderTexture(canvasTarget);
         Raylib.CloseWindow();

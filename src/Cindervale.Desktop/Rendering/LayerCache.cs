@@ -86,7 +86,7 @@ public struct Look : IEquatable<Look>
 }
 
 /// <summary>What the layered drawing remembers of one drawable between frames.</summary>
-sealed class Track
+sealed partial class Track
 {
     public Look look;
     /// <summary>Frames in a row the look has not changed.</summary>

@@ -37,7 +37,7 @@ public readonly struct View
 /// It decides nothing about the game: colours, shapes, sizes and order all come from the scene.
 /// Call inside a Camera2D that maps canvas pixels to the target.
 /// </summary>
-public sealed class Renderer : IDisposable
+public sealed partial class Renderer : IDisposable
 {
     const float LineSpacing = TextPlacement.LineSpacing;
 
@@ -65,14 +65,7 @@ public sealed class Renderer : IDisposable
 
     public void Draw(World world, in View view)
     {
-        this.world = world;
-        this.view = view;
-        frame++;
-        DrawOrder.Collect(world, drawables);
-        if (frame == 1) Hosting.StartupTrace.Mark("collect");
-        // every codepoint first: an atlas rebuilt halfway through a frame costs a second load
-        for (int i = 0; i < drawables.Count; i++)
-            if (drawables[i] is Cindervale.Engine.Text t && t.text is { Length: > 0 } str) fonts.Include(str);
+        Collect(world, view);
         if (LayerCache && view.Clip is { } clip && view.PixelScale == view.Zoom)
             DrawLayered(new PixelRect(clip.x, clip.y, clip.x + clip.w, clip.y + clip.h));
         else
@@ -82,6 +75,23 @@ public sealed class Renderer : IDisposable
             for (int i = 0; i < drawables.Count; i++) DrawOne(drawables[i]);
             Unmask();
         }
+        Finish();
+    }
+
+    void Collect(World world, in View view)
+    {
+        this.world = world;
+        this.view = view;
+        frame++;
+        DrawOrder.Collect(world, drawables);
+        if (frame == 1) Hosting.StartupTrace.Mark("collect");
+        // every codepoint first: an atlas rebuilt halfway through a frame costs a second load
+        for (int i = 0; i < drawables.Count; i++)
+            if (drawables[i] is Cindervale.Engine.Text t && t.text is { Length: > 0 } str) fonts.Include(str);
+    }
+
+    void Finish()
+    {
         drawables.Clear();
         if (frame == 1) Hosting.StartupTrace.Mark("drawn");
         if (frame % 120 == 0) fonts.Evict(frame);
@@ -222,26 +232,79 @@ public sealed class Renderer : IDisposable
         {
             var camera = new Camera2D(view.Offset, Vector2.Zero, 0, view.Zoom);
             Raylib.EndMode2D();
-            Raylib.DrawTextureRec(layer.Texture, new Rectangle(0, 0, screenW, -screenH), Vector2.Zero, RlColor.White);
+            // a layer drawn the window's way up is read as it lies (see BeginTarget)
+            Raylib.DrawTextureRec(layer.Texture, new Rectangle(0, 0, screenW, layerUpright ? screenH : -screenH), Vector2.Zero, RlColor.White);
             Raylib.BeginMode2D(camera);
-            var whole = view;
-            foreach (var region in redraw)
-            {
-                var r = region.Intersect(clip);
-                if (r.IsEmpty) continue;
-                // a view clipped to the region, so partial fills restore this scissor and not the window's
-                view = new View(whole.Zoom, whole.PixelScale, whole.Offset, (r.x0, r.y0, r.Width, r.Height));
-                Raylib.BeginScissorMode(r.x0, r.y0, r.Width, r.Height);
-                DrawBase();
-                for (int i = 0; i < n; i++)
-                    if (frameBounds[i].Intersects(r)) DrawOne(drawables[i]);
-                Unmask();
-            }
-            view = whole;
-            Raylib.BeginScissorMode(clip.x0, clip.y0, clip.Width, clip.Height);
+            DrawRegions(redraw, clip);
         }
 
         if (layerFrame % 600 == 0) SweepTracks();
+    }
+
+    /// <summary>
+    /// Draws the base and every drawable whose bounds meet a region, scissored to each region: inside
+    /// them the pixels come out as a full drawing's. Leaves the scissor on <paramref name="clip"/>.
+    /// </summary>
+    void DrawRegions(List<PixelRect> regions, PixelRect clip)
+    {
+        var whole = view;
+        foreach (var region in regions)
+        {
+            var r = region.Intersect(clip);
+            if (r.IsEmpty) continue;
+            // a view clipped to the region, so partial fills restore this scissor and not the window's
+            view = new View(whole.Zoom, whole.PixelScale, whole.Offset, (r.x0, r.y0, r.Width, r.Height));
+            ScissorTo(r.x0, r.y0, r.Width, r.Height);
+            DrawBase();
+            for (int i = 0; i < drawables.Count; i++)
+                if (frameBounds[i].Intersects(r)) DrawOne(drawables[i]);
+            Unmask();
+        }
+        view = whole;
+        ScissorTo(clip.x0, clip.y0, clip.Width, clip.Height);
+    }
+
+    // drawing into a render texture the window's way up (see BeginTarget): scissors count its rows from the top
+    bool targetUpright, layerUpright;
+
+    /// <summary>
+    /// Draws into <paramref name="target"/> the way up the window's back buffer lies, with the clip
+    /// space's origin at the upper left: Mesa rasterises a texture the other way up from a window,
+    /// and a shape's edge on the boundary of a pixel then falls to its other side (seen at the
+    /// corners of the Game Over card's buttons). Returns whether it could: the texture's rows then
+    /// run top first, so it is read without a flip. End with <see cref="EndTarget"/>.
+    /// </summary>
+    public bool BeginTarget(RenderTexture2D target)
+    {
+        Raylib.BeginTextureMode(target);
+        targetUpright = OperatingSystem.IsLinux() && GlxSurface.ClipUpperLeft(true);
+        // the turn of every triangle is mirrored with the origin
+        if (targetUpright) Rlgl.DisableBackfaceCulling();
+        return targetUpright;
+    }
+
+    public void EndTarget()
+    {
+        Rlgl.DrawRenderBatchActive();
+        if (targetUpright)
+        {
+            GlxSurface.ClipUpperLeft(false);
+            Rlgl.EnableBackfaceCulling();
+        }
+        targetUpright = false;
+        Raylib.EndTextureMode();
+    }
+
+    void ScissorTo(int x, int y, int width, int height)
+    {
+        if (!targetUpright)
+        {
+            Raylib.BeginScissorMode(x, y, width, height);
+            return;
+        }
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, width, height);
     }
 
     /// <summary>Draws the base and every drawable that has held its look into the layer.</summary>
@@ -262,9 +325,9 @@ public sealed class Renderer : IDisposable
 
         var camera = new Camera2D(view.Offset, Vector2.Zero, 0, view.Zoom);
         Raylib.EndMode2D();
-        Raylib.BeginTextureMode(layer);
+        layerUpright = BeginTarget(layer);
         Raylib.ClearBackground(RlColor.Black);
-        Raylib.BeginScissorMode(clip.x0, clip.y0, clip.Width, clip.Height);
+        ScissorTo(clip.x0, clip.y0, clip.Width, clip.Height);
         // the colour channels blend as on the screen; alpha stays opaque so the layer copies back exactly
         Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
@@ -286,8 +349,8 @@ public sealed class Renderer : IDisposable
         Unmask();
         Raylib.EndMode2D();
         Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
-        Raylib.BeginScissorMode(clip.x0, clip.y0, clip.Width, clip.Height);
+        EndTarget();
+        ScissorTo(clip.x0, clip.y0, clip.Width, clip.Height);
         Raylib.BeginMode2D(camera);
         layerValid = true;
         builtAt = layerFrame;
@@ -601,7 +664,7 @@ public sealed class Renderer : IDisposable
             x1 = MathF.Min(x1, b.x + b.w); y1 = MathF.Min(y1, b.y + b.h);
         }
         int ix = (int)MathF.Round(x0), iy = (int)MathF.Round(y0);
-        Raylib.BeginScissorMode(ix, iy, Math.Max(0, (int)MathF.Round(x1) - ix), Math.Max(0, (int)MathF.Round(y1) - iy));
+        ScissorTo(ix, iy, Math.Max(0, (int)MathF.Round(x1) - ix), Math.Max(0, (int)MathF.Round(y1) - iy));
     }
 
     void Cut(Rectangle canvasRect, ref float x0, ref float y0, ref float x1, ref float y1)
@@ -615,7 +678,7 @@ public sealed class Renderer : IDisposable
     void EndClip()
     {
         if (mask != null) Scissor(null);
-        else if (view.Clip is { } b) Raylib.BeginScissorMode(b.x, b.y, b.w, b.h);
+        else if (view.Clip is { } b) ScissorTo(b.x, b.y, b.w, b.h);
         else Raylib.EndScissorMode();
     }
 

@@ -34,6 +34,9 @@ public sealed class PlayerRecorder
     Tessary? tessary;
     FinishedGame? lastSeen;
     int gameStart = -1, gameLevel = 5, bundles;
+    bool stepping;
+    readonly FrameChecks frameChecks = new();
+    readonly WindowInvariants? invariants;
 
     /// <summary>The run's name in its file's ("run-&lt;stamp&gt;-g..."), which the statistics keep with its games.</summary>
     public string stampText => stamp;
@@ -65,6 +68,8 @@ public sealed class PlayerRecorder
         };
         foreach (var (key, value) in snapshot) rec.store[key] = PlayerRecording.Encode(value);
         estimatedBytes = 1024 + rec.store.Sum(kv => kv.Key.Length + kv.Value.Length + 8);
+        // the developer's tools change boards and coins outside the rules
+        if (!o.Developer) invariants = new WindowInvariants(world);
         world.input.handled = OnInput;
         world.ApplicationPause += paused => Add(PlayerRecording.Kind.Pause, paused ? 1 : 0, 0);
         world.UnhandledException += OnFault;
@@ -103,18 +108,30 @@ public sealed class PlayerRecorder
         if (rec.events.Count >= PlayerRecording.MaxEvents) Stop("input events");
     }
 
-    /// <summary>The host's hook before each step: notes the frame before (its check, a game that began or ended) and this frame's length, which it returns as the window must step by it.</summary>
+    /// <summary>The host's hook before each step: notes this frame's length, which it returns as the window must step by it.</summary>
     public float BeforeStep(float seconds)
     {
         if (stopped) return seconds;
-        int frame = rec.frames.Count;
-        if (frame > 0) AfterFrame(frame);
         int micros = PlayerRecording.Micros(seconds);
         rec.frames.Add(micros);
         estimatedBytes += 7;
-        if (rec.frames.Count >= PlayerRecording.MaxFrames) Stop("frames");
-        else if (estimatedBytes > MaxFileBytes) Stop("bytes");
+        stepping = true;
         return PlayerRecording.Seconds(micros);
+    }
+
+    /// <summary>
+    /// The host's hook right after each step, where a replay takes its check: the frame's check, a
+    /// game that began or ended, and the board's and the coins' invariants.
+    /// </summary>
+    public void AfterStep()
+    {
+        if (stopped || !stepping) return;
+        stepping = false;
+        int frame = rec.frames.Count;
+        AfterFrame(frame);
+        // the checks' runs grow the file too (a third more as base64)
+        if (rec.frames.Count >= PlayerRecording.MaxFrames) Stop("frames");
+        else if (estimatedBytes + frameChecks.byteCount * 4L / 3 > MaxFileBytes) Stop("bytes");
     }
 
     void Stop(string what)
@@ -126,19 +143,24 @@ public sealed class PlayerRecorder
 
     void AfterFrame(int frame)
     {
-        if (StateCheck.IsCheckFrame(frame)) rec.checks.Add(StateCheck.OfScreens(tessary));
+        // found before the check, as the replay finds it after its step
         if (tessary == null)
         {
             tessary = world.FindComponent<Tessary>(true);
             lastSeen = tessary?.lastFinishedGame;
-            if (tessary == null) return;
         }
+        int check = StateCheck.OfScreens(tessary);
+        frameChecks.Add(check);
+        if (StateCheck.IsCheckFrame(frame)) rec.checks.Add(check);
+        if (tessary == null) return;
         bool playing = screens.SimpleSceneManager.current?.name == "PlayScene" && Tessary.isBoardSettingEnd && !Tessary.isGameOver;
         if (!Tessary.isBoardSettingEnd) gameStart = -1;
         else if (playing && gameStart < 0)
         {
             gameStart = frame;
             gameLevel = Tessary.currentSelectedLevel;
+            // each game's own watch: its score and counters start again
+            invariants?.NewGame(tessary);
         }
         if (tessary.lastFinishedGame is { } g && !ReferenceEquals(g, lastSeen))
         {
@@ -158,17 +180,28 @@ public sealed class PlayerRecorder
             gameStart = -1;
             Save();
         }
+        if (invariants?.Check(frame, playing && tessary.sceneObject.activeInHierarchy) is { } problem) Broken(frame, problem);
     }
 
-    void OnFault(Exception e)
+    // a broken rule leaves a bundle and a line in the log; the player's game goes on as it is
+    void Broken(int frame, string problem)
+    {
+        Log.Error($"PlayerRecorder - a rule of the game broke after frame {frame}: {problem.Split('\n')[0]}");
+        WriteBundle(frame, problem, "a rule broke");
+    }
+
+    void OnFault(Exception e) => WriteBundle(Math.Max(0, rec.frames.Count - 1), "an exception escaped the frame: " + e, "the frame threw");
+
+    void WriteBundle(int faultFrame, string problem, string what)
     {
         if (bundleFolder == null || ++bundles > BugBundle.MaxPerRun) return;
         try
         {
             NoteDataSet();
-            var bundle = BugBundle.Of(Math.Max(0, rec.frames.Count - 1), "an exception escaped the frame: " + e, logTail(), player: rec);
+            rec.frameChecks = frameChecks.Encode();
+            var bundle = BugBundle.Of(faultFrame, problem, logTail(), player: rec);
             var written = bundle.Write(bundleFolder, "window-seed" + rec.seed.ToString(CultureInfo.InvariantCulture), clock.UtcNow);
-            Log.Error($"PlayerRecorder - the frame threw; bug bundle {written} (watch it: cindervale replay {written})");
+            Log.Error($"PlayerRecorder - {what}; bug bundle {written} (watch it: cindervale replay {written})");
         }
         catch (Exception failure) when (failure is IOException or UnauthorizedAccessException)
         {
@@ -192,6 +225,7 @@ public sealed class PlayerRecorder
             Directory.CreateDirectory(folder);
             var name = Path.Combine(folder, $"{Prefix}{stamp}-g{rec.games.Count.ToString(CultureInfo.InvariantCulture)}.json");
             var temp = name + ".tmp";
+            rec.frameChecks = frameChecks.Encode();
             File.WriteAllText(temp, rec.ToJson());
             File.Move(temp, name, overwrite: true);
             if (file != null && file != name) File.Delete(file);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Cindervale.automation;
 using Cindervale.Engine;
 using Cindervale.puzzle;
+using Cindervale.tutorial;
 using Cindervale.screens;
 
 namespace Cindervale.Sim.bots;

@@ -7,8 +7,8 @@ namespace Cindervale.Sim.replay;
 /// <summary>
 /// A run of the window as the player played it, enough to play it again headless: the seed, every
 /// stored value at the start, the facts of the machine the game asked for, each frame's length
-/// and every input event, with the games it held and a state check every
-/// <see cref="StateCheck.Interval"/> frames. The game keeps the recent ones in the data folder.
+/// and every input event, with the games it held and a state check after every frame (and every
+/// <see cref="StateCheck.Interval"/> frames, which older versions kept alone). The game keeps the recent ones in the data folder.
 /// </summary>
 public sealed class PlayerRecording() : StampedRecordFile(FormatName, CurrentVersion)
 {
@@ -40,6 +40,8 @@ public sealed class PlayerRecording() : StampedRecordFile(FormatName, CurrentVer
     [JsonRequired] public List<float[]> events { get; set; } = new();
     public List<int> checks { get; set; } = new();
     public int checkInterval { get; set; } = StateCheck.Interval;
+    /// <summary>The state's check after every frame, as runs (see <see cref="FrameChecks"/>); older runs have none and are compared at their <see cref="checks"/>.</summary>
+    public string? frameChecks { get; set; }
     public List<PlayedGame> games { get; set; } = new();
     /// <summary>The run went on past what a recording keeps.</summary>
     public bool truncated { get; set; }
@@ -110,6 +112,8 @@ public sealed class PlayerRecording() : StampedRecordFile(FormatName, CurrentVer
             if (g == null || g.start < 0 || g.end < g.start || g.end > r.frames.Count)
                 throw new InvalidDataException("a recorded game lies outside the recorded frames");
         if (r.store.Any(kv => kv.Value == null)) throw new InvalidDataException("a stored value is empty");
+        if (r.frameChecks != null && FrameChecks.Decode(r.frameChecks, MaxFrames).Length > r.frames.Count)
+            throw new InvalidDataException("the recorded frame checks run past the recorded frames");
         if (r.version == 1)
         {
             // a first-version run noted each input one frame late, after the step that handled it

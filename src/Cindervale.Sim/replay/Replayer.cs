@@ -79,6 +79,7 @@ public sealed class Replayer
     {
         title = $"your run of {StartText(r)}, seed {r.seed}, {r.games.Count} games";
         recordedChecks = [.. r.checks];
+        recordedFrameChecks = r.frameChecks == null ? null : FrameChecks.Decode(r.frameChecks, PlayerRecording.MaxFrames);
         totalFrames = r.frames.Count;
         // the run's own events, pointer and keys, go through the session; the viewer sees its pointer
         events = [];

@@ -39,6 +39,9 @@ public sealed class Block : Component, IColliderPointerHandler
     // gathering it into, and its life when each began.
     internal Block? mergeSurvivor, gatherInto;
     internal int mergeSurvivorLife, gatherLife, bounceLife;
+
+    /// <summary>A bomb or an arrow has set the block bouncing before its removal, and the bounce still runs (its end removes it).</summary>
+    internal bool IsLeaving => bounceLife == life && world.tweens.IsTweening(sceneObject);
     /// <summary>A 20 made by a merge, bound for the "20" panel: it is no longer part of the board to keep.</summary>
     internal bool toPanel;
 

@@ -80,7 +80,7 @@ public sealed class GainStar : Component
         star._spin.Kill();
         o.localScale = star._startScale;
         o.localEulerAngles = Vector3.Zero;
-        star._tessary!.gaugeCount += 1;
+        star._tessary!.SetGaugeCount(star._tessary!.gaugeCount + 1);
         SimplePool.Abandon(o);
     };
 

@@ -190,12 +190,12 @@ public sealed partial class Tessary
         gs.Clear();
 
         s.number += 1;
-        if (maxNumber < s.number && s.number < 20) maxNumber = s.number;
+        if (maxNumber < s.number && s.number < 20) SetMaxNumber(s.number);
 
         s.combo = Math.Max(s.combo + 1, v.combo + 1);
         combo = s.combo;
         // the merge's one score: the combo and the victim's removal, which then adds nothing
-        currentScore += s.number * (combo - 1) + RemovalScore(v);
+        SetScore(currentScore + s.number * (combo - 1) + RemovalScore(v));
 
         var target = board[s.x, s.y].sceneObject.position;
         float dist = System.Numerics.Vector3.Distance(v.sceneObject.position, s.sceneObject.position);
@@ -313,7 +313,7 @@ public sealed partial class Tessary
 
     static readonly Action<object> TwentyArrived = static o =>
     {
-        Block.tessary.twentyCount += 1;
+        Block.tessary.SetTwentyCount(Block.tessary.twentyCount + 1);
         ((Block)o).GoPool(true, false, false, false, false);
     };
 

@@ -92,11 +92,11 @@ public sealed partial class Tessary
         }
 
         InitParticles();
-        spawnCount = 0;
-        gainCoin = 0;
-        currentScore = 0;
+        SetSpawnCount(0);
+        SetGainCoin(0);
+        SetScore(0);
         didAchieveHighscore = false;
-        maxNumber = selectedLevel - 1;
+        SetMaxNumber(selectedLevel - 1);
         life = 2;
         isKeyBlockCreated = false;
         isFirstMerge_10 = true;
@@ -111,7 +111,7 @@ public sealed partial class Tessary
         totalGainedStarCount = 0;
         totalGainedBoosterCount = 0;
         mergeCount = 0;
-        twentyCount = 0;
+        SetTwentyCount(0);
         fifteenCount = 0;
         tenCount = 0;
         continueByCoinCount = 0;
@@ -154,17 +154,22 @@ public sealed partial class Tessary
         Log.Info(isTutorialCleared ? "Tessary - the opening is over: the game is under way" : "Tessary - the opening is over: the tutorial begins");
     }
 
+    /// <summary>
+    /// No block moves, and none is bouncing on its way off the board (a bomb's, an arrow's): a row
+    /// that rose meanwhile could fill the stack with a block about to go, and end the game before
+    /// that block's removal paid its points and coin.
+    /// </summary>
     bool AllBlocksStill()
     {
         for (int i = 0; i < blocks.Count; i++)
-            if (blocks[i].state != State.STABLE) return false;
+            if (blocks[i].state != State.STABLE || blocks[i].IsLeaving) return false;
         return true;
     }
 
     /// <summary>Asks for one new row. <paramref name="speed"/> is the rise in seconds (0 places it at once); <paramref name="seed"/> gives the six numbers.</summary>
     public void CreateBlockLine(float speed, IReadOnlyList<int>? seed)
     {
-        spawnCount += 1;
+        SetSpawnCount(spawnCount + 1);
         rowsPending += 1;
         isGenerating = true;
         timer.timer = timer.interval;
@@ -402,7 +407,7 @@ public sealed partial class Tessary
                 if (cells[x, y] != BoardText.Empty) Block.Create(x, y, cells[x, y], false);
         int top = 0;
         foreach (var b in blocks) top = Math.Max(top, b.number < 20 ? b.number : 0);
-        if (top > maxNumber) maxNumber = top;
+        if (top > maxNumber) SetMaxNumber(top);
         enabled = true;
     }
 

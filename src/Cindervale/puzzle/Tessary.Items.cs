@@ -25,14 +25,14 @@ public sealed partial class Tessary
             case ItemSort:
                 if (nItemSort > 0)
                 {
-                    nItemSort -= 1;
+                    SetItemStock(ItemSort, nItemSort - 1);
                     HandleSortItem();
                 }
                 break;
             case ItemBomb:
                 if (nItemBomb > 0)
                 {
-                    nItemBomb -= 1;
+                    SetItemStock(ItemBomb, nItemBomb - 1);
                     isUsedItem = true;
                 }
                 break;
@@ -40,7 +40,7 @@ public sealed partial class Tessary
                 if (nItemMerge > 0)
                 {
                     HighlightBoard(true, "Tap The Block!");
-                    nItemMerge -= 1;
+                    SetItemStock(ItemMerge, nItemMerge - 1);
                     isUsedItem = true;
                 }
                 break;

@@ -14,7 +14,7 @@ public sealed partial class Tessary
     static readonly string[] RemovalSounds = { "combo00", "combo01", "combo02", "combo03", "combo04" };
 
     /// <summary>A removed block scores its face value, a star block 20.</summary>
-    internal void AddRemovalScore(Block b) => currentScore += RemovalScore(b);
+    internal void AddRemovalScore(Block b) => SetScore(currentScore + RemovalScore(b));
 
     static int RemovalScore(Block b) => Math.Min(b.number + 1, 20);
 
@@ -48,7 +48,7 @@ public sealed partial class Tessary
     /// <summary>The block's coin is picked up.</summary>
     internal void CollectCoin(Block b)
     {
-        gainCoin += 1;
+        SetGainCoin(gainCoin + 1);
         b.coin.SetActive(false);
         PlayCoinGet.Create(b.coinStartPos != null ? b.coinStartPos.position : b.sceneObject.position);
     }
@@ -94,8 +94,8 @@ public sealed partial class Tessary
         if (t.gaugeCount >= CVConst.rotateChargeCount)
         {
             SimpleSound.Play("combo_hit_bonus");
-            t.gaugeCount = 0;
-            t.gainedStarCount += 1;
+            t.SetGaugeCount(0);
+            t.SetGainedStarCount(t.gainedStarCount + 1);
         }
     };
 
@@ -117,8 +117,8 @@ public sealed partial class Tessary
     void InitParticles()
     {
         view.SetEffectsActive(false);
-        gainedStarCount = 0;
-        gaugeCount = 0;
+        SetGainedStarCount(0);
+        SetGaugeCount(0);
         view.SetEffectsActive(true);
     }
 
@@ -153,7 +153,7 @@ public sealed partial class Tessary
         view.PlayBoosterFired();
         HighlightBoard(true, "Tap The Block!");
         isUsedStarGauge = true;
-        gainedStarCount -= 1;
+        SetGainedStarCount(gainedStarCount - 1);
     }
 
     readonly Vector3[] _boardCorners = new Vector3[4];

@@ -4,7 +4,8 @@ namespace Cindervale.puzzle;
 
 // The controller's persistent values: read from and written to the settings store on every use,
 // with no copy kept in memory; the store writes them out when it is saved. Each key is named once,
-// in Stored; a value that the play screen shows tells the view when it changes (Tessary.Labels).
+// in Stored; a value that the play screen shows is read here and changed only through its Set
+// method in Tessary.Labels, which refreshes the view.
 public sealed partial class Tessary
 {
     /// <summary>The stored values of the game and the player's record, by the name the controller gives them.</summary>
@@ -100,83 +101,25 @@ public sealed partial class Tessary
         public static readonly StoredFloat lv20Time = new("lv20Time", 0f);
     }
 
-    public int currentScore
-    {
-        get => Stored.currentScore.Get();
-        set
-        {
-            Stored.currentScore.Set(value);
-            ScoreChanged();
-        }
-    }
+    public int currentScore => Stored.currentScore.Get();
     public int bestScore { get => Stored.bestScore.Get(); set => Stored.bestScore.Set(value); }
     public int achieveHighScoreCount { get => Stored.achieveHighScoreCount.Get(); set => Stored.achieveHighScoreCount.Set(value); }
     public int bestScoreCount { get => Stored.bestScoreCount.Get(); set => Stored.bestScoreCount.Set(value); }
     public int lastScore { get => Stored.lastScore.Get(); set => Stored.lastScore.Set(value); }
-    public int maxNumber
-    {
-        get => Stored.maxNumber.Get();
-        set
-        {
-            Stored.maxNumber.Set(value);
-            MaxNumberChanged();
-        }
-    }
+    public int maxNumber => Stored.maxNumber.Get();
     public int life { get => Stored.life.Get(); set => Stored.life.Set(value); }
-    public int gainCoin
-    {
-        get => Stored.gainCoin.Get();
-        set
-        {
-            Stored.gainCoin.Set(value);
-            GainCoinChanged();
-        }
-    }
-    public int gaugeCount
-    {
-        get => Stored.gaugeCount.Get();
-        set
-        {
-            GaugeCountChanging(value);
-            Stored.gaugeCount.Set(value);
-            GaugeCountChanged(value);
-        }
-    }
-    public int gainedStarCount
-    {
-        get => Stored.gainedStarCount.Get();
-        set
-        {
-            GainedStarCountChanging(value);
-            Stored.gainedStarCount.Set(value);
-            GainedStarCountChanged(value);
-        }
-    }
+    public int gainCoin => Stored.gainCoin.Get();
+    public int gaugeCount => Stored.gaugeCount.Get();
+    public int gainedStarCount => Stored.gainedStarCount.Get();
     public int totalGainedStarCount { get => Stored.totalGainedStarCount.Get(); set => Stored.totalGainedStarCount.Set(value); }
     public int totalGainedBoosterCount { get => Stored.totalGainedBoosterCount.Get(); set => Stored.totalGainedBoosterCount.Set(value); }
     public int totalUsedBoosterCount { get => Stored.totalUsedBoosterCount.Get(); set => Stored.totalUsedBoosterCount.Set(value); }
-    public int spawnCount
-    {
-        get => Stored.spawnCount.Get();
-        set
-        {
-            Stored.spawnCount.Set(value);
-            SpawnCountChanged();
-        }
-    }
+    public int spawnCount => Stored.spawnCount.Get();
     public int mergeCount { get => Stored.mergeCount.Get(); set => Stored.mergeCount.Set(value); }
     public int totalMergeCount { get => Stored.totalMergeCount.Get(); set => Stored.totalMergeCount.Set(value); }
     public int tenCount { get => Stored.tenCount.Get(); set => Stored.tenCount.Set(value); }
     public int fifteenCount { get => Stored.fifteenCount.Get(); set => Stored.fifteenCount.Set(value); }
-    public int twentyCount
-    {
-        get => Stored.twentyCount.Get();
-        set
-        {
-            Stored.twentyCount.Set(value);
-            TwentyCountChanged();
-        }
-    }
+    public int twentyCount => Stored.twentyCount.Get();
     public int totalTenCount { get => Stored.totalTenCount.Get(); set => Stored.totalTenCount.Set(value); }
     public int totalFifteenCount { get => Stored.totalFifteenCount.Get(); set => Stored.totalFifteenCount.Set(value); }
     public int totalTwentyCount { get => Stored.totalTwentyCount.Get(); set => Stored.totalTwentyCount.Set(value); }
@@ -185,33 +128,9 @@ public sealed partial class Tessary
     public int totalGainCoin { get => Stored.totalGainCoin.Get(); set => Stored.totalGainCoin.Set(value); }
     public int continueByCoinCount { get => Stored.continueByCoinCount.Get(); set => Stored.continueByCoinCount.Set(value); }
     public int continueByAdCount { get => Stored.continueByAdCount.Get(); set => Stored.continueByAdCount.Set(value); }
-    public int nItemMerge
-    {
-        get => Stored.nItemMerge.Get();
-        set
-        {
-            Stored.nItemMerge.Set(value);
-            view.ShowItemStock(ItemMerge, value);
-        }
-    }
-    public int nItemBomb
-    {
-        get => Stored.nItemBomb.Get();
-        set
-        {
-            Stored.nItemBomb.Set(value);
-            view.ShowItemStock(ItemBomb, value);
-        }
-    }
-    public int nItemSort
-    {
-        get => Stored.nItemSort.Get();
-        set
-        {
-            Stored.nItemSort.Set(value);
-            view.ShowItemStock(ItemSort, value);
-        }
-    }
+    public int nItemMerge => Stored.nItemMerge.Get();
+    public int nItemBomb => Stored.nItemBomb.Get();
+    public int nItemSort => Stored.nItemSort.Get();
     public bool didAchieveHighscore { get => Stored.didAchieveHighscore.Get(); set => Stored.didAchieveHighscore.Set(value); }
     public bool isStarTutorialCleared { get => Stored.isStarTutorialCleared.Get(); set => Stored.isStarTutorialCleared.Set(value); }
     public bool isFirstMerge_10 { get => Stored.isFirstMerge_10.Get(); set => Stored.isFirstMerge_10.Set(value); }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Cindervale.Engine;
 using Cindervale.screens;
+using Cindervale.tutorial;
 using Cindervale.ui;
 using static Cindervale.ui.PlayLayout;
 
@@ -34,12 +35,11 @@ public static class PlayScene
         v.bottom = PlayBottomBar.Build(ui.Panel("BottomBar", new Vector2(Camera.ReferenceWidth, 200), Place.Bottom()), st);
         v.fx = PlayEffects.Build(ui.Panel("Effects", canvasSize), st, fx =>
         {
-            v.canYouMergeTo = CanYouMergeToCover.Build(fx, st);
-            v.tutorialOverCanvas = TutorialOverCover.Build(fx, st);
-            v.tapToContinue = TapToContinueCover.Build(fx, st);
+            v.canYouMergeTo = CoverLayout.CanYouMergeTo(fx, st);
+            v.tutorialOverCanvas = CoverLayout.TutorialOver(fx, st);
+            v.tapToContinue = CoverLayout.TapToContinue(fx, st);
         });
-        v.hintHandTemplate = PlayTemplates.TutorialHand();
-        v.hintMarkerTemplate = PlayTemplates.TutorialRect();
+        v.hint = new TutorialHint(v.frame.board, v.trashCan, st);
         controller(h);
 
         // without its tuning data no row can be made; the screen says so when it opens

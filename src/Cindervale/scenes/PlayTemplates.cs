@@ -11,9 +11,11 @@ namespace Cindervale.scenes;
 /// <summary>The pooled objects of the play screen (blocks, links, flying effects) and its board cells, laid out as the editor would have saved them.</summary>
 public static class PlayTemplates
 {
-    static UiBuilder On(SceneObject o) => new(o.world, o, Cindervale.ui.UiStyle.Current);
+    /// <summary>A builder on a template's root.</summary>
+    public static UiBuilder On(SceneObject o) => new(o.world, o, Cindervale.ui.UiStyle.Current);
 
-    static SceneObject Root(World world, string name, Vector2 size)
+    /// <summary>A template's root: a node of <paramref name="size"/> layout units.</summary>
+    public static SceneObject Root(World world, string name, Vector2 size)
     {
         var o = world.CreateObject(name);
         o.AddComponent<RectTransform>().sizeDelta = size;
@@ -109,13 +111,8 @@ public static class PlayTemplates
         var trail = o.AddComponent<ParticleEffect>();
         trail.shape = ParticleShape.Star;
         trail.startColor = new Color(1f, 0.9f, 0.45f);
-        trail.burstCount = 0;
-        trail.looping = true;
-        trail.emissionRate = 60;
-        trail.gravity = 0;
-        trail.startSpeedMin = 0.05f;
-        trail.startSpeedMax = 0.4f;
-        trail.emitRadius = 0.15f;
+        // a steady trail behind the head, of the particles' default sizes
+        PlayEffects.Glow(trail, 60, 0.05f, 0.4f, 0.08f, 0.18f, 0.15f);
         trail.playOnEnable = true;
         var star = world.CreateObject("star", o);
         star.AddComponent<RectTransform>().sizeDelta = new Vector2(0.9f, 0.6f);
@@ -147,24 +144,5 @@ public static class PlayTemplates
         img.raycastTarget = false;
         img.sceneObject.AddComponent<Linker>().bg = img;
         return img.sceneObject;
-    });
-
-    /// <summary>The tutorial's hand: its fingertip at the object's position, drawn above the blocks and the covers' dimming.</summary>
-    public static Template TutorialHand() => new("TutorialHand", world =>
-    {
-        var o = Root(world, "TutorialHand", new Vector2(10, 10)).SortAbove(HandOrder);
-        // the picture's fingertip sits a little left of its top centre
-        On(o).Picture("Picture", "hand", new Vector2(110, 130), Place.At(18, -58));
-        return o;
-    });
-
-    /// <summary>A marker on a tutorial cell: a glowing outline the size of a block.</summary>
-    public static Template TutorialRect() => new("TutorialRect", world =>
-    {
-        var o = Root(world, "TutorialRect", new Vector2(96, 96)).SortAbove(EffectOrder);
-        var frame = On(o).Image("Frame", new Vector2(96, 96), new Color(1, 1, 1, 0.06f), ImageShape.RoundedRect, 0.25f);
-        frame.outlineColor = ThemeManager.CurrentMode.HighScoreColor;
-        frame.outlineWidth = 5;
-        return o;
     });
 }

@@ -265,20 +265,20 @@ public sealed class DevelopPopupHandler : PopupHandler
     public void OnClickEndGameBest()
     {
         ButtonSound();
-        if (tessary is { } t) t.currentScore = t.bestScore + 1;
+        if (tessary is { } t) t.SetScore(t.bestScore + 1);
         SimplePopupManager.PopPopup(null, () => tessary?.EndGame());
     }
 
     public void OnClickAddScore()
     {
         ButtonSound();
-        if (tessary is { } t) t.currentScore += 500;
+        if (tessary is { } t) t.SetScore(t.currentScore + 500);
     }
 
     public void OnClickAddCoin()
     {
         ButtonSound();
-        if (tessary is { } t) t.gainCoin += 13;
+        if (tessary is { } t) t.SetGainCoin(t.gainCoin + 13);
     }
 
     /// <summary>Asks first; then every key of the settings store goes and the coins are 0, so the next start is a first run.</summary>

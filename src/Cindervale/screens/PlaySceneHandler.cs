@@ -22,7 +22,7 @@ public sealed class PlaySceneHandler : ScreenHandler, IApplicationHandler
     public PlayView view = null!;
 
     /// <summary>Developers: one more gained star, as a removed star block gives.</summary>
-    public void OnClickAddStar() => tessary.gainedStarCount += 1;
+    public void OnClickAddStar() => tessary.SetGainedStarCount(tessary.gainedStarCount + 1);
 
     /// <summary>Developers: the tuning panel.</summary>
     public void OnClickDevelop() => SimplePopupManager.PushPopup("DevelopPopup");

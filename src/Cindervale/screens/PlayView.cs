@@ -3,6 +3,7 @@ using Cindervale.Engine;
 using Cindervale.services;
 using Cindervale.Engine.Tweening;
 using Cindervale.puzzle;
+using Cindervale.tutorial;
 using Cindervale.ui;
 
 namespace Cindervale.screens;
@@ -10,7 +11,7 @@ namespace Cindervale.screens;
 /// <summary>
 /// What the play screen shows of its controller (<see cref="IPlayView"/>): the one place the
 /// screen's widgets are held; the controller knows none of them. Each widget shows its own part;
-/// this passes the controller's word on and plays the tutorial's hand.
+/// this passes the controller's word on.
 /// </summary>
 public sealed class PlayView : Component, IPlayView
 {
@@ -114,78 +115,9 @@ public sealed class PlayView : Component, IPlayView
         tutorialOverCanvas.Hide();
     }
 
-    /// <summary>Templates of the tutorial's hand (a child "Picture" image) and of a cell marker.</summary>
-    public Template hintHandTemplate = null!, hintMarkerTemplate = null!;
-    /// <summary>The hand and the markers on the hint's start and end cells, made at the first hint.</summary>
-    public SceneObject? hintHand, hintStart, hintEnd;
-    /// <summary>The open and the pressing hand pictures.</summary>
-    public string handSprite = "hand", handSprite_down = "hand_down";
-    Routine? _hint;
-    readonly List<Vector3> _hintPath = new(4);
+    /// <summary>The tutorial's hand and its cell markers.</summary>
+    public TutorialHint hint = null!;
 
-    Vector3 TileCentre(int x, int y) => frame.board[x, y].sceneObject.position;
-
-    SceneObject MakeHintPiece(Template template)
-    {
-        var o = world.Instantiate(template, TileCentre(0, 0), trashCan);
-        o.localScale = Vector3.One;
-        o.SetActive(false);
-        return o;
-    }
-
-    public void ShowHint(int fromX, int fromY, int toX, int toY, int overRow, bool markEnd)
-    {
-        HideHint();
-        hintHand ??= MakeHintPiece(hintHandTemplate);
-        hintStart ??= MakeHintPiece(hintMarkerTemplate);
-        hintEnd ??= MakeHintPiece(hintMarkerTemplate);
-        PlaceMarker(hintStart, fromX, fromY);
-        if (markEnd) PlaceMarker(hintEnd, toX, toY);
-        var path = _hintPath;
-        path.Clear();
-        path.Add(TileCentre(fromX, fromY));
-        if (overRow >= 0)
-        {
-            path.Add(TileCentre(fromX, overRow));
-            path.Add(TileCentre(toX, overRow));
-        }
-        path.Add(TileCentre(toX, toY));
-        _hint = StartRoutine(CoHint(hintHand, path.ToArray()));
-    }
-
-    void PlaceMarker(SceneObject marker, int x, int y)
-    {
-        marker.position = TileCentre(x, y);
-        marker.SetActive(true);
-    }
-
-    System.Collections.IEnumerator CoHint(SceneObject hand, Vector3[] points)
-    {
-        hand.SetActive(true);
-        var picture = hand.GetComponentInChildren<Image>();
-        while (true)
-        {
-            hand.position = points[0];
-            if (picture != null) picture.picture = handSprite;
-            yield return new WaitForSeconds(0.3f);
-            if (picture != null) picture.picture = handSprite_down;
-            yield return new WaitForSeconds(0.3f);
-            bool done = false;
-            hand.PathTo(points, 0.5f * points.Length).SetEase(Ease.Linear).SetId(hand).OnComplete(() => done = true);
-            while (!done) yield return null;
-            world.tweens.KillById(hand);
-            if (picture != null) picture.picture = handSprite;
-            yield return new WaitForSeconds(0.3f);
-        }
-    }
-
-    public void HideHint()
-    {
-        StopRoutine(_hint);
-        _hint = null;
-        if (hintHand != null) world.tweens.KillById(hintHand);
-        hintHand?.SetActive(false);
-        hintStart?.SetActive(false);
-        hintEnd?.SetActive(false);
-    }
+    public void ShowHint(int fromX, int fromY, int toX, int toY, int overRow, bool markEnd) => hint.Show(this, fromX, fromY, toX, toY, overRow, markEnd);
+    public void HideHint() => hint.Hide(this);
 }

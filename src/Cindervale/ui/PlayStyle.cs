@@ -21,6 +21,8 @@ public sealed class PlayStyle
         MessagePlate = new(0.05f, 0.04f, 0.14f, 0.85f), GaugeHole = new(0.09f, 0.07f, 0.2f, 1f);
     /// <summary>The faint faces of the round buttons, the tracks and the dimmed star.</summary>
     public static readonly Color Faint = new(1, 1, 1, 0.12f), ItemFace = new(1, 1, 1, 0.13f), GaugeFace = new(1, 1, 1, 0.1f), DimStar = new(1, 1, 1, 0.18f);
+    /// <summary>The faint fill of a tutorial marker on a cell.</summary>
+    public static readonly Color MarkerFace = new(1, 1, 1, 0.06f);
     /// <summary>The red wash of a board near the top.</summary>
     public static readonly Color Warning = new(0.9f, 0.15f, 0.2f, 0.18f);
     /// <summary>The dimming behind a highlight, before it fades in.</summary>

@@ -34,15 +34,15 @@ public sealed class GameEventTests
         var (f, analytics, _) = Game(level);
         var t = f.tessary;
         t.playCount = 7;
-        t.currentScore = 1234;
+        t.SetScore(1234);
         t.bestScore = 5000;
         t.bestScoreCount = 2;
         t.lv10Time = 61.9f;
         t.lv15Time = 30.5f;
         t.lv20Time = 10.2f;
         t.totalPlayTime = 25 * 3600;
-        t.gainCoin = 9;
-        t.twentyCount = 3;
+        t.SetGainCoin(9);
+        t.SetTwentyCount(3);
         t.continueByCoinCount = 2;
         t.continueByAdCount = 1;
         analytics.Clear();

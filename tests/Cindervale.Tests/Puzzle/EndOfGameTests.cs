@@ -46,9 +46,9 @@ public class EndOfGameTests
             using var store = SqliteSettingsStore.Open(Path.Combine(folder, "settings.db"), clock);
             var f = Full(s => s.coins = 40, store);
             f.tessary.bestScore = 100;
-            f.tessary.currentScore = 150;
-            f.tessary.gainCoin = 3;
-            f.tessary.twentyCount = 2;
+            f.tessary.SetScore(150);
+            f.tessary.SetGainCoin(3);
+            f.tessary.SetTwentyCount(2);
             f.tessary.lv10Time = 61.5f;
             f.tessary.totalPlayTime = 1000;
             f.tessary.totalGainCoin = 7;
@@ -105,7 +105,7 @@ public class EndOfGameTests
     {
         var f = Full();
         f.tessary.bestScore = 1000;
-        f.tessary.currentScore = 500;
+        f.tessary.SetScore(500);
         TopOut(f);
         Assert.Equal((1000, 0, 500, 1), (f.tessary.bestScore, f.tessary.bestScoreCount, f.tessary.lastScore, f.tessary.playCount));
         Assert.Contains("LevelQuality(1,0,-28,500,1000)", f.services.events);
@@ -131,7 +131,7 @@ public class EndOfGameTests
     {
         var f = Full();
         f.tessary.bestScore = 100;
-        f.tessary.currentScore = newBest ? 300 : 50;
+        f.tessary.SetScore(newBest ? 300 : 50);
         Assert.Equal(newBest, f.tessary.didAchieveHighscore);
         f.tessary.CreateBlockLine(0.3f, null);
         Assert.True(f.host.RunUntil(() => Tessary.isGameOver, 2f));
@@ -161,7 +161,7 @@ public class EndOfGameTests
     public void Playing_again_from_the_result_starts_a_fresh_game()
     {
         var f = Full();
-        f.tessary.currentScore = 300;
+        f.tessary.SetScore(300);
         TopOut(f);
         RunUntilPopup(f, "ResultPopup");
         f.screens.Answer(true);
@@ -267,7 +267,7 @@ public class EndOfGameTests
         Assert.True(f.screens.PayWithCoins(f.tessary));
         Assert.Equal(20, Cindervale.economy.Store.coin);
         f.Settle();
-        f.tessary.gainCoin = 5;
+        f.tessary.SetGainCoin(5);
         f.tessary.AbandonAll();
         f.host.Frame();
         f.Place(FullStack);
@@ -382,7 +382,7 @@ public class EndOfGameTests
         var f = Full();
         f.tessary.playCount = plays;
         f.tessary.bestScore = best;
-        f.tessary.currentScore = score;
+        f.tessary.SetScore(score);
         TopOut(f);
         RunUntilPopup(f, "ResultPopup");
         f.screens.Answer(true);

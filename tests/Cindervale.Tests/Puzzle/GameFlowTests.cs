@@ -211,8 +211,8 @@ public class GameFlowTests
     {
         var f = new PlayFixture().Opened();
         var time = Tessary.gameData.timeData!;
-        f.tessary.maxNumber = maxNumber;
-        f.tessary.currentScore = score;
+        f.tessary.SetMaxNumber(maxNumber);
+        f.tessary.SetScore(score);
         float seconds = expected switch
         {
             "lv0" => time.lv0Timer,
@@ -322,7 +322,7 @@ public class GameFlowTests
     {
         var f = new PlayFixture(developer: true).Opened();
         var info = f.parts.view.top.info;
-        f.tessary.maxNumber = 7;
+        f.tessary.SetMaxNumber(7);
         Assert.Equal("Level: 8", info.level!.text);
         Assert.Equal($"Link: {f.tessary.min_link_num}개 ~ {f.tessary.max_link_num}개", info.linkNum!.text);
         Assert.Equal($"Number: {f.tessary.min_block_num} ~ {f.tessary.max_block_num}", info.fillrate!.text);

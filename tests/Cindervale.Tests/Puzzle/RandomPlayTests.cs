@@ -79,7 +79,7 @@ public class RandomPlayTests
                 if (f.tessary.gainedStarCount == 0 && rnd.Next(50) == 0)
                 {
                     f.tessary.isStarTutorialCleared = true;
-                    f.tessary.gainedStarCount = 1;
+                    f.tessary.SetGainedStarCount(1);
                 }
             }
             Assert.True(Tessary.isGameOver || frames >= 60 * 60 * 4);

@@ -101,7 +101,7 @@ public class RewardTests
         var f = new PlayFixture().WithBoard(". . * . 5 5");
         // the rules never wait on a widget: without the screen nothing animates and nothing is missed
         f.tessary.view = NoPlayView.instance;
-        f.tessary.gaugeCount = 5;
+        f.tessary.SetGaugeCount(5);
         int score = f.tessary.currentScore;
         f.tessary.OnClickItem(Tessary.ItemBomb);
         f.TapCell(2, 0);
@@ -116,7 +116,7 @@ public class RewardTests
     public void A_removed_star_flies_to_the_gauge_and_a_full_gauge_pays_out_a_booster()
     {
         var f = new PlayFixture().WithBoard(". . * . 5 5");
-        f.tessary.gaugeCount = 5;
+        f.tessary.SetGaugeCount(5);
         int stars = f.tessary.totalGainedStarCount;
         f.tessary.OnClickItem(Tessary.ItemBomb);
         f.TapCell(2, 0);
@@ -135,10 +135,10 @@ public class RewardTests
     public void A_seventh_star_arriving_while_the_full_gauge_pays_out_is_lost()
     {
         var f = new PlayFixture().WithBoard(". . . . 5 5");
-        f.tessary.gaugeCount = 5;
-        f.tessary.gaugeCount += 1;
+        f.tessary.SetGaugeCount(5);
+        f.tessary.SetGaugeCount(f.tessary.gaugeCount + 1);
         f.host.Frame(2);
-        f.tessary.gaugeCount += 1; // while the 0.1 s payout fill runs
+        f.tessary.SetGaugeCount(f.tessary.gaugeCount + 1); // while the 0.1 s payout fill runs
         f.host.RunSeconds(1f);
         Assert.Equal(0, f.tessary.gaugeCount);
         Assert.Equal(1, f.tessary.gainedStarCount);
@@ -153,7 +153,7 @@ public class RewardTests
         Assert.Empty(f.services.openedPopups); // no booster yet: nothing
         Assert.False(f.tessary.isUsedStarGauge);
 
-        f.tessary.gainedStarCount = 2;
+        f.tessary.SetGainedStarCount(2);
         Assert.Equal("?", f.parts.view.bottom.badgeText!.text);
         f.host.Tap(button);
         Assert.Equal(new[] { "TutorialPopup" }, f.services.openedPopups);
@@ -184,7 +184,7 @@ public class RewardTests
     {
         var f = new PlayFixture().WithBoard(". . . . 5 5");
         var target = Block.Create(x, y, 0, false);
-        f.tessary.gainedStarCount = 1;
+        f.tessary.SetGainedStarCount(1);
         f.tessary.isStarTutorialCleared = true;
         f.tessary.OnClickRotateButton();
         f.tessary.OnBlockPressed(target);
@@ -207,7 +207,7 @@ public class RewardTests
             ". . 2 . . .",
             "3 4 * 6 7 8",
             "9 9 1 2 3 4");
-        f.tessary.gainedStarCount = 1;
+        f.tessary.SetGainedStarCount(1);
         f.tessary.isStarTutorialCleared = true;
         f.tessary.OnClickRotateButton();
         int before = f.tessary.currentScore;
@@ -229,10 +229,10 @@ public class RewardTests
     public void Passing_the_best_score_twice_in_a_game_counts_once()
     {
         var f = new PlayFixture(settings: s => s.SetInt("bestScore", 10)).WithBoard(". . . . 5 5");
-        f.tessary.currentScore = 8;
+        f.tessary.SetScore(8);
         Assert.False(f.tessary.didAchieveHighscore);
-        f.tessary.currentScore = 11;
-        f.tessary.currentScore = 30;
+        f.tessary.SetScore(11);
+        f.tessary.SetScore(30);
         Assert.True(f.tessary.didAchieveHighscore);
         Assert.Equal(1, f.tessary.achieveHighScoreCount);
     }
@@ -244,7 +244,7 @@ public class RewardTests
         f.host.RunSeconds(0.6f);
         var label = f.parts.view.top.currentScoreLabel;
         Assert.Equal("0", label.text);
-        f.tessary.currentScore = 100;
+        f.tessary.SetScore(100);
         f.host.RunSeconds(0.25f);
         int midway = int.Parse(label.text);
         Assert.InRange(midway, 30, 70);
@@ -275,7 +275,7 @@ public class RewardTests
             case Removal.Merge: break;
             case Removal.Bomb: f.tessary.OnClickItem(Tessary.ItemBomb); f.TapCell(0, 0); break;
             default:
-                f.tessary.gainedStarCount = 1;
+                f.tessary.SetGainedStarCount(1);
                 f.tessary.isStarTutorialCleared = true;
                 f.tessary.OnClickRotateButton();
                 f.TapCell(1, 0);
@@ -315,7 +315,7 @@ public class RewardTests
     {
         var f = new PlayFixture().WithBoard(". . . . 5 5");
         f.tessary.isStarTutorialCleared = explained;
-        f.tessary.gainedStarCount = ready;
+        f.tessary.SetGainedStarCount(ready);
         var text = f.parts.view.bottom.badgeText!;
         Assert.Equal(badge != null, text.sceneObject.activeInHierarchy);
         if (badge != null) Assert.Equal(badge, text.text);
@@ -330,7 +330,7 @@ public class RewardTests
             ". . . . . .",
             "7 * 8 9 8 10",
             "1 2 3 4 5 6");
-        f.tessary.gainedStarCount = 1;
+        f.tessary.SetGainedStarCount(1);
         f.tessary.isStarTutorialCleared = true;
         int rows = f.tessary.spawnCount;
         f.tessary.OnClickRotateButton();

@@ -39,7 +39,7 @@ public class RowTests
     public void The_key_block_is_at_most_face_nineteen()
     {
         var f = new PlayFixture().WithBoard();
-        f.tessary.maxNumber = 19;
+        f.tessary.SetMaxNumber(19);
         f.tessary.isKeyBlockCreated = false;
         var row = RowUnder(f, ". . . . . .");
         Assert.Contains(row, b => b.number == 18);
@@ -50,7 +50,7 @@ public class RowTests
     {
         var f = new PlayFixture().WithBoard();
         f.tessary.super_difficulty = D.Normal;
-        f.tessary.maxNumber = 8;
+        f.tessary.SetMaxNumber(8);
         f.tessary.isKeyBlockCreated = true;
         Assert.Equal(3, f.tessary.min_block_num);
         var row = RowUnder(f, "2 5 6 7 5 6");
@@ -64,7 +64,7 @@ public class RowTests
     {
         var f = new PlayFixture().WithBoard();
         f.tessary.super_difficulty = D.Hard;
-        f.tessary.maxNumber = 12;
+        f.tessary.SetMaxNumber(12);
         f.tessary.isKeyBlockCreated = true;
         Assert.Equal(7, f.tessary.min_block_num);
         // faces 2 and 4 are each alone, 3 has a twin: 4 is rescued, in the first column
@@ -103,7 +103,7 @@ public class RowTests
     {
         var f = new PlayFixture().WithBoard();
         f.tessary.super_difficulty = D.Normal;
-        f.tessary.maxNumber = maxNumber;
+        f.tessary.SetMaxNumber(maxNumber);
         f.tessary.isKeyBlockCreated = true;
         return f;
     }
@@ -154,7 +154,7 @@ public class RowTests
     {
         var f = new PlayFixture().WithBoard();
         f.tessary.super_difficulty = D.Normal;
-        f.tessary.maxNumber = 12;
+        f.tessary.SetMaxNumber(12);
         f.tessary.isKeyBlockCreated = true;
         int lo = f.tessary.min_block_num, hi = f.tessary.max_block_num;
         for (int i = 0; i < 30; i++)
@@ -167,7 +167,7 @@ public class RowTests
         // from face 10 on the fill decides: 12 blocks read Hard, and the row's fourth block brings
         // the board to 15, which reads Normal with its lower numbers
         var f = new PlayFixture().WithBoard();
-        f.tessary.maxNumber = 9;
+        f.tessary.SetMaxNumber(9);
         f.tessary.isKeyBlockCreated = true;
         int hardLow = Tessary.gameData.diffData[(int)D.Hard].minNumberData[9];
         int normalLow = Tessary.gameData.diffData[(int)D.Normal].minNumberData[9];
@@ -191,7 +191,7 @@ public class RowTests
     {
         var f = new PlayFixture().WithBoard();
         f.tessary.super_difficulty = D.Hard; // red line at face 12
-        f.tessary.maxNumber = maxNumber;
+        f.tessary.SetMaxNumber(maxNumber);
         f.tessary.isKeyBlockCreated = true;
         int verticalLinks = 0, links = 0;
         for (int i = 0; i < 40; i++)
@@ -221,7 +221,7 @@ public class RowTests
     {
         var f = new PlayFixture().WithBoard();
         f.tessary.super_difficulty = D.Hard; // red line at face 12: new blocks link upward too
-        f.tessary.maxNumber = 15;
+        f.tessary.SetMaxNumber(15);
         f.tessary.isKeyBlockCreated = true;
         int joined = 0;
         for (int i = 0; i < 40; i++)
@@ -297,10 +297,10 @@ public class RowTests
         var f = new PlayFixture().WithBoard();
         var t = f.tessary;
         t.bestScore = best;
-        t.currentScore = current;
+        t.SetScore(current);
         t.playCount = plays;
         t.lastScore = last;
-        t.maxNumber = maxNumber;
+        t.SetMaxNumber(maxNumber);
         for (int i = 0; i < blocks; i++) Block.Create(i % 6, i / 6, (i % 18), false);
         Assert.Equal(expected, t.difficulty);
         t.super_difficulty = D.Normal;

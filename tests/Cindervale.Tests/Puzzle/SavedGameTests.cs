@@ -1,5 +1,6 @@
 using Cindervale.Engine;
 using Cindervale.puzzle;
+using Cindervale.tutorial;
 
 namespace Cindervale.Tests.Puzzle;
 
@@ -121,9 +122,9 @@ public class SavedGameTests
         f.Link(4, 6, 5, 6);
         f.Link(0, 0, 1, 0);
         f.Settle();
-        f.tessary.currentScore = 321;
-        f.tessary.gainCoin = 4;
-        f.tessary.spawnCount = 9;
+        f.tessary.SetScore(321);
+        f.tessary.SetGainCoin(4);
+        f.tessary.SetSpawnCount(9);
         f.tessary.life = 1;
         Assert.True(f.tessary.SaveBoardStatus());
         var rows = f.Rows();
@@ -211,7 +212,7 @@ public class SavedGameTests
         using var file = new SettingsFile();
         var f = new PlayFixture(store: file.Open()).WithBoard("5 6 1 3 2 2");
         f.Settle();
-        f.tessary.currentScore = 42;
+        f.tessary.SetScore(42);
         f.world.Quit();
         var g = new PlayFixture(store: file.Open());
         Assert.Equal(42, g.store.GetInt("currentScore"));
@@ -255,8 +256,8 @@ public class SavedGameTests
             f.tessary.bestScore = 900;
             f.tessary.playCount = 4;
             f.tessary.totalMergeCount = 77;
-            f.tessary.nItemBomb = 3;
-            f.tessary.currentScore = 55;
+            f.tessary.SetItemStock(Tessary.ItemBomb, 3);
+            f.tessary.SetScore(55);
             Assert.True(f.tessary.SaveBoardStatus());
             var next = file.Open();
             spoil(next);
@@ -341,7 +342,7 @@ public class SavedGameTests
         f.host.Frame();
         f.Place(". . 8 . . .", ". . 4 . . .", "2 6 1 3 2 .");
         f.Link(2, 1, 2, 2);
-        f.tessary.currentScore = 999;
+        f.tessary.SetScore(999);
         using (var c = Cindervale.Tests.Engine.Settings.SqliteSettingsStoreTests.Connect(file.path))
             Cindervale.Tests.Engine.Settings.SqliteSettingsStoreTests.Execute(c,
                 $"CREATE TRIGGER cut BEFORE {statement} ON settings WHEN {(statement == "DELETE" ? "OLD" : "NEW")}.key = '{key}' BEGIN SELECT RAISE(ABORT, 'cut off'); END");

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Cindervale.Engine;
 using Cindervale.puzzle;
+using Cindervale.tutorial;
 using Xunit;
 using Timer = Cindervale.puzzle.Timer;
 
@@ -82,7 +83,7 @@ public sealed class TutorialTests
         // the hand starts on the 2 at (0,0); its way goes over the 5 (row 1) rather than through it
         Assert.Equal((0, 0), (t.st.a, t.st.b));
         Assert.Equal((2, 0), (t.ed.a, t.ed.b));
-        Assert.True(f.host.RunUntil(() => f.parts.view.hintHand!.position.Y > f.CellCentre(0, 0).Y + 0.5f * f.board.tileWorldHeight, 3f), "the hand never went up a row");
+        Assert.True(f.host.RunUntil(() => f.parts.view.hint.hintHand!.position.Y > f.CellCentre(0, 0).Y + 0.5f * f.board.tileWorldHeight, 3f), "the hand never went up a row");
         // time goes by and nothing rises: the tutorial has no rows
         f.host.Frame(60 * 20);
         Assert.Equal(0, t.spawnCount);
@@ -147,8 +148,8 @@ public sealed class TutorialTests
     {
         var f = Tutorial();
         var t = f.tessary;
-        Assert.True(f.parts.view.hintStart!.activeSelf);
-        Assert.False(f.parts.view.hintEnd!.activeSelf);
+        Assert.True(f.parts.view.hint.hintStart!.activeSelf);
+        Assert.False(f.parts.view.hint.hintEnd!.activeSelf);
         int shown = f.services.messages.Count;
 
         // the partner 2 dragged onto the hinted one: nothing moves, and the player is shown again what to do
@@ -157,13 +158,13 @@ public sealed class TutorialTests
         Assert.Equal((0, 1), (t.tutorialProcess, t.tutorialHintsAgain));
         Assert.Contains(f.audio.played, p => p.clip == "sound_button_wrong");
         Assert.Equal(Tessary.MergeMessage, f.services.messages.Skip(shown).Last(m => m != null));
-        Assert.True(t.isHintShowing && f.parts.view.hintStart!.activeSelf && !f.parts.view.hintEnd!.activeSelf);
+        Assert.True(t.isHintShowing && f.parts.view.hint.hintStart!.activeSelf && !f.parts.view.hint.hintEnd!.activeSelf);
         Assert.Equal((0, 0), (t.st.a, t.st.b));
 
         // the hinted move still completes the step, and the next step marks only its mover too
         Drag(f, Guided[0]);
         WaitForHint(f, 1);
-        Assert.True(f.parts.view.hintStart!.activeSelf && !f.parts.view.hintEnd!.activeSelf);
+        Assert.True(f.parts.view.hint.hintStart!.activeSelf && !f.parts.view.hint.hintEnd!.activeSelf);
         Assert.Equal(0, t.tutorialWrongMoves);
     }
 

@@ -14,7 +14,7 @@ public sealed class PlayerRecordingTests : IDisposable
 
     /// <summary>A run as the window makes it, headless: uneven frames, presses on DROP until the game ends, a trip to the background.</summary>
     (PlayerRecorder recorder, World world) PlayRun(int seed, Action<MemorySettingsStore>? profile = null, int maxFrames = 9000, string? bundles = null,
-        Action<World, int>? everyFrame = null)
+        Action<World, int>? everyFrame = null, Action<World, int>? afterStep = null, bool developer = false)
     {
         var store = new MemorySettingsStore();
         profile?.Invoke(store);
@@ -25,7 +25,7 @@ public sealed class PlayerRecordingTests : IDisposable
         services.skipTutorial = true;
         services.analytics = new Cindervale.Packages.Analytics.MemoryAnalytics(16);
         services.attribution = new Cindervale.Packages.Analytics.MemoryAttribution();
-        var recorder = new PlayerRecorder(world, store.Snapshot(), dir, seed, new Cindervale.Desktop.Cli.DesktopOptions { SkipTutorial = true },
+        var recorder = new PlayerRecorder(world, store.Snapshot(), dir, seed, new Cindervale.Desktop.Cli.DesktopOptions { SkipTutorial = true, Developer = developer },
             services.wallClock, bundles, () => ["[info] a line before the fault"]);
         GameRoot.Start(world);
         var drop = new Vector2(360, 85);
@@ -40,6 +40,8 @@ public sealed class PlayerRecordingTests : IDisposable
             world.MakeCurrent();
             everyFrame?.Invoke(world, f);
             world.Step(recorder.BeforeStep(seconds));
+            recorder.AfterStep();
+            afterStep?.Invoke(world, f);
         }
         return (recorder, world);
     }
@@ -64,7 +66,9 @@ public sealed class PlayerRecordingTests : IDisposable
         replay.SkipTo(game.end);
         Assert.Null(replay.differsAt);
         Assert.Null(replay.violation);
-        Assert.Equal(game.end / StateCheck.Interval * StateCheck.Interval, replay.agreedAt);
+        // every frame's check was kept: the viewer knows it agreed to the very last one
+        Assert.True(replay.exact);
+        Assert.Equal(game.end, replay.agreedAt);
         Assert.True(replay.pointer == new Vector2(360, 85));
     }
 
@@ -78,8 +82,10 @@ public sealed class PlayerRecordingTests : IDisposable
         rec.store["wallet_inventory"] = "s:[\"coin\",77]";
         var replay = new Replayer(PlayerRecording.Parse(rec.ToJson()));
         replay.SkipTo(rec.games[0].end);
-        Assert.Equal(StateCheck.Interval, replay.differsAt);
-        Assert.Equal(0, replay.agreedAt);
+        // the coins show from the frame the wallet is loaded on: the first one that differs
+        Assert.True(replay.exact);
+        Assert.InRange(replay.differsAt ?? -1, 1, StateCheck.Interval);
+        Assert.Equal(replay.differsAt!.Value - 1, replay.agreedAt);
     }
 
     [Theory]
@@ -92,9 +98,8 @@ public sealed class PlayerRecordingTests : IDisposable
         var live = new List<int>();
         var (recorder, _) = PlayRun(14, maxFrames: 4000, everyFrame: (w, f) =>
         {
-            if (f > 0) live.Add(StateCheck.OfScreens(w.FindComponent<Cindervale.puzzle.Tessary>(true)));
             if (f > 240 && f % 40 == 17) { w.input.PointerDown(new Vector2(360, 85)); w.input.PointerUp(new Vector2(360, 85)); }
-        });
+        }, afterStep: (w, f) => live.Add(StateCheck.OfScreens(w.FindComponent<Cindervale.puzzle.Tessary>(true))));
         var rec = PlayerRecording.Parse(recorder.recording.ToJson());
         Assert.Single(rec.games);
         Assert.Contains(rec.events, e => e[1] == (int)PlayerRecording.Kind.Pause);
@@ -110,10 +115,12 @@ public sealed class PlayerRecordingTests : IDisposable
             session.Step();
             Assert.True(live[f] == session.Check(), $"after step {f}: live {live[f]:x6}, replay {session.Check():x6}");
         }
-        // and the viewer, against the checks the recorder kept, agrees to the end
+        // and the viewer, against the checks the recorder kept after every step, agrees to the end
         var replay = new Replayer(PlayerRecording.Parse(rec.ToJson()));
         replay.SkipTo(live.Count);
+        Assert.True(replay.exact);
         Assert.Null(replay.differsAt);
+        Assert.Equal(live.Count, replay.agreedAt);
     }
 
     sealed class Fault : Component
@@ -145,6 +152,72 @@ public sealed class PlayerRecordingTests : IDisposable
         Assert.Equal(bundle.faultFrame - 1, openAt);
         Assert.InRange(bundle.faultFrame, 249, 251);
         Assert.Contains("bug after frame", note);
+    }
+
+    sealed class Lines : ILogSink
+    {
+        public readonly List<string> errors = new();
+        public void Write(LogLevel level, string message)
+        {
+            if (level == LogLevel.Error && message.StartsWith("PlayerRecorder", StringComparison.Ordinal)) lock (errors) errors.Add(message);
+        }
+    }
+
+    // what the test plants, after frame 600 of the game, to break one rule outside the rules' own code
+    public static TheoryData<string, string> BrokenRules => new()
+    {
+        { "the board", "maxNumber reached 20" },
+        { "the coins", "gave no reason" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenRules))]
+    public void A_rule_broken_in_the_window_leaves_a_bundle_and_a_log_line_and_the_game_goes_on(string what, string problem)
+    {
+        var bundles = Path.Combine(dir, "crash-reports");
+        var lines = new Lines();
+        Log.AddSink(lines);
+        try
+        {
+            var (recorder, world) = PlayRun(15, bundles: bundles, everyFrame: (w, f) =>
+            {
+                if (f != 600 && f != 700) return;
+                if (what == "the board") w.settings.SetInt("maxNumber", 20);
+                else Quorvane.Wallet.current!.Gain("coin", 5, null, 0);
+            });
+            // the game played on to its end, which the run kept as ever
+            var game = Assert.Single(recorder.recording.games);
+            Assert.True(game.end > 700, $"the game ended at frame {game.end}");
+            Assert.Single(PlayerRecorder.Runs(Path.Combine(dir, PlayerRecorder.FolderName)));
+            // one bundle for the board in one game; the coins' check looks at each change
+            // the clock stands still here, so the second bundle's name has a number instead of a later time
+            var files = Directory.GetFiles(bundles, "bug-*-window-seed15*.json").OrderBy(f => f.Length).ToArray();
+            Assert.Equal(what == "the board" ? 1 : 2, files.Length);
+            var bundle = BugBundle.Parse(File.ReadAllText(files[0]));
+            Assert.Contains(problem, bundle.problem);
+            Assert.Equal(601, bundle.faultFrame);
+            Assert.Contains(lines.errors, l => l.Contains(problem) && l.Contains("after frame 601"));
+            Assert.Contains(lines.errors, l => l.Contains("bug bundle " + files[0]));
+            // it opens at the frame before the fault, which this version plays as it was played
+            var (replay, openAt, _) = ReplayCommand.Open(files[0]);
+            Assert.Equal((int?)600, openAt);
+            replay.SkipTo(600);
+            Assert.True(replay.exact);
+            Assert.Null(replay.differsAt);
+        }
+        finally
+        {
+            Log.RemoveSink(lines);
+        }
+    }
+
+    [Fact]
+    public void A_developer_run_is_not_held_to_the_rules()
+    {
+        var bundles = Path.Combine(dir, "crash-reports");
+        PlayRun(15, bundles: bundles, maxFrames: 700, developer: true,
+            everyFrame: (w, f) => { if (f == 600) Quorvane.Wallet.current!.Gain("coin", 5, null, 0); });
+        Assert.False(Directory.Exists(bundles) && Directory.GetFiles(bundles).Length > 0);
     }
 
     [Fact]

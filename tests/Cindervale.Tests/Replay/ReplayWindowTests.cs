@@ -48,6 +48,8 @@ public sealed class ReplayWindowTests
             """, "--seed", "9", "--skip-tutorial", "--window", "540x960");
         Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{game.Output}");
         Assert.True(Directory.Exists(game.File("replays")), File.ReadAllText(log));
+        // the window held the player's game to the board's and the coins' rules after every frame
+        Assert.DoesNotContain("a rule of the game broke", File.ReadAllText(log));
         var runs = Directory.GetFiles(game.File("replays"), "run-*-g1.json");
         var run = PlayerRecordingOf(Assert.Single(runs));
         var played = Assert.Single(run.games);
@@ -56,7 +58,8 @@ public sealed class ReplayWindowTests
         game.RunScript($"\"${{GAME[@]}}\" replay last --data-dir \"$DATA\" --at {played.end} --window 540x960 --screenshot '{shot}' --screenshot-after-frames 2 --quit-after-frames 3");
         Assert.True(game.ExitCode == 0, game.Output);
         Assert.Contains($"seed 9, 1 games, {run.frames.Count} frames, paused at frame {played.end}", game.Output);
-        Assert.Contains($"replay: closed at frame {played.end}: as recorded (checked to frame {played.end / 30 * 30})", game.Output);
+        // every frame's check was kept: the replay agrees to the very frame it stopped at
+        Assert.Contains($"replay: closed at frame {played.end}: as recorded (checked to frame {played.end})", game.Output);
         // the pointer's ring where the last press was: on DROP
         var image = PngDecoder.Decode(File.ReadAllBytes(shot));
         var ring = Enumerable.Range(-2, 5).Select(d => image[270 + 18 + d, 896]).ToList();

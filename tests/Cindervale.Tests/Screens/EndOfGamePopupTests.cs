@@ -311,9 +311,9 @@ public sealed class EndOfGamePopupTests
         {
             // no continue left: the game ends at once
             t.life = 0;
-            t.gainCoin = gainCoin;
-            t.twentyCount = twenty;
-            t.currentScore = 840;
+            t.SetGainCoin(gainCoin);
+            t.SetTwentyCount(twenty);
+            t.SetScore(840);
         });
         RunUntilOpen(f, "ResultPopup");
         return f;
@@ -364,8 +364,8 @@ public sealed class EndOfGamePopupTests
         }, t =>
         {
             t.life = 0;
-            t.gainCoin = 2;
-            t.currentScore = 450;
+            t.SetGainCoin(2);
+            t.SetScore(450);
         });
         RunUntilOpen(f, "ResultPopup");
         Assert.True(f.Shown(Result + "new_best_up_UI"));

@@ -76,7 +76,7 @@ public sealed class SharedPopupTests
     {
         var f = new ScreenFixture().Opened();
         Assert.False(f.tessary.isStarTutorialCleared);
-        f.tessary.gainedStarCount = 1;
+        f.tessary.SetGainedStarCount(1);
         Assert.Equal("?", f.play.view.bottom.badgeText!.text);
         f.host.Tap(f.play.view.bottom.rotateButton.sceneObject);
         f.Settle();

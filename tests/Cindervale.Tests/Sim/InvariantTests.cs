@@ -19,8 +19,8 @@ public class InvariantTests
         { "two at rest in a cell", f => { var b = f.At(3, 0); b.sceneObject.SetParent(f.board[0, 1].sceneObject, true); b.x = 0; b.y = 1; }, "tile (0, 1) holds 2 blocks" },
         { "one-sided link", f => f.At(0, 0).linkedBlocks.Add(f.At(1, 0)), "is one-sided" },
         { "flags no rule sets together", f => f.At(1, 0).state = Tessary.State.DRAGGING | Tessary.State.MERGED, "which no rule sets together" },
-        { "score down", f => { f.tessary.currentScore = 50; f.Violation(); f.tessary.currentScore = 40; }, "the score went down from 50 to 40" },
-        { "maxNumber 20", f => f.tessary.maxNumber = 20, "maxNumber reached 20" },
+        { "score down", f => { f.tessary.SetScore(50); f.Violation(); f.tessary.SetScore(40); }, "the score went down from 50 to 40" },
+        { "maxNumber 20", f => f.tessary.SetMaxNumber(20), "maxNumber reached 20" },
         { "highlight left up", f => f.tessary.HighlightBoard(true, "Tap The Block!"), "the highlight covers the board" },
     };
 

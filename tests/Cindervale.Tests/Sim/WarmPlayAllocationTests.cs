@@ -21,7 +21,7 @@ public class WarmPlayAllocationTests
     const int MaxFrames = 60 * 60 * 3;
 
     [Theory]
-    [InlineData("greedy", 3, 15)]
+    [InlineData("greedy", 5, 15)]
     [InlineData("greedy", 8, 5)]
     [InlineData("random", 4, 10)]
     public void A_warm_frame_of_play_allocates_nothing(string bot, int seed, int level)

@@ -120,41 +120,91 @@ public sealed class GameWindowTests : IDisposable
     }
 
     [Theory]
-    [InlineData("540x960")]
-    [InlineData("720x1280")]
-    [InlineData("1000x700")]
-    public void TheCachedLayerDrawsWhatDrawingEverythingDraws(string window)
+    [InlineData("540x960", "kept")]
+    [InlineData("1000x700", "kept")]
+    [InlineData("540x960", "copy")]
+    [InlineData("720x1280", "copy")]
+    [InlineData("1000x700", "copy")]
+    public void TheCachedLayerDrawsWhatDrawingEverythingDraws(string window, string present)
     {
         // a busy board with a sparkling star, the timer running and the info lines ticking
         var board = game.File("busy.txt");
         File.WriteAllText(board, ". . . . . .\n3 7 12 5 9 1\n14 2 8 * 4 11\n6 10 1 13 3 7\n9 5 15 2 12 8\n4 11 6 9 1 16\n2 13 3 7 10 5\n8 1 12 4 6 14\n");
         var capture = game.File("window.png");
         game.Environment["CINDERVALE_WINDOW_CAPTURE"] = capture;
+        // kept: only what changed drawn into the kept back buffer; copy: the cached layer copied whole
+        if (present == "copy") game.Environment["CINDERVALE_PRESENT"] = "copy";
         // after the loading bar and the opening; the developer option shows the info lines
         game.Run("--seed", "7", "--skip-tutorial", "--window", window, "--board", board, "--developer", "--screenshot", game.File("canvas.png"),
             "--screenshot-after-frames", "360", "--quit-after-frames", "362");
         Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{game.Output}");
 
-        var held = System.Text.RegularExpressions.Regex.Match(game.Output, @"(\d+) drawables from the cached layer");
-        Assert.True(held.Success, game.Output);
-        Assert.True(int.Parse(held.Groups[1].Value) > 100, $"the layer held only {held.Groups[1].Value} drawables");
+        if (present == "copy")
+        {
+            var held = System.Text.RegularExpressions.Regex.Match(game.Output, @"(\d+) drawables from the cached layer");
+            Assert.True(held.Success, game.Output);
+            Assert.True(int.Parse(held.Groups[1].Value) > 100, $"the layer held only {held.Groups[1].Value} drawables");
+        }
+        else Assert.Contains("kept back buffer", game.Output);
+        AssertSamePixels(capture, game.File("window-direct.png"), window);
+    }
 
-        var layered = PngDecoder.Decode(File.ReadAllBytes(capture));
-        var direct = PngDecoder.Decode(File.ReadAllBytes(game.File("window-direct.png")));
+    /// <summary>The two window captures are the same size as the window and equal pixel for pixel.</summary>
+    static void AssertSamePixels(string a, string b, string window)
+    {
+        var layered = PngDecoder.Decode(File.ReadAllBytes(a));
+        var direct = PngDecoder.Decode(File.ReadAllBytes(b));
         var size = window.Split('x').Select(int.Parse).ToArray();
         Assert.Equal((size[0], size[1]), (layered.Width, layered.Height));
         Assert.Equal((direct.Width, direct.Height), (layered.Width, layered.Height));
-        // a stale area shows as a wrong shape or colour; the texture's byte order may round a blend
-        // one level apart from the window's (seen on a few rows of translucent halo at 1000x700)
-        int differing = 0, worst = 0;
+        int differing = 0, worst = 0, firstX = -1, firstY = -1;
         for (int i = 0; i < layered.Pixels.Length; i += 4)
         {
             int d = Math.Max(Math.Abs(layered.Pixels[i] - direct.Pixels[i]),
                 Math.Max(Math.Abs(layered.Pixels[i + 1] - direct.Pixels[i + 1]), Math.Abs(layered.Pixels[i + 2] - direct.Pixels[i + 2])));
-            if (d > 0) differing++;
+            if (d == 0) continue;
+            if (differing++ == 0) (firstX, firstY) = (i / 4 % layered.Width, i / 4 / layered.Width);
             worst = Math.Max(worst, d);
         }
-        Assert.True(worst <= 1 && differing < layered.Width * layered.Height / 500,
-            $"{differing} pixels differ between the layered and the full drawing, by up to {worst}");
+        Assert.True(differing == 0, $"{differing} pixels differ from the full drawing, by up to {worst}, the first at ({firstX}, {firstY})");
     }
+
+    [Theory]
+    [InlineData("720x1280", "copy")]
+    [InlineData("1000x700", "copy")]
+    [InlineData("540x960", "kept")]
+    public void TheGameOverCardIsDrawnAsDrawingEverythingDrawsIt(string window, string present)
+    {
+        // a full board: the next row ends the game; the continue is refused and the card comes up
+        var board = game.File("full.txt");
+        File.WriteAllText(board, "1 2 3 4 5 6\n7 8 9 10 11 12\n13 14 15 1 2 3\n4 5 6 7 8 9\n10 11 12 13 14 15\n1 2 3 4 5 6\n7 8 9 10 11 12\n13 14 15 1 2 3\n");
+        var capture = game.File("window.png");
+        game.Environment["CINDERVALE_WINDOW_CAPTURE"] = capture;
+        if (present == "copy") game.Environment["CINDERVALE_PRESENT"] = "copy";
+        game.RunScript($$"""
+            OUT="$DATA/out.txt"
+            "${GAME[@]}" --data-dir "$DATA" --seed 5 --skip-tutorial --board "{{board}}" --window {{window}} --automation-port 0 \
+              --screenshot "$DATA/canvas.png" --screenshot-after-frames 900 --quit-after-frames 905 >"$OUT" 2>&1 & APP=$!
+            URL=""
+            for i in $(seq 200); do
+              URL=$(grep -o 'listening on http://127.0.0.1:[0-9]*' "$OUT" | head -1 | sed 's/listening on //')
+              grep -q 'the opening is over' "$OUT" && [ -n "$URL" ] && break
+              sleep 0.1
+            done
+            tap() { curl -s -X POST -H 'Content-Type: application/json' "$URL/tap" -d "{\"element\": \"$1\"}"; echo; }
+            tap PlayScene/BottomBar/Items/DropButton
+            for i in $(seq 100); do curl -s "$URL/elements" | grep -q '"ContinuePopup/Window/Content/noThanks"' && break; sleep 0.1; done
+            sleep 1.5
+            tap ContinuePopup/Window/Content/noThanks
+            sleep 2
+            curl -s "$URL/elements" | grep -q '"ResultPopup/Window' && echo "the game over card is up"
+            wait $APP; CODE=$?
+            cat "$OUT"
+            exit $CODE
+            """);
+        Assert.True(game.ExitCode == 0, $"exit code {game.ExitCode}\n{game.Output}");
+        Assert.Contains("the game over card is up", game.Output);
+        AssertSamePixels(capture, game.File("window-direct.png"), window);
+    }
+
 }

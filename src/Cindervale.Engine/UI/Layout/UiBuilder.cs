@@ -103,10 +103,10 @@ public sealed class UiBuilder
         return b;
     }
 
-    /// <summary>The dialog frame of a popup, named "Window" (the manager punches it on open and close).</summary>
-    public UiBuilder Window(Vector2 size, Action<UiBuilder>? content = null, Place at = default)
+    /// <summary>The dialog frame of a popup, named "Window" (the manager punches it on open and close); a frame that is no popup's takes another <paramref name="name"/>.</summary>
+    public UiBuilder Window(Vector2 size, Action<UiBuilder>? content = null, Place at = default, string name = "Window")
     {
-        var b = Panel("Window", size, at, style.frame, null, ImageShape.RoundedRect, style.frameRoundness);
+        var b = Panel(name, size, at, style.frame, null, ImageShape.RoundedRect, style.frameRoundness);
         var img = b.node.GetComponent<Image>()!;
         img.outlineColor = style.frameOutline;
         img.outlineWidth = style.frameOutlineWidth;

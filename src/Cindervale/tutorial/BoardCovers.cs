@@ -1,8 +1,9 @@
 using System.Numerics;
 using Cindervale.Engine;
+using Cindervale.puzzle;
 using Cindervale.services;
 
-namespace Cindervale.puzzle;
+namespace Cindervale.tutorial;
 
 /// <summary>
 /// A full-screen cover over the play screen whose message pulses: it swells to 1.1 and shrinks
