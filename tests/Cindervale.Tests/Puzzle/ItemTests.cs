@@ -1,4 +1,5 @@
 using Cindervale.puzzle;
+using Cindervale.ui;
 
 namespace Cindervale.Tests.Puzzle;
 

@@ -235,14 +235,17 @@ public sealed class EveryScreenTests
         Assert.Empty(f.errors);
     }
 
-    public static TheoryData<string, int> EveryScreenAtEveryTextSize()
+    /// <summary>Every name with every value.</summary>
+    static TheoryData<string, T> Crossed<T>(IEnumerable<string> names, IEnumerable<T> values)
     {
-        var data = new TheoryData<string, int>();
-        foreach (var name in Scenes.Concat(Popups))
-            foreach (int percent in Cindervale.ui.TextScale.Choices)
-                data.Add(name, percent);
+        var data = new TheoryData<string, T>();
+        foreach (var name in names)
+            foreach (var v in values)
+                data.Add(name, v);
         return data;
     }
+
+    public static TheoryData<string, int> EveryScreenAtEveryTextSize() => Crossed(Scenes.Concat(Popups), Cindervale.ui.TextScale.Choices);
 
     [Theory]
     [MemberData(nameof(EveryScreenAtEveryTextSize))]
@@ -271,15 +274,8 @@ public sealed class EveryScreenTests
         Assert.Empty(f.errors);
     }
 
-    public static TheoryData<string, int> ConsentScreensAtEveryTextSize()
-    {
-        var data = new TheoryData<string, int>();
-        // the Korean, the European and the world's consent screen
-        foreach (var country in new[] { "KR", "FR", "US" })
-            foreach (int percent in Cindervale.ui.TextScale.Choices)
-                data.Add(country, percent);
-        return data;
-    }
+    // the Korean, the European and the world's consent screen
+    public static TheoryData<string, int> ConsentScreensAtEveryTextSize() => Crossed(["KR", "FR", "US"], Cindervale.ui.TextScale.Choices);
 
     [Theory]
     [MemberData(nameof(ConsentScreensAtEveryTextSize))]
@@ -334,16 +330,7 @@ public sealed class EveryScreenTests
         return SimplePopupManager.GetInstance(name);
     }
 
-    public static TheoryData<string, bool> EveryScreenBothWays()
-    {
-        var data = new TheoryData<string, bool>();
-        foreach (var name in Scenes.Concat(Popups))
-        {
-            data.Add(name, true);
-            data.Add(name, false);
-        }
-        return data;
-    }
+    public static TheoryData<string, bool> EveryScreenBothWays() => Crossed(Scenes.Concat(Popups), [true, false]);
 
     [Theory]
     [MemberData(nameof(EveryScreenBothWays))]
