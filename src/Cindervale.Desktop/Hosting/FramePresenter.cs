@@ -112,7 +112,7 @@ sealed partial class FramePresenter : IDisposable
         refusal = kept ? null : why;
         Log.Info(kept
             ? $"present: only what changed is drawn and presented, nothing when nothing changed ({why})"
-            : $"present: every frame drawn from the cached layer and swapped whole ({why})");
+            : $"present: every frame swapped whole, drawn from the cached layer where it is on ({why})");
         if (!kept) return;
         swappedAt = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         frameStart = Stopwatch.GetTimestamp();
