@@ -61,7 +61,8 @@ public sealed class KeptFramesWindowTests : IDisposable
             xdotool key --window "$WID" Escape; sleep 0.4
             eval $(xdotool getwindowgeometry --shell "$WID")
             xmessage -geometry 260x260+$((X + 30))+$((Y + 60)) cover & COVER=$!
-            sleep 0.8; kill $COVER; wait $COVER 2>/dev/null; sleep 0.6
+            timeout 10 xdotool search --sync --onlyvisible --pid $COVER >/dev/null
+            sleep 0.5; kill $COVER; wait $COVER 2>/dev/null; sleep 0.6
             # the popup fades out; the window is resized, the bars move
             xdotool key --window "$WID" Escape; sleep 0.8
             xdotool windowsize "$WID" 700 760; sleep 0.8
