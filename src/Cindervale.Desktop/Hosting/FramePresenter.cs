@@ -158,8 +158,9 @@ sealed partial class FramePresenter : IDisposable
             foreach (var r in damage) GlxSurface.Present(r, h);
         else
         {
-            if (swapsLeft == 0) needFull = true;
-            else swapsLeft--;
+            // a size on the server not yet drawn at: the next frame is drawn whole at it
+            if (copySubBuffer && swapsLeft == 0) needFull = true;
+            else if (swapsLeft > 0) swapsLeft--;
             Raylib.SwapScreenBuffer();
             swappedAt = (w, h);
         }
