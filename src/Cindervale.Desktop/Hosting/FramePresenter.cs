@@ -68,7 +68,8 @@ sealed partial class FramePresenter : IDisposable
         {
             var glx = GlxSurface.Open();
             if (glx == null) { Decide(false, "no GLX context"); return; }
-            copySubBuffer = glx.Value.copySubBuffer;
+            // CINDERVALE_PRESENT=swap: as on a driver without the extension, frames that changed are swapped whole
+            copySubBuffer = glx.Value.copySubBuffer && Environment.GetEnvironmentVariable("CINDERVALE_PRESENT") != "swap";
         }
         int drawn = GlxSurface.ReadPixel(0, 0, h);
         marker = drawn ^ (copyFrames == ProbeFrom ? 0x000001 : 0x000100);

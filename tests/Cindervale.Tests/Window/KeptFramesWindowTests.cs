@@ -28,15 +28,18 @@ public sealed class KeptFramesWindowTests : IDisposable
     }
 
     [Theory]
-    [InlineData(540, 960)]
+    [InlineData(540, 960, "")]
     // bars beside the canvas
-    [InlineData(1000, 700)]
-    public void Every_frame_on_the_screen_is_the_frame_drawn_whole(int width, int height)
+    [InlineData(1000, 700, "")]
+    // as on a driver without GLX_MESA_copy_sub_buffer: frames that changed are swapped whole
+    [InlineData(540, 960, "swap")]
+    public void Every_frame_on_the_screen_is_the_frame_drawn_whole(int width, int height, string present)
     {
         var box = Letterbox.Fit(width, height);
         var drop = box.CanvasToWindow(new(360, 1180));
         File.WriteAllText(game.File("board.txt"), Board);
         game.Environment["CINDERVALE_FRAME_CHECK"] = "1";
+        if (present != "") game.Environment["CINDERVALE_PRESENT"] = present;
         game.RunScript($$"""
             command -v xmessage >/dev/null || { echo "xmessage is needed (apt-get install x11-utils)"; exit 92; }
             OUT="$DATA/out.txt"
