@@ -46,6 +46,10 @@ public sealed class CarelessPlayer
         world = new World(seed, store);
         world.UnhandledException += errors.Add;
         store.SetInt("SelectedLevel", level);
+        // the events go to memory, as in the bots' games: the platform's check finds a usable service
+        // in the game, and a missing one would log every event as dropped
+        platform.PlatformServices.Current.analytics = new Cindervale.Packages.Analytics.MemoryAnalytics(256);
+        Quorvane.Platform.ServicesAvailable = Quorvane.Platform.ServicesChecked = true;
         beforeBuild?.Invoke(world);
         parts = scenes.MainScene.Build(world, new PlayServices());
         host = new HeadlessHost(world);
@@ -147,35 +151,71 @@ public sealed class CarelessPlayer
 /// <summary>
 /// Frames of careless play on the real play screen once everything is warm: rows rising on the
 /// timer and the drop button, falls, merges and chains, the three items, booster arrows, drags,
-/// coins and stars, the counting score. One operation is one frame. The setup plays a few
-/// thousand frames over several games in the same world first, so the pools and buffers have met
-/// the busiest boards; an iteration that starts on a stack near the top starts a new game first.
+/// coins and stars, the counting score. One operation is one frame of a game in play. The setup
+/// plays a few thousand frames over several games in each of two worlds first, so the pools and
+/// buffers have met the busiest boards. A game that ends inside an iteration hands over to the
+/// other world's at once (the frames after an end are the result popup's and the title's, where
+/// careless taps land on other buttons); games on a stack near the top are renewed between
+/// iterations.
 /// </summary>
 [MemoryDiagnoser]
 public class BusyPlayBenchmark
 {
     const int FramesPerIteration = 600;
-    CarelessPlayer player = null!;
+    readonly CarelessPlayer[] players = new CarelessPlayer[2];
+    int active;
+    int handovers;
+
+    CarelessPlayer player => players[active];
 
     [GlobalSetup]
     public void Setup()
     {
-        player = new CarelessPlayer(14, 15);
-        for (int i = 0; i < 20000; i++)
+        for (int p = 0; p < players.Length; p++)
         {
-            if (player.isGameOver) player.Restart();
-            player.Step();
+            var careless = players[p] = new CarelessPlayer(14 + p, 15);
+            for (int i = 0; i < 20000; i++)
+            {
+                if (careless.isGameOver) careless.Restart();
+                careless.Step();
+            }
+            if (careless.errors.Count > 0) throw new InvalidOperationException("BusyPlayBenchmark - the game failed: " + careless.errors[0]);
         }
-        if (player.errors.Count > 0) throw new InvalidOperationException("BusyPlayBenchmark - the game failed: " + player.errors[0]);
+        active = 0;
+        player.world.MakeCurrent();
     }
 
     [IterationSetup]
     public void RoomToPlay()
     {
-        if (player.isGameOver || player.highestRow >= Board.height - 2) player.Restart();
+        for (int p = 0; p < players.Length; p++)
+        {
+            players[p].world.MakeCurrent();
+            if (players[p].isGameOver || players[p].highestRow >= Board.height - 2) players[p].Restart();
+        }
+        player.world.MakeCurrent();
     }
 
     [Benchmark]
     [InvocationCount(FramesPerIteration)]
-    public void BusyFrame() => player.Step();
+    public void BusyFrame()
+    {
+        if (player.isGameOver)
+        {
+            active = (active + 1) % players.Length;
+            player.world.MakeCurrent();
+            if (player.isGameOver) throw new InvalidOperationException("BusyPlayBenchmark - both games ended within one iteration");
+            handovers++;
+        }
+        player.Step();
+    }
+
+    [IterationCleanup]
+    public void CheckTheGames()
+    {
+        foreach (var p in players)
+            if (p.errors.Count > 0) throw new InvalidOperationException("BusyPlayBenchmark - the game failed: " + p.errors[0]);
+        if (handovers > 0) Console.WriteLine($"BusyPlayBenchmark - {handovers} game(s) ended inside the iteration; the other played on");
+        handovers = 0;
+    }
 }

@@ -1,6 +1,7 @@
 using System.Text;
 using Cindervale.Engine;
 using Cindervale.puzzle;
+using Cindervale.ui;
 using S = Cindervale.puzzle.Tessary.State;
 
 namespace Cindervale.Sim;

@@ -318,6 +318,10 @@ public sealed partial class DesktopHost : IDisposable
         int frames = 0;
         Stopwatch? steadyClock = null;
         TimeSpan steadyCpu = default;
+        long steadyAllocated = 0;
+        // the steady frames that allocated anything: play allocates nothing, the game's events (a popup, the end of a game) do
+        int allocatingFrames = 0;
+        long frameStart = 0;
         var clock = Stopwatch.StartNew();
         var cpuAtStart = ProcessorTime();
         long allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
@@ -328,6 +332,7 @@ public sealed partial class DesktopHost : IDisposable
             if (quitKey) { Log.Info("window: Ctrl+Q, quitting"); break; }
             if (signals.Requested is { } sig) { Log.Info($"window: {sig}, quitting"); break; }
 
+            if (steadyClock != null) frameStart = GC.GetAllocatedBytesForCurrentThread();
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             WatchFocus(world);
             PollInput(world, box);
@@ -346,15 +351,19 @@ public sealed partial class DesktopHost : IDisposable
 
             if (presenter.Kept) DrawKeptFrame(world, frames == options.ScreenshotAfterFrames ? windowCapture : null);
             else DrawFrame(world, frames == options.ScreenshotAfterFrames ? windowCapture : null, frames);
+            if (steadyClock != null && GC.GetAllocatedBytesForCurrentThread() != frameStart) allocatingFrames++;
             if (frames == SteadyAfterFrames)
             {
                 steadyClock = Stopwatch.StartNew();
                 steadyCpu = ProcessorTime();
+                steadyAllocated = GC.GetAllocatedBytesForCurrentThread();
             }
 
             if (options.QuitAfterFrames is int q && frames >= q) break;
             if (frames == FailAfterFrames) throw new InvalidOperationException($"CINDERVALE_FAIL_AFTER_FRAMES={FailAfterFrames}: the crash a developer asked for");
         }
+        // the frames' own: what quitting saves is not in the steady figure
+        long allocatedByFrames = GC.GetAllocatedBytesForCurrentThread();
         world.ApplicationQuit -= OnQuit;
         placement.Save();
         // quitting through the world saves the settings, whoever asked for it
@@ -371,7 +380,8 @@ public sealed partial class DesktopHost : IDisposable
         {
             double s = steadyClock.Elapsed.TotalSeconds, c = (ProcessorTime() - steadyCpu).TotalSeconds;
             int n = frames - SteadyAfterFrames;
-            Log.Info(string.Create(CultureInfo.InvariantCulture, $"steady: {n} frames in {s:0.00} s ({n / s:0.0} fps, cpu {c / s * 100:0}% of a core)"));
+            double perFrame = (double)(allocatedByFrames - steadyAllocated) / n;
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"steady: {n} frames in {s:0.00} s ({n / s:0.0} fps, cpu {c / s * 100:0}% of a core), {perFrame:0.#} B allocated a frame, by {allocatingFrames} of them"));
         }
         LogPresentSummary();
         return exitCode;

@@ -24,7 +24,7 @@ public sealed class FontLibrary : IDisposable
         public bool isDefault;
     }
 
-    readonly byte[]? regularData, boldData;
+    readonly FontBytes? regularData, boldData;
     readonly string regularExt = ".ttf", boldExt = ".ttf";
     readonly HashSet<int> codepoints = new();
     int[] codepointArray = [];
@@ -86,22 +86,29 @@ public sealed class FontLibrary : IDisposable
         RefreshArray();
     }
 
-    static byte[]? ReadFace(FontMatch? m, out string ext)
+    static FontBytes? ReadFace(FontMatch? m, out string ext)
     {
         ext = ".ttf";
         if (m == null) return null;
+        FontBytes? face = null;
         try
         {
-            var bytes = File.ReadAllBytes(m.Path);
-            if (FontCollection.IsCollection(bytes))
-                bytes = FontCollection.ExtractFace(bytes, m.FaceIndex);
+            face = FontBytes.Map(m.Path);
+            if (FontCollection.IsCollection(face.Span))
+            {
+                var copy = FontBytes.Of(FontCollection.ExtractFace(face.Span, m.FaceIndex));
+                face.Dispose();
+                face = copy;
+            }
+            var bytes = face.Span;
             FontCollection.CheckSingleFont(bytes);
             // 'OTTO' marks CFF outlines
             if (bytes.Length >= 4 && bytes[0] == 'O' && bytes[1] == 'T' && bytes[2] == 'T' && bytes[3] == 'O') ext = ".otf";
-            return bytes;
+            return face;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or ArgumentOutOfRangeException)
         {
+            face?.Dispose();
             Log.Warning($"fonts: cannot use '{m.Path}' face {m.FaceIndex}: {e.Message}");
             return null;
         }
@@ -157,16 +164,17 @@ public sealed class FontLibrary : IDisposable
         return e.font;
     }
 
-    unsafe Font Load(byte[]? data, string ext, int px, out bool isDefault)
+    unsafe Font Load(FontBytes? data, string ext, int px, out bool isDefault)
     {
         isDefault = true;
         if (data == null) return Raylib.GetFontDefault();
-        Font f;
         var extBytes = Encoding.ASCII.GetBytes(ext + "\0");
-        fixed (byte* d = data)
-        fixed (int* cps = codepointArray)
-        fixed (byte* e = extBytes)
-            f = Raylib.LoadFontFromMemory((sbyte*)e, d, data.Length, px, cps, codepointArray.Length);
+        var f = data.With((d, length) =>
+        {
+            fixed (int* cps = codepointArray)
+            fixed (byte* e = extBytes)
+                return Raylib.LoadFontFromMemory((sbyte*)e, (byte*)d, length, px, cps, codepointArray.Length);
+        });
         var builtIn = Raylib.GetFontDefault();
         // a face raylib cannot read comes back as the built-in font itself, or as an empty one
         if (!Raylib.IsFontValid(f) || f.Texture.Id == builtIn.Texture.Id)
@@ -176,6 +184,13 @@ public sealed class FontLibrary : IDisposable
             return builtIn;
         }
         Raylib.SetTextureFilter(f.Texture, TextureFilter.Bilinear);
+        // raylib keeps a copy of each glyph's pixels beside the atlas for drawing text into images,
+        // which the game never does: some hundreds of KB an atlas
+        for (int i = 0; i < f.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(f.Glyphs[i].Image);
+            f.Glyphs[i].Image = default;
+        }
         isDefault = false;
         return f;
     }
@@ -200,5 +215,7 @@ public sealed class FontLibrary : IDisposable
         foreach (var e in fonts.Values)
             if (!e.isDefault && e.version >= 0) Raylib.UnloadFont(e.font);
         fonts.Clear();
+        regularData?.Dispose();
+        if (boldData != regularData) boldData?.Dispose();
     }
 }

@@ -121,33 +121,36 @@ public abstract class Component
 /// <summary>Reflection-based named messages (broadcast), cached per type and name.</summary>
 static class MessageDispatch
 {
-    static readonly Dictionary<(Type, string), MethodInfo?> cache = new();
+    // the method and its parameter count: GetParameters copies its array at every call
+    static readonly Dictionary<(Type, string), (MethodInfo? method, int parameters)> cache = new();
     static readonly object gate = new();
 
     public static void Send(Component c, string methodName, object? argument)
     {
         if (!c.isActiveAndEnabled && c.isAttached && !c.sceneObject.activeInHierarchy) return;
         MethodInfo? mi;
+        int count;
         lock (gate)
         {
             var key = (c.GetType(), methodName);
-            if (!cache.TryGetValue(key, out mi))
+            if (cache.TryGetValue(key, out var found)) (mi, count) = found;
+            else
             {
                 mi = null;
+                count = 0;
                 for (var t = c.GetType(); t != null && mi == null; t = t.BaseType)
                 {
                     foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
                     {
                         if (m.Name != methodName) continue;
                         var ps = m.GetParameters();
-                        if (ps.Length <= 1) { mi = m; break; }
+                        if (ps.Length <= 1) { mi = m; count = ps.Length; break; }
                     }
                 }
-                cache[key] = mi;
+                cache[key] = (mi, count);
             }
         }
         if (mi == null) return;
-        var parameters = mi.GetParameters();
-        mi.Invoke(c, parameters.Length == 0 ? null : new[] { argument });
+        mi.Invoke(c, count == 0 ? null : new[] { argument });
     }
 }

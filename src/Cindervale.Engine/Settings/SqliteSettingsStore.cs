@@ -152,48 +152,105 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     {
         lock (_gate)
         {
+            foreach (var statement in new[] { _begin, _commit, _rollback, _wipe, _upsert, _delete }) statement?.Dispose();
+            _begin = _commit = _rollback = _wipe = _upsert = _delete = null;
             _connection?.Dispose();
             _connection = null;
         }
     }
 
+    // The saves' statements, prepared once on the connection's own handle and reset after each use:
+    // the game saves whenever its board comes to rest, and a save through commands, parameters and
+    // readers made anew each time cost some 10 KB of garbage. Texts are bound from a reused buffer.
+    SQLitePCL.sqlite3_stmt? _begin, _commit, _rollback, _wipe, _upsert, _delete;
+    byte[] _utf8 = new byte[256];
+    readonly char[] _number = new char[32];
+
     void WritePending(SqliteConnection connection)
     {
-        using var transaction = connection.BeginTransaction();
-        if (_table.ClearAllPending)
+        var db = connection.Handle!;
+        if (_upsert == null)
         {
-            using var wipe = connection.CreateCommand();
-            wipe.CommandText = $"DELETE FROM {TableName}";
-            wipe.ExecuteNonQuery();
+            // the commands' own waiting for a lock is theirs alone; these wait as long, in SQLite itself
+            SQLitePCL.raw.sqlite3_busy_timeout(db, BusyTimeoutSeconds * 1000);
+            _begin = Prepare(db, "BEGIN IMMEDIATE");
+            _commit = Prepare(db, "COMMIT");
+            _rollback = Prepare(db, "ROLLBACK");
+            _wipe = Prepare(db, $"DELETE FROM {TableName}");
+            _upsert = Prepare(db, $"INSERT OR REPLACE INTO {TableName} (key, type, value) VALUES (?1, ?2, ?3)");
+            _delete = Prepare(db, $"DELETE FROM {TableName} WHERE key = ?1");
         }
-
-        using var upsert = connection.CreateCommand();
-        upsert.CommandText = $"INSERT OR REPLACE INTO {TableName} (key, type, value) VALUES ($key, $type, $value)";
-        var upsertKey = upsert.Parameters.Add("$key", SqliteType.Text);
-        var upsertType = upsert.Parameters.Add("$type", SqliteType.Text);
-        var upsertValue = upsert.Parameters.Add("$value", SqliteType.Text);
-
-        using var delete = connection.CreateCommand();
-        delete.CommandText = $"DELETE FROM {TableName} WHERE key = $key";
-        var deleteKey = delete.Parameters.Add("$key", SqliteType.Text);
-
-        foreach (var (key, value) in _table.PendingChanges)
+        Run(db, _begin!);
+        try
         {
-            if (value.type == SettingType.Deleted)
+            if (_table.ClearAllPending) Run(db, _wipe!);
+            foreach (var (key, value) in _table.PendingChanges)
             {
-                deleteKey.Value = key;
-                delete.ExecuteNonQuery();
+                if (value.type == SettingType.Deleted)
+                {
+                    Bind(db, _delete!, 1, key);
+                    Run(db, _delete!);
+                    continue;
+                }
+                Bind(db, _upsert, 1, key);
+                switch (value.type)
+                {
+                    case SettingType.Int:
+                        Bind(db, _upsert, 2, TypeInt);
+                        value.intValue.TryFormat(_number, out int n, default, CultureInfo.InvariantCulture);
+                        Bind(db, _upsert, 3, _number.AsSpan(0, n));
+                        break;
+                    case SettingType.Float:
+                        Bind(db, _upsert, 2, TypeFloat);
+                        // "R" round-trips every float exactly, including NaN, infinities and -0.
+                        value.floatValue.TryFormat(_number, out n, "R", CultureInfo.InvariantCulture);
+                        Bind(db, _upsert, 3, _number.AsSpan(0, n));
+                        break;
+                    case SettingType.String:
+                        Bind(db, _upsert, 2, TypeString);
+                        Bind(db, _upsert, 3, value.stringValue!);
+                        break;
+                    default:
+                        throw new InvalidOperationException($"Unexpected setting value type {value.type}");
+                }
+                Run(db, _upsert);
             }
-            else
-            {
-                var (type, text) = Encode(value);
-                upsertKey.Value = key;
-                upsertType.Value = type;
-                upsertValue.Value = text;
-                upsert.ExecuteNonQuery();
-            }
+            Run(db, _commit!);
         }
-        transaction.Commit();
+        catch
+        {
+            if (SQLitePCL.raw.sqlite3_get_autocommit(db) == 0)
+            {
+                SQLitePCL.raw.sqlite3_step(_rollback!);
+                SQLitePCL.raw.sqlite3_reset(_rollback!);
+            }
+            throw;
+        }
+    }
+
+    static SQLitePCL.sqlite3_stmt Prepare(SQLitePCL.sqlite3 db, string sql)
+    {
+        int rc = SQLitePCL.raw.sqlite3_prepare_v2(db, sql, out var statement);
+        if (rc != SQLitePCL.raw.SQLITE_OK) throw new SqliteException(SQLitePCL.raw.sqlite3_errmsg(db).utf8_to_string(), rc);
+        return statement;
+    }
+
+    /// <summary>Steps a statement that returns no rows to its end and readies it for the next use.</summary>
+    static void Run(SQLitePCL.sqlite3 db, SQLitePCL.sqlite3_stmt statement)
+    {
+        int rc = SQLitePCL.raw.sqlite3_step(statement);
+        SQLitePCL.raw.sqlite3_reset(statement);
+        if (rc != SQLitePCL.raw.SQLITE_DONE) throw new SqliteException(SQLitePCL.raw.sqlite3_errmsg(db).utf8_to_string(), rc);
+    }
+
+    void Bind(SQLitePCL.sqlite3 db, SQLitePCL.sqlite3_stmt statement, int index, ReadOnlySpan<char> text)
+    {
+        int most = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length);
+        if (_utf8.Length < most) _utf8 = new byte[Math.Max(most, 2 * _utf8.Length)];
+        int length = System.Text.Encoding.UTF8.GetBytes(text, _utf8);
+        // SQLite copies the bytes (SQLITE_TRANSIENT), so the buffer is free again at once
+        int rc = SQLitePCL.raw.sqlite3_bind_text(statement, index, new ReadOnlySpan<byte>(_utf8, 0, length));
+        if (rc != SQLitePCL.raw.SQLITE_OK) throw new SqliteException(SQLitePCL.raw.sqlite3_errmsg(db).utf8_to_string(), rc);
     }
 
     void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(_connection is null, this);
@@ -323,15 +380,6 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         command.CommandText = sql;
         return command.ExecuteScalar();
     }
-
-    static (string Type, string Text) Encode(SettingValue value) => value.type switch
-    {
-        SettingType.Int => (TypeInt, value.intValue.ToString(CultureInfo.InvariantCulture)),
-        // "R" round-trips every float exactly, including NaN, infinities and -0.
-        SettingType.Float => (TypeFloat, value.floatValue.ToString("R", CultureInfo.InvariantCulture)),
-        SettingType.String => (TypeString, value.stringValue!),
-        _ => throw new InvalidOperationException($"Unexpected setting value type {value.type}"),
-    };
 
     static SettingValue? Decode(string? type, string? text)
     {

@@ -63,19 +63,37 @@ public sealed class ListenerList<T>
     public void RemoveAllListeners() => listeners.Clear();
     public int Count => listeners.Count;
 
+    // as in ListenerList: the listeners as they were when Invoke began, one reused snapshot per nesting level
+    readonly List<Action<T>[]> snapshots = new(2);
+    int depth;
+
     public void Invoke(T value)
     {
-        foreach (var l in listeners.ToArray())
+        if (depth == snapshots.Count) snapshots.Add(Array.Empty<Action<T>>());
+        var snap = snapshots[depth];
+        int n = listeners.Count;
+        if (snap.Length < n) snap = snapshots[depth] = new Action<T>[Math.Max(4, n)];
+        listeners.CopyTo(snap);
+        depth++;
+        try
         {
-            try
+            for (int i = 0; i < n; i++)
             {
-                l(value);
+                try
+                {
+                    snap[i](value);
+                }
+                catch (Exception e)
+                {
+                    Log.Error($"Event listener threw: {e}");
+                    World.CurrentOrNull?.ReportUnhandled(e);
+                }
             }
-            catch (Exception e)
-            {
-                Log.Error($"Event listener threw: {e}");
-                World.CurrentOrNull?.ReportUnhandled(e);
-            }
+        }
+        finally
+        {
+            depth--;
+            Array.Clear(snap, 0, n);
         }
     }
 }

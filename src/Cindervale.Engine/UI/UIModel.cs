@@ -228,27 +228,17 @@ public sealed class Text : Graphic
     /// scale as far as the label's box holds it (its lines wrapped at that size when it wraps),
     /// never below <see cref="fontSize"/>.
     /// </summary>
-    public float drawSize
-    {
-        get
-        {
-            var s = text;
-            if (!Scaled()) return fontSize;
-            Refit(s);
-            return _drawSize;
-        }
-    }
+    public float drawSize => Fitted() ? _drawSize : fontSize;
 
     /// <summary>Whether the text scale was held back by the box: the text fills it, so it must be drawn no wider than it.</summary>
-    public bool heldToBox
+    public bool heldToBox => Fitted() && _held;
+
+    // whether the text scale applies now; when it does, the fitted size and lines are brought up to date
+    bool Fitted()
     {
-        get
-        {
-            var s = text;
-            if (!Scaled()) return false;
-            Refit(s);
-            return _held;
-        }
+        if (!Scaled()) return false;
+        Refit(text);
+        return true;
     }
 
     float Scale() => scales && isAttached ? world.textScale : 1f;

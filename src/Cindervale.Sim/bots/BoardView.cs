@@ -1,6 +1,7 @@
 using System.Numerics;
 using Cindervale.Engine;
 using Cindervale.puzzle;
+using Cindervale.ui;
 
 namespace Cindervale.Sim.bots;
 

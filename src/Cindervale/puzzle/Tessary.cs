@@ -44,8 +44,6 @@ public sealed partial class Tessary : Component
         public Ray ray;
         public int soundIndex;
         public bool boosterArrowsEnabled;
-        public bool highlightEnabled;
-        public bool tapToContinueEnabled, tutorialOverEnabled, canYouMergeToEnabled;
     }
 
     internal static Statics S => World.Current.Service<Statics>();
@@ -208,6 +206,13 @@ public sealed partial class Tessary : Component
         World.Current.settings.Save();
         enabled = false;
         AbandonAll();
+    }
+
+    /// <summary>The player leaves the game under way for good (quit, restart): it is abandoned and the event log closes its stage.</summary>
+    public void LeaveGame()
+    {
+        AbandonGame();
+        services.LogStageEnd(true, -1, 0);
     }
 
     /// <summary>Returns every link and then every block to the pool.</summary>

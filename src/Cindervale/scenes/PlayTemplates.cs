@@ -111,13 +111,8 @@ public static class PlayTemplates
         var trail = o.AddComponent<ParticleEffect>();
         trail.shape = ParticleShape.Star;
         trail.startColor = new Color(1f, 0.9f, 0.45f);
-        trail.burstCount = 0;
-        trail.looping = true;
-        trail.emissionRate = 60;
-        trail.gravity = 0;
-        trail.startSpeedMin = 0.05f;
-        trail.startSpeedMax = 0.4f;
-        trail.emitRadius = 0.15f;
+        // a steady trail behind the head, of the particles' default sizes
+        PlayEffects.Glow(trail, 60, 0.05f, 0.4f, 0.08f, 0.18f, 0.15f);
         trail.playOnEnable = true;
         var star = world.CreateObject("star", o);
         star.AddComponent<RectTransform>().sizeDelta = new Vector2(0.9f, 0.6f);

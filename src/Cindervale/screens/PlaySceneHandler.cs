@@ -140,8 +140,7 @@ public sealed class PlaySceneHandler : ScreenHandler, IApplicationHandler
     void QuitToTitle(object? result)
     {
         if (result is not false) return;
-        tessary.AbandonGame();
-        Services.LogStageEnd(true, -1, 0);
+        tessary.LeaveGame();
         GoToTitleOrLeave();
     }
 
@@ -226,8 +225,7 @@ public sealed class PlaySceneHandler : ScreenHandler, IApplicationHandler
     /// <summary>Ends the current game and starts a new one on this screen.</summary>
     public void RestartGame()
     {
-        tessary.AbandonGame();
-        Services.LogStageEnd(true, -1, 0);
+        tessary.LeaveGame();
         tessary.NewGame(6, 8);
     }
 

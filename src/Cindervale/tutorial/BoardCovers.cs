@@ -59,7 +59,7 @@ public abstract class PulsingCover : Component
 /// <summary>"Tap To Continue": a resumed game waits under it until the player taps anywhere.</summary>
 public sealed class TapToContinue : PulsingCover
 {
-    public static bool isEnabled { get => Tessary.S.tapToContinueEnabled; set => Tessary.S.tapToContinueEnabled = value; }
+    public static bool isEnabled { get => CoversShown.Of.tapToContinue; set => CoversShown.Of.tapToContinue = value; }
     protected override bool shown { get => isEnabled; set => isEnabled = value; }
 
     protected override void Awake() => isEnabled = false;
@@ -78,7 +78,7 @@ public sealed class TutorialOverCanvas : PulsingCover
     /// <summary>The confetti, shown with the cover.</summary>
     public ParticleEffect? paperEffect;
 
-    public static bool isEnabled { get => Tessary.S.tutorialOverEnabled; set => Tessary.S.tutorialOverEnabled = value; }
+    public static bool isEnabled { get => CoversShown.Of.tutorialOver; set => CoversShown.Of.tutorialOver = value; }
     protected override bool shown { get => isEnabled; set => isEnabled = value; }
 
     protected override void Awake() => isEnabled = false;
@@ -111,7 +111,7 @@ public sealed class CanYouMergeTo : PulsingCover
     /// <summary>Where the card draws, and the "20" panel above it while the card shows.</summary>
     public const int CardOrder = 11, LiftedOrder = 12;
 
-    public static bool isEnabled { get => Tessary.S.canYouMergeToEnabled; set => Tessary.S.canYouMergeToEnabled = value; }
+    public static bool isEnabled { get => CoversShown.Of.canYouMergeTo; set => CoversShown.Of.canYouMergeTo = value; }
     protected override bool shown { get => isEnabled; set => isEnabled = value; }
 
     protected override void Awake() => isEnabled = false;
@@ -133,4 +133,11 @@ public sealed class CanYouMergeTo : PulsingCover
         services.SimpleSound.Play("button", false, 0.5f);
         Hide();
     }
+}
+
+/// <summary>Which covers show, in this world (what the bots and tests look at; the controller keeps its own account).</summary>
+sealed class CoversShown
+{
+    public bool tapToContinue, tutorialOver, canYouMergeTo;
+    public static CoversShown Of => World.Current.Service<CoversShown>();
 }

@@ -80,6 +80,9 @@ public sealed class TutorialHint(Board board, SceneObject parent, PlayStyle st)
         marker.SetActive(true);
     }
 
+    static readonly WaitForSeconds HandBeat = new(0.3f);
+
+    // each pass of the hand allocates nothing: the waits are shared and the path tween is pooled
     IEnumerator CoHint(SceneObject hand, Vector3[] points)
     {
         var world = hand.world;
@@ -89,15 +92,14 @@ public sealed class TutorialHint(Board board, SceneObject parent, PlayStyle st)
         {
             hand.position = points[0];
             if (picture != null) picture.picture = handSprite;
-            yield return new WaitForSeconds(0.3f);
+            yield return HandBeat;
             if (picture != null) picture.picture = handSprite_down;
-            yield return new WaitForSeconds(0.3f);
-            bool done = false;
-            hand.PathTo(points, 0.5f * points.Length).SetEase(Ease.Linear).SetId(hand).OnComplete(() => done = true);
-            while (!done) yield return null;
+            yield return HandBeat;
+            var path = hand.PathToPooled(points, 0.5f * points.Length).SetEase(Ease.Linear).SetId(hand);
+            while (path.IsActive()) yield return null;
             world.tweens.KillById(hand);
             if (picture != null) picture.picture = handSprite;
-            yield return new WaitForSeconds(0.3f);
+            yield return HandBeat;
         }
     }
 

@@ -1,4 +1,5 @@
 using Cindervale.puzzle;
+using Cindervale.ui;
 
 namespace Cindervale.Tests.Puzzle;
 
@@ -65,18 +66,23 @@ public class ItemTests
         Assert.Null(f.Violation());
     }
 
+    // three full middle columns up to the top row, and a pair aside so that no row rises by itself
+    static readonly string[] FullMiddle =
+    {
+        ". 8 16 8 . .",
+        ". 7 15 7 . .",
+        ". 6 14 6 . .",
+        ". 5 13 5 . .",
+        ". 4 12 4 . .",
+        ". 3 11 3 . .",
+        ". 2 10 2 . .",
+        ". 1 9 1 5 5",
+    };
+
     [Fact]
     public void The_bomb_on_the_top_row_takes_the_two_top_rows_around_it()
     {
-        var f = new PlayFixture().WithBoard(
-            ". 8 16 8 . .",
-            ". 7 15 7 . .",
-            ". 6 14 6 . .",
-            ". 5 13 5 . .",
-            ". 4 12 4 . .",
-            ". 3 11 3 . .",
-            ". 2 10 2 . .",
-            ". 1 9 1 5 5");
+        var f = new PlayFixture().WithBoard(FullMiddle);
         Choose(f, Tessary.ItemBomb);
         f.TapCell(2, 7);
         f.Settle();
@@ -90,15 +96,7 @@ public class ItemTests
     {
         // the stack is full but for the bombed blocks: a row rising before they leave would end
         // the game, and the coin on the top block would show as picked up but never be paid
-        var f = new PlayFixture().WithBoard(
-            ". 8 16 8 . .",
-            ". 7 15 7 . .",
-            ". 6 14 6 . .",
-            ". 5 13 5 . .",
-            ". 4 12 4 . .",
-            ". 3 11 3 . .",
-            ". 2 10 2 . .",
-            ". 1 9 1 5 5");
+        var f = new PlayFixture().WithBoard(FullMiddle);
         f.At(2, 7).coin.SetActive(true);
         int rows = f.tessary.spawnCount;
         Choose(f, Tessary.ItemBomb);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Cindervale.Engine;
 using Cindervale.puzzle;
+using Cindervale.ui;
 using Cindervale.screens;
 using Cindervale.Tests.Engine.Logging;
 using Timer = Cindervale.puzzle.Timer;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Cindervale.Engine;
 using Cindervale.puzzle;
+using Cindervale.ui;
 using Cindervale.tutorial;
 using Xunit;
 using Timer = Cindervale.puzzle.Timer;

@@ -208,4 +208,21 @@ public sealed class AccessibilityTests(ITestOutputHelper output)
         Assert.IsType<Dark>(ThemeManager.CurrentMode);
         Assert.Empty(f.errors);
     }
+    [Fact]
+    public void A_palette_switch_leaves_a_colour_a_handler_set_and_keeps_a_fade_in_progress()
+    {
+        var f = new ScreenFixture().Opened();
+        var title = f.Find("PausePopup/Window/Content/titleText").GetComponent<Text>()!;
+        var restart = f.Find("PausePopup/Window/Content/restartButton/Label").GetComponent<Text>()!;
+        var resume = f.Find("PausePopup/Window/Content/resumeButton").GetComponent<Image>()!;
+        // a handler's own colour, and a caption half way through a fade
+        title.color = Color.red;
+        restart.color = restart.color.WithAlpha(0.3f);
+        Setting.isHighContrastOn = true;
+        var hc = UiStyle.From(ThemeManager.Theme["HighContrast"]);
+        Assert.Equal(Color.red, title.color);
+        Assert.Equal(hc.button.caption.color.WithAlpha(0.3f), restart.color);
+        Assert.Equal(hc.primary.face, resume.color);
+        Assert.Empty(f.errors);
+    }
 }

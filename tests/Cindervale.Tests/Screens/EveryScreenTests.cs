@@ -235,14 +235,17 @@ public sealed class EveryScreenTests
         Assert.Empty(f.errors);
     }
 
-    public static TheoryData<string, int> EveryScreenAtEveryTextSize()
+    /// <summary>Every name with every value.</summary>
+    static TheoryData<string, T> Crossed<T>(IEnumerable<string> names, IEnumerable<T> values)
     {
-        var data = new TheoryData<string, int>();
-        foreach (var name in Scenes.Concat(Popups))
-            foreach (int percent in Cindervale.ui.TextScale.Choices)
-                data.Add(name, percent);
+        var data = new TheoryData<string, T>();
+        foreach (var name in names)
+            foreach (var v in values)
+                data.Add(name, v);
         return data;
     }
+
+    public static TheoryData<string, int> EveryScreenAtEveryTextSize() => Crossed(Scenes.Concat(Popups), Cindervale.ui.TextScale.Choices);
 
     [Theory]
     [MemberData(nameof(EveryScreenAtEveryTextSize))]
@@ -262,8 +265,34 @@ public sealed class EveryScreenTests
         var (min, max) = Scenes.Contains(name) ? (new System.Numerics.Vector2(-3.6f, -6.4f), new System.Numerics.Vector2(3.6f, 6.4f))
             : Bounds(root.Children.First(ch => ch.name == "Window"));
         var faults = LabelsLeaving(root, min, max).Select(l => "leaves: " + l).Concat(LabelsOverlapping(root)).ToList();
+        // the strips over a screen (the coins over the title) stay on the canvas too
+        if (Scenes.Contains(name))
+            foreach (var overlay in SimpleOverlayManager.overlays.Values.Where(o => o.activeInHierarchy))
+                faults.AddRange(LabelsLeaving(overlay, new(-3.6f, -6.4f), new(3.6f, 6.4f)).Select(l => $"{overlay.name} leaves: {l}").Concat(LabelsOverlapping(overlay)));
         Assert.True(faults.Count == 0, $"{name} at {percent} %:\n" + string.Join("\n", faults));
         if (percent > 100) Assert.Contains(LabelBlocks(root), b => b.label.drawSize > b.label.fontSize);
+        Assert.Empty(f.errors);
+    }
+
+    // the Korean, the European and the world's consent screen
+    public static TheoryData<string, int> ConsentScreensAtEveryTextSize() => Crossed(["KR", "FR", "US"], Cindervale.ui.TextScale.Choices);
+
+    [Theory]
+    [MemberData(nameof(ConsentScreensAtEveryTextSize))]
+    public void At_every_text_size_no_label_of_the_consent_screen_leaves_the_canvas_or_covers_another(string country, int percent)
+    {
+        // a size stored before the start: the consent screen comes before the main scene
+        var f = new StartFixture(settings: s => s.SetInt("textScale", percent), services: p =>
+        {
+            p.ext = new Platform.CountryExt(country);
+            p.askConsent = true;
+        });
+        f.host.RunSeconds(1f);
+        Assert.Equal(percent / 100f, f.world.textScale);
+        var root = f.world.Roots.Single(r => r.name == "QVConsent");
+        var faults = LabelsLeaving(root, new(-3.6f, -6.4f), new(3.6f, 6.4f)).Select(l => "leaves: " + l).Concat(LabelsOverlapping(root)).ToList();
+        Assert.True(faults.Count == 0, $"{country}'s consent at {percent} %:\n" + string.Join("\n", faults));
+        Assert.NotEmpty(LabelBlocks(root));
         Assert.Empty(f.errors);
     }
 
@@ -301,16 +330,7 @@ public sealed class EveryScreenTests
         return SimplePopupManager.GetInstance(name);
     }
 
-    public static TheoryData<string, bool> EveryScreenBothWays()
-    {
-        var data = new TheoryData<string, bool>();
-        foreach (var name in Scenes.Concat(Popups))
-        {
-            data.Add(name, true);
-            data.Add(name, false);
-        }
-        return data;
-    }
+    public static TheoryData<string, bool> EveryScreenBothWays() => Crossed(Scenes.Concat(Popups), [true, false]);
 
     [Theory]
     [MemberData(nameof(EveryScreenBothWays))]
@@ -323,8 +343,11 @@ public sealed class EveryScreenTests
         root.GetComponent<Setting>()?.ShowSwitches();
         f.host.Frame();
         var switched = Colours(root);
+        // and the strips over it (the coins over the title)
+        foreach (var o in SimpleOverlayManager.overlays.Values.Where(o => o.activeInHierarchy)) foreach (var kv in Colours(o)) switched[kv.Key] = kv.Value;
         var started = new ScreenFixture(settings: s => s.SetInt("isHighContrastOn", toHighContrast ? 1 : 0)).Opened();
         var expected = Colours(Show(started, name));
+        foreach (var o in SimpleOverlayManager.overlays.Values.Where(o => o.activeInHierarchy)) foreach (var kv in Colours(o)) expected[kv.Key] = kv.Value;
         var differ = expected.Where(e => switched.TryGetValue(e.Key, out var c) && c != e.Value).Select(e => $"{e.Key}: {switched[e.Key]}, started so: {e.Value}").ToList();
         Assert.True(differ.Count == 0, $"{name} after the switch:\n" + string.Join("\n", differ));
         Assert.Empty(f.errors);

@@ -1,5 +1,6 @@
 using Cindervale.Engine;
 using Cindervale.puzzle;
+using Cindervale.tutorial;
 using Cindervale.screens;
 using Timer = Cindervale.puzzle.Timer;
 
@@ -169,6 +170,32 @@ public sealed class PlayScreenTests
         // nor does the pause button open anything once the game is over
         f.Press(Pause);
         Assert.Empty(f.Stack());
+    }
+
+    [Fact]
+    public void A_resumed_game_under_its_tap_to_continue_cover_keeps_the_back_key_and_the_background_off_until_tapped()
+    {
+        var f = Playing();
+        f.host.RunSeconds(0.6f);
+        Assert.True(f.tessary.SaveBoardStatus());
+        f.tessary.NewGame(6, 8);
+        Assert.True(f.host.RunUntil(() => Tessary.isBoardSettingEnd, 5f), "the resumed game did not open");
+        Assert.True(TapToContinue.isEnabled, "no cover over the resumed game");
+
+        // the cover holds the game: neither asks anything over it
+        f.host.Key(KeyCode.Escape);
+        f.world.SetApplicationPaused(true);
+        f.world.SetApplicationPaused(false);
+        f.host.RunSeconds(0.5f);
+        Assert.Empty(f.Stack());
+        Assert.True(Timer.paused);
+
+        f.Press("PlayScene/Effects/TapToContinue/Backdrop");
+        Assert.False(TapToContinue.isEnabled || f.tessary.isBoardCovered, "the tap left the cover");
+        f.host.RunSeconds(0.5f);
+        f.host.Key(KeyCode.Escape);
+        f.Settle();
+        Assert.Equal(new[] { "QuitPopupOnPlay" }, f.Stack());
     }
 
     // the level the game started from, the coins, what the store sells, then: a new game?, coins after, store visits

@@ -2,7 +2,7 @@ using System.Numerics;
 using Cindervale.Engine;
 using Cindervale.Engine.Tweening;
 
-namespace Cindervale.puzzle;
+namespace Cindervale.ui;
 
 /// <summary>The board highlight: the screen dims behind the blocks and a pulsing message says what to tap.</summary>
 public sealed class HighlightCanvas : Component
@@ -11,12 +11,14 @@ public sealed class HighlightCanvas : Component
     public Image backGround = null!;
     public Sequence? textTween;
 
-    /// <summary>The highlight is showing (the row timer counts as paused).</summary>
+    /// <summary>The highlight is showing, in this world.</summary>
     public static bool isEnabled
     {
-        get => Tessary.S.highlightEnabled;
-        set => Tessary.S.highlightEnabled = value;
+        get => World.Current.Service<Shown>().on;
+        set => World.Current.Service<Shown>().on = value;
     }
+
+    sealed class Shown { public bool on; }
 
     protected override void Awake() => isEnabled = false;
 

@@ -3,7 +3,7 @@ using System.Numerics;
 using Cindervale.Engine;
 using Cindervale.Engine.Tweening;
 
-namespace Cindervale.puzzle;
+namespace Cindervale.ui;
 
 /// <summary>The combo banner: grows with the chain's level, holds, then fades out and hides.</summary>
 public sealed class ComboTextTween : Component
