@@ -64,8 +64,7 @@ public sealed class KeptFramesWindowTests : IDisposable
             xdotool key --window "$WID" Escape; sleep 0.4
             eval $(xdotool getwindowgeometry --shell "$WID")
             xmessage -geometry 260x260+$((X + 30))+$((Y + 60)) cover & COVER=$!
-            timeout 10 xdotool search --sync --onlyvisible --pid $COVER >/dev/null
-            sleep 0.5; kill $COVER; wait $COVER 2>/dev/null; sleep 0.6
+            sleep 1.2; kill $COVER; wait $COVER 2>/dev/null; sleep 0.6
             # the popup fades out; the window is resized, the bars move
             xdotool key --window "$WID" Escape; sleep 0.8
             xdotool windowsize "$WID" 700 760; sleep 0.8
@@ -86,10 +85,10 @@ public sealed class KeptFramesWindowTests : IDisposable
         // the cover did lie over the window, and the frames after it were compared again
         Assert.True(covered > 0, $"no frame was covered\n{game.Output}");
 
-        var present = Regex.Match(game.Output, @"present: (\d+) kept frames, (\d+) presented .*?, (\d+) drawn whole");
-        Assert.True(present.Success, game.Output);
+        var summary = Regex.Match(game.Output, @"present: (\d+) kept frames, (\d+) presented .*?, (\d+) drawn whole");
+        Assert.True(summary.Success, game.Output);
         // most frames present only some rects: the start, the uncovering and the resizes present it all
-        Assert.InRange(int.Parse(present.Groups[3].Value), 3, int.Parse(present.Groups[1].Value) / 4);
+        Assert.InRange(int.Parse(summary.Groups[3].Value), 3, int.Parse(summary.Groups[1].Value) / 4);
     }
 
     [Fact]
