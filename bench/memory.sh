@@ -21,7 +21,7 @@ while [ $# -gt 0 ]; do
     *) echo "memory.sh: unknown option $1" >&2; exit 2 ;;
   esac
 done
-for tool in xdotool sqlite3; do
+for tool in xdotool python3; do
   command -v $tool >/dev/null || { echo "memory.sh: needs $tool (apt-get install $tool)" >&2; exit 1; }
 done
 if [ -z "${DISPLAY:-}" ]; then
@@ -35,6 +35,7 @@ if [ -z "$game" ]; then
 fi
 work=$(mktemp -d)
 trap 'rm -rf "$work"' EXIT
+. "$here/agreed-data.sh"
 
 # drags the pointer about the window, press, six steps, release, until the time is up
 play() {
@@ -63,8 +64,8 @@ sample() {
 run_game() {
   local data
   data=$(mktemp -d "$work/data.XXXXXX")
-  sqlite3 "$data/settings.db" "CREATE TABLE settings (key TEXT NOT NULL PRIMARY KEY, type TEXT NOT NULL, value TEXT NOT NULL); INSERT INTO settings VALUES ('TOS_Agreed', 'string', 'yes');"
-  "$game" --data-dir "$data" --seed 5 --board "$here/busy-board.txt" --skip-tutorial --window "$window" "${extra[@]}" >"$work/game.log" 2>&1 &
+  agreed_data "$data"
+  CINDERVALE_STEADY_AFTER_FRAMES=600 "$game" --data-dir "$data" --seed 5 --board "$here/busy-board.txt" --skip-tutorial --window "$window" "${extra[@]}" >"$work/game.log" 2>&1 &
   local pid=$!
   play "$seconds" &
   sample $pid "$seconds"
@@ -88,4 +89,4 @@ for r in $(seq 1 "$rounds"); do
 done
 gm=$(awk '{print $1}' "$work/game" | median); bm=$(awk '{print $1}' "$work/bare" | median)
 echo "medians: game $(mib "$gm") MiB, bare $(mib "$bm") MiB, ratio $(awk -v a="$gm" -v b="$bm" 'BEGIN { printf "%.2f", a / b }')"
-grep -h "steady:" "$work/game.log" | tail -1 | sed 's/^.*steady:/last game run: steady:/'
+grep -h "steady:" "$work/game.log" | tail -1 | sed "s/^.*steady:/last game run, after its first 10 s: steady:/"

@@ -152,9 +152,9 @@ public sealed class CarelessPlayer
 /// Frames of careless play on the real play screen once everything is warm: rows rising on the
 /// timer and the drop button, falls, merges and chains, the three items, booster arrows, drags,
 /// coins and stars, the counting score. One operation is one frame of a game in play. The setup
-/// plays a few thousand frames over several games in each of two worlds first, so the pools and
+/// plays a few thousand frames over several games in each of six worlds first, so the pools and
 /// buffers have met the busiest boards. A game that ends inside an iteration hands over to the
-/// other world's at once (the frames after an end are the result popup's and the title's, where
+/// next world's at once (the frames after an end are the result popup's and the title's, where
 /// careless taps land on other buttons); games on a stack near the top are renewed between
 /// iterations.
 /// </summary>
@@ -162,7 +162,8 @@ public sealed class CarelessPlayer
 public class BusyPlayBenchmark
 {
     const int FramesPerIteration = 600;
-    readonly CarelessPlayer[] players = new CarelessPlayer[2];
+    // careless play on a level-15 board can end a game within seconds, so several stand by
+    readonly CarelessPlayer[] players = new CarelessPlayer[6];
     int active;
     int handovers;
 
@@ -202,9 +203,15 @@ public class BusyPlayBenchmark
     {
         if (player.isGameOver)
         {
-            active = (active + 1) % players.Length;
-            player.world.MakeCurrent();
-            if (player.isGameOver) throw new InvalidOperationException("BusyPlayBenchmark - both games ended within one iteration");
+            int next = active;
+            do
+            {
+                next = (next + 1) % players.Length;
+                players[next].world.MakeCurrent();
+            }
+            while (next != active && players[next].isGameOver);
+            active = next;
+            if (player.isGameOver) throw new InvalidOperationException($"BusyPlayBenchmark - all {players.Length} games ended within one iteration");
             handovers++;
         }
         player.Step();
@@ -215,7 +222,7 @@ public class BusyPlayBenchmark
     {
         foreach (var p in players)
             if (p.errors.Count > 0) throw new InvalidOperationException("BusyPlayBenchmark - the game failed: " + p.errors[0]);
-        if (handovers > 0) Console.WriteLine($"BusyPlayBenchmark - {handovers} game(s) ended inside the iteration; the other played on");
+        if (handovers > 0) Console.WriteLine($"BusyPlayBenchmark - {handovers} game(s) ended inside the iteration; the next played on");
         handovers = 0;
     }
 }

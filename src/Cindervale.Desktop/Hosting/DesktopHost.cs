@@ -26,6 +26,13 @@ public sealed partial class DesktopHost : IDisposable
     static readonly int SteadyAfterFrames =
         int.TryParse(Environment.GetEnvironmentVariable("CINDERVALE_STEADY_AFTER_FRAMES"), out var f) && f > 0 ? f : 60;
 
+    /// <summary>
+    /// The frame after which the start's garbage is collected: by then the loading screen has gone
+    /// and the first screen has faded in, so the data read, the scenes built and the loading screen
+    /// itself are dead, and play allocates nothing that would fill the heap again.
+    /// </summary>
+    const int CompactAfterFrames = 300;
+
     /// <summary>Developers: the frame after which the window fails as a fault of its own would, to try what a crash shows the player.</summary>
     static readonly int FailAfterFrames =
         int.TryParse(Environment.GetEnvironmentVariable("CINDERVALE_FAIL_AFTER_FRAMES"), out var fail) && fail > 0 ? fail : -1;
@@ -352,6 +359,7 @@ public sealed partial class DesktopHost : IDisposable
             if (presenter.Kept) DrawKeptFrame(world, frames == options.ScreenshotAfterFrames ? windowCapture : null);
             else DrawFrame(world, frames == options.ScreenshotAfterFrames ? windowCapture : null, frames);
             if (steadyClock != null && GC.GetAllocatedBytesForCurrentThread() != frameStart) allocatingFrames++;
+            if (frames == CompactAfterFrames) CompactOnce();
             if (frames == SteadyAfterFrames)
             {
                 steadyClock = Stopwatch.StartNew();
@@ -385,6 +393,20 @@ public sealed partial class DesktopHost : IDisposable
         }
         LogPresentSummary();
         return exitCode;
+    }
+
+    /// <summary>
+    /// One full, compacting collection that gives the freed memory back to the system (some 12 MB
+    /// of the resident set after a minute of play, bench/memory.sh); it pauses the frame it runs in
+    /// by a few milliseconds, once.
+    /// </summary>
+    static void CompactOnce()
+    {
+        if (Environment.GetEnvironmentVariable("CINDERVALE_COMPACT") == "off") return;
+        var clock = Stopwatch.StartNew();
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"memory: the start's garbage collected in {clock.Elapsed.TotalMilliseconds:0.0} ms, {GC.GetGCMemoryInfo().HeapSizeBytes / 1048576.0:0.0} MB of heap kept"));
     }
 
     static TimeSpan ProcessorTime()

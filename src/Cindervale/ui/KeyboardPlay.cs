@@ -141,6 +141,14 @@ public sealed class KeyboardPlay : Component
         return world.camera.WorldToScreenPoint(w);
     }
 
+    // the screen opens on a new game (or a resumed one): the cursor starts at the bottom again
+    protected override void OnEnable()
+    {
+        (cursorX, cursorY) = (2, 0);
+        rowsSeen = tessary != null ? tessary.spawnCount : 0;
+        Reset();
+    }
+
     protected override void Update()
     {
         var input = world.input;
@@ -150,7 +158,10 @@ public sealed class KeyboardPlay : Component
             input.KeyPointerUp(tapAt);
         }
         int rows = tessary.spawnCount;
-        if (rows > rowsSeen && phase == Phase.Idle) cursorY = Math.Min(cursorY + rows - rowsSeen, Board.height - 1);
+        if (rows < rowsSeen) (cursorX, cursorY) = (2, 0); // a new game
+        // on a block of the stack, the cursor rises with it; over the free space it stays
+        else if (rows > rowsSeen && phase == Phase.Idle && board.tiles.Count > 0 && board[cursorX, cursorY].block != null)
+            cursorY = Math.Min(cursorY + rows - rowsSeen, Board.height - 1);
         rowsSeen = rows;
         var use = KeyboardUse.Follow(world);
         if (input.mouseUsedThisFrame && phase != Phase.Idle)

@@ -154,7 +154,7 @@ public class KeyboardPlayTests
     }
 
     [Fact]
-    public void A_new_row_lifts_the_cursor_with_the_block_it_was_on()
+    public void A_new_row_lifts_the_cursor_with_the_block_it_was_on_and_leaves_it_over_the_free_space()
     {
         var f = new PlayFixture().WithBoard("2 . . 3 . .");
         var k = new Keys(f);
@@ -164,5 +164,10 @@ public class KeyboardPlayTests
         f.Settle();
         Assert.Equal((3, 1), (three.x, three.y));
         Assert.Equal((3, 1), (k.play.cursorX, k.play.cursorY));
+        // over the free space it stays where it was put
+        k.CursorTo(1, 4);
+        f.tessary.CreateBlockLine(0, null);
+        f.Settle();
+        Assert.Equal((1, 4), (k.play.cursorX, k.play.cursorY));
     }
 }
