@@ -170,7 +170,8 @@ sealed partial class FramePresenter : IDisposable
     /// <summary>What the window shows now, RGBA top row first; false when it cannot be read.</summary>
     public bool ReadScreen(int width, int height, byte[] rgba)
     {
-        if (watch == null) return false;
+        // the frames of a resize, swapped whole while the driver takes the new size, are not held to it
+        if (watch == null || swapsLeft > 0) return false;
         XSync(GlxDisplay(), 0);
         return watch.Read(width, height, rgba);
     }
