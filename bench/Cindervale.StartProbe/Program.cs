@@ -7,8 +7,11 @@ using System.Text.RegularExpressions;
 // fork, until a pixel on the X screen is no longer black. Nothing the programs log is trusted for
 // the figure; the game's own "start:" stamp is printed beside it for comparison.
 //
-//   Cindervale.StartProbe [--rounds 9] [--window "540x960 720x1280"] [--timeout 15]
+//   Cindervale.StartProbe [--rounds 9] [--window "540x960 720x1280"] [--timeout 15] [--snap DIR]
 //                         --program NAME "COMMAND ARGS..." [--program NAME2 "..."] ...
+//
+// --snap saves the whole screen as it was when the first pixel showed, NAME-WINDOW-ROUND.ppm in DIR
+// (the first frame each program puts on the screen, to look at).
 //
 // In a command, {window} becomes the size and {data} a fresh empty folder (a first start each run).
 // Rounds interleave the programs (A B, then B A, ...), so a change of the machine's load falls on
@@ -17,6 +20,7 @@ using System.Text.RegularExpressions;
 
 int rounds = 9;
 double timeout = 15;
+string? snap = null;
 string[] windows = ["540x960", "720x1280"];
 var programs = new List<(string name, string command)>();
 for (int i = 0; i < args.Length; i++)
@@ -27,6 +31,7 @@ for (int i = 0; i < args.Length; i++)
         case "--timeout": timeout = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
         case "--window": windows = args[++i].Split(' ', StringSplitOptions.RemoveEmptyEntries); break;
         case "--program": programs.Add((args[i + 1], args[i + 2])); i += 2; break;
+        case "--snap": snap = Directory.CreateDirectory(args[++i]).FullName; break;
         default: Console.Error.WriteLine($"startprobe: unknown option {args[i]}"); return 2;
     }
 }
@@ -58,7 +63,8 @@ try
             {
                 // A B, B A, A B ...: neither program always runs right after the other
                 var (name, command) = programs[r % 2 == 0 ? k : programs.Count - 1 - k];
-                var run = Run(screen, command.Replace("{window}", window).Replace("{data}", Directory.CreateDirectory(Path.Combine(work.FullName, $"data.{window}.{r}.{k}")).FullName), timeout);
+                var run = Run(screen, command.Replace("{window}", window).Replace("{data}", Directory.CreateDirectory(Path.Combine(work.FullName, $"data.{window}.{r}.{k}")).FullName), timeout,
+                    snap == null ? null : Path.Combine(snap, $"{name}-{window}-{r + 1}.ppm"));
                 double load = double.Parse(LoadAverage().Split(' ')[0], CultureInfo.InvariantCulture);
                 loads.Add(load);
                 if (run.firstPixelMs is not double ms)
@@ -90,7 +96,7 @@ finally
     try { work.Delete(true); } catch (IOException) { }
 }
 
-static (double? firstPixelMs, double? ownStampMs, string tail) Run(Screen screen, string command, double timeout)
+static (double? firstPixelMs, double? ownStampMs, string tail) Run(Screen screen, string command, double timeout, string? snapPath)
 {
     // the last window may still be on the screen for a moment after its process went
     var settle = Stopwatch.StartNew();
@@ -111,6 +117,7 @@ static (double? firstPixelMs, double? ownStampMs, string tail) Run(Screen screen
         if (screen.AnythingShown())
         {
             first = clock.Elapsed.TotalMilliseconds;
+            if (snapPath != null) screen.Save(snapPath);
             break;
         }
         if (process.HasExited) break;
@@ -190,6 +197,32 @@ sealed unsafe class Screen : IDisposable
             if (any) return true;
         }
         return false;
+    }
+
+    /// <summary>The whole screen as a binary PPM.</summary>
+    public void Save(string path)
+    {
+        var image = XGetImage(display, root, 0, 0, (uint)Width, (uint)Height, 0xFFFFFF, ZPixmap);
+        if (image == 0) return;
+        byte* data = *(byte**)(image + 16);
+        int stride = *(int*)(image + 44);
+        using var file = File.Create(path);
+        file.Write(System.Text.Encoding.ASCII.GetBytes($"P6\n{Width} {Height}\n255\n"));
+        var row = new byte[Width * 3];
+        for (int y = 0; y < Height; y++)
+        {
+            // 32-bit pixels, blue green red pad, as a 24-bit TrueColor screen holds them
+            byte* p = data + (long)y * stride;
+            for (int x = 0; x < Width; x++)
+            {
+                row[3 * x] = p[4 * x + 2];
+                row[3 * x + 1] = p[4 * x + 1];
+                row[3 * x + 2] = p[4 * x];
+            }
+            file.Write(row);
+        }
+        XFree((nint)data);
+        XFree(image);
     }
 
     public void Dispose() => XCloseDisplay(display);

@@ -6,8 +6,9 @@ namespace Cindervale.Desktop.Text;
 
 /// <summary>
 /// Bitmap fonts, one atlas per (weight, pixel size), so every size the screen shows is crisp.
-/// The atlases hold printable ASCII, Latin-1 and every other codepoint a text has shown so far;
-/// when a text brings a new one, each atlas is rebuilt the next time it is used.
+/// The atlases hold printable ASCII and every other codepoint a text has shown so far (the few a
+/// screen uses, not the whole of Latin-1, which doubled every atlas and its build); when a text
+/// brings a new one, each atlas is rebuilt the next time it is used.
 /// </summary>
 public sealed class FontLibrary : IDisposable
 {
@@ -82,7 +83,6 @@ public sealed class FontLibrary : IDisposable
                      + (CoversKorean ? "" : " (no Hangul coverage)"));
 
         for (int c = 32; c <= 126; c++) codepoints.Add(c);
-        for (int c = 160; c <= 255; c++) codepoints.Add(c);
         RefreshArray();
     }
 
@@ -119,7 +119,7 @@ public sealed class FontLibrary : IDisposable
     {
         bool wide = false;
         foreach (char ch in text)
-            if (ch > 255) { wide = true; break; }
+            if (ch > 126) { wide = true; break; }
         if (!wide) return false;
         bool added = false;
         foreach (var rune in text.EnumerateRunes())
