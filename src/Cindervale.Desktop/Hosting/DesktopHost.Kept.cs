@@ -121,6 +121,6 @@ public sealed partial class DesktopHost
         if (presenter?.Summary(Raylib.GetRenderWidth(), Raylib.GetRenderHeight()) is { } line) Log.Info(line);
         if (CheckFrames)
             Log.Info(string.Create(CultureInfo.InvariantCulture,
-                $"frame check: {checkedFrames} frames compared with a full drawing, {differingFrames} differed ({differingPixels} pixels), {unreadFrames} not readable (covered by another window)"));
+                $"frame check: {checkedFrames} frames compared with a full drawing, {differingFrames} differed ({differingPixels} pixels), {unreadFrames} not readable (covered by another window, or in the middle of a resize)"));
     }
 }

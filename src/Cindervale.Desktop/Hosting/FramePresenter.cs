@@ -68,7 +68,8 @@ sealed partial class FramePresenter : IDisposable
         {
             var glx = GlxSurface.Open();
             if (glx == null) { Decide(false, "no GLX context"); return; }
-            copySubBuffer = glx.Value.copySubBuffer;
+            // CINDERVALE_PRESENT=swap: as on a driver without the extension, frames that changed are swapped whole
+            copySubBuffer = glx.Value.copySubBuffer && Environment.GetEnvironmentVariable("CINDERVALE_PRESENT") != "swap";
         }
         int drawn = GlxSurface.ReadPixel(0, 0, h);
         marker = drawn ^ (copyFrames == ProbeFrom ? 0x000001 : 0x000100);
@@ -112,7 +113,7 @@ sealed partial class FramePresenter : IDisposable
         refusal = kept ? null : why;
         Log.Info(kept
             ? $"present: only what changed is drawn and presented, nothing when nothing changed ({why})"
-            : $"present: every frame drawn from the cached layer and swapped whole ({why})");
+            : $"present: every frame swapped whole, drawn from the cached layer where it is on ({why})");
         if (!kept) return;
         swappedAt = (Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         frameStart = Stopwatch.GetTimestamp();
@@ -158,8 +159,9 @@ sealed partial class FramePresenter : IDisposable
             foreach (var r in damage) GlxSurface.Present(r, h);
         else
         {
-            if (swapsLeft == 0) needFull = true;
-            else swapsLeft--;
+            // a size on the server not yet drawn at: the next frame is drawn whole at it
+            if (copySubBuffer && swapsLeft == 0) needFull = true;
+            else if (swapsLeft > 0) swapsLeft--;
             Raylib.SwapScreenBuffer();
             swappedAt = (w, h);
         }
@@ -168,7 +170,8 @@ sealed partial class FramePresenter : IDisposable
     /// <summary>What the window shows now, RGBA top row first; false when it cannot be read.</summary>
     public bool ReadScreen(int width, int height, byte[] rgba)
     {
-        if (watch == null) return false;
+        // the frames of a resize, swapped whole while the driver takes the new size, are not held to it
+        if (watch == null || swapsLeft > 0) return false;
         XSync(GlxDisplay(), 0);
         return watch.Read(width, height, rgba);
     }

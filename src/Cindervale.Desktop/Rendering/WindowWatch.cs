@@ -97,13 +97,14 @@ sealed unsafe partial class WindowWatch : IDisposable
     /// <summary>The window's size on the server now (a round trip); (0, 0) when it cannot be had.</summary>
     public (int width, int height) Size() => SizeOf(connection, window);
 
-    /// <summary>What the window shows now, RGBA top row first; false when the server would not say or another window lies over it.</summary>
+    /// <summary>What the window shows now, RGBA top row first; false when the server would not say, another window lies over it or its size is not that one.</summary>
     public bool Read(int width, int height, byte[] rgba)
     {
-        // a round trip first, so every event sent before it has come in: a window laid over this one since the last frame
-        SizeOf(connection, window);
+        // a round trip first, so every event sent before it has come in: a window laid over this one
+        // since the last frame; a window resized meanwhile shows a frame drawn at its old size
+        var size = SizeOf(connection, window);
         Pump();
-        if (Obscured) return false;
+        if (Obscured || size != (width, height)) return false;
         var cookie = xcb_get_image(connection, 2, window, 0, 0, (ushort)width, (ushort)height, uint.MaxValue);
         IntPtr error;
         var reply = xcb_get_image_reply(connection, cookie, &error);

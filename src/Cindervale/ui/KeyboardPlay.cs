@@ -157,13 +157,14 @@ public sealed class KeyboardPlay : Component
             tapping = false;
             input.KeyPointerUp(tapAt);
         }
+        var use = KeyboardUse.Follow(world);
         int rows = tessary.spawnCount;
         if (rows < rowsSeen) (cursorX, cursorY) = (2, 0); // a new game
-        // on a block of the stack, the cursor rises with it; over the free space it stays
-        else if (rows > rowsSeen && phase == Phase.Idle && board.tiles.Count > 0 && board[cursorX, cursorY].block != null)
+        // on a block of the stack, the cursor the player is using rises with it (not with the
+        // opening's rows); over the free space it stays
+        else if (rows > rowsSeen && use.inUse && Tessary.isBoardSettingEnd && phase == Phase.Idle && board.tiles.Count > 0 && board[cursorX, cursorY].block != null)
             cursorY = Math.Min(cursorY + rows - rowsSeen, Board.height - 1);
         rowsSeen = rows;
-        var use = KeyboardUse.Follow(world);
         if (input.mouseUsedThisFrame && phase != Phase.Idle)
         {
             // the mouse took over: its press ends the keys' one, as a second finger would

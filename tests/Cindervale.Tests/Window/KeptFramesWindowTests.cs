@@ -28,15 +28,18 @@ public sealed class KeptFramesWindowTests : IDisposable
     }
 
     [Theory]
-    [InlineData(540, 960)]
+    [InlineData(540, 960, "")]
     // bars beside the canvas
-    [InlineData(1000, 700)]
-    public void Every_frame_on_the_screen_is_the_frame_drawn_whole(int width, int height)
+    [InlineData(1000, 700, "")]
+    // as on a driver without GLX_MESA_copy_sub_buffer: frames that changed are swapped whole
+    [InlineData(540, 960, "swap")]
+    public void Every_frame_on_the_screen_is_the_frame_drawn_whole(int width, int height, string present)
     {
         var box = Letterbox.Fit(width, height);
         var drop = box.CanvasToWindow(new(360, 1180));
         File.WriteAllText(game.File("board.txt"), Board);
         game.Environment["CINDERVALE_FRAME_CHECK"] = "1";
+        if (present != "") game.Environment["CINDERVALE_PRESENT"] = present;
         game.RunScript($$"""
             command -v xmessage >/dev/null || { echo "xmessage is needed (apt-get install x11-utils)"; exit 92; }
             OUT="$DATA/out.txt"
@@ -61,7 +64,7 @@ public sealed class KeptFramesWindowTests : IDisposable
             xdotool key --window "$WID" Escape; sleep 0.4
             eval $(xdotool getwindowgeometry --shell "$WID")
             xmessage -geometry 260x260+$((X + 30))+$((Y + 60)) cover & COVER=$!
-            sleep 0.8; kill $COVER; wait $COVER 2>/dev/null; sleep 0.6
+            sleep 1.2; kill $COVER; wait $COVER 2>/dev/null; sleep 0.6
             # the popup fades out; the window is resized, the bars move
             xdotool key --window "$WID" Escape; sleep 0.8
             xdotool windowsize "$WID" 700 760; sleep 0.8
@@ -82,10 +85,10 @@ public sealed class KeptFramesWindowTests : IDisposable
         // the cover did lie over the window, and the frames after it were compared again
         Assert.True(covered > 0, $"no frame was covered\n{game.Output}");
 
-        var present = Regex.Match(game.Output, @"present: (\d+) kept frames, (\d+) presented .*?, (\d+) drawn whole");
-        Assert.True(present.Success, game.Output);
+        var summary = Regex.Match(game.Output, @"present: (\d+) kept frames, (\d+) presented .*?, (\d+) drawn whole");
+        Assert.True(summary.Success, game.Output);
         // most frames present only some rects: the start, the uncovering and the resizes present it all
-        Assert.InRange(int.Parse(present.Groups[3].Value), 3, int.Parse(present.Groups[1].Value) / 4);
+        Assert.InRange(int.Parse(summary.Groups[3].Value), 3, int.Parse(summary.Groups[1].Value) / 4);
     }
 
     [Fact]
