@@ -229,6 +229,14 @@ public sealed partial class DesktopHost : IDisposable
     /// <summary>Ctrl+Q quits the game from anywhere.</summary>
     public static bool IsQuitKey(KeyboardKey key, bool ctrlDown) => ctrlDown && key == KeyboardKey.Q;
 
+    /// <summary>
+    /// Whether a modifier was held at some point since the last frame: down now, or let go in this
+    /// frame's events. A quick Ctrl+Q can have its Ctrl pressed before the last poll and let go
+    /// with the Q in this one; then it is down neither now nor among this frame's presses.
+    /// </summary>
+    public static bool ModifierHeld(KeyboardKey left, KeyboardKey right) =>
+        Raylib.IsKeyDown(left) || Raylib.IsKeyDown(right) || Raylib.IsKeyReleased(left) || Raylib.IsKeyReleased(right);
+
     /// <summary>What the host needs that needs no display: fonts found and read, sounds synthesised.</summary>
     public sealed record Preparation(Task<FontLibrary> Fonts, Task<IReadOnlyList<(string name, short[] samples)>> Sounds)
     {
@@ -463,8 +471,8 @@ public sealed partial class DesktopHost : IDisposable
         screenshotKey = false;
         // a modifier pressed in this frame counts as held for the keys after it: a quick Ctrl+Q can
         // be pressed and let go between two frames, and then no modifier is down any more
-        bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        bool alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        bool ctrl = ModifierHeld(KeyboardKey.LeftControl, KeyboardKey.RightControl);
+        bool alt = ModifierHeld(KeyboardKey.LeftAlt, KeyboardKey.RightAlt);
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
             var key = (KeyboardKey)k;

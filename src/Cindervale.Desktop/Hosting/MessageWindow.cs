@@ -86,7 +86,7 @@ public static class MessageWindow
             var clock = System.Diagnostics.Stopwatch.StartNew();
             while (!Raylib.WindowShouldClose() && clock.Elapsed.TotalSeconds < MostSeconds)
             {
-                bool ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+                bool ctrl = DesktopHost.ModifierHeld(KeyboardKey.LeftControl, KeyboardKey.RightControl);
                 bool done = false;
                 for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
                 {

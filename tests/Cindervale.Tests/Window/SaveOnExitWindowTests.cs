@@ -44,8 +44,12 @@ public sealed class SaveOnExitWindowTests : IDisposable
         Assert.True(store.HasKey("board[0][0]"));
     }
 
-    [Fact]
-    public void Ctrl_Q_quits_from_a_popup_with_the_save_of_a_closed_window()
+    [Theory]
+    // all four key events at once: pressed and let go between two frames, as a quick hand does
+    [InlineData("xdotool key --delay 0 --window \"$WID\" ctrl+q")]
+    // Ctrl held for some frames, then the Q and Ctrl's release at once: Ctrl is down neither when the Q is read nor among that frame's presses
+    [InlineData("xdotool keydown --window \"$WID\" ctrl sleep 0.1 keydown --delay 0 --window \"$WID\" q keyup --delay 0 --window \"$WID\" q ctrl")]
+    public void Ctrl_Q_quits_from_a_popup_with_the_save_of_a_closed_window(string ctrlQ)
     {
         game.RunScript($$"""
             "${GAME[@]}" --data-dir "$DATA" --seed 4 --skip-tutorial --log-level debug & APP=$!
@@ -56,8 +60,7 @@ public sealed class SaveOnExitWindowTests : IDisposable
             xdotool key --window "$WID" Escape; sleep 0.8
             xdotool key --window "$WID" q; sleep 0.5
             kill -0 $APP || { echo "a Q alone ended the game"; exit 96; }
-            # all four key events at once: pressed and let go between two frames, as a quick hand does
-            xdotool key --delay 0 --window "$WID" ctrl+q
+            {{ctrlQ}}
             for i in $(seq 100); do kill -0 $APP 2>/dev/null || break; sleep 0.1; done
             if kill -0 $APP 2>/dev/null; then echo "still running 10 s after Ctrl+Q"; kill -KILL $APP; exit 97; fi
             wait $APP
