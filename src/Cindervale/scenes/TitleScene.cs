@@ -59,9 +59,10 @@ public static class TitleScene
         m.orgColor = m.bg.color;
         m.message = strip.Label("message", "", new TextStyle(38, Color.white, bold: true), new Vector2(680, 80));
         strip.node.SetActive(false);
-        ui.Row("Menu", 14, r =>
+        // four to a row with a margin at each side of the canvas, as the rows above have
+        ui.Row("Menu", 12, r =>
         {
-            var menu = st.button with { size = new Vector2(165, 80), caption = st.button.caption with { fontSize = 30 } };
+            var menu = st.button with { size = new Vector2(152, 80), caption = st.button.caption with { fontSize = 30 } };
             r.Button("SettingButton", "Settings", h.OnClickSetting, menu);
             r.Button("StatsButton", "Stats", h.OnClickStats, menu);
             r.Button("RateButton", "Rate", h.OnClickRate, menu);
