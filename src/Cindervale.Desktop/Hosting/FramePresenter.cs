@@ -37,6 +37,13 @@ sealed partial class FramePresenter : IDisposable
     int swapsLeft;
     /// <summary>Frames swapped whole after a resize before rects are copied again: the driver takes the new size over a swap or two.</summary>
     const int SwapsAfterResize = 3;
+    /// <summary>
+    /// Frames after a resize (a second at 60 fps) that the frame check leaves alone: the server, the
+    /// driver and the game agree on a new size over some frames, and a frame shown meanwhile can be
+    /// cut at either size (seen once in a few runs, 20-40 frames after a resize under llvmpipe).
+    /// </summary>
+    const int ResizeSettleFrames = 60;
+    int framesSinceResize = ResizeSettleFrames;
     bool needFull = true;
 
     /// <summary>Whether the kept back buffer is in use (decided a few frames into the run).</summary>
@@ -130,6 +137,7 @@ sealed partial class FramePresenter : IDisposable
         // the driver takes a window's new size at a swap: one now, so this frame is drawn into a
         // buffer of the new size rather than shown from the old one at the wrong rows
         if (resized) Raylib.SwapScreenBuffer();
+        if (resized) framesSinceResize = 0;
         bool full = needFull || focusChanged || resized || lastWidth == 0 || exposed;
         needFull = false;
         lastWidth = w;
@@ -145,6 +153,7 @@ sealed partial class FramePresenter : IDisposable
     public void Present(List<PixelRect> damage)
     {
         keptFrames++;
+        if (framesSinceResize < ResizeSettleFrames) framesSinceResize++;
         Rlgl.DrawRenderBatchActive();
         if (damage.Count == 0) return;
         presentedFrames++;
@@ -171,7 +180,7 @@ sealed partial class FramePresenter : IDisposable
     public bool ReadScreen(int width, int height, byte[] rgba)
     {
         // the frames of a resize, swapped whole while the driver takes the new size, are not held to it
-        if (watch == null || swapsLeft > 0) return false;
+        if (watch == null || swapsLeft > 0 || framesSinceResize < ResizeSettleFrames) return false;
         XSync(GlxDisplay(), 0);
         return watch.Read(width, height, rgba);
     }

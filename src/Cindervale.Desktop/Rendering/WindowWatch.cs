@@ -104,7 +104,9 @@ sealed unsafe partial class WindowWatch : IDisposable
         // since the last frame; a window resized meanwhile shows a frame drawn at its old size
         var size = SizeOf(connection, window);
         Pump();
-        if (Obscured || size != (width, height)) return false;
+        // an expose not yet answered: the frame on the screen was presented before the game heard of
+        // it, and the uncovered part holds what the other window left until the next frame redraws it
+        if (Obscured || pendingExposed || size != (width, height)) return false;
         var cookie = xcb_get_image(connection, 2, window, 0, 0, (ushort)width, (ushort)height, uint.MaxValue);
         IntPtr error;
         var reply = xcb_get_image_reply(connection, cookie, &error);
@@ -114,6 +116,9 @@ sealed unsafe partial class WindowWatch : IDisposable
         {
             int length = xcb_get_image_data_length(reply);
             if (*((byte*)reply + 1) != 24 || length < width * height * 4) return false;
+            // a window laid over this one or taken away while the image was read
+            Pump();
+            if (Obscured || pendingExposed) return false;
             // a 24-bit ZPixmap: B G R x per pixel on a little-endian server
             var data = new ReadOnlySpan<byte>(xcb_get_image_data(reply), length);
             for (int i = 0, n = width * height; i < n; i++)
